@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Works on a fresh machine without a display: installs what the
+# window tests need when run as root, and runs them under a virtual X server.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+fc-list 2>/dev/null | grep -qi 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' || need+=(fonts-droid-fallback)
+fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need+=(fonts-dejavu-core)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing: ${need[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "missing packages (install them): ${need[*]}" >&2
+  fi
+fi
+
+run() {
+  if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+  else
+    "$@"
+  fi
+}
+
+dotnet build QzClient.slnx -c Release -nologo -v q
+run dotnet test QzClient.slnx -c Release --no-build -nologo "$@"
