@@ -170,6 +170,38 @@ public sealed class LifeCycleTests
         Assert.Equal(["b.Update", "b.LateUpdate"], Recorder.Take());
     }
 
+    sealed class DestroysOnDestroy : Component
+    {
+        public Node? Other;
+        public Node? CreatedChild;
+
+        protected override void OnDestroy()
+        {
+            Destroy(Other);
+            CreatedChild = new Node("late", Node);
+            CreatedChild.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Objects_destroyed_or_created_during_on_destroy_go_in_the_same_flush()
+    {
+        var first = new Node("first");
+        var cascade = first.AddComponent<DestroysOnDestroy>();
+        var second = new Node("second");
+        second.AddComponent<Recorder>();
+        cascade.Other = second;
+        Frame();
+        Recorder.Log.Clear();
+
+        EngineObject.Destroy(first);
+        Frame();
+        Assert.Equal(["second.Update", "second.LateUpdate", "second.OnDisable", "second.OnDestroy"], Recorder.Take());
+        Assert.False(second.IsAlive);
+        Assert.False(cascade.CreatedChild!.IsAlive); // born under a dying node, it dies with it, unawoken
+        Assert.Equal(0, _host.World.RootCount);
+    }
+
     [Fact]
     public void Destroying_a_single_component_leaves_its_node()
     {
