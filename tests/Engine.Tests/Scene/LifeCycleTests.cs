@@ -244,6 +244,28 @@ public sealed class LifeCycleTests
         Assert.Equal(["a.Pause(False)", "a.Update", "a.LateUpdate"], Recorder.Take());
     }
 
+    sealed class HidesInAwake : Recorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            Node.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_component_that_deactivates_its_node_in_awake_is_enabled_only_when_reactivated()
+    {
+        var node = new Node("a");
+        node.AddComponent<HidesInAwake>();
+        Assert.Equal(["a.Awake"], Recorder.Take());
+        Frame();
+        Assert.Empty(Recorder.Take());
+        node.SetActive(true);
+        Frame();
+        Assert.Equal(["a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], Recorder.Take());
+    }
+
     sealed class Throws : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom in update");
