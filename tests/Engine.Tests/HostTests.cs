@@ -148,6 +148,33 @@ public sealed class HostTests
     }
 
     [Fact]
+    public void Pausing_and_finishing_a_run_save_changed_preferences()
+    {
+        using var folder = new TempFolder();
+        Engine.Device.AppFolders.Configure(["--persistent", folder.Path]);
+        try
+        {
+            var host = new HeadlessHost();
+            string file = Path.Combine(folder.Path, "prefs.json");
+            Engine.Device.Preferences.SetInt("a", 1);
+            host.RunFrame(0.016);
+            Assert.False(File.Exists(file));
+
+            host.Platform.Focused = false;
+            host.RunFrame(0.016);
+            Assert.Contains("\"a\": 1", File.ReadAllText(file));
+
+            Engine.Device.Preferences.SetInt("a", 2);
+            host.Run(maxFrames: 1);
+            Assert.Contains("\"a\": 2", File.ReadAllText(file));
+        }
+        finally
+        {
+            Engine.Device.AppFolders.Configure([]);
+        }
+    }
+
+    [Fact]
     public void Screen_size_and_safe_area()
     {
         var host = new HeadlessHost(400, 800);
