@@ -64,8 +64,15 @@ public sealed class FontLibrary : IDisposable
         if (_fonts.TryGetValue(name, out var font))
             return font;
         var face = FindContent(name);
-        font = face is null ? Default : Build(face.Name, face);
-        _fonts.Add(name, font);
+        if (face is null)
+            font = Default;
+        else if (!_fonts.TryGetValue(face.Name, out font))
+        {
+            font = Build(face.Name, face);
+            _fonts.Add(face.Name, font);
+        }
+        // Aliases (no extension, family name) share the font and its atlases.
+        _fonts.TryAdd(name, font);
         return font;
     }
 

@@ -29,7 +29,10 @@ internal static class SystemFontLocator
         // Matching by language alone often answers with the Latin face again, so also list every face
         // that covers the language and take the best.
         AddMatch(found, "sans-serif:lang=zh-cn");
-        AddBestListed(found, ":lang=zh-cn");
+        // fontconfig's coverage test for zh-cn is strict (Droid Sans Fallback only passes as zh-tw), so
+        // widen step by step: any Chinese, then any face with the glyphs of "中文".
+        if (!AddBestListed(found, ":lang=zh-cn") && !AddBestListed(found, ":lang=zh"))
+            AddBestListed(found, ":charset=4e2d 6587");
         if (!toolsRan)
         {
             foreach (var known in s_knownPaths)
@@ -51,11 +54,12 @@ internal static class SystemFontLocator
         return true;
     }
 
-    static void AddBestListed(List<Candidate> found, string pattern)
+    /// <summary>Adds the best face fontconfig lists for the pattern; false if it lists none.</summary>
+    static bool AddBestListed(List<Candidate> found, string pattern)
     {
         string? output = RunTool("fc-list", "-f", "%{file}|%{index}|%{family[0]}|%{style[0]}\n", pattern);
         if (output is null)
-            return;
+            return false;
         Candidate best = default;
         int bestScore = int.MinValue;
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -71,8 +75,10 @@ internal static class SystemFontLocator
                 bestScore = score;
             }
         }
-        if (bestScore > int.MinValue)
-            AddUnique(found, best);
+        if (bestScore == int.MinValue)
+            return false;
+        AddUnique(found, best);
+        return true;
     }
 
     /// <summary>Prefers a regular, proportional sans face made for simplified Chinese.</summary>
