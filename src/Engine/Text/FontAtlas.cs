@@ -64,6 +64,9 @@ public sealed class FontAtlas : IDisposable
     public int GlyphCount => _glyphs.Count;
     public bool HasPendingChanges => _pending;
 
+    /// <summary>Counts page growths; a layout made at an older count holds stale UVs.</summary>
+    public int RebuildCount { get; private set; }
+
     /// <summary>A page grew: every UV on it changed. Text meshed before must be meshed again.</summary>
     public event Action<FontAtlas>? TextureRebuilt;
 
@@ -265,6 +268,7 @@ public sealed class FontAtlas : IDisposable
             if (glyph.Page == page.Index)
                 glyph = glyph.WithUv(UvFor(glyph, texture));
         }
+        RebuildCount++;
         TextureRebuilt?.Invoke(this);
         Font.RaiseTextureRebuilt(this);
     }

@@ -18,7 +18,12 @@ public sealed class TextLayout
     int _glyphCount;
     int _lineCount;
 
+    int _rebuildCount;
+
     public FontAtlas? Atlas { get; private set; }
+
+    /// <summary>The atlas grew since this layout was made, so its UVs are out of date: lay out again.</summary>
+    public bool IsStale => Atlas is not null && Atlas.RebuildCount != _rebuildCount;
 
     /// <summary>Glyphs in text order, spaces and line breaks excluded.</summary>
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, _glyphCount);
@@ -38,6 +43,7 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(settings.Font);
         var atlas = settings.Font.GetAtlas(settings.PixelSize, settings.Style);
         Atlas = atlas;
+        int rebuildCount = atlas.RebuildCount;
         _glyphCount = 0;
         _lineCount = 0;
         QuadCount = 0;
@@ -136,6 +142,13 @@ public sealed class TextLayout
         if (text.Length > 0)
             AddLine(lineFirstGlyph, _glyphCount, lineFirstChar, text.Length, inkEnd);
 
+        // A glyph rasterised late in the text may have grown a page under the glyphs placed before it.
+        if (atlas.RebuildCount != rebuildCount)
+        {
+            for (int g = 0; g < _glyphCount; g++)
+                _glyphs[g].Glyph = atlas.GetGlyph(_glyphs[g].Glyph.Codepoint);
+        }
+        _rebuildCount = atlas.RebuildCount;
         Place(atlas, settings);
         return Size;
     }

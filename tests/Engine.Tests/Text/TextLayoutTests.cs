@@ -198,4 +198,26 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(list.BatchCount > 0);
     }
+
+    [Fact]
+    public void GrowthDuringLayout_LeavesNoStaleUvs()
+    {
+        using var font = TestFonts.LatinThenCjk("GrowsMidLayout");
+        font.InitialPageSize = 64;
+        font.MaxPageSize = 256;
+        var layout = new TextLayout();
+        const string text = "一二三四五六七八九十百千万亿年月日时分秒上下左右";
+        layout.Layout(text, new TextSettings(font, 24));
+        var atlas = layout.Atlas!;
+        Assert.True(atlas.RebuildCount > 0);
+        Assert.False(layout.IsStale);
+        foreach (var placed in layout.Glyphs)
+            Assert.Equal(atlas.GetGlyph(placed.Glyph.Codepoint).Uv, placed.Glyph.Uv);
+
+        int before = atlas.RebuildCount;
+        for (int c = 0x4E00; c < 0x4E00 + 400 && atlas.RebuildCount == before; c++)
+            atlas.GetGlyph(c);
+        Assert.True(atlas.RebuildCount > before);
+        Assert.True(layout.IsStale, "a later growth outdates the layout");
+    }
 }
