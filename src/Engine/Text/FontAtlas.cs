@@ -170,6 +170,12 @@ public sealed class FontAtlas : IDisposable
         int left = (int)MathF.Floor(b.Left) - 1, top = (int)MathF.Floor(b.Top) - 1;
         int width = (int)MathF.Ceiling(b.Right) + 1 - left, height = (int)MathF.Ceiling(b.Bottom) + 1 - top;
 
+        if (width + 2 * Padding > _maxPageSize || height + 2 * Padding > _maxPageSize)
+        {
+            Diagnostics.EngineLog.Error(
+                $"Glyph U+{codepoint:X4} of {width}x{height} px does not fit an atlas page of {_maxPageSize} px (font '{Font.Name}'); drawn as blank");
+            return new GlyphInfo(codepoint, faceIndex, glyphId, missing, advance, 0, 0, 0, 0, -1, null, 0, 0, default);
+        }
         DrawToScratch(font, ids, width, height, -left, -top);
         var (page, x, y) = Place(width, height);
         CopyScratch(page, x, y, width, height);
@@ -229,11 +235,9 @@ public sealed class FontAtlas : IDisposable
         {
             if (page.TryPlace(width, height, out int x, out int y))
                 return (page, x, y);
+            // Glyphs larger than a page never get here, so a fresh page always takes the glyph in the end.
             if (page.Size < _maxPageSize)
                 Grow(page);
-            else if (page.IsEmpty)
-                throw new InvalidOperationException(
-                    $"Glyph of {width}x{height} px does not fit an atlas page of {page.Size} px; raise MaxPageSize of font '{Font.Name}'.");
             else
                 page = AddPage(InitialPageSize);
         }
@@ -320,7 +324,6 @@ public sealed class FontAtlas : IDisposable
         public Texture Texture { get; } = texture;
         public int Size { get; set; } = texture.Width;
         public bool Dirty { get; set; }
-        public bool IsEmpty => _shelves.Count == 0;
 
         public bool TryPlace(int width, int height, out int x, out int y)
         {

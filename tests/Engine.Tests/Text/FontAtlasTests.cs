@@ -236,4 +236,17 @@ public class FontAtlasTests
         var s = styled.GetGlyph('l');
         Assert.True(s.Width > n.Width, $"{style}: {s.Width} <= {n.Width}");
     }
+
+    [Fact]
+    public void GlyphLargerThanAPage_IsBlankButKeepsItsAdvance()
+    {
+        using var font = TestFonts.LatinThenCjk("TooSmall");
+        font.InitialPageSize = 32;
+        font.MaxPageSize = 32;
+        var atlas = font.GetAtlas(64);
+        var big = atlas.GetGlyph('W');
+        Assert.False(big.HasBitmap);
+        Assert.True(big.Advance > 40f);
+        Assert.True(atlas.GetGlyph('.').HasBitmap, "small glyphs still fit");
+    }
 }
