@@ -73,7 +73,7 @@ public sealed class TextLayout
                 previous = -1;
                 continue;
             }
-            if (c < 0x20 || c == 0x200C || c == 0x200D || c == 0xFEFF)
+            if ((c < 0x20 && c != '\t') || c == 0x200C || c == 0x200D || c == 0xFEFF)
                 continue; // '\r' and other controls or joiners draw nothing
 
             bool space = LineBreakRules.IsSpace(c);

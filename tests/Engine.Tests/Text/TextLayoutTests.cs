@@ -43,6 +43,8 @@ public sealed class TextLayoutTests : IDisposable
     [InlineData("a\r\nb", null, new[] { "a", "b" })]
     [InlineData("long line here\n短", "long line", new[] { "long line", "here", "短" })]
     [InlineData("trailing\n", null, new[] { "trailing", "" })]
+    [InlineData("abc\u200Bdef", "abc", new[] { "abc\u200B", "def" })]
+    [InlineData("100\u00A0km road", "100\u00A0km", new[] { "100\u00A0km", "road" })]
     public void Wrapping(string text, string? widthOf, string[] expected)
     {
         float maxWidth = widthOf is null ? 0f : WidthOf(widthOf) + 0.5f;
@@ -219,5 +221,19 @@ public sealed class TextLayoutTests : IDisposable
             atlas.GetGlyph(c);
         Assert.True(atlas.RebuildCount > before);
         Assert.True(layout.IsStale, "a later growth outdates the layout");
+    }
+
+    [Fact]
+    public void SurrogatePairsAndTabs_CountAsOneCharacterEach()
+    {
+        var layout = new TextLayout();
+        var atlas = _font.GetAtlas(Size);
+        layout.Layout("a\U0001F600b\tc", new TextSettings(_font, Size, Kerning: false));
+        var glyphs = layout.Glyphs;
+        Assert.Equal(4, glyphs.Length);
+        Assert.Equal(0x1F600, glyphs[1].Glyph.Codepoint);
+        Assert.Equal(new[] { 0, 1, 3, 5 }, new[] { glyphs[0].CharIndex, glyphs[1].CharIndex, glyphs[2].CharIndex, glyphs[3].CharIndex });
+        float tab = atlas.GetGlyph(' ').Advance * 4;
+        Assert.Equal(glyphs[2].X + atlas.GetGlyph('b').Advance + tab, glyphs[3].X, 3);
     }
 }
