@@ -14,7 +14,8 @@ namespace Servers.Content;
 
 /// <summary>
 /// The hot-update content server: static files over a folder (HEAD and byte ranges included) on
-/// 127.0.0.1, with fault switches for tests and a collector for log uploads. Start it in-process with
+/// 127.0.0.1, with fault switches for tests, a collector for log uploads ("/upload") and an echo of the
+/// request ("/echo"). Start it in-process with
 /// <see cref="StartAsync(string, int)"/>; the "content" command runs the same thing.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
@@ -134,6 +135,11 @@ public sealed class ContentServer : IAsyncDisposable
         if (string.Equals(path, uploadPath, StringComparison.Ordinal))
         {
             await Uploads.HandleAsync(context);
+            return;
+        }
+        if (string.Equals(path, EchoEndpoint.Path, StringComparison.Ordinal))
+        {
+            await EchoEndpoint.HandleAsync(context);
             return;
         }
 
