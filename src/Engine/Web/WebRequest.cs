@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine.Scene;
 
 namespace Engine.Web;
 
@@ -17,7 +18,7 @@ namespace Engine.Web;
 /// <see cref="Progress"/>, <see cref="GetReceived"/>) allocates nothing. A task can wait for the request by
 /// yielding it: it keeps waiting while the sent request is not done.
 /// </remarks>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IWaitCondition
 {
     private const int ReadChunk = 256 * 1024;
     private const int InitialBuffer = 64 * 1024;
