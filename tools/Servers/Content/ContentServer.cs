@@ -106,6 +106,21 @@ public sealed class ContentServer : IAsyncDisposable
     {
         _app.Use(async (context, next) =>
         {
+            // Recorded when the answer starts, so a client that has seen the headers also sees the entry.
+            int recorded = 0;
+            // Taken before the ignore-ranges switch removes it.
+            string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+            void Record()
+            {
+                if (Interlocked.Exchange(ref recorded, 1) == 0)
+                    _requests.Enqueue(new ContentRequest(context.Request.Method, context.Request.Path.Value ?? "",
+                        range, context.Response.StatusCode));
+            }
+            context.Response.OnStarting(() =>
+            {
+                Record();
+                return Task.CompletedTask;
+            });
             try
             {
                 await ApplyFaultsAsync(context, next, options.UploadPath);
@@ -116,9 +131,7 @@ public sealed class ContentServer : IAsyncDisposable
             }
             finally
             {
-                _requests.Enqueue(new ContentRequest(context.Request.Method, context.Request.Path.Value ?? "",
-                    context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null,
-                    context.Response.StatusCode));
+                Record();
             }
         });
         _app.UseStaticFiles(new StaticFileOptions
