@@ -147,6 +147,29 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task LimitRate_PacesTheBody_AndKeepsItIntact()
+    {
+        _server.Faults.LimitRate(400_000, FilePath);
+        using HttpResponseMessage response = await _client.GetAsync(Url(FilePath), HttpCompletionOption.ResponseHeadersRead);
+        Stream body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        byte[] chunk = new byte[16 * 1024];
+        var stopwatch = System.Diagnostics.Stopwatch.StartNew();
+        while (stopwatch.ElapsedMilliseconds < 100)
+        {
+            int read = await body.ReadAsync(chunk);
+            if (read == 0)
+                break;
+            received.Write(chunk, 0, read);
+        }
+
+        // At 400 kB/s the first 100 ms carry about 40 kB of the 200 kB.
+        Assert.InRange(received.Length, 1, 120_000);
+        await body.CopyToAsync(received);
+        Assert.Equal(_file, received.ToArray());
+    }
+
+    [Fact]
     public async Task Upload_SavesTheFileField()
     {
         byte[] data = Encoding.UTF8.GetBytes("[10:00:00][error] boom\n");

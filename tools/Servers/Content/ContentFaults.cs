@@ -11,6 +11,7 @@ public sealed class ContentFaults
     private volatile CutRule? _cut;
     private volatile StallRule? _bodyStall;
     private volatile StallRule? _headerStall;
+    private volatile RateRule? _rate;
     private volatile bool _ignoreRanges;
 
     /// <summary>Sends at most <paramref name="bytes"/> of each matching body, then drops the connection.</summary>
@@ -25,6 +26,16 @@ public sealed class ContentFaults
     {
         ArgumentOutOfRangeException.ThrowIfNegative(afterBytes);
         _bodyStall = new StallRule(path, duration, afterBytes);
+    }
+
+    /// <summary>
+    /// Sends matching bodies at about <paramref name="bytesPerSecond"/>, in slices of a few milliseconds, so that
+    /// a loopback download takes long enough to watch its progress.
+    /// </summary>
+    public void LimitRate(long bytesPerSecond, string? path = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bytesPerSecond, 1);
+        _rate = new RateRule(path, bytesPerSecond);
     }
 
     /// <summary>Sends nothing at all, not even the headers, for <paramref name="duration"/>.</summary>
@@ -53,6 +64,7 @@ public sealed class ContentFaults
         _cut = null;
         _bodyStall = null;
         _headerStall = null;
+        _rate = null;
         _ignoreRanges = false;
         lock (_gate)
             _failures.Clear();
@@ -61,6 +73,8 @@ public sealed class ContentFaults
     internal CutRule? CutFor(string path) => _cut is { } rule && Matches(rule.Path, path) ? rule : null;
 
     internal StallRule? BodyStallFor(string path) => _bodyStall is { } rule && Matches(rule.Path, path) ? rule : null;
+
+    internal RateRule? RateFor(string path) => _rate is { } rule && Matches(rule.Path, path) ? rule : null;
 
     internal StallRule? HeaderStallFor(string path) => _headerStall is { } rule && Matches(rule.Path, path) ? rule : null;
 
@@ -99,6 +113,8 @@ public sealed class ContentFaults
     internal sealed record CutRule(string? Path, long Bytes);
 
     internal sealed record StallRule(string? Path, TimeSpan Duration, long AfterBytes);
+
+    internal sealed record RateRule(string? Path, long BytesPerSecond);
 
     private sealed record FailRule(string? Path, int Status, int Remaining);
 }

@@ -177,14 +177,15 @@ public sealed class ContentServer : IAsyncDisposable
 
         ContentFaults.CutRule? cut = Faults.CutFor(path);
         ContentFaults.StallRule? bodyStall = Faults.BodyStallFor(path);
-        if (cut is null && bodyStall is null)
+        ContentFaults.RateRule? rate = Faults.RateFor(path);
+        if (cut is null && bodyStall is null && rate is null)
         {
             await next(context);
             return;
         }
 
         Stream original = context.Response.Body;
-        context.Response.Body = new FaultStream(context, original, cut?.Bytes ?? -1, bodyStall);
+        context.Response.Body = new FaultStream(context, original, cut?.Bytes ?? -1, bodyStall, rate);
         try
         {
             await next(context);

@@ -4,10 +4,15 @@ namespace Servers.Content;
 
 /// <summary>
 /// Response body that applies the cut and stall switches to the bytes written through it: it lets
-/// <c>cutAfter</c> bytes through and then drops the connection, or pauses once after <c>stallAfter</c> bytes.
+/// <c>cutAfter</c> bytes through and then drops the connection, pauses once after the stall rule's bytes, and
+/// paces the body to the rate rule.
 /// </summary>
-internal sealed class FaultStream(HttpContext context, Stream inner, long cutAfter, ContentFaults.StallRule? stall) : Stream
+internal sealed class FaultStream(HttpContext context, Stream inner, long cutAfter, ContentFaults.StallRule? stall,
+    ContentFaults.RateRule? rate) : Stream
 {
+    private const int SliceMilliseconds = 10;
+
+    private readonly long _started = System.Diagnostics.Stopwatch.GetTimestamp();
     private long _written;
     private bool _stalled;
 
@@ -45,18 +50,34 @@ internal sealed class FaultStream(HttpContext context, Stream inner, long cutAft
                 await Task.Delay(stall.Duration, context.RequestAborted);
                 continue;
             }
-            if (cutAfter >= 0 && _written + buffer.Length > cutAfter)
+            if (cutAfter >= 0 && _written >= cutAfter)
             {
-                int allowed = (int)(cutAfter - _written);
-                await inner.WriteAsync(buffer[..allowed], cancellationToken);
                 await inner.FlushAsync(cancellationToken);
-                _written += allowed;
                 context.Abort();
                 throw new OperationCanceledException("body cut by fault switch");
             }
-            await inner.WriteAsync(buffer, cancellationToken);
-            _written += buffer.Length;
-            buffer = ReadOnlyMemory<byte>.Empty;
+            int slice = buffer.Length;
+            if (cutAfter >= 0)
+                slice = (int)Math.Min(slice, cutAfter - _written);
+            if (rate is not null)
+            {
+                await PaceAsync(cancellationToken);
+                slice = (int)Math.Min(slice, Math.Max(1, rate.BytesPerSecond * SliceMilliseconds / 1000));
+            }
+            await inner.WriteAsync(buffer[..slice], cancellationToken);
+            _written += slice;
+            buffer = buffer[slice..];
+            if (rate is not null)
+                await inner.FlushAsync(cancellationToken);
         }
+    }
+
+    // Waits until the bytes written so far are due at the configured rate.
+    private async Task PaceAsync(CancellationToken cancellationToken)
+    {
+        double due = (double)_written / rate!.BytesPerSecond;
+        TimeSpan ahead = TimeSpan.FromSeconds(due) - System.Diagnostics.Stopwatch.GetElapsedTime(_started);
+        if (ahead > TimeSpan.Zero)
+            await Task.Delay(ahead, cancellationToken);
     }
 }
