@@ -152,8 +152,9 @@ public sealed class ContentBuilder
 
         foreach (var plan in bundles.Values)
         {
-            plan.Entries.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name) is var c && c != 0 ? c : string.CompareOrdinal(a.Type, b.Type));
-            var index = new PackageIndex { Name = plan.Name, Dependencies = [.. manifest.GetDirectDependencies(plan.Name)], Assets = plan.Entries };
+            // Stable by name: the entries of one file keep their importer order, main asset first.
+            var entries = plan.Entries.OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
+            var index = new PackageIndex { Name = plan.Name, Dependencies = [.. manifest.GetDirectDependencies(plan.Name)], Assets = entries };
             output[plan.Name] = PackageWriter.Write(index, plan.Files);
         }
         output[_options.Platform] = WriteManifestPackage(manifest);
