@@ -58,7 +58,7 @@ public static class Utility
 
     /// <summary>
     /// Development mode: content is read straight from the source Media folder and there is no hot update.
-    /// Off unless the command line or QZ_DEVELOP turns it on.
+    /// Off unless QZ_DEVELOP is "1" or the game turns it on.
     /// </summary>
     public static bool Develop { get; set; } = Environment.GetEnvironmentVariable("QZ_DEVELOP") == "1";
 
