@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine.Content;
+using Engine.Render;
 
 namespace ContentBuild;
 
@@ -134,7 +135,7 @@ public sealed class ContentBuilder
             }
             var file = assetName + ".png";
             var plan = bundles[bundle];
-            plan.Files[file] = PngCodecLite.Encode(packed.Width, packed.Height, packed.Pixels);
+            plan.Files[file] = PngCodec.Encode(packed.Width, packed.Height, packed.Pixels);
             plan.Entries.Add(new PackageEntry { Name = assetName, Type = ContentImporters.SpriteAtlas, File = file, Import = ContentFileRules.AtlasSettings(packed) });
         }
 

@@ -94,7 +94,7 @@ public static class BuiltinResources
             {
                 var packed = ContentFileRules.PackFolder(folder);
                 var file = mediaPath + ".png";
-                _generated[file] = PngCodecLite.Encode(packed.Width, packed.Height, packed.Pixels);
+                _generated[file] = PngCodec.Encode(packed.Width, packed.Height, packed.Pixels);
                 cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.SpriteAtlas, File = file, Import = ContentFileRules.AtlasSettings(packed) });
             }
             else if (mediaPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase) && File.Exists(Path.ChangeExtension(full, ".tsv")))

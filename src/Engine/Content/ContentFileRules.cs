@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Render;
 
 namespace Engine.Content;
 
@@ -43,7 +44,7 @@ public static class ContentFileRules
         var inputs = new List<AtlasPacker.Input>();
         foreach (var file in Directory.GetFiles(folderOnDisk, "*.png").OrderBy(f => f, StringComparer.Ordinal))
         {
-            var pixels = PngTexture.DecodeStraight(File.ReadAllBytes(file), out int w, out int h);
+            var pixels = PngCodec.Decode(File.ReadAllBytes(file), out int w, out int h);
             inputs.Add(new AtlasPacker.Input(Path.GetFileNameWithoutExtension(file), pixels, w, h, ReadSettings(file)));
         }
         if (inputs.Count == 0)

@@ -9,10 +9,17 @@ sealed class TextureImporter : IContentImporter
     public object Import(ImportContext context)
     {
         var settings = SpriteSettings.FromJson(context.Settings);
-        return PngTexture.Decode(context.ReadBytes(), AssetFileName(context.Entry.Name), settings.FilterMode);
+        return Decode(context.ReadBytes(), AssetFileName(context.Entry.Name), settings.FilterMode);
     }
 
     internal static string AssetFileName(string name) => Path.GetFileNameWithoutExtension(name);
+
+    internal static Texture Decode(byte[] png, string name, FilterMode filter)
+    {
+        var texture = Texture.FromPng(png, filter);
+        texture.Name = name;
+        return texture;
+    }
 }
 
 /// <summary>A sprite over the texture entry of the same name (or the one its settings name), shared with it.</summary>
@@ -39,7 +46,7 @@ sealed class SpriteAtlasImporter : IContentImporter
     {
         var s = context.Settings;
         var filter = SpriteSettings.FromJson(s).FilterMode;
-        var texture = PngTexture.Decode(context.ReadBytes(), TextureImporter.AssetFileName(context.Entry.Name), filter);
+        var texture = TextureImporter.Decode(context.ReadBytes(), TextureImporter.AssetFileName(context.Entry.Name), filter);
         var sprites = new List<Sprite>();
         if (s.TryGetProperty("sprites", out var list))
         {

@@ -73,7 +73,7 @@ public sealed class ContentRig : IDisposable
     }
 
     public static byte[] Png(int width, int height, Engine.Render.Color32 color) =>
-        PngCodecLite.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
+        Engine.Render.PngCodec.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
 
     public void RunFrame() => m_world.RunFrame();
 
