@@ -65,11 +65,16 @@ public sealed class ContentRig : IDisposable
     public ContentRig Build(string? outDir = null)
     {
         new ContentBuilder(new BuildOptions { Source = Media, Out = outDir ?? Stream }).Build();
+        StartWorld();
+        return this;
+    }
+
+    public void StartWorld()
+    {
         if (m_world.World == null)
         {
             m_world.Start<GameWorld>();
         }
-        return this;
     }
 
     public static byte[] Png(int width, int height, Engine.Render.Color32 color) =>
