@@ -85,10 +85,11 @@ public sealed class ContentRig : IDisposable
     public void Dispose()
     {
         EngineLog.LineWritten -= OnLine;
-        AssetManager.Destroy();
+        // Given back before the manager goes, or giving them back would create a new one.
         Setting.Destroy();
-        JsonBase.ms_LoadedJson = null;
+        JsonBase.UnLoad();
         BaseTable.ms_LoadedTables.Clear();
+        AssetManager.Destroy();
         Utility.Develop = false;
         ContentPackages.UnloadAll(true);
         BuiltinResources.Clear();
