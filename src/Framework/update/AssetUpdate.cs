@@ -52,7 +52,7 @@ public sealed class AssetUpdate : Component
     public const int ErrorBadEntry = 6;
     /// <summary>A downloaded version bundle cannot be opened, holds no record, or describes another version.</summary>
     public const int ErrorBadVersionRecord = 7;
-    /// <summary>An update task failed on a local file (disk full, no permission, ...).</summary>
+    /// <summary>An update task failed: a local file could not be written (disk full, no permission, ...), or worse.</summary>
     public const int ErrorTaskFailed = 8;
 
     public int errorCode;
@@ -347,9 +347,9 @@ public sealed class AssetUpdate : Component
                 state = EAssetUpdateState.Error;
                 yield break;
             }
-            foreach (AssetVersionInfo.UpdateInfo entry in info.arrInfos)
+            foreach (AssetVersionInfo.UpdateInfo? entry in info.arrInfos ?? [])
             {
-                if (entry.name == AssetVersionInfo.bundlePath)
+                if (entry?.name == AssetVersionInfo.bundlePath)
                 {
                     continue;
                 }
@@ -361,7 +361,7 @@ public sealed class AssetUpdate : Component
                     state = EAssetUpdateState.Error;
                     yield break;
                 }
-                if (!plan.TryGetValue(entry.name, out AssetUpdateInfo? planned))
+                if (!plan.TryGetValue(entry!.name, out AssetUpdateInfo? planned))
                 {
                     planned = new AssetUpdateInfo { name = entry.name };
                     plan[entry.name] = planned;
@@ -691,12 +691,16 @@ public sealed class AssetUpdate : Component
         string.Join('/', a_strName.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>Why an entry of a downloaded record cannot be used, or null.</summary>
-    private string? CheckEntry(AssetVersionInfo.UpdateInfo a_entry, int a_nMain, int a_nSub)
+    private string? CheckEntry(AssetVersionInfo.UpdateInfo? a_entry, int a_nMain, int a_nSub)
     {
         // Names come from the server: refuse anything that would leave the cache or the download folder.
-        string name = a_entry.name ?? string.Empty;
+        string name = a_entry?.name ?? string.Empty;
         if (ContentNames.JoinUnder(AppFolders.PersistentData, name) == null
             || ContentNames.JoinUnder(_GetDownloadPath(string.Empty, a_nMain, a_nSub), name) == null)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "资源更新失败，资源名非法 {0} （v{1}.{2}）", name, a_nMain, a_nSub);
+        }
+        if (a_entry == null)
         {
             return string.Format(CultureInfo.InvariantCulture, "资源更新失败，资源名非法 {0} （v{1}.{2}）", name, a_nMain, a_nSub);
         }
@@ -796,7 +800,7 @@ public sealed class AssetUpdate : Component
                 {
                     moved = top.MoveNext();
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                catch (Exception e)
                 {
                     _FailTask(e);
                     yield break;
@@ -827,7 +831,7 @@ public sealed class AssetUpdate : Component
 
     private void _FailTask(Exception a_exception)
     {
-        Logger.Error("资源更新失败，本地文件错误：{0}", a_exception.Message);
+        Logger.Error("资源更新失败，更新任务异常：{0}", a_exception.Message);
         errorCode = ErrorTaskFailed;
         state = EAssetUpdateState.Error;
     }

@@ -20,9 +20,6 @@ internal sealed class FileHashFollower : IDisposable
 
     public FileHashFollower(string a_strPath) => m_strPath = a_strPath;
 
-    /// <summary>Bytes of the file hashed so far, counted from its start.</summary>
-    public long Hashed => IsBusy ? -1 : m_nHashed;
-
     private bool IsBusy => m_job is { IsCompleted: false };
 
     /// <summary>Starts hashing up to <paramref name="a_nLength"/> bytes if no slice is running.</summary>

@@ -228,6 +228,6 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         AssetUpdate update = StartUpdate();
         m_rig.RunToEnd();
         Assert.Equal((EAssetUpdateState.Error, AssetUpdate.ErrorTaskFailed), (update.state, update.errorCode));
-        Assert.Equal(1, m_rig.Count("资源更新失败，本地文件错误"));
+        Assert.Equal(1, m_rig.Count("资源更新失败，更新任务异常"));
     }
 }

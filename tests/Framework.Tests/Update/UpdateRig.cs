@@ -90,6 +90,14 @@ internal sealed class UpdateRig : IAsyncDisposable
         Server ??= await ContentServer.StartAsync(Site);
     }
 
+    /// <summary>Builds a content source as the built-in content and its update overlays onto the server tree.</summary>
+    public async Task BuildSeriesAsync(string media, string updates)
+    {
+        UpdateSeries.Build(new BuildOptions { Source = media, Out = Stream, Updates = updates, Server = Site, MainVersion = Main, SubVersion = BaseSub },
+            TextWriter.Null);
+        Server ??= await ContentServer.StartAsync(Site);
+    }
+
     /// <summary>Builds the current source as sub version <paramref name="sub"/> and publishes its changes on the server.</summary>
     public void Publish(int sub)
     {
