@@ -425,6 +425,9 @@ public sealed class AssetUpdate : Component
         state = EAssetUpdateState.Finished;
     }
 
+    /// <summary>One package's download and installation on its own, for measuring it apart from the records.</summary>
+    internal BehaviourTask StartPackageDownload(AssetUpdateInfo a_entry) => StartTask(_Guarded(_DownloadAndInstall(a_entry)));
+
     /// <summary>Downloads one package until it matches its record, then renames it over the cached copy.</summary>
     private IEnumerator _DownloadAndInstall(AssetUpdateInfo a_entry)
     {
@@ -449,8 +452,8 @@ public sealed class AssetUpdate : Component
             }
             Logger.Error("资源校验失败 {0}：长度{1}（应为{2}） SHA-256 {3}（应为{4}），删除后重新下载", url, length, a_entry.size,
                 actual ?? "-", a_entry.sha256);
-            File.Delete(downloaded);
             hash.Reset();
+            File.Delete(downloaded);
             yield return new WaitForSecondsRealtime(RetryWaitSeconds);
         }
 
@@ -579,6 +582,8 @@ public sealed class AssetUpdate : Component
                     }
                     yield return null;
                 }
+                // The hash can start on the last bytes while the frame below passes.
+                a_hash?.Follow(start + request.BytesReceived);
                 if (request.Failed)
                 {
                     Logger.LogEx(Module, "请求data网络错误");
