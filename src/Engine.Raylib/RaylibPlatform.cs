@@ -198,6 +198,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RaylibApi.SetWindowSize(width, height);
+    }
+
     public void SetTargetFrameRate(int fps) => RaylibApi.SetTargetFPS(fps > 0 ? fps : 0);
 
     /// <summary>Writes the last presented frame (or the frame being drawn, before the first Present) as a PNG.</summary>

@@ -159,4 +159,30 @@ public sealed class WindowDrawingTests
         AssertNear(new Color32(255, 255, 0), At(pixels, w, h, 165, 35));   // the last quad, past vertex 65,535
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 100, 100));
     }
+
+    [WindowFact]
+    public void A_resized_window_draws_and_captures_at_its_new_size()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 200, Height = 160, Audio = false });
+        platform.SetWindowSize(120, 300);
+        var input = new Engine.Input.InputState();
+        for (int i = 0; i < 50 && (platform.Width, platform.Height) != (120, 300); i++)
+        {
+            platform.PollInput(input);
+            platform.Present();
+        }
+        Assert.Equal((120, 300), (platform.Width, platform.Height));
+
+        int w = platform.Width, h = platform.Height;
+        var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
+        // Letterboxed: the camera keeps the middle 100 rows; the rest stays black.
+        list.AddPass(new CameraPass { ViewProjection = Matrix4x4.Identity, Viewport = new RectInt(0, 100, w, 100), ClearColor = Render.Color.Red });
+        platform.Renderer.Draw(list);
+        platform.Present();
+        var pixels = platform.ReadLastFrame(out int cw, out int ch);
+        Assert.Equal((120, 300), (cw, ch));
+        AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 60, 150));
+        AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 50));
+        AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 250));
+    }
 }
