@@ -41,6 +41,11 @@ public sealed class Texture : IDisposable
 
     public bool IsAlive { get; private set; } = true;
 
+    static Texture? s_white;
+
+    /// <summary>One opaque white pixel: what untextured meshes (lines, solid quads) sample.</summary>
+    public static Texture White => s_white ??= new Texture(1, 1, FilterMode.Point) { Name = "White", Pixels = { [0] = Color32.White } };
+
     /// <summary>Decodes a PNG; colours are premultiplied on load as the shaders expect.</summary>
     public static Texture FromPng(byte[] png, FilterMode filter = FilterMode.Bilinear) => FromPng(png.AsSpan(), filter);
 
