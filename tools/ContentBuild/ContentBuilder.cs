@@ -172,7 +172,11 @@ public sealed class ContentBuilder
         output[VersionBundleName] = streamRecord.ToPackage();
         output[StreamVersionFile] = StreamVersionText(_options.MainVersion, _options.SubVersion);
 
-        WriteTree(Path.GetFullPath(_options.Out), output, staleRoots: ["media", ResourcesFolder]);
+        var outDir = Path.GetFullPath(_options.Out);
+        var rootBundle = ContentNames.BundleNameOfFolder("");
+        if (!output.ContainsKey(rootBundle) && File.Exists(Path.Combine(outDir, rootBundle)))
+            File.Delete(Path.Combine(outDir, rootBundle));
+        WriteTree(outDir, output, staleRoots: ["media", ResourcesFolder]);
         _log.WriteLine($"built {bundles.Count} packages, {output.Count} files into {_options.Out}");
 
         if (_options.Server != null && previous is { } prev)
