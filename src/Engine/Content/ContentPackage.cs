@@ -31,8 +31,6 @@ public sealed class ContentPackage : IContentSource
     public PackageIndex Index { get; }
     public bool IsOpen { get; private set; } = true;
 
-    public IEnumerable<string> AssetNames => Index.Assets.Select(a => a.Name).Distinct(StringComparer.OrdinalIgnoreCase);
-
     /// <summary>
     /// Opens a package file and registers it. Logs and returns null when the file is missing or not a
     /// package, or when a package of the same name is open already.
@@ -93,9 +91,6 @@ public sealed class ContentPackage : IContentSource
         var entry = _archive.GetEntry(file);
         return entry == null ? null : ReadAll(entry);
     }
-
-    /// <summary>Objects imported so far (for tests and diagnostics).</summary>
-    public IEnumerable<object> LoadedObjects => _entriesByName.Values.SelectMany(c => c.Loaded);
 
     /// <summary>
     /// Closes the package and takes it out of the registry. With <paramref name="unloadAllLoadedObjects"/>

@@ -70,8 +70,6 @@ sealed class EntryCache
         }
     }
 
-    public IEnumerable<object> Loaded => _loaded.Where(o => o != null)!;
-
     public void KillAll()
     {
         for (int i = 0; i < _loaded.Count; i++)
