@@ -226,6 +226,31 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_turning_parent_moves_its_children_and_copies_draw_like_their_originals()
+    {
+        AddCamera();
+        var parent = new Node("parent");
+        var child = AddSprite("child", _texB, order: 3, at: new Vector3(2, 0, 0));
+        child.Node.SetParent(parent, keepWorldPlacement: false);
+        child.Color = new Color(1, 1, 1, 0.5f);
+        _host.RunFrame();
+        Assert.Equal(new Vector3(1.5f, -0.5f, 0), _recording.Vertices[0].Position);
+
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        _host.RunFrame();
+        Assert.Equal(new Vector3(0.5f, 1.5f, 0), _recording.Vertices[0].Position, new Vec3Near());
+
+        var copy = Node.Instantiate(parent);
+        copy.LocalPosition = new Vector3(10, 0, 0);
+        _host.RunFrame();
+        var batch = Assert.Single(_recording.Passes[0].Batches);
+        Assert.Equal(12, batch.IndexCount);
+        Assert.Equal(new Vector3(10.5f, 1.5f, 0), _recording.Vertices[4].Position, new Vec3Near());
+        var copied = copy.GetChild(0).GetComponent<SpriteRenderer>()!;
+        Assert.Equal((3, _texB, 0.5f), (copied.SortingOrder, copied.MainTexture, copied.Color.A));
+    }
+
+    [Fact]
     public void Sprite_uvs_follow_the_rect_with_v_down_from_the_first_row()
     {
         var tex = new Texture(8, 4);
