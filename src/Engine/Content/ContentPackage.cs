@@ -110,8 +110,13 @@ public sealed class ContentPackage : IContentSource
         }
     }
 
+    // Packages come from downloads too; a size no asset has is a broken or hostile archive.
+    const long MaxEntryLength = 512L * 1024 * 1024;
+
     static byte[] ReadAll(ZipArchiveEntry entry)
     {
+        if (entry.Length > MaxEntryLength)
+            throw new InvalidDataException($"'{entry.FullName}' claims {entry.Length} bytes");
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);
