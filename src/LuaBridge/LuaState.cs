@@ -143,7 +143,15 @@ public sealed unsafe partial class LuaState : IDisposable
         local function setfield(t, k, v) t[k] = v end
         local function callmethod(t, k, ...) return t[k](t, ...) end
         local function callfield(t, k, ...) return t[k](...) end
-        local function tostr(v) return tostring(v) end
+        local getmetatable, rawget = debug.getmetatable, rawget
+        -- Error values without __tostring are described by the caller, as the standalone lua does.
+        local function tostr(v)
+          local t = type(v)
+          if t == "number" or t == "boolean" then return tostring(v) end
+          local mt = getmetatable(v)
+          if mt ~= nil and rawget(mt, "__tostring") ~= nil then return tostring(v) end
+          return nil
+        end
 
         local function read(name)
           local src, chunk = cs_load(name)

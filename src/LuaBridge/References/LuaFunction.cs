@@ -15,7 +15,7 @@ public sealed partial class LuaFunction : LuaReference
     public LuaCall BeginCall()
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
         PushTo(L);
         return new LuaCall(s, L, h);
@@ -25,10 +25,18 @@ public sealed partial class LuaFunction : LuaReference
     public object?[] CallDynamic(params object?[] args)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        foreach (var a in args) ValueMarshal.PushAny(s, L, a);
+        try
+        {
+            PushTo(L);
+            foreach (var a in args) ValueMarshal.PushAny(s, L, a);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, MultRet);
         try
         {
