@@ -314,7 +314,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int h = PushHandler(L);
         LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
         PCall(L, h, 1);
-        try { return Converter<T>.Read(this, L, h + 1); }
+        try { return Converter<T>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -366,7 +366,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             PushGlobal(L, name);
-            return Converter<T>.Read(this, L, -1);
+            return Converter<T>.Result(this, L, -1);
         }
         finally { lua_settop(L, top); }
     }
@@ -409,7 +409,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Converter<T1>.Push(this, L, arg1);
         Converter<T2>.Push(this, L, arg2);
         PCall(L, h, 1);
-        try { return Converter<TResult>.Read(this, L, h + 1); }
+        try { return Converter<TResult>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
