@@ -171,7 +171,7 @@ public sealed unsafe partial class LuaState : IDisposable
         end
         local function searcher(name)
           local src, chunk = read(name)
-          if src == nil then return "\n\t" .. chunk end
+          if src == nil then return chunk end
           local f, err = load(src, chunk, "t")
           if f == nil then error("error loading module '" .. name .. "':\n\t" .. err, 2) end
           return f, chunk
@@ -376,11 +376,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr L = Checked();
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        LuaStrings.Push(L, name);
-        Converter<T>.Push(this, L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, top);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(L, name);
+            Converter<T>.Push(this, L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
     }
 
     internal void PushGlobal(IntPtr L, string name)
