@@ -171,7 +171,7 @@ public sealed unsafe partial class LuaState : IDisposable
         end
         local function searcher(name)
           local src, chunk = read(name)
-          if src == nil then return "\n\t" .. chunk end
+          if src == nil then return chunk end
           local f, err = load(src, chunk, "t")
           if f == nil then error("error loading module '" .. name .. "':\n\t" .. err, 2) end
           return f, chunk
@@ -314,7 +314,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int h = PushHandler(L);
         LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
         PCall(L, h, 1);
-        try { return Converter<T>.Read(this, L, h + 1); }
+        try { return Converter<T>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -366,7 +366,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             PushGlobal(L, name);
-            return Converter<T>.Read(this, L, -1);
+            return Converter<T>.Result(this, L, -1);
         }
         finally { lua_settop(L, top); }
     }
@@ -376,11 +376,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr L = Checked();
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        LuaStrings.Push(L, name);
-        Converter<T>.Push(this, L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, top);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(L, name);
+            Converter<T>.Push(this, L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
     }
 
     internal void PushGlobal(IntPtr L, string name)
@@ -409,7 +412,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Converter<T1>.Push(this, L, arg1);
         Converter<T2>.Push(this, L, arg2);
         PCall(L, h, 1);
-        try { return Converter<TResult>.Read(this, L, h + 1); }
+        try { return Converter<TResult>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 

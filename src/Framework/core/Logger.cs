@@ -97,7 +97,11 @@ public static class Logger
 
     public static void RegisterModule(string a_strModuleName, bool a_bEnable, ELogColor a_eLogColor)
     {
-        ArgumentNullException.ThrowIfNull(a_strModuleName);
+        if (a_strModuleName == null)
+        {
+            Error("注册日志模块，模块名为空");
+            return;
+        }
         Module module = ms_dictModule.GetOrAdd(a_strModuleName, static (name, enable) => new Module(name, enable), a_bEnable);
         module.colorFormat = "{0}";
         module.enable = a_bEnable;

@@ -41,7 +41,7 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -82,7 +82,7 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -125,7 +125,7 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -170,7 +170,7 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -217,7 +217,7 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

@@ -91,7 +91,7 @@ public ref struct LuaCall
     {
         _done = true;
         _state.PCall(_L, _handler, 1);
-        try { return Converter<T>.Read(_state, _L, _handler + 1); }
+        try { return Converter<T>.Result(_state, _L, _handler + 1); }
         finally { lua_settop(_L, _handler - 1); }
     }
 

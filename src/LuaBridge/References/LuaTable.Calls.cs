@@ -45,7 +45,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -67,7 +67,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -112,7 +112,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -135,7 +135,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -182,7 +182,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -206,7 +206,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -255,7 +255,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -280,7 +280,7 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class LuaTable : LuaReference
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Read(s, L, h + 1); }
+        try { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -49,7 +49,7 @@ public sealed partial class LuaTable : LuaReference
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Read(s, L, h + 1); }
+        try { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -103,7 +103,7 @@ public sealed partial class LuaTable : LuaReference
         PushTo(L);
         LuaStrings.Push(L, key);
         lua_rawget(L, -2);
-        try { return Converter<T>.Read(s, L, -1); }
+        try { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 
@@ -114,7 +114,7 @@ public sealed partial class LuaTable : LuaReference
         int top = lua_gettop(L);
         PushTo(L);
         lua_rawgeti(L, -1, index);
-        try { return Converter<T>.Read(s, L, -1); }
+        try { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 
@@ -156,7 +156,7 @@ public sealed partial class LuaTable : LuaReference
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, top + 1, i);
-                into.Add(Converter<T>.Read(s, L, -1));
+                into.Add(Converter<T>.Result(s, L, -1));
                 lua_pop(L, 1);
             }
         }
