@@ -218,14 +218,19 @@ public static class Logger
         {
             lock (ms_lockerForWriteBattleFile)
             {
-                // If the battle log could not be opened the line is lost: it never belongs in the normal log.
                 if (ms_swBattle != null)
                 {
                     ms_swBattle.WriteLine(line);
                     ms_swBattle.Flush();
+                    return;
+                }
+                // If the battle log could not be opened the line is lost: it never belongs in the normal log.
+                // A battle that ended while this thread waited for the lock sends it to the normal log.
+                if (m_isBattle)
+                {
+                    return;
                 }
             }
-            return;
         }
 
         lock (ms_lockerForWriteFile)
@@ -337,18 +342,25 @@ public static class Logger
     {
         // Checked first, so that a refused key is reported where the lines go now.
         string? name = BattleLogName(a_uniqueKey);
-        m_isBattle = true;
         lock (ms_lockerForWriteBattleFile)
         {
             ms_swBattle?.Dispose();
             ms_swBattle = null;
-            if (name == null || ms_battleLogPath == null)
+            // Raised under the lock, once the new log is open (or failed to open), so that a line written on
+            // another thread meanwhile goes to the normal log instead of finding no battle log.
+            try
             {
-                // No battle log: the battle's lines are lost rather than mixed into the normal log.
-                return;
+                if (name != null && ms_battleLogPath != null)
+                {
+                    Directory.CreateDirectory(ms_battleLogPath);
+                    ms_swBattle = OpenAppend(Path.Combine(ms_battleLogPath, name));
+                }
             }
-            Directory.CreateDirectory(ms_battleLogPath);
-            ms_swBattle = OpenAppend(Path.Combine(ms_battleLogPath, name));
+            finally
+            {
+                // Without a battle log the battle's lines are lost rather than mixed into the normal log.
+                m_isBattle = true;
+            }
         }
     }
 
