@@ -57,6 +57,9 @@ public sealed class AssetManagerTests : IDisposable
     {
         m_rig.Build();
         File.Delete(Path.Combine(m_rig.Stream, "Android"));
+        // The running world made its manager with the manifest; the next one starts without it.
+        Setting.Destroy();
+        AssetManager.Destroy();
         Assert.False(Manager.isInited);
         Assert.Equal("", Manager.GetPackageNameByMediaPath(PanelA));
         AssetObj loose = Manager.CreateObject("Loose/hello.txt", typeof(TextAsset), false, false);
@@ -333,6 +336,8 @@ public sealed class AssetManagerTests : IDisposable
         m_rig.Write("Main/Table/T.tsv", "ID:int\tv:int\n4\t44\n").Build();
         Utility.Develop = true;
         AssetManager.DevelopMediaFolder = m_rig.Media;
+        Setting.Destroy();
+        AssetManager.Destroy();
         Assert.False(Manager.isInited);
         Assert.Null(Manager.m_objAssetUpdate);
 
