@@ -47,13 +47,9 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     public static string mediaPath => ms_strMediaPath;
     [LuaMember]
     public static string mediaUiTemplatePath => ms_strMediaUiTemplatePath;
-<<<<<<< HEAD
+    [LuaMember]
     public AssetUpdate? assetUpdate => m_assetUpdate;
-=======
     [LuaMember]
-    public Component? assetUpdate => m_assetUpdate;
-    [LuaMember]
->>>>>>> content
     public bool isInited => m_bundleManifest != null;
 
     protected override void _Initialize()
@@ -77,14 +73,10 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
 
     protected override void _Clear()
     {
-<<<<<<< HEAD
         // The update service lives as long as its object; destroying it ends its tasks and their requests.
         EngineObject.Destroy(m_objAssetUpdate);
         m_objAssetUpdate = null;
         m_assetUpdate = null;
-        ClearPool();
-=======
->>>>>>> content
         foreach (AssetPackage package in m_dictAssetPackage.Values)
         {
             package.Unload();
