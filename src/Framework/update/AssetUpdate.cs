@@ -619,6 +619,13 @@ public sealed class AssetUpdate : Component
             // The file is the truth: a cut transfer keeps exactly what it wrote.
             current = new FileInfo(a_strFilePath).Length;
             currFileLength = current * BytesToKiB;
+            if (status == 416)
+            {
+                // The file on the server is no longer the one the HEAD described: give up this copy, so the caller
+                // checks what it has and fetches the file again from its HEAD.
+                Logger.Warning("服务器文件已改变，重新请求 {0}", a_strURL);
+                break;
+            }
             if (result == WebResult.DataProcessingError && status == 200 && start > 0)
             {
                 // The server ignored the range and sent the whole file: start the file over so that the whole

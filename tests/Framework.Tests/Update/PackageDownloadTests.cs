@@ -107,6 +107,8 @@ public sealed class PackageDownloadTests : IAsyncLifetime
         { "ignored range", ["bytes=400-999", "bytes=0-999"] },
         // A missing file: the HEAD keeps failing, each attempt logged with its status.
         { "404", ["bytes=0-999"] },
+        // The file changed between HEAD and data request: this copy is dropped and the file fetched again.
+        { "416", ["bytes=0-999", "bytes=0-999"] },
     };
 
     [Fact]
@@ -142,19 +144,35 @@ public sealed class PackageDownloadTests : IAsyncLifetime
                 faults.IgnoreRanges = true;
                 break;
             case "404": faults.FailWith(404, Path404, times: 3); break;
+            case "416": faults.FailWith(416, Path404, times: 1, method: "GET"); break;
         }
         AssetUpdate update = StartUpdate();
         m_rig.RunToEnd();
 
         AssertInstalled(update);
         Assert.Equal(ranges, m_rig.RangesOf(4, Name));
-        // Nothing wrong was ever appended: the first complete file already had the right hash.
-        Assert.Equal(0, m_rig.Count("资源校验失败"));
-        int failedStatus = fault switch { "500" => 500, "404" => 404, _ => -1 };
+        // Nothing wrong was ever appended: the first complete file already had the right hash (after a 416, the
+        // empty copy is checked, found short and fetched again).
+        Assert.Equal(fault == "416" ? 1 : 0, m_rig.Count("资源校验失败"));
+        int failedStatus = fault switch { "500" => 500, "404" => 404, "416" => 416, _ => -1 };
         if (failedStatus > 0)
-            Assert.Equal(fault == "404" ? 3 : 2, m_rig.Count(m_rig.BaseUrl + Path404 + " 状态:" + failedStatus));
+            Assert.Equal(fault switch { "404" => 3, "416" => 1, _ => 2 }, m_rig.Count(m_rig.BaseUrl + Path404 + " 状态:" + failedStatus));
         if (fault == "stall")
             Assert.Equal(2, m_rig.Count("No data received"));
+    }
+
+    [Fact]
+    public void A_server_that_sends_nothing_at_all_is_given_up_after_the_stall_limit_and_asked_again()
+    {
+        m_rig.Server.Faults.StallHeaders(TimeSpan.FromSeconds(30), Path404);
+        AssetUpdate update = StartUpdate();
+        m_rig.RunUntil(() => m_rig.Count("No data received") >= 2);
+        Assert.Equal(EAssetUpdateState.UpdateAssetBundle, update.state);
+        Assert.True(m_rig.Count("请求head网络错误，等待1秒") >= 2);
+
+        m_rig.Server.Faults.Clear();
+        m_rig.RunToEnd();
+        AssertInstalled(update);
     }
 
     public static TheoryData<string, int> BadEntries => new()
