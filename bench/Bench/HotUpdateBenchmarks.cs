@@ -25,7 +25,7 @@ namespace Bench;
 /// the same server in the same run.
 /// </summary>
 [Config(typeof(Config))]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 20)]
 public class HotUpdateBenchmarks
 {
     public const int FileSize = 64 * 1024 * 1024;
