@@ -41,6 +41,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int Batch, BaseVertex, Start, Count;
     }
 
+    static int s_nextOwnerId;
+    readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
     readonly Program[] _programs;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
@@ -366,6 +368,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     uint EnsureUploaded(Texture texture)
     {
+        if (texture.BackendOwner != _ownerId)
+        {
+            // Uploaded by an earlier window (or never): its handle is not ours to reuse or free.
+            texture.BackendHandle = 0;
+            texture.BackendOwner = _ownerId;
+        }
         uint id = texture.BackendHandle;
         if (id != 0 && texture.BackendVersion == texture.Version)
             return id;
@@ -403,9 +411,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void ReleaseTextures()
     {
-        while (Texture.TryTakeReleasedHandle(out uint handle))
+        while (Texture.TryTakeReleasedHandle(out uint handle, out int owner))
         {
-            if (_uploaded.Remove(handle))
+            // Handles of an earlier window died with its context.
+            if (owner == _ownerId && _uploaded.Remove(handle))
                 Rlgl.UnloadTexture(handle);
         }
     }
