@@ -59,6 +59,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     int _setIndex;
     uint _vao, _vbo, _ebo;
     ushort[] _shortIndices = new ushort[6144];
+    int _shortCount;
     Chunk[] _chunks = new Chunk[256];
     bool _disposed;
 
@@ -298,6 +299,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Array.Resize(ref _shortIndices, Math.Max(list.IndexCount, _shortIndices.Length * 2));
         var indices = list.Indices;
         var batches = list.Batches;
+        int vertexCount = list.VertexCount;
         int written = 0, chunkCount = 0, baseVertex = 0;
         for (int bi = 0; bi < batches.Length; bi++)
         {
@@ -308,6 +310,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 int a = indices[i], c = indices[i + 1], d = indices[i + 2];
                 int lo = Math.Min(a, Math.Min(c, d)), hi = Math.Max(a, Math.Max(c, d));
+                // A broken mesh must not make the GPU read past the vertex buffer.
+                if (lo < 0 || hi >= vertexCount || hi - lo > ushort.MaxValue)
+                    continue;
                 if (lo < baseVertex || hi - baseVertex > ushort.MaxValue)
                 {
                     if (written > start)
@@ -325,8 +330,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _shortCount = written;
         return chunkCount;
     }
-
-    int _shortCount;
 
     void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
     {
