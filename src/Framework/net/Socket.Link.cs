@@ -153,6 +153,7 @@ public sealed partial class Socket
                 bool pending;
                 try
                 {
+                    Interlocked.Increment(ref m_owner.m_nReceiveOperations);
                     pending = socket.ReceiveAsync(m_receiveSAEA);
                 }
                 catch (ObjectDisposedException)

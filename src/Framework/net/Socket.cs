@@ -24,6 +24,9 @@ public sealed partial class Socket
 
     private static readonly byte[] ms_tmp = new byte[1];
 
+    /// <summary>Host name lookup; replaceable so a name that resolves to nothing can be tested.</summary>
+    internal static Func<string, IPAddress[]> ResolveHost = Dns.GetHostAddresses;
+
     private readonly int m_serverType;
     private readonly Action<SocketMessage> m_dispatch;
     private readonly Func<bool> m_keepDispatching;
@@ -70,6 +73,11 @@ public sealed partial class Socket
     internal bool hasSocket => m_link != null;
     internal DynamicBuffer? lastPackedPacket => m_sendBytes;
     internal int pendingMessageCount => m_receivedMessages.pendingCount;
+    /// <summary>Connection attempts started, first connects and reconnections alike.</summary>
+    internal int connectAttempts { get; private set; }
+    /// <summary>Receive operations started on all of this connection's sockets.</summary>
+    internal int receiveOperations => Volatile.Read(ref m_nReceiveOperations);
+    private int m_nReceiveOperations;
 
     public Action? onConnectSuccess { get; set; }
     public Action? onConnectFail { get; set; }
@@ -346,12 +354,13 @@ public sealed partial class Socket
         Logger.LogEx(NetLog.Net, "socket连接, 服务器类型{0}  addr:{1}  isdomain:{2} port:{3} isReconnect:{4}",
             m_serverType, a_addr, a_bDomainName, a_port, a_bReconnect);
         int generation = ++m_nGeneration;
+        connectAttempts++;
         try
         {
             IPAddress address;
             if (a_bDomainName)
             {
-                IPAddress[] found = Dns.GetHostAddresses(a_addr);
+                IPAddress[] found = ResolveHost(a_addr);
                 if (found.Length == 0)
                 {
                     // A name without an address is a failed attempt like any other, so the callbacks
