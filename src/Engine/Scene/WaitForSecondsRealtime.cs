@@ -1,0 +1,7 @@
+namespace Engine.Scene;
+
+/// <summary>Yielded from a task: resume after this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
