@@ -8,6 +8,6 @@ internal static class NetLog
     public const string Data = "net_data";
     public const string Common = "common";
 
-    public static bool DataEnabled => Logger.IsModuleEnable(Data);
-    public static bool NetEnabled => Logger.IsModuleEnable(Net);
+    public static bool DataEnabled => Logger.IsModuleEnabled(Data);
+    public static bool NetEnabled => Logger.IsModuleEnabled(Net);
 }

@@ -5,10 +5,6 @@ using Xunit;
 
 namespace Framework.Tests.Net;
 
-/// <summary>Network tests share the static event seam and the message pools: run them one at a time.</summary>
-[CollectionDefinition("Net", DisableParallelization = true)]
-public sealed class NetCollection;
-
 /// <summary>Records the waiting-screen events while a test runs.</summary>
 public sealed class EventRecorder : IDisposable
 {

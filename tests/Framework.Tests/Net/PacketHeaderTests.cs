@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Framework.Tests.Net;
 
+[Collection(cs.Tests.EngineCollection.Name)]
 public class PacketHeaderTests
 {
     [Theory]
@@ -46,18 +47,23 @@ public class PacketHeaderTests
     [InlineData(1, 16_777_216)]
     public void An_id_or_body_that_does_not_fit_is_refused_and_logged(int cmd, int length)
     {
+        using var rig = new cs.Tests.WorldRig();
+        rig.Start<GameWorld>();
         var lines = new List<string>();
-        void Capture(string l) { lock (lines) lines.Add(l); }
-        Logger.LineWritten += Capture;
+        void Capture(Engine.Diagnostics.LogLevel level, string l)
+        {
+            if (level == Engine.Diagnostics.LogLevel.Error) lock (lines) lines.Add(l);
+        }
+        Engine.Diagnostics.EngineLog.LineWritten += Capture;
         try
         {
             Assert.Null(PacketHeader.Pack(cmd, new byte[length]));
         }
         finally
         {
-            Logger.LineWritten -= Capture;
+            Engine.Diagnostics.EngineLog.LineWritten -= Capture;
         }
-        lock (lines) Assert.Contains(lines, l => l.StartsWith("[error]") && l.Contains(cmd.ToString()) && l.Contains(length.ToString()));
+        lock (lines) Assert.Contains(lines, l => l.Contains(cmd.ToString()) && l.Contains(length.ToString()));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Framework.Tests.Net;
 
 /// <summary>Reconnection runs on the frame time handed to Tick, so these tests simulate seconds of
 /// frames in milliseconds of real time against a port that refuses at once.</summary>
-[Collection("Net")]
+[Collection(cs.Tests.EngineCollection.Name)]
 public sealed class ReconnectTests : IDisposable
 {
     private const float Frame = 0.05f;

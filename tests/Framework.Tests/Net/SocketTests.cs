@@ -7,7 +7,7 @@ using static Framework.Tests.Net.NetTestKit;
 
 namespace Framework.Tests.Net;
 
-[Collection("Net")]
+[Collection(cs.Tests.EngineCollection.Name)]
 public sealed class SocketTests : IDisposable
 {
     private readonly GameServer m_server = StartServer();
