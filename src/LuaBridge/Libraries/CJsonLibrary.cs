@@ -1,0 +1,2 @@
+namespace LuaBridge.Libraries;
+internal static class CJsonLibrary { public static void Preload(LuaState s) { } }
