@@ -123,8 +123,10 @@ public sealed partial class Socket
                     }
                     return;
                 }
+                // The end point we dialled, not the socket's: a peer that resets at once leaves the
+                // socket without one before this completion runs.
                 if (!m_bReconnect)
-                    Logger.LogEx(NetLog.Net, "{0}:socket连接服务器:{1}成功", m_owner.m_serverType, socket.RemoteEndPoint);
+                    Logger.LogEx(NetLog.Net, "{0}:socket连接服务器:{1}成功", m_owner.m_serverType, m_connectSAEA.RemoteEndPoint);
                 (m_bReconnect ? m_owner.m_reconnectSuccess : m_owner.m_connectSuccess).Set(generation);
 
                 bool sendNow;
@@ -140,6 +142,7 @@ public sealed partial class Socket
             catch (Exception e)
             {
                 Logger.Error("socket连接回调异常：{0}", e.Message);
+                if (!m_bReleased) MarkBroken();
             }
         }
 

@@ -272,8 +272,11 @@ public sealed class SocketManagerTests : IDisposable
         m_manager.SetDisconnectCallback(Type, t => seen.Add($"down {t}"));
         m_manager.SetReconnectSuccessCallback(Type, t => seen.Add($"back {t}"));
         m_manager.SetReconnectFailCallback(Type, t => seen.Add($"lost {t}"));
+        m_manager.SetConnectCallback(Type, (t, ok) => seen.Add($"up {t} {ok}"));
         m_manager.ConnectSocket(Type, "127.0.0.1", false, server.Port, false);
-        TickUntil(() => server.SessionCount == 1, m_manager.Tick);
+        // A reset before the client saw its connect complete would be a failed connect instead.
+        TickUntil(() => seen.Count == 1 && server.SessionCount == 1, m_manager.Tick);
+        seen.Clear();
         server.DisconnectAll(CloseMode.Reset);
         TickUntil(() => seen.Count == 1, m_manager.Tick);
         m_manager.ReconnectSocket(Type);
