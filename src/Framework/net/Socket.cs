@@ -73,6 +73,8 @@ public sealed partial class Socket
     internal bool hasSocket => m_link != null;
     internal DynamicBuffer? lastPackedPacket => m_sendBytes;
     internal int pendingMessageCount => m_receivedMessages.pendingCount;
+    /// <summary>Seconds until the next reconnection attempt; 0 while none is scheduled.</summary>
+    internal float reconnectTime => m_fReconnectTime;
     /// <summary>Connection attempts started, first connects and reconnections alike.</summary>
     internal int connectAttempts { get; private set; }
     /// <summary>Receive operations started on all of this connection's sockets.</summary>

@@ -57,13 +57,15 @@ public sealed class ReconnectTests : IDisposable
         Assert.Equal(1, m_socket.modalUICount);
         Assert.Contains((SocketEvents.WaitServerGuiOpen, "socket:3 reconnect"), m_events.Events);
 
-        TickUntil(() => fails == 1, Tick, Frame);
+        // While an attempt is under way no frame time passes, so the timings do not depend on how
+        // long the refusal takes to come back.
+        TickUntil(() => fails == 1, _ => Tick(m_socket.reconnectTime > 0 ? Frame : 0));
         TickFor(TimeSpan.FromMilliseconds(200), Tick, Frame);
 
         Assert.Equal(3, m_attemptTimes.Count);
         Assert.InRange(m_attemptTimes[0] - start, 0.0, Frame + 1e-6);          // the first frame
-        Assert.InRange(m_attemptTimes[1] - m_attemptTimes[0], 2.0, 2.0 + 4 * Frame);
-        Assert.InRange(m_attemptTimes[2] - m_attemptTimes[1], 2.0, 2.0 + 4 * Frame);
+        Assert.InRange(m_attemptTimes[1] - m_attemptTimes[0], 2.0 - 1e-4, 2.0 + Frame + 1e-4);
+        Assert.InRange(m_attemptTimes[2] - m_attemptTimes[1], 2.0 - 1e-4, 2.0 + Frame + 1e-4);
         Assert.Equal(1, fails);
         Assert.Equal(0, successes);
         Assert.Equal(0, m_socket.modalUICount);
