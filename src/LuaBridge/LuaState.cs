@@ -143,7 +143,15 @@ public sealed unsafe partial class LuaState : IDisposable
         local function setfield(t, k, v) t[k] = v end
         local function callmethod(t, k, ...) return t[k](t, ...) end
         local function callfield(t, k, ...) return t[k](...) end
-        local function tostr(v) return tostring(v) end
+        local getmetatable, rawget = debug.getmetatable, rawget
+        -- Error values without __tostring are described by the caller, as the standalone lua does.
+        local function tostr(v)
+          local t = type(v)
+          if t == "number" or t == "boolean" then return tostring(v) end
+          local mt = getmetatable(v)
+          if mt ~= nil and rawget(mt, "__tostring") ~= nil then return tostring(v) end
+          return nil
+        end
 
         local function read(name)
           local src, chunk = cs_load(name)
@@ -163,7 +171,7 @@ public sealed unsafe partial class LuaState : IDisposable
         end
         local function searcher(name)
           local src, chunk = read(name)
-          if src == nil then return "\n\t" .. chunk end
+          if src == nil then return chunk end
           local f, err = load(src, chunk, "t")
           if f == nil then error("error loading module '" .. name .. "':\n\t" .. err, 2) end
           return f, chunk
@@ -306,7 +314,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int h = PushHandler(L);
         LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
         PCall(L, h, 1);
-        try { return Converter<T>.Read(this, L, h + 1); }
+        try { return Converter<T>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -358,7 +366,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             PushGlobal(L, name);
-            return Converter<T>.Read(this, L, -1);
+            return Converter<T>.Result(this, L, -1);
         }
         finally { lua_settop(L, top); }
     }
@@ -368,11 +376,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr L = Checked();
         int top = lua_gettop(L);
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        LuaStrings.Push(L, name);
-        Converter<T>.Push(this, L, value);
-        lua_rawset(L, -3);
-        lua_settop(L, top);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(L, name);
+            Converter<T>.Push(this, L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
     }
 
     internal void PushGlobal(IntPtr L, string name)
@@ -401,7 +412,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Converter<T1>.Push(this, L, arg1);
         Converter<T2>.Push(this, L, arg2);
         PCall(L, h, 1);
-        try { return Converter<TResult>.Read(this, L, h + 1); }
+        try { return Converter<TResult>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 

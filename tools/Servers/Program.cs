@@ -1,16 +1,27 @@
+using Servers.Content;
+using Servers.Game;
+
 namespace Servers;
 
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...".</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : "")
+        string command = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        return command switch
         {
-            case "game":
-                return Game.GameCommand.Run(args[1..]);
-            default:
-                Console.Error.WriteLine("usage: Servers <command>\n  " + Game.GameCommand.Usage);
-                return 2;
-        }
+            "content" => ContentCommand.Run(rest),
+            "game" => GameCommand.Run(rest),
+            _ => PrintUsage(),
+        };
+    }
+
+    private static int PrintUsage()
+    {
+        Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
+        Console.Error.WriteLine("       Servers " + GameCommand.Usage);
+        return 2;
     }
 }

@@ -34,7 +34,8 @@ public class GameWorld : Component
     /// <summary>When set the main loop ticks nothing, until a script clears it.</summary>
     private static bool ms_bStopped;
     private static bool ms_bIsPrint = true;
-    private static GameWorld? ms_singleton;
+    // Read by the logger on socket threads.
+    private static volatile GameWorld? ms_singleton;
     /// <summary>The managers ticked every frame, in order; null until start-up.</summary>
     protected List<IUpdate>? m_ticks;
 

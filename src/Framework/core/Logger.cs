@@ -50,9 +50,11 @@ public static class Logger
     };
     private static StreamWriter? ms_sw;
     private static StreamWriter? ms_swBattle;
-    private static readonly CompositeFormat ms_normal = CompositeFormat.Parse("[{0}][normal] {1}");
-    private static readonly CompositeFormat ms_warning = CompositeFormat.Parse("[{0}][warning] {1}");
-    private static readonly CompositeFormat ms_error = CompositeFormat.Parse("[{0}][error] {1}");
+    // The line layouts "[{time}][normal] {text}", "[{time}][warning] {text}" and "[{time}][error] {text}", kept as
+    // the part after the time so that a line is built in one allocation.
+    private const string ms_normal = "][normal] ";
+    private const string ms_warning = "][warning] ";
+    private const string ms_error = "][error] ";
     private static string? ms_rootPath;
     private static string? ms_battleLogPath;
     private static readonly object ms_lockerForWriteFile = new();
@@ -95,7 +97,11 @@ public static class Logger
 
     public static void RegisterModule(string a_strModuleName, bool a_bEnable, ELogColor a_eLogColor)
     {
-        ArgumentNullException.ThrowIfNull(a_strModuleName);
+        if (a_strModuleName == null)
+        {
+            Error("注册日志模块，模块名为空");
+            return;
+        }
         Module module = ms_dictModule.GetOrAdd(a_strModuleName, static (name, enable) => new Module(name, enable), a_bEnable);
         module.colorFormat = "{0}";
         module.enable = a_bEnable;
@@ -156,14 +162,14 @@ public static class Logger
     }
 
     public static void Warning(string a_str, params object?[]? a_params) =>
-        WriteLine(ms_warning, Engine.Diagnostics.LogLevel.Warning, FormatMessage(a_str, a_params));
+        WriteLine(ms_warning, Engine.Diagnostics.LogLevel.Warning, string.Empty, FormatMessage(a_str, a_params));
 
     public static void Error(string a_str, params object?[]? a_params) =>
-        WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, FormatMessage(a_str, a_params));
+        WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
     /// <summary>Always written, in the error line format.</summary>
     public static void LogToFile(string a_str, params object?[]? a_params) =>
-        WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, FormatMessage(a_str, a_params));
+        WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
     private static void WriteNormal(Module a_module, string a_str, object?[]? a_params)
     {
@@ -172,7 +178,7 @@ public static class Logger
         {
             return;
         }
-        WriteLine(ms_normal, Engine.Diagnostics.LogLevel.Info, a_module.name + message);
+        WriteLine(ms_normal, Engine.Diagnostics.LogLevel.Info, a_module.name, message);
     }
 
     /// <summary>
@@ -199,27 +205,32 @@ public static class Logger
         }
     }
 
-    private static void WriteLine(CompositeFormat a_format, Engine.Diagnostics.LogLevel a_level, string a_text)
+    private static void WriteLine(string a_strLevel, Engine.Diagnostics.LogLevel a_level, string a_strPrefix, string a_text)
     {
         if (GameWorld.Get() == null || a_text.Length == 0)
         {
             return;
         }
-        string line = string.Format(CultureInfo.InvariantCulture, a_format, CurrentStamp(), a_text);
+        string line = string.Concat(["[", CurrentStamp(), a_strLevel, a_strPrefix, a_text]);
         Engine.Diagnostics.EngineLog.Record(a_level, line);
 
         if (m_isBattle)
         {
             lock (ms_lockerForWriteBattleFile)
             {
-                // If the battle log could not be opened the line is lost: it never belongs in the normal log.
                 if (ms_swBattle != null)
                 {
                     ms_swBattle.WriteLine(line);
                     ms_swBattle.Flush();
+                    return;
+                }
+                // If the battle log could not be opened the line is lost: it never belongs in the normal log.
+                // A battle that ended while this thread waited for the lock sends it to the normal log.
+                if (m_isBattle)
+                {
+                    return;
                 }
             }
-            return;
         }
 
         lock (ms_lockerForWriteFile)
@@ -230,7 +241,9 @@ public static class Logger
             }
             ms_sw.WriteLine(line);
             ms_sw.Flush();
-            if (RoundedUpKiB(ms_sw.BaseStream.Length) >= RotateKiB)
+            // The stream is unbuffered and appends, so its position is the file's length without asking the
+            // file system.
+            if (RoundedUpKiB(ms_sw.BaseStream.Position) >= RotateKiB)
             {
                 ms_sw.Dispose();
                 ms_sw = null;
@@ -329,18 +342,25 @@ public static class Logger
     {
         // Checked first, so that a refused key is reported where the lines go now.
         string? name = BattleLogName(a_uniqueKey);
-        m_isBattle = true;
         lock (ms_lockerForWriteBattleFile)
         {
             ms_swBattle?.Dispose();
             ms_swBattle = null;
-            if (name == null || ms_battleLogPath == null)
+            // Raised under the lock, once the new log is open (or failed to open), so that a line written on
+            // another thread meanwhile goes to the normal log instead of finding no battle log.
+            try
             {
-                // No battle log: the battle's lines are lost rather than mixed into the normal log.
-                return;
+                if (name != null && ms_battleLogPath != null)
+                {
+                    Directory.CreateDirectory(ms_battleLogPath);
+                    ms_swBattle = OpenAppend(Path.Combine(ms_battleLogPath, name));
+                }
             }
-            Directory.CreateDirectory(ms_battleLogPath);
-            ms_swBattle = OpenAppend(Path.Combine(ms_battleLogPath, name));
+            finally
+            {
+                // Without a battle log the battle's lines are lost rather than mixed into the normal log.
+                m_isBattle = true;
+            }
         }
     }
 
@@ -526,17 +546,21 @@ public static class Logger
 
     private static DateTime LocalNow() => ms_clock.GetLocalNow().DateTime;
 
-    /// <summary>The line time stamp, formatted once per second.</summary>
+    /// <summary>
+    /// The line time stamp in local time, formatted once per second. Keyed by the UTC second, which is cheap to
+    /// read; local offsets only change on whole seconds.
+    /// </summary>
     private static string CurrentStamp()
     {
-        DateTime now = LocalNow();
-        long second = now.Ticks / TimeSpan.TicksPerSecond;
+        DateTimeOffset utc = ms_clock.GetUtcNow();
+        long second = utc.UtcTicks / TimeSpan.TicksPerSecond;
         TimeStamp? last = ms_lastStamp;
         if (last != null && last.Second == second)
         {
             return last.Text;
         }
-        var stamp = new TimeStamp(second, now.ToString(LineTimeFormat, CultureInfo.InvariantCulture));
+        DateTime local = TimeZoneInfo.ConvertTime(utc, ms_clock.LocalTimeZone).DateTime;
+        var stamp = new TimeStamp(second, local.ToString(LineTimeFormat, CultureInfo.InvariantCulture));
         ms_lastStamp = stamp;
         return stamp.Text;
     }

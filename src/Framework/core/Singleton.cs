@@ -9,6 +9,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     protected static T? ms_singleton;
 
+    [LuaBridge.LuaMember]
     public static T Get()
     {
         if (ms_singleton == null)

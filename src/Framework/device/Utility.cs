@@ -64,7 +64,7 @@ public static class Utility
     // ---------------------------------------------------------------- paths
 
     /// <summary>The application data folder that holds the media folder.</summary>
-    private static string DataPath => AppFolders.AppData.Replace('\\', '/');
+    private static string DataPath => AppFolders.AppData.Replace('\\', '/').TrimEnd('/');
 
     public static string MediaPathToFullPath(string? a_strMediaPath)
     {
@@ -109,7 +109,7 @@ public static class Utility
             return string.Empty;
         }
         string full = a_strFullPath.Replace('\\', '/');
-        string data = DataPath.TrimEnd('/');
+        string data = DataPath;
         // Only a whole leading folder counts: "/game/AssetsOld/x" is not inside "/game/Assets".
         if (!full.StartsWith(data, StringComparison.Ordinal) || (full.Length > data.Length && full[data.Length] != '/'))
         {

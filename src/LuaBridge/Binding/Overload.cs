@@ -37,6 +37,13 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
         int total = 1;
         for (int i = 0; i < Parameters.Length; i++)
         {
+            if (FirstArg + i > top)
+            {
+                // A defaulted parameter: allowed, but an overload that needs no defaults fits better.
+                if (!Parameters[i].Optional) return 0;
+                total -= 1;
+                continue;
+            }
             int sc = ScoreArg(s, L, FirstArg + i, top, Parameters[i]);
             if (sc == 0) return 0;
             total += sc;

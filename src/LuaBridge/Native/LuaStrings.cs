@@ -42,6 +42,12 @@ internal sealed unsafe class LuaStrings
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, string s)
     {
+        if (s.Length == 0)
+        {
+            byte none = 0;
+            LuaNative.lua_pushlstring(L, &none, 0);
+            return;
+        }
         if (s.Length <= 512)
         {
             byte* buf = stackalloc byte[s.Length * 3];

@@ -118,6 +118,20 @@ internal static class Converter<T>
     public static readonly Func<LuaState, IntPtr, int, T> Read;
     public static readonly Action<LuaState, IntPtr, T> Push;
 
+    /// <summary>Reading for C# callers: nil gives default, a value of the wrong kind a <see cref="LuaException"/>.</summary>
+    public static T? Result(LuaState s, IntPtr L, int idx)
+    {
+        if (LuaNative.lua_type(L, idx) <= LuaNative.TNil) return default;
+        try
+        {
+            return Read(s, L, idx);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException($"cannot convert the Lua value to {typeof(T).Name}: {e.Message}");
+        }
+    }
+
     static Converter()
     {
         var s = Expression.Parameter(typeof(LuaState), "s");

@@ -146,7 +146,7 @@ internal static unsafe class ValueMarshal
         switch (lua_type(L, idx))
         {
             case TBoolean: return lua_toboolean(L, idx) != 0;
-            case TNumber: return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+            case TNumber: return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case TString: return ReadString(s, L, idx);
             case TTable: return ReadTable(s, L, idx);
             case TFunction: return ReadFunction(s, L, idx);

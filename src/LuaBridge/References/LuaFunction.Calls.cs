@@ -10,9 +10,17 @@ public sealed partial class LuaFunction
     public void Call()
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
+        try
+        {
+            PushTo(L);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -21,11 +29,19 @@ public sealed partial class LuaFunction
     public TResult? Invoke<TResult>()
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
+        try
+        {
+            PushTo(L);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -33,10 +49,18 @@ public sealed partial class LuaFunction
     public void Call<T1>(T1 arg1)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -45,12 +69,20 @@ public sealed partial class LuaFunction
     public TResult? Invoke<T1, TResult>(T1 arg1)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -58,11 +90,19 @@ public sealed partial class LuaFunction
     public void Call<T1, T2>(T1 arg1, T2 arg2)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -71,13 +111,21 @@ public sealed partial class LuaFunction
     public TResult? Invoke<T1, T2, TResult>(T1 arg1, T2 arg2)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -85,12 +133,20 @@ public sealed partial class LuaFunction
     public void Call<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -99,14 +155,22 @@ public sealed partial class LuaFunction
     public TResult? Invoke<T1, T2, T3, TResult>(T1 arg1, T2 arg2, T3 arg3)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -114,13 +178,21 @@ public sealed partial class LuaFunction
     public void Call<T1, T2, T3, T4>(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
-        Converter<T4>.Push(s, L, arg4);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+            Converter<T4>.Push(s, L, arg4);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -129,15 +201,23 @@ public sealed partial class LuaFunction
     public TResult? Invoke<T1, T2, T3, T4, TResult>(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
-        Converter<T4>.Push(s, L, arg4);
+        try
+        {
+            PushTo(L);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+            Converter<T4>.Push(s, L, arg4);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

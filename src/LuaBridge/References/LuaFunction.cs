@@ -15,7 +15,7 @@ public sealed partial class LuaFunction : LuaReference
     public LuaCall BeginCall()
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
         PushTo(L);
         return new LuaCall(s, L, h);
@@ -25,10 +25,18 @@ public sealed partial class LuaFunction : LuaReference
     public object?[] CallDynamic(params object?[] args)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        PushTo(L);
-        foreach (var a in args) ValueMarshal.PushAny(s, L, a);
+        try
+        {
+            PushTo(L);
+            foreach (var a in args) ValueMarshal.PushAny(s, L, a);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, MultRet);
         try
         {
@@ -83,7 +91,7 @@ public ref struct LuaCall
     {
         _done = true;
         _state.PCall(_L, _handler, 1);
-        try { return Converter<T>.Read(_state, _L, _handler + 1); }
+        try { return Converter<T>.Result(_state, _L, _handler + 1); }
         finally { lua_settop(_L, _handler - 1); }
     }
 

@@ -46,6 +46,14 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
         _state.Unref(r);
     }
 
+    /// <summary>The state's handle, after checking this reference can be used.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal IntPtr CheckedHandle()
+    {
+        if (_ref <= 0 || !_state.IsOpen) ThrowDead();
+        return _state.Handle;
+    }
+
     /// <summary>Pushes the value; throws if the reference is no longer alive.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushTo(IntPtr L, LuaState? caller = null)

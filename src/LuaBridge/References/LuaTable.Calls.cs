@@ -10,11 +10,19 @@ public sealed partial class LuaTable
     public void CallMethod(string name)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -23,13 +31,21 @@ public sealed partial class LuaTable
     public TResult? InvokeMethod<TResult>(string name)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -37,13 +53,21 @@ public sealed partial class LuaTable
     public TResult? InvokeField<TResult>(string name)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallField(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
+        try
+        {
+            s.PushCallField(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -51,12 +75,20 @@ public sealed partial class LuaTable
     public void CallMethod<T1>(string name, T1 arg1)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -65,14 +97,22 @@ public sealed partial class LuaTable
     public TResult? InvokeMethod<T1, TResult>(string name, T1 arg1)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -80,14 +120,22 @@ public sealed partial class LuaTable
     public TResult? InvokeField<T1, TResult>(string name, T1 arg1)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallField(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
+        try
+        {
+            s.PushCallField(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -95,13 +143,21 @@ public sealed partial class LuaTable
     public void CallMethod<T1, T2>(string name, T1 arg1, T2 arg2)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -110,15 +166,23 @@ public sealed partial class LuaTable
     public TResult? InvokeMethod<T1, T2, TResult>(string name, T1 arg1, T2 arg2)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -126,15 +190,23 @@ public sealed partial class LuaTable
     public TResult? InvokeField<T1, T2, TResult>(string name, T1 arg1, T2 arg2)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallField(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
+        try
+        {
+            s.PushCallField(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -142,14 +214,22 @@ public sealed partial class LuaTable
     public void CallMethod<T1, T2, T3>(string name, T1 arg1, T2 arg2, T3 arg3)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -158,16 +238,24 @@ public sealed partial class LuaTable
     public TResult? InvokeMethod<T1, T2, T3, TResult>(string name, T1 arg1, T2 arg2, T3 arg3)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallMethod(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
+        try
+        {
+            s.PushCallMethod(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -175,16 +263,24 @@ public sealed partial class LuaTable
     public TResult? InvokeField<T1, T2, T3, TResult>(string name, T1 arg1, T2 arg2, T3 arg3)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushCallField(L);
-        PushTo(L);
-        LuaStrings.Push(L, name);
-        Converter<T1>.Push(s, L, arg1);
-        Converter<T2>.Push(s, L, arg2);
-        Converter<T3>.Push(s, L, arg3);
+        try
+        {
+            s.PushCallField(L);
+            PushTo(L);
+            LuaStrings.Push(L, name);
+            Converter<T1>.Push(s, L, arg1);
+            Converter<T2>.Push(s, L, arg2);
+            Converter<T3>.Push(s, L, arg3);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Read(s, L, h + 1); }
+        try { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

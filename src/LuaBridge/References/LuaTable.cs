@@ -14,38 +14,62 @@ public sealed partial class LuaTable : LuaReference
     public T? Get<T>(string key)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushGetField(L);
-        PushTo(L);
-        LuaStrings.Push(L, key);
+        try
+        {
+            s.PushGetField(L);
+            PushTo(L);
+            LuaStrings.Push(L, key);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Read(s, L, h + 1); }
+        try { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
     public T? Get<T>(long index)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushGetField(L);
-        PushTo(L);
-        lua_pushinteger(L, index);
+        try
+        {
+            s.PushGetField(L);
+            PushTo(L);
+            lua_pushinteger(L, index);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Read(s, L, h + 1); }
+        try { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
     public void Set<T>(string key, T value)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushSetField(L);
-        PushTo(L);
-        LuaStrings.Push(L, key);
-        Converter<T>.Push(s, L, value);
+        try
+        {
+            s.PushSetField(L);
+            PushTo(L);
+            LuaStrings.Push(L, key);
+            Converter<T>.Push(s, L, value);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -53,12 +77,20 @@ public sealed partial class LuaTable : LuaReference
     public void Set<T>(long index, T value)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int h = s.PushHandler(L);
-        s.PushSetField(L);
-        PushTo(L);
-        lua_pushinteger(L, index);
-        Converter<T>.Push(s, L, value);
+        try
+        {
+            s.PushSetField(L);
+            PushTo(L);
+            lua_pushinteger(L, index);
+            Converter<T>.Push(s, L, value);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
         s.PCall(L, h, 0);
         lua_settop(L, h - 1);
     }
@@ -66,30 +98,30 @@ public sealed partial class LuaTable : LuaReference
     public T? RawGet<T>(string key)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int top = lua_gettop(L);
         PushTo(L);
         LuaStrings.Push(L, key);
         lua_rawget(L, -2);
-        try { return Converter<T>.Read(s, L, -1); }
+        try { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 
     public T? RawGet<T>(long index)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int top = lua_gettop(L);
         PushTo(L);
         lua_rawgeti(L, -1, index);
-        try { return Converter<T>.Read(s, L, -1); }
+        try { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 
     public void RawSet<T>(string key, T value)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int top = lua_gettop(L);
         PushTo(L);
         LuaStrings.Push(L, key);
@@ -115,7 +147,7 @@ public sealed partial class LuaTable : LuaReference
     public void ReadArray<T>(List<T?> into)
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int top = lua_gettop(L);
         try
         {
@@ -124,7 +156,7 @@ public sealed partial class LuaTable : LuaReference
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, top + 1, i);
-                into.Add(Converter<T>.Read(s, L, -1));
+                into.Add(Converter<T>.Result(s, L, -1));
                 lua_pop(L, 1);
             }
         }
@@ -135,7 +167,7 @@ public sealed partial class LuaTable : LuaReference
     public List<KeyValuePair<object, object?>> Pairs()
     {
         LuaState s = State;
-        IntPtr L = s.Checked();
+        IntPtr L = CheckedHandle();
         int top = lua_gettop(L);
         var result = new List<KeyValuePair<object, object?>>();
         try

@@ -277,4 +277,24 @@ public sealed class GameWorldTests : IDisposable
         string text = File.ReadAllText(Directory.GetFiles(m_rig.Folder, "log_*.txt").Single());
         Assert.Contains("[normal] 【Temp】android回调 OnAndroidCallBack：cutout=1", text);
     }
+
+    [Fact]
+    public void AWarmTick_AllocatesNothing()
+    {
+        QzGameWorld world = m_rig.Start<QzGameWorld>();
+        GameStateManager.Get().SetCurrentState("Battle");
+        for (int i = 0; i < 100; i++)
+        {
+            world.Tick(0.016f);
+        }
+        Assert.Equal("Battle", GameStateManager.Get().GetCurrentState());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            world.Tick(0.016f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

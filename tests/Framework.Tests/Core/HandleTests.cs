@@ -129,4 +129,20 @@ public sealed class HandleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => manager.Release(new Handle(0x50001)));
         Assert.False(manager.HasUsedHandles());
     }
+
+    [Fact]
+    public void Table_HoldsAtMost65536Slots()
+    {
+        var manager = new HandleManager<Slot>();
+        for (int i = 0; i < 65536; i++)
+        {
+            manager.Acquire(new Handle());
+        }
+
+        // A 65,537th slot would need index 65536, which the handle cannot hold.
+        Assert.Throws<InvalidOperationException>(() => manager.Acquire(new Handle()));
+        Assert.Equal(65536, manager.GetUsedHandleCount());
+        var last = new Handle((65535u << 16) | (uint)Handle.MagicCounter);
+        Assert.NotNull(manager.GetReference(last));
+    }
 }

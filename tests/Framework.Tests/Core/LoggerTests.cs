@@ -379,6 +379,42 @@ public sealed partial class LoggerTests : IDisposable
         Assert.All(next, count => Assert.Equal(perThread, count));
     }
 
+    [Fact]
+    public void BattlesStartingAndStoppingWhileThreadsWrite_LoseNoLine()
+    {
+        const int threads = 4;
+        const int perThread = 5_000;
+        m_rig.Start<GameWorld>();
+        int running = threads;
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++)
+            {
+                Logger.LogToFile("w{0} {1}", t, i);
+            }
+            Interlocked.Decrement(ref running);
+        })).ToArray();
+        foreach (Thread worker in workers)
+        {
+            worker.Start();
+        }
+        for (int battle = 0; Volatile.Read(ref running) > 0; battle++)
+        {
+            Logger.StartBattleLog("b" + (battle % 5));
+            Thread.Yield();
+            Logger.StopBattleLog();
+        }
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        IEnumerable<string> all = Directory.GetFiles(LogFolder, "log_*.txt")
+            .Concat(Directory.GetFiles(Path.Combine(LogFolder, "BattleLog")))
+            .SelectMany(Lines);
+        Assert.Equal(threads * perThread, all.Count(line => line.Contains("][error] w", StringComparison.Ordinal)));
+    }
+
     [GeneratedRegex(@"^(?:\uFEFF)?\[2026-01-05 10:00:00\]\[normal\] 【Temp】t(\d) n(\d{5}) payload-with-some-length$")]
     private static partial Regex LineShape();
 
