@@ -44,7 +44,7 @@ public sealed class ScriptSessionTests : IDisposable
               CSNetData.data = '{"account":"lua","password":"pw"}'
               m:SendLuaMessage(1, 1001)
             end)
-            m:RegisterMsgHandler(1013, function(cmd, body) log[#log + 1] = 'notice' end, nil, 7)
+            m:RegisterMsgHandler(1011, function(cmd, body) log[#log + 1] = 'notice' end, nil, 7)
             m:ConnectSocket(1, '127.0.0.1', false, port, true)
             """);
         TickUntil(() => m_lua.DoString<long>("return #log") >= 3, SocketManager.Get().Tick);
@@ -56,6 +56,6 @@ public sealed class ScriptSessionTests : IDisposable
         Assert.Equal(2, m_events.Count(SocketEvents.WaitServerGuiClose));
 
         m_lua.DoString("cs.SocketManager.Get():UnRegisterMsgHandlers(7)");
-        Assert.Null(SocketManager.Get().GetHandler(GameMessageIds.NoticePush));
+        Assert.Null(SocketManager.Get().GetHandler(GameMessageIds.NoticeNtf));
     }
 }

@@ -51,7 +51,7 @@ public sealed class SocketTests : IDisposable
         TickUntil(() => m_received.Count >= 2, m_socket.Tick);
         Assert.Equal(GameMessageIds.LoginRsp, m_received[0].cmd);
         Assert.Contains("\"name\":\"ann\"", Encoding.UTF8.GetString(m_received[0].body));
-        Assert.Equal(GameMessageIds.NoticePush, m_received[1].cmd);
+        Assert.Equal(GameMessageIds.NoticeNtf, m_received[1].cmd);
         Assert.True(m_socket.isConnected);
     }
 
