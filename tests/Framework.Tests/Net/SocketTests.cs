@@ -106,6 +106,25 @@ public sealed class SocketTests : IDisposable
     }
 
     [Fact]
+    public void Large_engine_messages_queued_together_go_out_whole_and_in_order()
+    {
+        using var roomy = new GameServer(new GameServerOptions { MaxIncomingBody = PacketHeader.MaxBodyLength }).Start();
+        int ok = 0;
+        m_socket.onConnectSuccess = () => ok++;
+        m_socket.Connect("127.0.0.1", false, roomy.Port, false, false);
+        TickUntil(() => ok == 1, m_socket.Tick);
+        for (int i = 0; i < 3; i++)
+            m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string((char)('a' + i), 5_000_000) });
+        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = 3 });
+        Assert.True(roomy.WaitForReceived(4, Patience));
+        var got = roomy.Received.Select(p => CSPacket.Deserialize<TestMessage>(p.Body, 0, p.Body.Length)!).ToArray();
+        Assert.Equal([0, 1, 2, 3], got.Select(m => m.Id));
+        Assert.All(got.Take(3), m => Assert.True(m.Text!.Length == 5_000_000 && m.Text.All(c => c == m.Text[0])));
+        TickUntil(() => m_received.Count == 4, m_socket.Tick);
+        Assert.True(roomy.Received.First().Body.AsSpan().SequenceEqual(m_received[0].body)); // echoed back whole
+    }
+
+    [Fact]
     public void Script_messages_go_out_one_per_frame_in_order()
     {
         ConnectAndWait();
