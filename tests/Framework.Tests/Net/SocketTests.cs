@@ -80,6 +80,19 @@ public sealed class SocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Sustained_traffic_arrives_whole_and_in_order()
+    {
+        ConnectAndWait();
+        var packets = new (int cmd, byte[] body)[50_000];
+        for (int i = 0; i < packets.Length; i++) packets[i] = (i % 60_000, BitConverter.GetBytes(i));
+        await m_server.PushAsync(packets);   // about 450 KB in one write, then read as fast as it comes
+        await m_server.PushAsync(packets);
+        TickUntil(() => m_received.Count == 2 * packets.Length, m_socket.Tick);
+        for (int i = 0; i < m_received.Count; i++)
+            Assert.Equal(i % packets.Length, BitConverter.ToInt32(m_received[i].body));
+    }
+
+    [Fact]
     public void Doubled_replies_in_one_receive_are_both_delivered()
     {
         ConnectAndWait();
@@ -237,6 +250,7 @@ public sealed class SocketTests : IDisposable
         m_socket.onConnectSuccess = () => oks++;
         m_socket.Connect("127.0.0.1", false, port, false, false);
         SendScript(GameMessageIds.EchoReq, Utf8("for the old socket"));
+        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Text = "queued while connecting" });
         m_socket.Close();
         Thread.Sleep(50);  // the refusal completes against the released socket meanwhile
         m_socket.Connect("127.0.0.1", false, m_server.Port, false, false);
