@@ -41,13 +41,16 @@ public sealed unsafe class LuaBinder
     private static readonly byte[] BuilderBytes = Encoding.UTF8.GetBytes(BuilderSource);
 
     private const string BuilderSource = """
-        local type, tostring, error, setmetatable, rawget = type, tostring, error, setmetatable, rawget
+        local type, tostring, error, setmetatable, rawget, next = type, tostring, error, setmetatable, rawget, next
 
         -- Instance metatable: methods first (a plain table lookup), then property getters, then the
         -- indexer for keys that are not member names.
         local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call)
           local mt = { __name = name, __gc = gc, __tostring = tostr, __len = len, __call = call }
-          if iget == nil then
+          if iget == nil and next(getters) == nil then
+            -- Only methods: a plain table lookup, no metamethod call per access.
+            mt.__index = methods
+          elseif iget == nil then
             mt.__index = function(self, k)
               local m = methods[k]
               if m ~= nil then return m end
@@ -247,10 +250,41 @@ public sealed unsafe class LuaBinder
     internal void PushGroup(IntPtr L, string name, Overload[] overloads)
     {
         var callable = new OverloadCallable(_state, name, overloads);
-        int wrap = callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef;
-        lua_rawgeti(L, RegistryIndex, wrap);
+        int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
+        if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
+            lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
+        else
+            lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
         callable.PushRaw(L);
         Call(L, 1, 1);
+    }
+
+    private const int MaxFixedArity = 8;
+    private readonly int[] _fixedWrappers = new int[2 * (MaxFixedArity + 1)];
+
+    /// <summary>
+    /// A wrapper maker with exactly <paramref name="arity"/> parameters: cheaper than a vararg wrapper.
+    /// Absent arguments arrive as trailing nils, which the dispatcher trims.
+    /// </summary>
+    private int FixedWrapper(IntPtr L, int arity, int results)
+    {
+        ref int slot = ref _fixedWrappers[arity * 2 + results];
+        if (slot != 0) return slot;
+        string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+        string src = $"local E, error = ... return function(f) return function({ps}) local r, e = f({ps}) if r == E then error(e, 2) end {(results == 1 ? "return r" : "")} end end";
+        byte[] bytes = Encoding.UTF8.GetBytes(src);
+        int status;
+        fixed (byte* b = bytes)
+        fixed (byte* name = "=LuaBridge.wrap\0"u8)
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, name, null);
+        if (status != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStrings.Push(L, "error");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        Call(L, 2, 1);
+        return slot = _state.RefTop(L);
     }
 
     private static void Call(IntPtr L, int nargs, int nres)

@@ -53,7 +53,10 @@ internal abstract unsafe class NativeCallable
         try
         {
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-            return self.Invoke(L, LuaNative.lua_gettop(L));
+            int top = LuaNative.lua_gettop(L);
+            // Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            return self.Invoke(L, top);
         }
         catch (Exception e)
         {
