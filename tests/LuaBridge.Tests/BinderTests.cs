@@ -180,6 +180,19 @@ public class BinderTests : LuaTestBase
     }
 
     [Fact]
+    public void Extension_methods_and_interfaces_give_handles_their_methods()
+    {
+        Assert.Equal("BUTTON!|W!", Eval<string>("return test.Button():Shout('!') .. '|' .. test.Widget('w'):Shout('!')"));
+        Lua.SetGlobal<object>("sq", new Square(3));
+        Assert.Equal("9.0 nil", Eval<string>("return sq:Area() .. ' ' .. tostring(sq.Side)"));
+        Lua.SetGlobal<object>("u", new Unbound());
+        Assert.Equal("nil", Eval<string>("return tostring(u.Secret)"));
+        Lua.Binder.AddExtensions(typeof(UnboundExtensions));
+        Assert.Equal("peek 1", Eval<string>("return u:Peek()"));
+        Assert.Same(Lua.GetGlobal<Unbound>("u"), Lua.GetGlobal<Unbound>("u"));
+    }
+
+    [Fact]
     public void Bound_csharp_delegates_are_callable_from_lua()
     {
         Func<int, int, int> add = (a, b) => a + b;

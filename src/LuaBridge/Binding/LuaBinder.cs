@@ -115,7 +115,41 @@ public sealed unsafe class LuaBinder
         var types = assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaClassAttribute), false))
             .OrderBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName.Count(c => c == '.'))
             .ThenBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName, StringComparer.Ordinal);
-        foreach (var t in types) Bind(t);
+        var list = types.ToList();
+        // Extension methods first, so that the types they extend are built with them.
+        foreach (var t in list.Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)))
+            AddExtensions(t);
+        foreach (var t in list) Bind(t);
+    }
+
+    private readonly List<MethodInfo> _extensions = new();
+    private readonly Dictionary<Type, int> _methodTables = new();
+
+    /// <summary>
+    /// Shows the public extension methods of a static class as instance methods (<c>obj:Ext(...)</c>) of
+    /// the bound types they extend, those bound already and those bound later.
+    /// </summary>
+    public void AddExtensions(Type staticClass)
+    {
+        IntPtr L = _state.Checked();
+        foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsDefined(typeof(LuaIgnoreAttribute))
+                || !InvokerCompiler.IsBindable(m) || _extensions.Contains(m)) continue;
+            _extensions.Add(m);
+            Type target = m.GetParameters()[0].ParameterType;
+            foreach (var (type, tableRef) in _methodTables)
+            {
+                if (!target.IsAssignableFrom(type)) continue;
+                int top = lua_gettop(L);
+                lua_rawgeti(L, RegistryIndex, tableRef);
+                string name = m.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? m.Name;
+                LuaStrings.Push(L, name);
+                PushGroup(L, LuaTypeName(type) + ":" + name, [InvokerCompiler.Method(m, type)]);
+                lua_rawset(L, -3);
+                lua_settop(L, top);
+            }
+        }
     }
 
     /// <summary>Binds a type marked <see cref="LuaClassAttribute"/>.</summary>
@@ -200,7 +234,16 @@ public sealed unsafe class LuaBinder
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
         LuaStrings.Push(L, luaName);
+        foreach (var ext in _extensions)
+        {
+            if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type)) continue;
+            string name = ext.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? ext.Name;
+            if (!m.Methods.TryGetValue(name, out var group)) m.Methods[name] = group = new List<MethodInfo>();
+            group.Add(ext);
+        }
         lua_createtable(L, 0, m.Methods.Count);
+        lua_pushvalue(L, -1);
+        _methodTables[type] = _state.RefTop(L);
         foreach (var (name, group) in m.Methods)
         {
             LuaStrings.Push(L, name);
@@ -320,6 +363,14 @@ public sealed unsafe class LuaBinder
         for (Type? b = runtime.BaseType; b is not null && b != typeof(object); b = b.BaseType)
         {
             if (_bound.Contains(b) && _metatables.TryGetValue(b, out r))
+            {
+                _metatables[runtime] = r;
+                return r;
+            }
+        }
+        foreach (var i in runtime.GetInterfaces())
+        {
+            if (_bound.Contains(i) && _metatables.TryGetValue(i, out r))
             {
                 _metatables[runtime] = r;
                 return r;
