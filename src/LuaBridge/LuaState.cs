@@ -73,8 +73,11 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr Checked()
     {
         if (_L == IntPtr.Zero) ThrowClosed();
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "Lua state used off its owning thread");
         return _L;
     }
+
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
