@@ -28,8 +28,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _handlerRef, _takeTracebackRef, _tostringRef, _getFieldRef, _setFieldRef, _callMethodRef, _callFieldRef;
     internal int Wrap0Ref, Wrap1Ref, WrapNRef;
 
-    public LuaState()
+    public LuaState() : this(RaisingTrampoline.Enabled) { }
+
+    /// <param name="useTrampoline">false forces Lua-side wrappers for bound functions (for tests).</param>
+    internal LuaState(bool useTrampoline)
     {
+        UseTrampoline = useTrampoline;
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         Id = Interlocked.Increment(ref s_nextId);
@@ -54,6 +58,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaBinder Binder { get; }
 
     internal int Id { get; }
+    internal bool UseTrampoline { get; }
     internal LuaStrings Strings { get; }
     internal ObjectTranslator Objects { get; }
     internal DelegateFactory Delegates { get; }

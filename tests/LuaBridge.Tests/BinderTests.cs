@@ -6,7 +6,9 @@ namespace LuaBridge.Tests;
 
 public class BinderTests : LuaTestBase
 {
-    public BinderTests() => Lua.Binder.Bind(typeof(Vector3), "test.Vector3");
+    public BinderTests() : this(false) { }
+
+    protected BinderTests(bool luaWrappers) : base(luaWrappers) => Lua.Binder.Bind(typeof(Vector3), "test.Vector3");
 
     [Theory]
     [InlineData("test.Overloads.Pick(3)", "int")]
@@ -199,4 +201,9 @@ public class BinderTests : LuaTestBase
         Lua.SetGlobal("add", add);
         Assert.Equal(7, Eval<int>("return add(3, 4)"));
     }
+}
+
+public sealed class BinderTestsWithLuaWrappers : BinderTests
+{
+    public BinderTestsWithLuaWrappers() : base(true) { }
 }

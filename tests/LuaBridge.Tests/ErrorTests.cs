@@ -9,6 +9,19 @@ namespace LuaBridge.Tests;
 /// </summary>
 public class ErrorTests : LuaTestBase
 {
+    public ErrorTests() : this(false) { }
+
+    protected ErrorTests(bool luaWrappers) : base(luaWrappers) { }
+
+    [Fact]
+    public void Bound_functions_are_c_functions_where_the_trampoline_runs()
+    {
+        bool native = !IsWrapperRun && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64;
+        Assert.Equal(native ? "C" : "Lua", Eval<string>("return debug.getinfo(test.Widget().Describe).what"));
+    }
+
+    protected virtual bool IsWrapperRun => false;
+
     [Fact]
     public void Lua_errors_surface_with_message_position_and_traceback()
     {
@@ -83,7 +96,9 @@ public class ErrorTests : LuaTestBase
     public void Property_getter_errors_raise_in_lua()
     {
         Lua.Binder.Bind(typeof(Faulty), "test.Faulty");
-        Assert.Contains("NotSupportedException: nope", Assert.Throws<LuaException>(() => Lua.DoString("return test.Faulty().Value")).Message);
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local f = test.Faulty()\nreturn f.Value", "@props.lua"));
+        Assert.Equal("props.lua:2: test.Faulty.Value: NotSupportedException: nope", e.Message);
+        Assert.IsType<NotSupportedException>(e.InnerException);
         Assert.Equal("false", Eval<string>("return tostring(pcall(function() return test.Faulty().Value end))"));
     }
 
@@ -100,4 +115,12 @@ public class ErrorTests : LuaTestBase
     {
         public int Value => throw new NotSupportedException("nope");
     }
+}
+
+/// <summary>The same error tests with Lua-side wrappers, the path used where the trampoline cannot run.</summary>
+public sealed class ErrorTestsWithLuaWrappers : ErrorTests
+{
+    public ErrorTestsWithLuaWrappers() : base(true) { }
+
+    protected override bool IsWrapperRun => true;
 }

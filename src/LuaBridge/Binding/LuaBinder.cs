@@ -293,6 +293,7 @@ public sealed unsafe class LuaBinder
     internal void PushGroup(IntPtr L, string name, Overload[] overloads)
     {
         var callable = new OverloadCallable(_state, name, overloads);
+        if (callable.PushRaising(L)) return;
         int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
         if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
             lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
