@@ -16,8 +16,6 @@ namespace LuaBridge;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static int s_nextId;
-
     private KeraLua.Lua? _lua;
     private IntPtr _L;
     private readonly ConcurrentQueue<int> _released = new();
@@ -36,7 +34,6 @@ public sealed unsafe partial class LuaState : IDisposable
         UseTrampoline = useTrampoline;
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
-        Id = Interlocked.Increment(ref s_nextId);
         Strings = new LuaStrings();
         Objects = new ObjectTranslator(this);
         Boot();
@@ -57,7 +54,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Binds C# types into this state.</summary>
     public LuaBinder Binder { get; }
 
-    internal int Id { get; }
     internal bool UseTrampoline { get; }
     internal LuaStrings Strings { get; }
     internal ObjectTranslator Objects { get; }
