@@ -29,6 +29,7 @@ public class BinderTests : LuaTestBase
     [InlineData("test.Overloads.Optional(1)", "11")]
     [InlineData("test.Overloads.Optional(1, 2)", "3")]
     [InlineData("test.Overloads.Optional(1, 2, 'abc')", "6")]
+    [InlineData("test.Overloads.Optional(1, nil, 'abc')", "14")]
     [InlineData("test.Overloads.Hue(test.Color.Blue)", "4")]
     [InlineData("test.Color.Green", "2")]
     [InlineData("test.Widget.MaxSize", "64")]
