@@ -93,6 +93,30 @@ public class ErrorTests : LuaTestBase
     }
 
     [Fact]
+    public void Bound_calls_and_their_errors_work_inside_coroutines()
+    {
+        Assert.Equal("3.0|false|c.lua:5: test.Widget:Throw: InvalidOperationException: in coroutine|dead", Lua.DoString<string>("""
+            local w = test.Widget()
+            local co = coroutine.create(function()
+              local r = w:Add(1, 2)
+              coroutine.yield(r)
+              w:Throw('in coroutine')
+            end)
+            local _, r = coroutine.resume(co)
+            local ok, err = coroutine.resume(co)
+            return r .. '|' .. tostring(ok) .. '|' .. err .. '|' .. coroutine.status(co)
+            """, "@c.lua"));
+        // A Lua callback called from C# cannot yield the coroutine around it: an error, not a crash.
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("""
+            local w = test.Widget()
+            local co = coroutine.wrap(function() return w:CallBack(function() coroutine.yield() end, 1) end)
+            co()
+            """));
+        Assert.Contains("attempt to yield", e.Message);
+        Assert.Equal(0, Lua.StackTop);
+    }
+
+    [Fact]
     public void Property_getter_errors_raise_in_lua()
     {
         Lua.Binder.Bind(typeof(Faulty), "test.Faulty");
