@@ -150,6 +150,17 @@ public class BinderTests : LuaTestBase
             return a .. '|' .. b .. '|' .. arr[0] .. ' ' .. arr[2] .. ' ' .. arr.Length
             """));
         Assert.Contains("ArgumentOutOfRangeException", Assert.Throws<LuaException>(() => Lua.DoString("local l = test.Events():Numbers() return l[5]")).Message);
+        Assert.Equal("a=x b=y |0=1 1=2 2=3 |0=5 1=6 2=7 ", Eval<string>("""
+            local function show(c)
+              local keys, r = {}, ''
+              for k in pairs(c) do keys[#keys + 1] = k end
+              table.sort(keys)
+              for _, k in ipairs(keys) do r = r .. k .. '=' .. tostring(c[k]) .. ' ' end
+              return r
+            end
+            local e = test.Events()
+            return show(e:Names()) .. '|' .. show(e:Numbers()) .. '|' .. show(e:Array())
+            """));
     }
 
     [Fact]

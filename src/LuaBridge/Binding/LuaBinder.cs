@@ -45,8 +45,12 @@ public sealed unsafe class LuaBinder
 
         -- Instance metatable: methods first (a plain table lookup), then property getters, then the
         -- indexer for keys that are not member names.
-        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call)
+        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call, snapshot)
           local mt = { __name = name, __gc = gc, __tostring = tostr, __len = len, __call = call }
+          if snapshot ~= nil then
+            -- pairs() over a C# collection walks a snapshot table: 0-based indices or dictionary keys.
+            mt.__pairs = function(self) return next, snapshot(self), nil end
+          end
           if iget == nil and next(getters) == nil then
             -- Only methods: a plain table lookup, no metamethod call per access.
             mt.__index = methods
@@ -272,10 +276,52 @@ public sealed unsafe class LuaBinder
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && InvokerCompiler.IsBindable(invoke))
             PushGroup(L, luaName + ":__call", [InvokerCompiler.Method(invoke, type)]);
         else lua_pushnil(L);
-        Call(L, 10, 1);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) || typeof(System.Collections.IList).IsAssignableFrom(type))
+            PushRaisingHelper(L, luaName + ":__pairs", PushSnapshot);
+        else lua_pushnil(L);
+        Call(L, 11, 1);
         int r = _state.RefTop(L);
         lua_settop(L, top);
         return r;
+    }
+
+    /// <summary>Pushes a bridge helper that reports errors as Lua errors (trampoline or wrapper).</summary>
+    private void PushRaisingHelper(IntPtr L, string name, Func<IntPtr, int, int> body)
+    {
+        var callable = new FuncCallable(_state, name, body);
+        if (callable.PushRaising(L)) return;
+        lua_rawgeti(L, RegistryIndex, _state.WrapNRef);
+        callable.PushRaw(L);
+        Call(L, 1, 1);
+    }
+
+    private int PushSnapshot(IntPtr L, int top)
+    {
+        object? o = _state.Objects.Get(L, 1);
+        lua_settop(L, 0);
+        switch (o)
+        {
+            case System.Collections.IDictionary d:
+                lua_createtable(L, 0, d.Count);
+                foreach (System.Collections.DictionaryEntry e in d)
+                {
+                    if (e.Key is double.NaN or float.NaN) continue; // not a valid Lua key
+                    ValueMarshal.PushAny(_state, L, e.Key);
+                    ValueMarshal.PushAny(_state, L, e.Value);
+                    lua_rawset(L, 1);
+                }
+                return 1;
+            case System.Collections.IList list:
+                lua_createtable(L, list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    ValueMarshal.PushAny(_state, L, list[i]);
+                    lua_rawseti(L, 1, i);
+                }
+                return 1;
+            default:
+                throw new LuaArgumentException("bad self (collection expected)");
+        }
     }
 
     private void PushAccessors(IntPtr L, string owner, Dictionary<string, MemberInfo> members, Func<MemberInfo, Overload> compile)
