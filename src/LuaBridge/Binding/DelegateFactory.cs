@@ -72,6 +72,7 @@ internal sealed class DelegateFactory(LuaState state)
     {
         LuaState s = fn.State;
         IntPtr L = s.Checked();
+        if (lua_checkstack(L, 24) == 0) throw new LuaException("Lua stack exhausted");
         int h = s.PushHandler(L);
         fn.PushTo(L);
         return h;

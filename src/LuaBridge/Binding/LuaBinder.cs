@@ -202,6 +202,7 @@ public sealed unsafe class LuaBinder
     private void BindClass(IntPtr L, Type type, string luaName, LuaExport export)
     {
         var statics = MemberSet.Collect(type, export, isStatic: true);
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
         PushPath(L, luaName);
         int cls = lua_gettop(L);
         foreach (var (name, group) in statics.Methods)
@@ -235,6 +236,8 @@ public sealed unsafe class LuaBinder
 
     private int BuildInstance(IntPtr L, Type type, string luaName, MemberSet m)
     {
+        // May run inside a bound call (first push of a new type), where only LUA_MINSTACK slots are promised.
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
         LuaStrings.Push(L, luaName);

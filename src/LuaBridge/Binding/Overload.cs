@@ -112,6 +112,8 @@ internal sealed class OverloadCallable(LuaState state, string name, Overload[] o
 
     public override int Invoke(IntPtr L, int top)
     {
+        // Results beyond the LUA_MINSTACK slots a C function is promised (many out parameters).
+        if (MaxResults > 16 && lua_checkstack(L, MaxResults) == 0) throw new LuaArgumentException("Lua stack exhausted");
         if (_single is not null) return _single(State, L, top);
         Overload? best = null;
         int bestScore = 0;

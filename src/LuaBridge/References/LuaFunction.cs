@@ -40,6 +40,7 @@ public sealed partial class LuaFunction : LuaReference
     {
         LuaState s = State;
         IntPtr L = CheckedHandle();
+        if (lua_checkstack(L, args.Length + 4) == 0) throw new LuaException("Lua stack exhausted");
         int h = s.PushHandler(L);
         try
         {
