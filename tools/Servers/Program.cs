@@ -1,8 +1,9 @@
 using Servers.Content;
+using Servers.Game;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content ..." (more sub-commands beside it).</summary>
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...".</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,6 +13,7 @@ public static class Program
         return command switch
         {
             "content" => ContentCommand.Run(rest),
+            "game" => GameCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
@@ -19,6 +21,7 @@ public static class Program
     private static int PrintUsage()
     {
         Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
+        Console.Error.WriteLine("       Servers " + GameCommand.Usage);
         return 2;
     }
 }

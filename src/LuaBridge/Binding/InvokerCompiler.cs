@@ -129,7 +129,11 @@ internal static class InvokerCompiler
         Expression fallback = p.DefaultValue is null or DBNull
             ? Expression.Default(t)
             : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
-        return Expression.Condition(Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)), read, fallback);
+        // Absent or nil: the parameter's default.
+        var present = Expression.AndAlso(
+            Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)),
+            Expression.GreaterThan(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!, L, Expression.Constant(idx)), Expression.Constant(LuaNative.TNil)));
+        return Expression.Condition(present, read, fallback);
     }
 
     /// <summary>Getter of a property or field; instance ones take self at 1.</summary>
