@@ -35,6 +35,9 @@ public abstract class Graphic : Component, ILayoutElement
         }
     }
 
+    /// <summary>Multiplies <see cref="Color"/> at draw time without refilling the mesh; widget transitions tint through it.</summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>The material drawn with; null uses <see cref="DefaultMaterial"/>.</summary>
     public Material? Material
     {
@@ -157,6 +160,7 @@ public abstract class Graphic : Component, ILayoutElement
         _color = s._color;
         _material = s._material;
         RaycastTarget = s.RaycastTarget;
+        Tint = s.Tint;
         Maskable = s.Maskable;
         _verticesDirty = true;
     }

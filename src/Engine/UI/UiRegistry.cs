@@ -37,6 +37,9 @@ public sealed class UiRegistry
     public int LastRebuildCount { get; private set; }
 
     public int CanvasCount => _canvases.Count;
+
+    /// <summary>The enabled UI input of this world, if any.</summary>
+    public UiInput? Input { get; internal set; }
     public Canvas GetCanvas(int index) => _canvases[index];
 
     internal void Add(Canvas canvas)
@@ -255,18 +258,21 @@ public sealed class UiRegistry
                 continue;
             var graphic = item.Graphic;
             var mesh = graphic.Mesh;
-            if (mesh.IndexCount == 0 || item.Alpha <= 0f)
+            if (mesh.IndexCount == 0 || item.Alpha <= 0f || graphic.Tint.A <= 0f)
                 continue;
             var src = graphic.GetWorldVertices();
             var dst = list.AllocVertices(src.Length, out int baseVertex);
             src.CopyTo(dst);
-            if (item.Alpha < 1f)
+            var tint = graphic.Tint;
+            if (item.Alpha < 1f || tint != Color.White)
             {
+                // Premultiplied vertices scale by the premultiplied multiplier, channel by channel.
+                float a = item.Alpha * tint.A;
+                float r = tint.R * a, g = tint.G * a, bl = tint.B * a;
                 for (int v = 0; v < dst.Length; v++)
                 {
                     var c = dst[v].Color;
-                    float a = item.Alpha;
-                    dst[v].Color = new Color32((byte)(c.R * a + 0.5f), (byte)(c.G * a + 0.5f), (byte)(c.B * a + 0.5f), (byte)(c.A * a + 0.5f));
+                    dst[v].Color = new Color32((byte)(c.R * r + 0.5f), (byte)(c.G * g + 0.5f), (byte)(c.B * bl + 0.5f), (byte)(c.A * a + 0.5f));
                 }
             }
             var material = graphic.MaterialForRendering;
