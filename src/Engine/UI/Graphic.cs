@@ -90,6 +90,9 @@ public abstract class Graphic : Component, ILayoutElement
 
     protected abstract void OnPopulateMesh(VertexHelper mesh);
 
+    /// <summary>True when something the mesh depends on changed without a dirty mark (a label's canvas scale).</summary>
+    protected virtual bool IsStale => false;
+
     /// <summary>The last filled mesh; fills it first when dirty.</summary>
     public VertexHelper GetMesh()
     {
@@ -110,7 +113,7 @@ public abstract class Graphic : Component, ILayoutElement
     {
         var rt = RectTransform;
         rt.Refresh();
-        if (!_verticesDirty && rt.Version == _rectVersion)
+        if (!_verticesDirty && rt.Version == _rectVersion && !IsStale)
             return;
         _verticesDirty = false;
         _rectVersion = rt.Version;
