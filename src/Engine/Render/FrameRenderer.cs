@@ -97,6 +97,8 @@ public sealed class FrameRenderer
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
+        // Glyphs rasterised this frame reach the GPU in one upload per atlas page.
+        Text.FontAtlas.ApplyPendingChanges();
     }
 
     int CollectVisible(RenderRegistry registry, Camera camera)

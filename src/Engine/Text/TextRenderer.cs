@@ -9,10 +9,19 @@ namespace Engine.Text;
 /// <see cref="PixelsPerUnit"/> how many of those make one world unit, so a 32 px font at 100 pixels per
 /// unit is 0.32 units tall. The layout is kept and redone only when a setting changes or the atlas grew;
 /// drawing an unchanged text allocates nothing.
+/// <para>
+/// New glyphs are rasterised in LateUpdate, so the atlas grows before any text of the frame is meshed.
+/// A renderer draws one texture: glyphs that landed on a second atlas page (only once the first reached
+/// <see cref="Font.MaxPageSize"/>) are left out, with a warning.
+/// </para>
 /// </summary>
-public sealed class TextRenderer : Component
+public sealed class TextRenderer : Renderer
 {
     readonly TextLayout _layout = new();
+    readonly Action<FontAtlas> _onTextureRebuilt;
+    Font? _subscribed;
+    Texture? _page;
+    bool _warnedPages;
     string _text = "";
     Font? _font;
     int _fontSize = 32;
@@ -25,6 +34,12 @@ public sealed class TextRenderer : Component
     float _lineSpacing = 1f;
     bool _dirty = true;
     Font? _laidOutWith;
+
+    public TextRenderer()
+    {
+        SharedMaterial = Material.TextDefault;
+        _onTextureRebuilt = OnTextureRebuilt;
+    }
 
     public string Text
     {
@@ -51,11 +66,17 @@ public sealed class TextRenderer : Component
         set => Set(ref _style, value);
     }
 
-    /// <summary>Multiplies the glyphs; changing it needs no new layout.</summary>
+    /// <summary>Straight (not premultiplied) colour of the glyphs; changing it needs no new layout.</summary>
     public Color Color
     {
         get => _color;
-        set => _color = value;
+        set
+        {
+            if (_color == value)
+                return;
+            _color = value;
+            SetMeshDirty();
+        }
     }
 
     public HorizontalAlignment Alignment
@@ -94,8 +115,6 @@ public sealed class TextRenderer : Component
         set => Set(ref _lineSpacing, value);
     }
 
-    public Material Material { get; set; } = Material.TextDefault;
-
     /// <summary>Size of the laid out text in world units (before the node's scale).</summary>
     public Vector2 Size
     {
@@ -126,15 +145,63 @@ public sealed class TextRenderer : Component
         }
     }
 
-    /// <summary>Appends this text's quads in world space, when it is active, enabled and has something to draw.</summary>
-    public void WriteTo(DrawList list, RectInt? clip = null)
+    /// <summary>The atlas page the glyphs are on; null while there is nothing to draw.</summary>
+    public override Texture? MainTexture
     {
-        if (!IsActiveAndEnabled || _text.Length == 0)
-            return;
+        get
+        {
+            EnsureLayout();
+            return _page;
+        }
+    }
+
+    protected override void LateUpdate() => EnsureLayout();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Subscribe(_laidOutWith);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Subscribe(null);
+    }
+
+    protected override void PopulateMesh(MeshBuffer mesh)
+    {
         EnsureLayout();
-        if (_layout.QuadCount == 0)
+        if (_page is null)
             return;
-        _layout.WriteTo(list, Node.LocalToWorld, 1f / _pixelsPerUnit, _color.ToColor32(), Material, clip);
+        float scale = 1f / _pixelsPerUnit;
+        var color = _color.ToColor32().Premultiplied();
+        bool skipped = false;
+        foreach (ref readonly var placed in _layout.Glyphs)
+        {
+            ref readonly var g = ref placed.Glyph;
+            if (!g.HasBitmap)
+                continue;
+            if (!ReferenceEquals(g.Texture, _page))
+            {
+                skipped = true;
+                continue;
+            }
+            float x0 = (placed.X + g.BearingX) * scale, x1 = x0 + g.Width * scale;
+            float y1 = (placed.Baseline + g.BearingY) * scale, y0 = y1 - g.Height * scale;
+            var uv = g.Uv;
+            int bl = mesh.AddVertex(new Vector3(x0, y0, 0f), new Vector2(uv.U0, uv.V1), color);
+            int br = mesh.AddVertex(new Vector3(x1, y0, 0f), new Vector2(uv.U1, uv.V1), color);
+            int tr = mesh.AddVertex(new Vector3(x1, y1, 0f), new Vector2(uv.U1, uv.V0), color);
+            int tl = mesh.AddVertex(new Vector3(x0, y1, 0f), new Vector2(uv.U0, uv.V0), color);
+            mesh.AddQuad(bl, br, tr, tl);
+        }
+        if (skipped && !_warnedPages)
+        {
+            _warnedPages = true;
+            Diagnostics.EngineLog.Warning(
+                $"Text on '{Node.Name}' spans more than one atlas page of font '{_layout.Atlas!.Font.Name}'; glyphs off the first page are not drawn");
+        }
     }
 
     void EnsureLayout()
@@ -146,6 +213,39 @@ public sealed class TextRenderer : Component
             _verticalAlignment, _lineSpacing));
         _laidOutWith = font;
         _dirty = false;
+        _page = null;
+        foreach (ref readonly var placed in _layout.Glyphs)
+        {
+            if (placed.Glyph.HasBitmap)
+            {
+                _page = placed.Glyph.Texture;
+                break;
+            }
+        }
+        if (IsActiveAndEnabled)
+            Subscribe(font);
+        SetMeshDirty();
+    }
+
+    void Subscribe(Font? font)
+    {
+        if (ReferenceEquals(font, _subscribed))
+            return;
+        if (_subscribed is not null)
+            _subscribed.TextureRebuilt -= _onTextureRebuilt;
+        _subscribed = font;
+        if (font is not null)
+            font.TextureRebuilt += _onTextureRebuilt;
+    }
+
+    // Another text grew the atlas: this mesh's UVs moved. Lay out again before the next draw.
+    void OnTextureRebuilt(FontAtlas atlas)
+    {
+        if (ReferenceEquals(atlas, _layout.Atlas))
+        {
+            _dirty = true;
+            SetMeshDirty();
+        }
     }
 
     void Set<T>(ref T field, T value)
@@ -154,6 +254,7 @@ public sealed class TextRenderer : Component
             return;
         field = value;
         _dirty = true;
+        SetMeshDirty();
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -170,7 +271,6 @@ public sealed class TextRenderer : Component
         _pixelsPerUnit = s._pixelsPerUnit;
         _maxWidth = s._maxWidth;
         _lineSpacing = s._lineSpacing;
-        Material = s.Material;
         _dirty = true;
     }
 }

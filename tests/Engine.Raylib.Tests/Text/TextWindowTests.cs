@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Render;
+using Engine.Scene;
 using Engine.Text;
 using Xunit;
 
@@ -66,4 +67,54 @@ public sealed class TextWindowTests
     }
 
     static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
+
+    [WindowFact]
+    public void TextRenderer_DrawsInTheWorldThroughAFullFrame()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 200, Height = 200, Resizable = false, Audio = false });
+        var host = new EngineHost(platform);
+        // 200 px window over 2 world units: 100 px per unit, matching the text's pixels per unit.
+        var camera = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.ClearColor = Background.ToColor();
+        var label = new Node("Label") { LocalPosition = new Vector3(0, 0.5f, 0) }.AddComponent<TextRenderer>();
+        label.Text = "中文";
+        label.FontSize = 48;
+        label.PixelsPerUnit = 100f;
+        label.Color = new Render.Color(0f, 1f, 0f);
+
+        host.RunFrame();
+        var pixels = platform.ReadLastFrame(out int w, out int h);
+
+        // The label is centred on screen pixel (100, 150): green ink there, none in the lower half.
+        int green = 0, stray = 0;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var p = At(pixels, w, h, x, y);
+            bool ink = p.G > 200 && p.R < 80;
+            if (!ink) continue;
+            if (y >= 120 && y <= 180 && x >= 40 && x <= 160) green++;
+            else stray++;
+        }
+        Assert.True(green > 200, $"only {green} green pixels around the label");
+        Assert.Equal(0, stray);
+
+        // New glyphs in a later frame reach the GPU too.
+        label.Text = "世界";
+        host.RunFrame();
+        var next = platform.ReadLastFrame(out _, out _);
+        int changed = 0;
+        for (int i = 0; i < next.Length; i++)
+            if (next[i] != pixels[i]) changed++;
+        Assert.True(changed > 100, "the new glyphs were drawn");
+        int inkNow = 0;
+        for (int y = 120; y <= 180; y++)
+        for (int x = 40; x <= 160; x++)
+        {
+            var p = At(next, w, h, x, y);
+            if (p.G > 200 && p.R < 80) inkNow++;
+        }
+        Assert.True(inkNow > 200, $"only {inkNow} green pixels for the new glyphs");
+    }
 }
