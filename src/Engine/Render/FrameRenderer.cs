@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Scene;
-using Engine.Text;
 using Engine.UI;
 
 namespace Engine.Render;
@@ -92,8 +91,6 @@ public sealed class FrameRenderer
             LastRendererCount += count;
         }
         ui.EmitOverlay(list, screenWidth, screenHeight);
-        // Glyphs rasterised while building this frame reach their page textures before the backend uploads them.
-        FontAtlas.ApplyPendingChanges();
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);

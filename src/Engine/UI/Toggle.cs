@@ -11,8 +11,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic? Graphic { get; set; }
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
-    // "new": the engine has an internal Component.IsOn (enabled and active); this is the toggle state.
-    public new bool IsOn
+    public bool IsOn
     {
         get => _isOn;
         set => Set(value, notify: true);
