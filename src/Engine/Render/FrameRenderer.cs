@@ -60,7 +60,6 @@ public sealed class FrameRenderer
         // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
         var ui = world.GetService<UiRegistry>();
         ui.Update(screenWidth, screenHeight);
-        ui.BeginEmit();
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
             _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];

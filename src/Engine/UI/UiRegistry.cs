@@ -66,6 +66,8 @@ public sealed class UiRegistry
             _sorted[i].Release();
         _groupCount = 0;
         LastRebuildCount = 0;
+        LastBatchCount = 0;
+        LastGraphicCount = 0;
         // Roots in the order they were enabled, so equal keys keep a stable order from frame to frame.
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -237,13 +239,6 @@ public sealed class UiRegistry
         m.M41 = -1f;
         m.M42 = -1f;
         return m;
-    }
-
-    /// <summary>Resets the per-frame counters; the frame renderer calls it once before emitting.</summary>
-    public void BeginEmit()
-    {
-        LastBatchCount = 0;
-        LastGraphicCount = 0;
     }
 
     void EmitGroup(DrawList list, UiSortGroup group)
