@@ -18,6 +18,10 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     public void SetLayoutHorizontal() => Fit(Axis.Horizontal, HorizontalFit);
     public void SetLayoutVertical() => Fit(Axis.Vertical, VerticalFit);
 
+    protected override void OnEnable() => Node.World.GetService<UiRegistry>().LayoutControllerCount++;
+
+    protected override void OnDisable() => Node.World.GetService<UiRegistry>().LayoutControllerCount--;
+
     void Fit(Axis axis, FitMode mode)
     {
         if (mode == FitMode.Unconstrained)

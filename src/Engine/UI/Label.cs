@@ -30,6 +30,7 @@ public sealed class Label : Graphic
     readonly LabelLayout _layout = new();
     readonly LabelLayout _measure = new();
     Action<FontAtlas>? _onAtlasRebuilt;
+    Font? _followed;
 
     string _text = "";
     Font? _font;
@@ -58,9 +59,7 @@ public sealed class Label : Graphic
         {
             if (ReferenceEquals(_font, value))
                 return;
-            Unsubscribe();
             _font = value;
-            Subscribe();
             Changed();
         }
     }
@@ -156,6 +155,8 @@ public sealed class Label : Graphic
     {
         Parse();
         var font = FontOrDefault;
+        if (IsActiveAndEnabled)
+            Follow(font);
         float scale = CanvasScale();
         _builtScale = scale;
         var rect = RectTransform.Rect;
@@ -270,38 +271,27 @@ public sealed class Label : Graphic
         return end < glyphs.Length ? glyphs[end].CharIndex : _parser.Length;
     }
 
-    void Subscribe()
+    // Atlas growth moves glyph UVs: follow the font the mesh was last built with.
+    void Follow(Font font)
     {
-        if (_font is null)
+        if (ReferenceEquals(_followed, font))
             return;
+        Unfollow();
         _onAtlasRebuilt ??= _ => SetVerticesDirty();
-        _font.TextureRebuilt += _onAtlasRebuilt;
+        font.TextureRebuilt += _onAtlasRebuilt;
+        _followed = font;
     }
 
-    void Unsubscribe()
+    void Unfollow()
     {
-        if (_font is not null && _onAtlasRebuilt is not null)
-            _font.TextureRebuilt -= _onAtlasRebuilt;
+        if (_followed is not null && _onAtlasRebuilt is not null)
+            _followed.TextureRebuilt -= _onAtlasRebuilt;
+        _followed = null;
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        if (_font is null)
-        {
-            // The default font is shared; follow its atlas growth too.
-            _onAtlasRebuilt ??= _ => SetVerticesDirty();
-            FontLibrary.Shared.Default.TextureRebuilt -= _onAtlasRebuilt;
-            FontLibrary.Shared.Default.TextureRebuilt += _onAtlasRebuilt;
-        }
-    }
+    protected override void OnDisable() => Unfollow();
 
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        if (_onAtlasRebuilt is not null && _font is null)
-            FontLibrary.Shared.Default.TextureRebuilt -= _onAtlasRebuilt;
-    }
+    protected override void OnDestroy() => Unfollow();
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

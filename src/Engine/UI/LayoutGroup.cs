@@ -26,6 +26,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     protected RectTransform Rect => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
+    protected override void OnEnable() => Node.World.GetService<UiRegistry>().LayoutControllerCount++;
+
+    protected override void OnDisable() => Node.World.GetService<UiRegistry>().LayoutControllerCount--;
+
     public virtual void CalculateLayoutInputHorizontal()
     {
         Children.Clear();

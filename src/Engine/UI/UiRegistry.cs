@@ -38,6 +38,9 @@ public sealed class UiRegistry
 
     public int CanvasCount => _canvases.Count;
 
+    /// <summary>Enabled layout groups and fitters; with none, the layout pass is skipped.</summary>
+    internal int LayoutControllerCount { get; set; }
+
     /// <summary>The enabled UI input of this world, if any.</summary>
     public UiInput? Input { get; internal set; }
     public Canvas GetCanvas(int index) => _canvases[index];
@@ -75,10 +78,32 @@ public sealed class UiRegistry
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
                 continue;
             canvas.PlaceRoot(screenWidth, screenHeight);
-            _layout.Run(canvas.Node);
+            if (LayoutControllerCount > 0)
+                _layout.Run(canvas.Node);
             var group = NewGroup(canvas, canvas, canvas.DrawingCamera);
             var context = new WalkContext { Root = canvas, Alpha = 1f, Blocks = true, Raycastable = false };
             Walk(canvas.Node, group, context);
+        }
+        // A glyph atlas that grew during the walk moved the UVs of labels already rebuilt: rebuild them again now,
+        // before anything is drawn with stale coordinates. Growth doubles a page, so this settles at once.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool any = false;
+            for (int g = 0; g < _groupCount; g++)
+            {
+                var items = _sorted[g].Items;
+                for (int i = 0; i < items.Count; i++)
+                {
+                    var graphic = items[i].Graphic;
+                    if (graphic.IsDirty)
+                    {
+                        graphic.Rebuild();
+                        any = true;
+                    }
+                }
+            }
+            if (!any)
+                break;
         }
         _sorted.AsSpan(0, _groupCount).Sort(s_compareGroups);
     }

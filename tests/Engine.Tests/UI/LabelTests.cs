@@ -182,4 +182,21 @@ public sealed class LabelTests : IDisposable
         Assert.Equal(4 * 6, batches.Sum(b => b.IndexCount));
         Assert.True(batches[0].Texture.Version > 1); // the page was marked dirty for upload
     }
+
+    [Fact]
+    public void Atlas_growth_rebuilds_labels_whose_uvs_moved()
+    {
+        using var small = TestFonts.LatinThenCjk("small");
+        small.InitialPageSize = 64;
+        var first = Make("ab");
+        first.Font = small;
+        _rig.Frame();
+        int before = first.RebuildCount;
+        var uv = first.GetMesh().Vertices[0].Uv;
+        var second = Make("一二三四五六七八九十百千万亿天地人和风雨雷电山水火土金木");
+        second.Font = small;
+        _rig.Frame();
+        Assert.True(first.RebuildCount > before);
+        Assert.NotEqual(uv, first.GetMesh().Vertices[0].Uv); // the page doubled: same pixels, smaller uvs
+    }
 }
