@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// <summary>
 /// The UI of one world (a world service, <c>world.GetService&lt;UiRegistry&gt;()</c>): the enabled canvases, and
 /// each frame's sorted groups of graphics. The frame renderer calls <see cref="Update"/> before drawing, then
-/// <see cref="EmitForCamera"/> at the end of each camera's pass (camera-space canvases) and
+/// <see cref="EmitForCamera"/> at the end of each camera's pass (camera-space and world-space canvases) and
 /// <see cref="EmitOverlay"/> after every camera (overlay canvases, in a pass of their own).
 /// <para>
 /// Update places root canvases, runs layout, brings rects up to date, rebuilds dirty meshes and collects the
@@ -220,12 +220,18 @@ public sealed class UiRegistry
         return g;
     }
 
-    /// <summary>Appends the camera-space canvases of <paramref name="camera"/> to the current pass.</summary>
+    /// <summary>Appends the camera-space canvases of <paramref name="camera"/>, and the world-space canvases it sees, to the current pass.</summary>
     public void EmitForCamera(DrawList list, Camera camera)
     {
         for (int i = 0; i < _groupCount; i++)
-            if (ReferenceEquals(_sorted[i].Camera, camera))
-                EmitGroup(list, _sorted[i]);
+        {
+            var g = _sorted[i];
+            bool drawn = g.WorldSpace
+                ? (camera.CullingMask & (1 << g.Root.Node.Layer)) != 0
+                : ReferenceEquals(g.Camera, camera);
+            if (drawn)
+                EmitGroup(list, g);
+        }
     }
 
     /// <summary>Adds a pass over the whole screen with the overlay canvases, if there are any.</summary>
@@ -235,7 +241,7 @@ public sealed class UiRegistry
         for (int i = 0; i < _groupCount; i++)
         {
             var g = _sorted[i];
-            if (g.Camera is not null)
+            if (g.Camera is not null || g.WorldSpace || g.Items.Count == 0)
                 continue;
             if (first < 0)
             {
@@ -337,7 +343,8 @@ public sealed class UiRegistry
             for (int i = _groupCount - 1; i >= 0; i--)
             {
                 var g = _sorted[i];
-                if ((pass == 0) != (g.Camera is null))
+                bool overlay = g.Camera is null && !g.WorldSpace;
+                if ((pass == 0) != overlay || (g.WorldSpace && g.Camera is null))
                     continue;
                 if (g.Camera is not null && !g.Camera.GetPixelRect(Screen.Width, Screen.Height).Contains((int)screenPoint.X, (int)screenPoint.Y))
                     continue;
