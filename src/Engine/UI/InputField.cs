@@ -26,6 +26,7 @@ public enum ContentType
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler
 {
     const float BlinkPeriod = 1.0f;
+    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     readonly StringBuilder _buffer = new();
     string _text = "";
@@ -36,6 +37,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     Label? _textComponent;
     Image? _caretImage, _selectionImage;
     float _blinkTime;
+    Key _repeatKey;
+    float _repeatTimer;
 
     public Label? TextComponent
     {
@@ -269,15 +272,15 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             SelectAll();
             moved = true;
         }
-        if (Engine.Input.Input.GetKeyDown(Key.Left)) { MoveCaret(_caret - 1, shift, -1); moved = true; }
-        if (Engine.Input.Input.GetKeyDown(Key.Right)) { MoveCaret(_caret + 1, shift, 1); moved = true; }
+        if (Repeats(Key.Left)) { MoveCaret(_caret - 1, shift, -1); moved = true; }
+        if (Repeats(Key.Right)) { MoveCaret(_caret + 1, shift, 1); moved = true; }
         if (Engine.Input.Input.GetKeyDown(Key.Home)) { MoveCaret(0, shift, -1); moved = true; }
         if (Engine.Input.Input.GetKeyDown(Key.End)) { MoveCaret(_text.Length, shift, 1); moved = true; }
         if (!ReadOnly)
         {
-            if (Engine.Input.Input.GetKeyDown(Key.Backspace))
+            if (Repeats(Key.Backspace))
                 changed |= DeleteBackward();
-            if (Engine.Input.Input.GetKeyDown(Key.Delete))
+            if (Repeats(Key.Delete))
                 changed |= DeleteForward();
             var typed = Engine.Input.Input.Text;
             if (typed.Count > 0 && !ctrl)
@@ -299,6 +302,29 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             if (_caretImage is { IsAlive: true } caret && SelectionStart == SelectionEnd)
                 caret.Enabled = _blinkTime % BlinkPeriod < BlinkPeriod * 0.5f;
         }
+    }
+
+    /// <summary>True when the key went down, and again every interval while it is held past the delay.</summary>
+    bool Repeats(Key key)
+    {
+        if (Engine.Input.Input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatTimer = RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key)
+            return false;
+        if (!Engine.Input.Input.GetKey(key))
+        {
+            _repeatKey = Key.None;
+            return false;
+        }
+        _repeatTimer -= Time.UnscaledDeltaTime;
+        if (_repeatTimer > 0f)
+            return false;
+        _repeatTimer += RepeatInterval;
+        return true;
     }
 
     void MoveCaret(int to, bool extend, int direction)

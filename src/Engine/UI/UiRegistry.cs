@@ -62,8 +62,24 @@ public sealed class UiRegistry
         return a.Sequence.CompareTo(b.Sequence);
     }
 
+    /// <summary>True while <see cref="Update"/> runs layout and rebuilds meshes.</summary>
+    public bool IsRebuilding { get; private set; }
+
     /// <summary>Lays out every root canvas for the screen size and collects this frame's graphics.</summary>
     public void Update(int screenWidth, int screenHeight)
+    {
+        IsRebuilding = true;
+        try
+        {
+            UpdateCanvases(screenWidth, screenHeight);
+        }
+        finally
+        {
+            IsRebuilding = false;
+        }
+    }
+
+    void UpdateCanvases(int screenWidth, int screenHeight)
     {
         for (int i = 0; i < _groupCount; i++)
             _sorted[i].Release();

@@ -127,6 +127,26 @@ public sealed class WidgetTests : IDisposable
         Assert.NotNull(field.Node.Find("Text/Caret"));
     }
 
+    [Fact]
+    public void Held_backspace_repeats_after_a_delay()
+    {
+        var (field, _) = MakeField();
+        field.Text = "0123456789";
+        Tap(150, 25);
+        _rig.Host.Platform.SetKey(Key.Backspace, true);
+        _rig.Frame(0.1);
+        Assert.Equal("012345678", field.Text);
+        for (int i = 0; i < 4; i++)
+            _rig.Frame(0.1); // 0.4 s held: still inside the delay
+        Assert.Equal("012345678", field.Text);
+        for (int i = 0; i < 11; i++)
+            _rig.Frame(0.05); // past the delay: one more every 0.05 s
+        _rig.Host.Platform.SetKey(Key.Backspace, false);
+        _rig.Frame(0.05);
+        _rig.Frame(0.05);
+        Assert.InRange(field.Text.Length, 0, 1); // 8 or 9 repeats, depending on where the last frame falls
+    }
+
     [Theory]
     [InlineData(ContentType.Standard, 0, "a-1.5b", "a-1.5b")]
     [InlineData(ContentType.IntegerNumber, 0, "-12-3a4", "-1234")]
