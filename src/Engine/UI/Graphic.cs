@@ -118,10 +118,11 @@ public abstract class Graphic : Component, ILayoutElement
         return true;
     }
 
-    internal void Rebuild()
+    internal void Rebuild(bool rectIsFresh = false)
     {
         var rt = RectTransform;
-        rt.Refresh();
+        if (!rectIsFresh)
+            rt.Refresh();
         if (!_verticesDirty && rt.Version == _rectVersion && !IsStale)
             return;
         _verticesDirty = false;

@@ -98,7 +98,9 @@ public sealed class UiRegistry
                 _layout.Run(canvas.Node);
             var group = NewGroup(canvas, canvas, canvas.DrawingCamera);
             var context = new WalkContext { Root = canvas, Alpha = 1f, Blocks = true, Raycastable = false };
-            Walk(canvas.Node, group, context);
+            var rootRect = canvas.Node.GetComponent<RectTransform>();
+            rootRect?.Refresh();
+            Walk(canvas.Node, rootRect, group, context);
         }
         // A glyph atlas that grew during the walk moved the UVs of labels already rebuilt: rebuild them again now,
         // before anything is drawn with stale coordinates. Growth doubles a page, so this settles at once.
@@ -133,10 +135,8 @@ public sealed class UiRegistry
         public RectInt? Clip;
     }
 
-    void Walk(Node node, UiSortGroup group, WalkContext ctx)
+    void Walk(Node node, RectTransform? rt, UiSortGroup group, WalkContext ctx)
     {
-        var rt = node.GetComponent<RectTransform>();
-        rt?.Refresh();
         Graphic? graphic = null;
         bool masks = false, showMaskGraphic = true;
         for (int i = 0; i < node.ComponentCount; i++)
@@ -176,7 +176,7 @@ public sealed class UiRegistry
         {
             if (graphic.IsDirty)
                 LastRebuildCount++;
-            graphic.Rebuild();
+            graphic.Rebuild(rectIsFresh: ReferenceEquals(graphic.RectTransform, rt));
             var clip = graphic.Maskable ? ctx.Clip : null;
             if (clip is null || Overlaps(clip.Value, ScreenBounds(graphic.RectTransform, ctx.Root)))
             {
@@ -198,8 +198,16 @@ public sealed class UiRegistry
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
-            if (child.ActiveSelf && child.IsAlive)
-                Walk(child, group, ctx);
+            if (!child.ActiveSelf || !child.IsAlive)
+                continue;
+            var childRect = child.GetComponent<RectTransform>();
+            if (childRect is not null)
+            {
+                // A child under a plain node has no parent rect: it is refreshed the ordinary way.
+                if (rt is not null) childRect.RefreshUnder(rt);
+                else childRect.Refresh();
+            }
+            Walk(child, childRect, group, ctx);
         }
     }
 
