@@ -456,7 +456,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             return;
         UpdateLabel();
         var caret = label.GetCaretPosition(ShownIndex(_caret));
-        Place(_caretImage.RectTransform, label, label, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
+        Place(_caretImage.RectTransform, label, label.RectTransform, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
         _caretImage.Enabled = true;
         if (SelectionStart != SelectionEnd && _selectionImage is not null)
         {
@@ -468,10 +468,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
     }
 
-    /// <summary>Puts a marker's bottom at a point of the label's local space, in the space of <paramref name="within"/>.</summary>
-    static void Place(RectTransform rt, Label label, Component? within, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
+    /// <summary>Puts a marker's bottom at a point of the label's local space, in the space of <paramref name="parent"/>.</summary>
+    static void Place(RectTransform rt, Label label, RectTransform? parent, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
     {
-        if (within is not RectTransform parent)
+        if (parent is null)
             return;
         var world = label.Node.TransformPoint(new Vector3(bottom, 0f));
         var local = parent.Node.InverseTransformPoint(world);

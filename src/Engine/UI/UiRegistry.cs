@@ -383,7 +383,7 @@ public sealed class UiRegistry
                     var graphic = item.Graphic;
                     if (!graphic.IsAlive || !graphic.IsActiveAndEnabled || !graphic.ContainsScreenPoint(screenPoint, g.Camera))
                         continue;
-                    results.Add(new UiRaycastHit(graphic, g.Canvas, i * 1_000_000 + k + (pass == 0 ? 1 << 30 : 0)));
+                    results.Add(new UiRaycastHit(graphic, g.Canvas, ((long)i << 32 | (uint)k) + (pass == 0 ? 1L << 62 : 0L)));
                 }
             }
             if (pass == 1 && results.Count - start > 1)

@@ -117,6 +117,16 @@ public sealed class WidgetTests : IDisposable
         Press(Key.Left);
         _rig.Host.Platform.SetKey(Key.LeftShift, false);
         Assert.Equal("ef", field.SelectedText);
+        // The highlight spans the two selected characters, behind the text; the caret stands at its left end.
+        var selection = field.Node.Find("Selection")!.GetComponent<RectTransform>()!;
+        var caret = field.Node.Find("Text/Caret")!;
+        Span<Vector3> sel = stackalloc Vector3[4];
+        selection.GetWorldCorners(sel);
+        var label = field.TextComponent!;
+        float ef = label.GetCaretPosition(6).X - label.GetCaretPosition(4).X;
+        Assert.Equal(ef, sel[2].X - sel[0].X, 2);
+        Assert.True(selection.Node.SiblingIndex < label.Node.SiblingIndex);
+        Assert.Equal(sel[0].X, caret.Position.X, 2);
         Type("X");
         Assert.Equal("abcdX", field.Text);
         _rig.Host.Platform.SetKey(Key.LeftControl, true);
