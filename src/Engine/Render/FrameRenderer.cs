@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Render;
 
@@ -56,6 +57,9 @@ public sealed class FrameRenderer
         LastRendererCount = 0;
 
         var registry = world.GetService<RenderRegistry>();
+        // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
+        var ui = world.GetService<UiRegistry>();
+        ui.Update(screenWidth, screenHeight);
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
             _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];
@@ -81,9 +85,11 @@ public sealed class FrameRenderer
             _items.AsSpan(0, count).Sort(s_itemComparison);
             for (int i = 0; i < count; i++)
                 Emit(list, _items[i].Renderer);
+            ui.EmitForCamera(list, camera);
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
         }
+        ui.EmitOverlay(list, screenWidth, screenHeight);
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
