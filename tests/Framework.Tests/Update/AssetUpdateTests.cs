@@ -92,6 +92,7 @@ public sealed class AssetUpdateTests : IAsyncLifetime
         Assert.Equal((5, 5), (update.currDownloadFile, update.totalDownloadFile));
         Assert.Equal(0, m_rig.Count("version.bundle 1.5"));
         Assert.False(File.Exists(m_rig.CacheFile("media/c.bundle")));
+        Assert.Equal(0, m_rig.Server.CountRequests(m_rig.ServerUrlPath(5, "media/c.bundle")));
         Assert.Equal(1, m_rig.Count("【asset】删除bundle media/c.bundle"));
         Assert.False(Directory.Exists(Path.Combine(m_rig.Persistent, "download")));
         Assert.Equal((3, 6), (update.currUpdateVersion, update.currSubVersion));
