@@ -7,8 +7,9 @@ using Engine.Scene;
 namespace Engine;
 
 /// <summary>
-/// Runs the game one frame at a time on a platform. Creating a host gives it a fresh <see cref="Scene.World"/> (made
-/// <see cref="World.Current"/>) and restarts <see cref="Time"/> on the platform's clock.
+/// Runs the game one frame at a time on a platform. A host steps one <see cref="Scene.World"/>: the one passed in, or a
+/// fresh one. Creating a host makes its world <see cref="World.Current"/> and restarts <see cref="Time"/> (time scale
+/// included) on the platform's clock.
 /// <para>
 /// NOTE: the order inside <see cref="RunFrame"/> is relied on by everything above the engine: input is polled
 /// before anyone updates; tasks resume after Update and see its results; late update follows them; end-of-frame
@@ -21,11 +22,11 @@ public class EngineHost
     readonly InputState _input = new();
     int _appliedFrameRate = int.MinValue;
 
-    public EngineHost(IPlatform platform)
+    public EngineHost(IPlatform platform, World? world = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
         Platform = platform;
-        World = new World();
+        World = world ?? new World();
         World.Current = World;
         Engine.Input.Input.State = _input;
         Time.Reset(() => platform.RealTime);

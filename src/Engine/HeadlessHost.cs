@@ -9,8 +9,9 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    public HeadlessHost(int width = 720, int height = 1280, IRenderBackend? renderer = null, Func<double>? clock = null)
-        : base(new HeadlessPlatform(width, height, renderer, clock))
+    public HeadlessHost(int width = 720, int height = 1280, IRenderBackend? renderer = null, Func<double>? clock = null,
+        Scene.World? world = null)
+        : base(new HeadlessPlatform(width, height, renderer, clock), world)
     {
     }
 

@@ -188,14 +188,18 @@ public static class Preferences
         {
             if (section.Value.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("section '" + section.Name + "' is not an object");
+            if (section.Name is not ("int" or "float" or "string"))
+            {
+                EngineLog.Warning("Preferences: ignoring unknown section '" + section.Name + "'");
+                continue;
+            }
             foreach (var item in section.Value.EnumerateObject())
             {
                 s_entries[item.Name] = section.Name switch
                 {
                     "int" => new Entry(Kind.Int, item.Value.GetInt32(), 0, null),
                     "float" => new Entry(Kind.Float, 0, item.Value.GetSingle(), null),
-                    "string" => new Entry(Kind.String, 0, 0, item.Value.GetString() ?? throw new InvalidDataException("null string")),
-                    _ => throw new InvalidDataException("unknown section '" + section.Name + "'"),
+                    _ => new Entry(Kind.String, 0, 0, item.Value.GetString() ?? throw new InvalidDataException("null string")),
                 };
             }
         }

@@ -1,14 +1,154 @@
+using System.Numerics;
 using Engine.Scene;
 
 namespace Engine.Render;
 
-/// <summary>Builds the frame's draw list from a world.</summary>
+/// <summary>
+/// Builds the frame's draw list from a world: one pass per enabled camera in depth order, each with the renderers
+/// its culling mask lets through, sorted, and merged into batches wherever neighbours share texture, material and
+/// clip. Merging never reorders: two compatible renderers with a different one between them stay two batches.
+/// Reuses its buffers, so a frame of an unchanged scene allocates nothing.
+/// </summary>
 public sealed class FrameRenderer
 {
+    struct DrawItem
+    {
+        public int Layer;
+        public int Order;
+        public float Distance;
+        public long Sequence;
+        public Renderer Renderer;
+    }
+
+    static int CompareItems(DrawItem a, DrawItem b)
+    {
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        // Farther first, so nearer things draw over them.
+        if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    static int CompareCameras(Camera a, Camera b)
+    {
+        if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+
+    // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
+    static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
+    static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
+
+    DrawItem[] _items = new DrawItem[256];
+    Camera[] _cameras = new Camera[8];
+
+    /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
+    public int LastRendererCount { get; private set; }
+
     public void Render(World world, DrawList list)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(list);
         list.Clear();
-        list.ScreenWidth = Screen.Width;
-        list.ScreenHeight = Screen.Height;
+        int screenWidth = Screen.Width, screenHeight = Screen.Height;
+        list.ScreenWidth = screenWidth;
+        list.ScreenHeight = screenHeight;
+        LastRendererCount = 0;
+
+        var registry = world.GetService<RenderRegistry>();
+        int cameraCount = registry.CameraCount;
+        if (_cameras.Length < cameraCount)
+            _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];
+        for (int i = 0; i < cameraCount; i++)
+            _cameras[i] = registry.GetCamera(i);
+        _cameras.AsSpan(0, cameraCount).Sort(s_cameraComparison);
+
+        for (int c = 0; c < cameraCount; c++)
+        {
+            var camera = _cameras[c];
+            var rect = camera.GetPixelRect(screenWidth, screenHeight);
+            if (rect.Width <= 0 || rect.Height <= 0)
+                continue;
+            var viewProjection = camera.GetViewProjection((float)rect.Width / rect.Height);
+            list.AddPass(new CameraPass
+            {
+                ViewProjection = viewProjection,
+                Viewport = rect,
+                ClearColor = camera.ClearColor,
+                FirstBatch = list.BatchCount,
+            });
+            int count = CollectVisible(registry, camera);
+            _items.AsSpan(0, count).Sort(s_itemComparison);
+            for (int i = 0; i < count; i++)
+                Emit(list, _items[i].Renderer);
+            list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
+            LastRendererCount += count;
+        }
+        Array.Clear(_cameras, 0, cameraCount);
+        // Keep no renderer alive through the sort buffer.
+        Array.Clear(_items);
+        // Glyphs rasterised this frame reach the GPU in one upload per atlas page.
+        Text.FontAtlas.ApplyPendingChanges();
+    }
+
+    int CollectVisible(RenderRegistry registry, Camera camera)
+    {
+        int mask = camera.CullingMask;
+        var cameraNode = camera.Node;
+        var origin = cameraNode.Position;
+        var forward = cameraNode.TransformDirection(Vector3.UnitZ);
+        int n = registry.RendererCount;
+        if (_items.Length < n)
+            _items = new DrawItem[Math.Max(n, _items.Length * 2)];
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var r = registry.GetRenderer(i);
+            var node = r.Node;
+            if ((mask & (1 << node.Layer)) == 0)
+                continue;
+            float distance = Vector3.Dot(node.Position - origin, forward);
+            _items[count++] = new DrawItem
+            {
+                Layer = r.SortingLayerIndex,
+                Order = r.SortingOrder,
+                // A NaN would make the order inconsistent and the sort unpredictable.
+                Distance = float.IsNaN(distance) ? 0f : distance,
+                Sequence = r.Sequence,
+                Renderer = r,
+            };
+        }
+        return count;
+    }
+
+    static void Emit(DrawList list, Renderer renderer)
+    {
+        renderer.PrepareWorldMesh(out var vertices, out var indices);
+        if (indices.Length == 0 || vertices.Length == 0)
+            return;
+        var texture = renderer.MainTexture ?? Texture.White;
+        if (!texture.IsAlive)
+            return;
+        var material = renderer.SharedMaterial;
+        var clip = renderer.Clip;
+
+        var dst = list.AllocVertices(vertices.Length, out int baseVertex);
+        vertices.CopyTo(dst);
+        var idx = list.AllocIndices(indices.Length, out int start);
+        for (int i = 0; i < indices.Length; i++)
+            idx[i] = indices[i] + baseVertex;
+
+        // Merge with the previous batch of this pass when nothing would change between the two draws.
+        if (list.BatchCount > list.LastPass.FirstBatch)
+        {
+            ref var last = ref list.LastBatch;
+            if (ReferenceEquals(last.Texture, texture) && last.Material.Id == material.Id && last.Clip == clip
+                && last.IndexStart + last.IndexCount == start)
+            {
+                last.IndexCount += indices.Length;
+                return;
+            }
+        }
+        list.AddBatch(new DrawBatch { Texture = texture, Material = material, IndexStart = start, IndexCount = indices.Length, Clip = clip });
     }
 }

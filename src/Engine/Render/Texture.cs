@@ -41,6 +41,66 @@ public sealed class Texture : IDisposable
 
     public bool IsAlive { get; private set; } = true;
 
+    static Texture? s_white;
+
+    /// <summary>One opaque white pixel: what untextured meshes (lines, solid quads) sample.</summary>
+    public static Texture White => s_white ??= new Texture(1, 1, FilterMode.Point) { Name = "White", Pixels = { [0] = Color32.White } };
+
+    /// <summary>Decodes a PNG; colours are premultiplied on load as the shaders expect.</summary>
+    public static Texture FromPng(byte[] png, FilterMode filter = FilterMode.Bilinear) => FromPng(png.AsSpan(), filter);
+
+    public static Texture FromPng(Stream stream, FilterMode filter = FilterMode.Bilinear)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        return FromPng(ms.GetBuffer().AsSpan(0, (int)ms.Length), filter);
+    }
+
+    static Texture FromPng(ReadOnlySpan<byte> png, FilterMode filter)
+    {
+        var straight = PngCodec.Decode(png, out int width, out int height);
+        var texture = new Texture(width, height, filter);
+        for (int i = 0; i < straight.Length; i++)
+            texture.Pixels[i] = straight[i].Premultiplied();
+        return texture;
+    }
+
+    /// <summary>A texture from straight (not premultiplied) pixels, row 0 at the top.</summary>
+    public static Texture FromPixels(int width, int height, ReadOnlySpan<Color32> straightPixels, FilterMode filter = FilterMode.Bilinear)
+    {
+        if (straightPixels.Length != width * height)
+            throw new ArgumentException($"{straightPixels.Length} pixels given for a {width}x{height} texture", nameof(straightPixels));
+        var texture = new Texture(width, height, filter);
+        for (int i = 0; i < straightPixels.Length; i++)
+            texture.Pixels[i] = straightPixels[i].Premultiplied();
+        return texture;
+    }
+
+    /// <summary>The pixel with premultiplication undone (exact for opaque pixels, rounded otherwise).</summary>
+    public Color32 GetPixelStraight(int x, int y) => Unpremultiply(Pixels[y * Width + x]);
+
+    /// <summary>Encodes the texture as a PNG with straight alpha.</summary>
+    public byte[] EncodePng()
+    {
+        var straight = new Color32[Pixels.Length];
+        for (int i = 0; i < straight.Length; i++)
+            straight[i] = Unpremultiply(Pixels[i]);
+        return PngCodec.Encode(Width, Height, straight);
+    }
+
+    static Color32 Unpremultiply(Color32 c)
+    {
+        if (c.A == 255 || c.A == 0)
+            return c.A == 0 ? default : c;
+        int a = c.A;
+        return new Color32(
+            (byte)Math.Min(255, (c.R * 255 + a / 2) / a),
+            (byte)Math.Min(255, (c.G * 255 + a / 2) / a),
+            (byte)Math.Min(255, (c.B * 255 + a / 2) / a),
+            c.A);
+    }
+
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
 
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;

@@ -45,8 +45,6 @@ public sealed class BehaviourTask : IWaitCondition
 
     bool IWaitCondition.KeepWaiting => IsRunning;
 
-    internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
-
     /// <summary>Whether the task should be stepped now, in the ordinary task phase or the end-of-frame one.</summary>
     internal bool IsReady(bool endOfFramePhase, int frame)
     {

@@ -9,8 +9,6 @@ public sealed class CloneMap
 {
     readonly Dictionary<EngineObject, EngineObject> _copies = new(ReferenceEqualityComparer.Instance);
 
-    public int Count => _copies.Count;
-
     public T? Remap<T>(T? original) where T : EngineObject
     {
         if (original is null)

@@ -79,7 +79,6 @@ public abstract class Component : EngineObject
 
     internal World? WorldOrNull => _node?.World;
     internal string NodeNameOrEmpty => _node?.Name ?? "";
-    internal bool IsOn => _on;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

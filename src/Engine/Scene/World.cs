@@ -9,6 +9,7 @@ namespace Engine.Scene;
 /// <para>
 /// Nodes passed to <see cref="KeepAcrossScenes"/> survive <see cref="ClearScene"/>; everything else is the scene.
 /// </para>
+/// <para>Worlds, nodes and components belong to the main thread; nothing here locks.</para>
 /// </summary>
 public sealed class World
 {
@@ -242,19 +243,6 @@ public sealed class World
             var task = _tasks[i];
             if (task is not null && ReferenceEquals(task.Owner, owner))
                 task.Stop();
-        }
-    }
-
-    /// <summary>Running tasks, for diagnostics and tests.</summary>
-    internal int RunningTaskCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _tasks)
-                if (t is not null && t.IsRunning)
-                    n++;
-            return n;
         }
     }
 

@@ -170,6 +170,38 @@ public sealed class LifeCycleTests
         Assert.Equal(["b.Update", "b.LateUpdate"], Recorder.Take());
     }
 
+    sealed class DestroysOnDestroy : Component
+    {
+        public Node? Other;
+        public Node? CreatedChild;
+
+        protected override void OnDestroy()
+        {
+            Destroy(Other);
+            CreatedChild = new Node("late", Node);
+            CreatedChild.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Objects_destroyed_or_created_during_on_destroy_go_in_the_same_flush()
+    {
+        var first = new Node("first");
+        var cascade = first.AddComponent<DestroysOnDestroy>();
+        var second = new Node("second");
+        second.AddComponent<Recorder>();
+        cascade.Other = second;
+        Frame();
+        Recorder.Log.Clear();
+
+        EngineObject.Destroy(first);
+        Frame();
+        Assert.Equal(["second.Update", "second.LateUpdate", "second.OnDisable", "second.OnDestroy"], Recorder.Take());
+        Assert.False(second.IsAlive);
+        Assert.False(cascade.CreatedChild!.IsAlive); // born under a dying node, it dies with it, unawoken
+        Assert.Equal(0, _host.World.RootCount);
+    }
+
     [Fact]
     public void Destroying_a_single_component_leaves_its_node()
     {
@@ -210,6 +242,28 @@ public sealed class LifeCycleTests
         _host.Platform.Minimized = false;
         Frame();
         Assert.Equal(["a.Pause(False)", "a.Update", "a.LateUpdate"], Recorder.Take());
+    }
+
+    sealed class HidesInAwake : Recorder
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            Node.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_component_that_deactivates_its_node_in_awake_is_enabled_only_when_reactivated()
+    {
+        var node = new Node("a");
+        node.AddComponent<HidesInAwake>();
+        Assert.Equal(["a.Awake"], Recorder.Take());
+        Frame();
+        Assert.Empty(Recorder.Take());
+        node.SetActive(true);
+        Frame();
+        Assert.Equal(["a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], Recorder.Take());
     }
 
     sealed class Throws : Component

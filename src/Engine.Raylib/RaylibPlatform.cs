@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Input;
+using Engine.Platform;
+using Engine.Render;
+using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// A native window through raylib: input, GPU drawing of the engine's draw lists and presenting.
+/// Each frame is drawn into an off-screen target and copied to the window, so the last presented frame can
+/// still be read back after <see cref="Present"/> (screenshots).
+/// </summary>
+public sealed unsafe class RaylibPlatform : IPlatform
+{
+    const int OverlayFontSize = 16;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    static int s_open;
+
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly RaylibRenderBackend _backend;
+    readonly MouseTouchSource _touch = new();
+    readonly bool _audio;
+    RenderTexture2D _target;
+    bool _frameBegun;
+    bool _disposed;
+    byte[] _overlayUtf8 = [];
+    string? _overlayText;
+
+    public RaylibPlatform(RaylibPlatformOptions? options = null)
+    {
+        options ??= new RaylibPlatformOptions();
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
+        try
+        {
+            RaylibLog.Install();
+            var flags = (ConfigFlags)0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            RaylibApi.SetConfigFlags(flags);
+            RaylibApi.InitWindow(options.Width, options.Height, options.Title);
+            if (!RaylibApi.IsWindowReady())
+                throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
+            RaylibApi.SetExitKey(KeyboardKey.Null);
+            if (options.Audio)
+            {
+                RaylibApi.InitAudioDevice();
+                _audio = RaylibApi.IsAudioDeviceReady();
+            }
+            _backend = new RaylibRenderBackend();
+            MouseButtonHook.TryInstall((nint)RaylibApi.GetWindowHandle());
+            EnsureTarget();
+        }
+        catch
+        {
+            if (RaylibApi.IsWindowReady())
+                RaylibApi.CloseWindow();
+            Volatile.Write(ref s_open, 0);
+            throw;
+        }
+    }
+
+    public int Width => RaylibApi.GetRenderWidth();
+    public int Height => RaylibApi.GetRenderHeight();
+    public bool CloseRequested => RaylibApi.WindowShouldClose();
+    public bool Focused => RaylibApi.IsWindowFocused();
+    public bool Minimized => RaylibApi.IsWindowMinimized();
+    public double RealTime => _clock.Elapsed.TotalSeconds;
+    public IRenderBackend Renderer => _backendAdapter ??= new FrameBackend(this);
+    public RaylibRenderBackend Backend => _backend;
+    public bool AudioReady => _audio;
+
+    FrameBackend? _backendAdapter;
+
+    /// <summary>Text drawn over the frame with raylib's built-in font (debug aid), or null for none.</summary>
+    public void SetOverlayText(string? text)
+    {
+        if (text == _overlayText)
+            return;
+        _overlayText = text;
+        if (text is null)
+            return;
+        int n = Encoding.UTF8.GetByteCount(text) + 1;
+        if (_overlayUtf8.Length < n)
+            _overlayUtf8 = new byte[n * 2];
+        int written = Encoding.UTF8.GetBytes(text, _overlayUtf8);
+        _overlayUtf8[written] = 0;
+    }
+
+    public void PollInput(InputState input)
+    {
+        // raylib polled the window's events at the end of the last Present.
+        input.BeginFrame();
+        int h = Height;
+        float scaleX = RaylibApi.GetScreenWidth() > 0 ? (float)RaylibApi.GetRenderWidth() / RaylibApi.GetScreenWidth() : 1f;
+        float scaleY = RaylibApi.GetScreenHeight() > 0 ? (float)h / RaylibApi.GetScreenHeight() : 1f;
+        var m = RaylibApi.GetMousePosition();
+        var position = new Vector2(m.X * scaleX, h - m.Y * scaleY);
+        input.MousePosition = position;
+        input.MousePresent = RaylibApi.IsCursorOnScreen();
+        input.MouseScroll = RaylibApi.GetMouseWheelMoveV();
+
+        bool down = RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = MouseButtonHook.TakePress() || RaylibApi.IsMouseButtonPressed(MouseButton.Left);
+        _touch.Update(input, down, pressed, position, Focused, RealTime);
+
+        ReadKeys(input);
+        for (int c = RaylibApi.GetCharPressed(); c != 0; c = RaylibApi.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                if (!char.IsControl((char)c))
+                    input.AddText((char)c);
+            }
+            else if (c <= 0x10FFFF)
+            {
+                c -= 0x10000;
+                input.AddText((char)(0xD800 + (c >> 10)));
+                input.AddText((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+    }
+
+    static void ReadKeys(InputState input)
+    {
+        foreach (var (key, rl) in KeyMap.Pairs)
+            input.SetKey(key, RaylibApi.IsKeyDown(rl));
+        // A key pressed and released between two frames is in raylib's press queue but no longer down:
+        // report it down for this frame; the next frame reads it up again.
+        for (var k = (KeyboardKey)RaylibApi.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RaylibApi.GetKeyPressed())
+        {
+            foreach (var (key, rl) in KeyMap.Pairs)
+            {
+                if (rl == k)
+                    input.SetKey(key, true);
+            }
+        }
+    }
+
+    void EnsureTarget()
+    {
+        int w = Math.Max(1, Width), h = Math.Max(1, Height);
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h)
+            return;
+        if (_target.Id != 0)
+            RaylibApi.UnloadRenderTexture(_target);
+        _target = RaylibApi.LoadRenderTexture(w, h);
+    }
+
+    void BeginFrame()
+    {
+        if (_frameBegun)
+            return;
+        _frameBegun = true;
+        EnsureTarget();
+        RaylibApi.BeginDrawing();
+        RaylibApi.BeginTextureMode(_target);
+        // Letterbox bars: whatever no camera covers is black.
+        RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    void DrawList(DrawList list)
+    {
+        BeginFrame();
+        _backend.Draw(list);
+    }
+
+    public void Present()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        BeginFrame();
+        if (_overlayText is not null)
+            DrawOverlay();
+        RaylibApi.EndTextureMode();
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        RlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        RaylibApi.EndDrawing();
+        _frameBegun = false;
+    }
+
+    void DrawOverlay()
+    {
+        fixed (byte* text = _overlayUtf8)
+        {
+            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, OverlayFontSize, OverlayFontSize / 10f);
+            RaylibApi.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 12, new Raylib_cs.Color(0, 0, 0, 170));
+            RaylibApi.DrawText((sbyte*)text, 10, 10, OverlayFontSize, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    public void SetTargetFrameRate(int fps) => RaylibApi.SetTargetFPS(fps > 0 ? fps : 0);
+
+    /// <summary>Writes the last presented frame (or the frame being drawn, before the first Present) as a PNG.</summary>
+    public void CaptureScreenshot(string pngPath)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var pixels = ReadLastFrame(out int w, out int h);
+        PngCodec.WriteFile(pngPath, w, h, pixels);
+    }
+
+    /// <summary>The pixels of the last presented frame, row 0 at the top, opaque.</summary>
+    public Color32[] ReadLastFrame(out int width, out int height)
+    {
+        width = _target.Texture.Width;
+        height = _target.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
+        byte* data = Rlgl.ReadScreenPixels(width, height);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        if (_frameBegun)
+            Rlgl.EnableFramebuffer(_target.Id);
+        try
+        {
+            var pixels = new Color32[width * height];
+            new ReadOnlySpan<Color32>(data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally
+        {
+            RaylibApi.MemFree(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_frameBegun)
+        {
+            RaylibApi.EndTextureMode();
+            RaylibApi.EndDrawing();
+        }
+        _backend.Dispose();
+        if (_target.Id != 0)
+            RaylibApi.UnloadRenderTexture(_target);
+        if (_audio)
+            RaylibApi.CloseAudioDevice();
+        MouseButtonHook.Uninstall();
+        RaylibApi.CloseWindow();
+        Volatile.Write(ref s_open, 0);
+    }
+
+    // The binding's rlBlitFramebuffer has lost its parameters; this is the native signature.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The backend the engine draws through: starts the frame on the off-screen target first.</summary>
+    sealed class FrameBackend(RaylibPlatform platform) : IRenderBackend
+    {
+        public void Draw(DrawList list) => platform.DrawList(list);
+    }
+}

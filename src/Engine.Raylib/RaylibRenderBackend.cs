@@ -1,0 +1,410 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Render;
+using Raylib_cs;
+using BlendMode = Engine.Render.BlendMode;
+using Material = Engine.Render.Material;
+using RlBlendMode = Raylib_cs.BlendMode;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> with our own shaders through rlgl: the whole frame's vertices go into one
+/// dynamic vertex buffer, and each batch is one indexed draw call. rlgl draws 16-bit indices, so the 32-bit
+/// indices of the list are rewritten per frame relative to a base vertex that moves when a batch reaches past
+/// 65,535 vertices from it.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
+    const int GlNearest = 0x2600, GlLinear = 0x2601, GlClampToEdge = 0x812F;
+    const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    const int UniformFloat = 0, UniformVec4 = 3, UniformInt = 4;
+    const int VertexSize = 24;
+
+    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase)
+    {
+        public readonly uint Id = id;
+        public readonly int Mvp = mvp, Texture = texture, FillColor = fillColor, FillPhase = fillPhase;
+    }
+
+    struct Uploaded
+    {
+        public int Width, Height;
+        public FilterMode Filter;
+    }
+
+    struct Chunk
+    {
+        public int Batch, BaseVertex, Start, Count;
+    }
+
+    readonly Program[] _programs;
+    readonly Dictionary<uint, Uploaded> _uploaded = new();
+    readonly uint _vao;
+    uint _vbo, _ebo;
+    int _vboBytes, _eboBytes;
+    ushort[] _shortIndices = new ushort[6144];
+    Chunk[] _chunks = new Chunk[256];
+    bool _disposed;
+
+    static RaylibRenderBackend()
+    {
+        if (Unsafe.SizeOf<Vertex>() != VertexSize)
+            throw new InvalidOperationException($"Vertex is {Unsafe.SizeOf<Vertex>()} bytes; the vertex layout below assumes {VertexSize}");
+    }
+
+    /// <summary>Needs a current GL 3.3 context (a window opened by <see cref="RaylibPlatform"/>).</summary>
+    public RaylibRenderBackend()
+    {
+        var variants = Enum.GetValues<ShaderVariant>();
+        _programs = new Program[variants.Length];
+        foreach (var v in variants)
+            _programs[(int)v] = LoadProgram(v);
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0)
+            throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+    }
+
+    /// <summary>Draw calls issued for the last list (batches split at the 16-bit index limit count twice).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public int UploadedTextureCount => _uploaded.Count;
+
+    static Program LoadProgram(ShaderVariant variant)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(variant));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"shader {variant} failed to compile or link (see the log above)");
+        var p = new Program(shader.Id,
+            Raylib_cs.Raylib.GetShaderLocation(shader, "mvp"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "texture0"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "_FillColor"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "_FillPhase"));
+        Rlgl.EnableShader(p.Id);
+        int unit = 0;
+        Rlgl.SetUniform(p.Texture, &unit, UniformInt, 1);
+        Rlgl.DisableShader();
+        return p;
+    }
+
+    public void Draw(DrawList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ReleaseTextures();
+        // Whatever raylib queued so far (nothing, normally) goes out before our state changes.
+        Rlgl.DrawRenderBatchActive();
+        int drawCalls = 0;
+
+        int chunkCount = BuildChunks(list);
+        // Texture uploads disturb the vertex array bindings, so they all happen before the draws.
+        foreach (ref readonly var batch in list.Batches)
+        {
+            if (batch.Texture is { IsAlive: true } t)
+                EnsureUploaded(t);
+        }
+        Upload(list);
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        BindArrays();
+        Rlgl.EnableVertexBufferElement(_ebo);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.EnableVertexAttribute(2);
+        bool arraysBound = true;
+        int boundBase = -1;
+
+        var batches = list.Batches;
+        int chunk = 0;
+        foreach (ref readonly var pass in list.Passes)
+        {
+            var vp = pass.Viewport;
+            Rlgl.Viewport(vp.X, vp.Y, vp.Width, vp.Height);
+            if (pass.ClearColor is { } clear)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vp.X, vp.Y, vp.Width, vp.Height);
+                var c = clear.ToColor32();
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.DisableScissorTest();
+            }
+
+            int programsWithMvp = 0;
+            uint boundProgram = 0, boundTexture = 0;
+            Material? boundMaterial = null;
+            int boundMaterialVersion = -1;
+            BlendMode? boundBlend = null;
+            RectInt? boundClip = null;
+            bool scissorOn = false;
+            int lastBatch = pass.FirstBatch + pass.BatchCount;
+
+            for (int bi = pass.FirstBatch; bi < lastBatch; bi++)
+            {
+                ref readonly var batch = ref batches[bi];
+                // Skip chunks of batches we do not draw (dead textures).
+                while (chunk < chunkCount && _chunks[chunk].Batch < bi)
+                    chunk++;
+                if (batch.IndexCount == 0 || batch.Texture is not { IsAlive: true } texture)
+                    continue;
+                var material = batch.Material ?? Material.Default;
+                ref readonly var program = ref _programs[(int)material.Shader];
+
+                // rlgl flushes its own batch on a blend change, which unbinds program, texture and vertex
+                // array, so the blend goes first and the rest is bound again after it.
+                if (boundBlend != material.Blend)
+                {
+                    SetBlend(material.Blend);
+                    boundBlend = material.Blend;
+                    boundProgram = 0;
+                    boundTexture = 0;
+                    arraysBound = false;
+                }
+                if (program.Id != boundProgram)
+                {
+                    Rlgl.EnableShader(program.Id);
+                    boundProgram = program.Id;
+                    boundMaterial = null;
+                }
+                int bit = 1 << (int)material.Shader;
+                if ((programsWithMvp & bit) == 0)
+                {
+                    // Our matrices are row-vector (v * M); the shader multiplies column-vector style.
+                    Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(pass.ViewProjection));
+                    programsWithMvp |= bit;
+                }
+                if (!ReferenceEquals(material, boundMaterial) || material.Version != boundMaterialVersion)
+                {
+                    ApplyMaterial(program, material);
+                    boundMaterial = material;
+                    boundMaterialVersion = material.Version;
+                }
+                uint textureId = texture.BackendHandle;
+                if (textureId != boundTexture)
+                {
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(textureId);
+                    boundTexture = textureId;
+                }
+                if (batch.Clip != boundClip || (batch.Clip is null && scissorOn))
+                {
+                    if (batch.Clip is { } clip)
+                    {
+                        if (!scissorOn)
+                            Rlgl.EnableScissorTest();
+                        scissorOn = true;
+                        Rlgl.Scissor(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
+                    }
+                    else if (scissorOn)
+                    {
+                        Rlgl.DisableScissorTest();
+                        scissorOn = false;
+                    }
+                    boundClip = batch.Clip;
+                }
+
+                if (!arraysBound)
+                {
+                    // Attribute pointers and the element buffer are vertex-array state and survive this.
+                    BindArrays();
+                    arraysBound = true;
+                }
+                for (; chunk < chunkCount && _chunks[chunk].Batch == bi; chunk++)
+                {
+                    ref var ch = ref _chunks[chunk];
+                    if (ch.BaseVertex != boundBase)
+                    {
+                        SetAttributes(ch.BaseVertex);
+                        boundBase = ch.BaseVertex;
+                    }
+                    Rlgl.DrawVertexArrayElements(ch.Start, ch.Count, null);
+                    drawCalls++;
+                }
+            }
+            if (scissorOn)
+                Rlgl.DisableScissorTest();
+        }
+
+        // Hand the state back the way raylib's own drawing expects it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(RlBlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, list.ScreenWidth, list.ScreenHeight);
+        LastDrawCalls = drawCalls;
+    }
+
+    void BindArrays()
+    {
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_vbo);
+    }
+
+    static void SetAttributes(int baseVertex)
+    {
+        int offset = baseVertex * VertexSize;
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, VertexSize, offset);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, VertexSize, offset + 12);
+        Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, offset + 20);
+    }
+
+    static void ApplyMaterial(in Program program, Material material)
+    {
+        if (material.Shader != ShaderVariant.Fill)
+            return;
+        var fill = material.GetColor("_FillColor", Render.Color.White);
+        var v = new Vector4(fill.R, fill.G, fill.B, fill.A);
+        float phase = material.GetFloat("_FillPhase");
+        Rlgl.SetUniform(program.FillColor, &v, UniformVec4, 1);
+        Rlgl.SetUniform(program.FillPhase, &phase, UniformFloat, 1);
+    }
+
+    static void SetBlend(BlendMode blend)
+    {
+        // Colours are premultiplied: "over" is one / one-minus-source-alpha, additive adds colour and keeps alpha.
+        if (blend == BlendMode.Additive)
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
+    }
+
+    int BuildChunks(DrawList list)
+    {
+        if (_shortIndices.Length < list.IndexCount)
+            Array.Resize(ref _shortIndices, Math.Max(list.IndexCount, _shortIndices.Length * 2));
+        var indices = list.Indices;
+        var batches = list.Batches;
+        int written = 0, chunkCount = 0, baseVertex = 0;
+        for (int bi = 0; bi < batches.Length; bi++)
+        {
+            ref readonly var b = ref batches[bi];
+            int start = written;
+            int end = b.IndexStart + b.IndexCount;
+            for (int i = b.IndexStart; i + 2 < end; i += 3)
+            {
+                int a = indices[i], c = indices[i + 1], d = indices[i + 2];
+                int lo = Math.Min(a, Math.Min(c, d)), hi = Math.Max(a, Math.Max(c, d));
+                if (lo < baseVertex || hi - baseVertex > ushort.MaxValue)
+                {
+                    if (written > start)
+                        AddChunk(ref chunkCount, bi, baseVertex, start, written - start);
+                    baseVertex = lo;
+                    start = written;
+                }
+                _shortIndices[written++] = (ushort)(a - baseVertex);
+                _shortIndices[written++] = (ushort)(c - baseVertex);
+                _shortIndices[written++] = (ushort)(d - baseVertex);
+            }
+            if (written > start)
+                AddChunk(ref chunkCount, bi, baseVertex, start, written - start);
+        }
+        _shortCount = written;
+        return chunkCount;
+    }
+
+    int _shortCount;
+
+    void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
+    {
+        if (count == _chunks.Length)
+            Array.Resize(ref _chunks, _chunks.Length * 2);
+        _chunks[count++] = new Chunk { Batch = batch, BaseVertex = baseVertex, Start = start, Count = length };
+    }
+
+    void Upload(DrawList list)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        int vertexBytes = list.VertexCount * VertexSize;
+        if (vertexBytes > _vboBytes || _vbo == 0)
+        {
+            if (_vbo != 0)
+                Rlgl.UnloadVertexBuffer(_vbo);
+            _vboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        }
+        int indexBytes = _shortCount * sizeof(ushort);
+        if (indexBytes > _eboBytes || _ebo == 0)
+        {
+            if (_ebo != 0)
+                Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
+        if (vertexBytes > 0)
+            fixed (Vertex* v = list.Vertices)
+                Rlgl.UpdateVertexBuffer(_vbo, v, vertexBytes, 0);
+        if (indexBytes > 0)
+            fixed (ushort* i = _shortIndices)
+                Rlgl.UpdateVertexBufferElements(_ebo, i, indexBytes, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    uint EnsureUploaded(Texture texture)
+    {
+        uint id = texture.BackendHandle;
+        if (id != 0 && texture.BackendVersion == texture.Version)
+            return id;
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            if (id != 0 && _uploaded.TryGetValue(id, out var held) && held.Width == texture.Width && held.Height == texture.Height)
+            {
+                Rlgl.UpdateTexture(id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+            }
+            else
+            {
+                if (id != 0)
+                {
+                    Rlgl.UnloadTexture(id);
+                    _uploaded.Remove(id);
+                }
+                id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Rlgl.TextureParameters(id, GlTextureWrapS, GlClampToEdge);
+                Rlgl.TextureParameters(id, GlTextureWrapT, GlClampToEdge);
+                _uploaded[id] = new Uploaded { Width = texture.Width, Height = texture.Height, Filter = (FilterMode)(-1) };
+            }
+        }
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_uploaded, id);
+        if (entry.Filter != texture.Filter)
+        {
+            int f = texture.Filter == FilterMode.Point ? GlNearest : GlLinear;
+            Rlgl.TextureParameters(id, GlTextureMinFilter, f);
+            Rlgl.TextureParameters(id, GlTextureMagFilter, f);
+            entry.Filter = texture.Filter;
+        }
+        texture.BackendHandle = id;
+        texture.BackendVersion = texture.Version;
+        return id;
+    }
+
+    void ReleaseTextures()
+    {
+        while (Texture.TryTakeReleasedHandle(out uint handle))
+        {
+            if (_uploaded.Remove(handle))
+                Rlgl.UnloadTexture(handle);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        ReleaseTextures();
+        foreach (var id in _uploaded.Keys)
+            Rlgl.UnloadTexture(id);
+        _uploaded.Clear();
+        foreach (var p in _programs)
+            Rlgl.UnloadShaderProgram(p.Id);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+    }
+}

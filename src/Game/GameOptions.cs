@@ -1,0 +1,52 @@
+using System.Globalization;
+using Engine.Raylib;
+
+namespace Game;
+
+/// <summary>The executable's own arguments; the engine's (--persistent, --stream) are read by AppFolders.</summary>
+public sealed record GameOptions
+{
+    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--persistent DIR] [--stream DIR]";
+
+    /// <summary>Frames to run before exiting, or -1 to run until the window closes.</summary>
+    public int Frames { get; init; } = -1;
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    public static bool TryParse(string[] args, out GameOptions options, out string? error)
+    {
+        options = new GameOptions();
+        error = null;
+        if (WindowSizeArgument.TryParse(args, out int w, out int h, out error))
+            options = options with { Width = w, Height = h };
+        else if (error is not null)
+            return false;
+
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
+                        return false;
+                    }
+                    options = options with { ScreenshotPath = Path.GetFullPath(args[i + 1]) };
+                    i++;
+                    break;
+            }
+        }
+        return true;
+    }
+}

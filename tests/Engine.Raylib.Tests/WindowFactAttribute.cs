@@ -1,0 +1,34 @@
+using Xunit;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>A test that needs a real window: skipped, not failed, when the process has no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!HasDisplay)
+            Skip = "no display (run under xvfb-run -a)";
+    }
+
+    /// <summary>Also skip when xdotool (Debian package "xdotool") is not installed to send X input.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !HasXdotool)
+                Skip = "xdotool is not installed";
+        }
+    }
+
+    public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
+
+/// <summary>raylib drives one window per process, so window tests never run side by side.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
