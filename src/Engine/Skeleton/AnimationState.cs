@@ -236,14 +236,18 @@ public sealed class AnimationState
         }
     }
 
-    /// <summary>Poses the skeleton's bones and slots from the tracks. False when no track plays.</summary>
+    /// <summary>Poses the skeleton's bones and slots from the tracks. False, leaving the pose alone, when no track plays.</summary>
     public bool Apply(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        bool playing = false;
+        foreach (var t in _tracks)
+            playing |= t is not null;
+        if (!playing)
+            return false;
         var setup = skeleton.SetupPoses;
         var pose = Pose(0, setup.Length);
         setup.CopyTo(pose);
-        bool any = false;
         for (int i = 0; i < _tracks.Count; i++)
         {
             var entry = _tracks[i];
@@ -251,12 +255,11 @@ public sealed class AnimationState
                 continue;
             ApplyEntry(entry, pose, setup, 1);
             entry.Animation.ApplySlots(entry.AnimationTime, skeleton);
-            any = true;
         }
         var bones = skeleton.Bones;
         for (int i = 0; i < bones.Count; i++)
             bones[i].SetPose(pose[i]);
-        return any;
+        return true;
     }
 
     void ApplyEntry(TrackEntry entry, Span<BonePose> pose, ReadOnlySpan<BonePose> setup, int depth)

@@ -63,7 +63,8 @@ public sealed class SkeletonRenderer : Renderer
     {
         var source = SharedMaterial;
         _additive ??= new Material(source.Shader, BlendMode.Additive) { Name = source.Name + " (Additive)" };
-        if (source.Id != _additiveSourceId || source.Version != _additiveSourceVersion)
+        // Setting a shader does not bump the version, so the shader is compared too.
+        if (source.Id != _additiveSourceId || source.Version != _additiveSourceVersion || source.Shader != _additive.Shader)
         {
             _additive.CopyPropertiesFrom(source);
             _additiveSourceId = source.Id;
