@@ -30,6 +30,9 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(data);
         Data = data;
+        // The pose and two levels of cross-fade, so the first mix does not allocate mid-game.
+        for (int i = 0; i < 3; i++)
+            _poses.Add(new BonePose[data.SkeletonData.Bones.Count]);
     }
 
     public AnimationStateData Data { get; }

@@ -107,4 +107,31 @@ public sealed class SkeletonRendererTests
         Assert.Equal(MathF.Cos(MathF.PI / 4), lower.X, 2);
         Assert.False(a.TryGetBoneWorldPosition("tail", out _));
     }
+
+    [Fact]
+    public void Animating_and_drawing_figures_allocates_nothing_after_warm_up()
+    {
+        _data.Mixes.SetMix("left", "right", 0.2f);
+        var figures = Enumerable.Range(0, 5).Select(i => Figure("F" + i, i - 2)).ToArray();
+        foreach (var f in figures)
+        {
+            f.Loop = true;
+            f.AnimationName = "walk";
+            f.State!.SetAnimation(1, "left", true);
+        }
+        figures[0].Renderer!.Material.Shader = ShaderVariant.Fill;
+        figures[0].Renderer!.Material.SetFloat("_FillPhase", 0f);
+        _recording.CopyLists = false;
+        _host.RunFrames(60, 1 / 60.0);
+        // A cross-fade set up before measuring keeps running while measured.
+        foreach (var f in figures)
+            f.State!.SetAnimation(1, "right", true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            figures[0].Renderer!.Material.SetFloat("_FillPhase", i / 30f);
+            _host.RunFrame(1 / 60.0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
