@@ -21,8 +21,9 @@ public sealed class CrowdSimulator
         public FixedVector2 Position, Velocity, PreferredVelocity, NewVelocity;
         public Fixed Radius, MaxSpeed, NeighborDistance, TimeHorizon, TimeHorizonObstacles, Weight = Fixed.One;
         public int MaxNeighbors;
-        public readonly List<(Fixed DistanceSquared, Agent Agent)> Neighbors = [];
-        public readonly List<(Fixed DistanceSquared, Obstacle Obstacle)> ObstacleNeighbors = [];
+        // Sized up front so a crowd closing in does not grow them mid-battle.
+        public readonly List<(Fixed DistanceSquared, Agent Agent)> Neighbors = new(16);
+        public readonly List<(Fixed DistanceSquared, Obstacle Obstacle)> ObstacleNeighbors = new(8);
     }
 
     sealed class Obstacle
@@ -40,8 +41,8 @@ public sealed class CrowdSimulator
     readonly List<Agent?> _byNumber = [];
     readonly List<Agent> _agents = [];
     readonly List<Obstacle> _obstacles = [];
-    readonly List<Line> _lines = [];
-    readonly List<Line> _projected = [];
+    readonly List<Line> _lines = new(32);
+    readonly List<Line> _projected = new(32);
 
     Fixed _defaultNeighborDistance = Fixed.FromInt(2), _defaultTimeHorizon = Fixed.FromInt(10), _defaultTimeHorizonObstacles = Fixed.One;
     Fixed _defaultRadius = Fixed.Half, _defaultMaxSpeed = Fixed.FromInt(2);
