@@ -26,6 +26,13 @@ public sealed class SkeletonRenderer : Renderer
     Material? _additive;
     int _additiveSourceId, _additiveSourceVersion = -1;
 
+    /// <summary>
+    /// Draws additive slots inside the normal batches as premultiplied colour with zero alpha, which adds exactly
+    /// like the additive blend: one batch per page instead of a split at every blend change, so neighbouring
+    /// figures merge too. The cost: under the fill shader those slots fade out instead of taking the fill colour.
+    /// </summary>
+    public bool AdditiveInNormalBatches { get; set; }
+
     public Skeleton? Skeleton
     {
         get => _skeleton;
@@ -93,6 +100,9 @@ public sealed class SkeletonRenderer : Renderer
                 continue;
             var texture = a.Region.Page.Texture;
             var blend = slot.Data.Blend;
+            bool zeroAlpha = blend == BlendMode.Additive && AdditiveInNormalBatches;
+            if (zeroAlpha)
+                blend = BlendMode.PremultipliedAlpha;
             if (_partCount == 0 || !ReferenceEquals(_parts[_partCount - 1].Texture, texture) || _parts[_partCount - 1].Blend != blend)
             {
                 if (_partCount == _parts.Length)
@@ -102,6 +112,8 @@ public sealed class SkeletonRenderer : Renderer
             a.ComputeWorldVertices(slot.Bone, corners);
             var uvs = a.Uvs;
             var c = tint.ToColor32().Premultiplied();
+            if (zeroAlpha)
+                c = c with { A = 0 };
             int v0 = mesh.AddVertex(new Vector3(corners[0], 0), uvs[0], c);
             int v1 = mesh.AddVertex(new Vector3(corners[1], 0), uvs[1], c);
             int v2 = mesh.AddVertex(new Vector3(corners[2], 0), uvs[2], c);
@@ -115,6 +127,8 @@ public sealed class SkeletonRenderer : Renderer
     {
         base.CopyFrom(source, map);
         // The skeleton is bound again by the copied animation component; a bare renderer shares the pose.
-        _skeleton = ((SkeletonRenderer)source)._skeleton;
+        var s = (SkeletonRenderer)source;
+        _skeleton = s._skeleton;
+        AdditiveInNormalBatches = s.AdditiveInNormalBatches;
     }
 }

@@ -69,6 +69,12 @@ public sealed class SkeletonWindowTests
         }
         var plain = Figure("plain", -0.5f);
         var flashed = Figure("flashed", 0.5f);
+        // Drawn off to the lower right: the additive glow inside the normal batch adds the same way.
+        var merged = Figure("merged", 0.8f);
+        merged.Node.LocalPosition = new Vector3(-0.5f, -0.75f, 0);
+        merged.Node.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        merged.Renderer!.AdditiveInNormalBatches = true;
+        merged.Update(0f);
         plain.Loop = flashed.Loop = false;
         plain.AnimationName = "raise";
         plain.Update(0.5f);    // arm at 45°
@@ -103,7 +109,9 @@ public sealed class SkeletonWindowTests
         // Plain figure centred on pixel (50, 100): green body, cyan where the blue glow adds onto it.
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 50, 130), "plain body");
         AssertNear(new Color32(0, 255, 255), At(pixels, w, h, 50, 80), "glow added over the body");
-        AssertNear(Background, At(pixels, w, h, 50, 30), "below the plain figure");
+        AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 45, 38), "merged body");
+        AssertNear(new Color32(0, 255, 255), At(pixels, w, h, 50, 15), "merged glow added over its body");
+        AssertNear(Background, At(pixels, w, h, 50, 50), "between the two figures");
         // The arm leaves the hip 20 px up, turned 45°: its middle 25 px along it.
         float c = MathF.Cos(MathF.PI / 4) * 25;
         AssertNear(new Color32(255, 0, 0), At(pixels, w, h, (int)(50 + c), (int)(120 + c)), "arm at 45°");

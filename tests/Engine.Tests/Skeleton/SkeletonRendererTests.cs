@@ -134,4 +134,20 @@ public sealed class SkeletonRendererTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Additive_slots_can_ride_in_the_normal_batch_with_zero_alpha_so_figures_merge()
+    {
+        var a = Figure("A", -3);
+        var b = Figure("B", 3);
+        a.Renderer!.AdditiveInNormalBatches = b.Renderer!.AdditiveInNormalBatches = true;
+        _host.RunFrame(1 / 60.0);
+        var batch = Assert.Single(_recording.Passes[0].Batches);
+        Assert.Equal(BlendMode.PremultipliedAlpha, batch.Material.Blend);
+        // Three quads per figure; the glow (third) carries colour with no alpha.
+        var glow = _recording.Vertices[_recording.Indices[batch.FirstIndex + 12]];
+        Assert.Equal(new Color32(255, 255, 255, 0), glow.Color);
+        var body = _recording.Vertices[_recording.Indices[batch.FirstIndex]];
+        Assert.Equal(255, body.Color.A);
+    }
 }
