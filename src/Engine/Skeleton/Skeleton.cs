@@ -49,7 +49,13 @@ public sealed class Skeleton
     public float X { get; set; }
     public float Y { get; set; }
 
+    /// <summary>Seconds this skeleton has been updated for; clips keep their own time.</summary>
+    public float Time { get; private set; }
+
     internal ReadOnlySpan<BonePose> SetupPoses => _setup;
+
+    /// <summary>Advances <see cref="Time"/>; posing is the animation state's job.</summary>
+    public void Update(float delta) => Time += delta;
 
     public Bone? FindBone(string name)
     {

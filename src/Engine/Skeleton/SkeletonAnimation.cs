@@ -102,6 +102,7 @@ public sealed class SkeletonAnimation : Component
         if (Skeleton is null || State is null)
             return;
         State.Update(delta * TimeScale);
+        Skeleton.Update(delta * TimeScale);
         State.Apply(Skeleton);
         Skeleton.UpdateWorldTransform();
         _renderer?.Refresh();
