@@ -36,6 +36,8 @@ public sealed class SkeletonAnimation : Component
     /// <summary>Whether the next clip set through <see cref="AnimationName"/> loops.</summary>
     public bool Loop { get; set; }
     public string? InitialSkinName { get; set; }
+    /// <summary>A clip started on track 0 (looping as <see cref="Loop"/> says) when the skeleton is built: what templates play.</summary>
+    public string? InitialAnimationName { get; set; }
     public bool AutoUpdate { get; set; } = true;
 
     public SkeletonRenderer? Renderer
@@ -84,6 +86,8 @@ public sealed class SkeletonAnimation : Component
             Skeleton.SetSkin(InitialSkinName);
             Skeleton.SetSlotsToSetupPose();
         }
+        if (!string.IsNullOrEmpty(InitialAnimationName) && State.SetAnimation(0, InitialAnimationName, Loop) is not null)
+            State.Apply(Skeleton);
         Skeleton.UpdateWorldTransform();
         var r = Renderer;
         if (r is not null)
@@ -128,6 +132,7 @@ public sealed class SkeletonAnimation : Component
         TimeScale = s.TimeScale;
         Loop = s.Loop;
         InitialSkinName = s.InitialSkinName;
+        InitialAnimationName = s.InitialAnimationName;
         AutoUpdate = s.AutoUpdate;
         // The copy starts from the setup pose; Awake builds it.
     }

@@ -177,4 +177,33 @@ public sealed class CrowdSimulatorTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    // Heading straight at the wall the agent stops against it (avoidance is local; paths come from the mesh);
+    // heading past its end it slides along and round.
+    [InlineData(0.1, false)]
+    [InlineData(1.6, true)]
+    public void A_two_point_wall_is_never_crossed(double goalX, bool arrives)
+    {
+        var sim = new CrowdSimulator();
+        sim.SetAgentDefaults(F(2), 10, F(2), F(2), F(0.3), F(1), FixedVector2.Zero);
+        sim.AddObstacle([FixedVector2.FromInts(-1, 0), FixedVector2.FromInts(1, 0)]);
+        sim.ProcessObstacles();
+        sim.SetTimeStep(Fixed.FromRatio(1, 30));
+        int a = sim.AddAgent(new FixedVector2(F(0.1), F(-2)));
+        var goal = new FixedVector2(F(goalX), F(2));
+        for (int s = 0; s < 600; s++)
+        {
+            var toGoal = goal - sim.GetAgentPosition(a);
+            sim.SetAgentPreferredVelocity(a, toGoal.LengthSquared > Fixed.One ? toGoal.Normalized() : toGoal);
+            sim.DoStep();
+            var p = sim.GetAgentPosition(a).ToVector2();
+            Assert.False(MathF.Abs(p.X) < 0.95f && MathF.Abs(p.Y) < 0.28f, $"inside the wall at step {s}: {p}");
+        }
+        var end = sim.GetAgentPosition(a);
+        if (arrives)
+            Assert.True((end - goal).Length < F(0.2), $"stuck at {end}");
+        else
+            Assert.InRange(end.Y.ToDouble(), -0.35, -0.29);
+    }
 }

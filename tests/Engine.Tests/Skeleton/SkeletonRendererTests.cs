@@ -77,8 +77,10 @@ public sealed class SkeletonRendererTests
         a.Loop = false;
         a.AnimationName = "bend";
         Assert.Equal("bend", a.AnimationName);
+        a.InitialAnimationName = "walk";
         var copy = Node.Instantiate(a.Node).GetComponent<SkeletonAnimation>()!;
         Assert.NotSame(a.Skeleton, copy.Skeleton);
+        Assert.Equal("walk", copy.AnimationName);
         Assert.Same(copy.Skeleton, copy.Renderer!.Skeleton);
         copy.AutoUpdate = false;
 
