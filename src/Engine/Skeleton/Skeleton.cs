@@ -170,8 +170,8 @@ public sealed class Skeleton
     }
 
     /// <summary>
-    /// The axis-aligned box of every shown attachment in skeleton space (world transforms must be current).
-    /// False, with an empty box, when nothing is shown.
+    /// The axis-aligned box of every attachment drawn (shown, and not faded to zero alpha) in skeleton space;
+    /// world transforms must be current. False, with an empty box, when nothing is drawn.
     /// </summary>
     public bool GetBounds(out float x, out float y, out float width, out float height)
     {
@@ -181,7 +181,7 @@ public sealed class Skeleton
         foreach (var slot in _drawOrder)
         {
             var a = slot.Attachment;
-            if (a is null)
+            if (a is null || Color.A * slot.Color.A * a.Color.A <= 0f)
                 continue;
             a.ComputeWorldVertices(slot.Bone, corners);
             foreach (var c in corners)

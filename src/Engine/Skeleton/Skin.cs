@@ -28,6 +28,15 @@ public sealed class Skin(string name)
 
     public void Clear() => _attachments.Clear();
 
+    /// <summary>A new skin holding <paramref name="skins"/> in order (later ones win on the same slot and name).</summary>
+    public static Skin Combine(string name, params ReadOnlySpan<Skin> skins)
+    {
+        var skin = new Skin(name);
+        foreach (var s in skins)
+            skin.AddSkin(s);
+        return skin;
+    }
+
     /// <summary>Every entry, in the order they were added.</summary>
     public IEnumerable<(int SlotIndex, string Name, RegionAttachment Attachment)> Attachments
     {

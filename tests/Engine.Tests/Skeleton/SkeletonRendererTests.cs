@@ -152,4 +152,28 @@ public sealed class SkeletonRendererTests
         var body = _recording.Vertices[_recording.Indices[batch.FirstIndex]];
         Assert.Equal(255, body.Color.A);
     }
+
+    [Fact]
+    public void Slots_on_two_pages_draw_in_one_section_per_run_of_a_page_in_draw_order()
+    {
+        // Built in code: three slots on one bone, the middle one on a second page.
+        var atlas = new Atlas();
+        var pageA = atlas.AddPage(new AtlasPage("a", SkeletonFixtures.Page()));
+        var pageB = atlas.AddPage(new AtlasPage("b", SkeletonFixtures.Page()));
+        var data = new SkeletonData("pages");
+        var root = data.AddBone("root", null);
+        var skin = data.AddSkin(new Skin("default"));
+        foreach (var (name, page) in new[] { ("back", pageA), ("middle", pageB), ("front", pageA) })
+        {
+            var slot = data.AddSlot(name, root, name);
+            skin.SetAttachment(slot.Index, name, new RegionAttachment(name, atlas.AddRegion(new AtlasRegion(name + page.Name, page, 0, 0, 4, 8))));
+        }
+        var figure = new Node("F").AddComponent<SkeletonAnimation>();
+        figure.SkeletonData = data;
+        _host.RunFrame(1 / 60.0);
+
+        var batches = _recording.Passes[0].Batches;
+        Assert.Equal([pageA.Texture, pageB.Texture, pageA.Texture], batches.Select(b => b.Texture));
+        Assert.All(batches, b => Assert.Equal(6, b.IndexCount));
+    }
 }

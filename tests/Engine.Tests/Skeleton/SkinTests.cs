@@ -44,9 +44,7 @@ public sealed class SkinTests
     [Fact]
     public void A_combined_skin_takes_later_skins_over_earlier_ones_and_clear_empties_it()
     {
-        var combined = new Skin("Collected skin");
-        combined.AddSkin(_data.FindSkin("gold")!);
-        combined.AddSkin(_data.FindSkin("armour")!);
+        var combined = Skin.Combine("Collected skin", _data.FindSkin("gold")!, _data.FindSkin("armour")!);
         Assert.Equal(2, combined.Count);
         var skeleton = new Skeleton(_data);
         skeleton.SetSkin(combined);
@@ -85,6 +83,11 @@ public sealed class SkinTests
         skeleton.SetAttachment("head", "head");
         skeleton.GetBounds(out _, out _, out bw, out bh);
         Assert.True(bw * bh > w * h);
+
+        // Faded out counts as not drawn.
+        skeleton.FindSlot("head")!.Color = new Engine.Render.Color(1, 1, 1, 0);
+        skeleton.GetBounds(out _, out _, out bw, out bh);
+        Assert.Equal(w * h, bw * bh, 4);
 
         skeleton.SetAttachment("head", null);
         skeleton.SetAttachment("body", null);
