@@ -1,1 +1,27 @@
-namespace Servers; public static class Program { public static int Main(string[] args) => 0; }
+using Servers.Content;
+using Servers.Game;
+
+namespace Servers;
+
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...".</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string command = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        return command switch
+        {
+            "content" => ContentCommand.Run(rest),
+            "game" => GameCommand.Run(rest),
+            _ => PrintUsage(),
+        };
+    }
+
+    private static int PrintUsage()
+    {
+        Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
+        Console.Error.WriteLine("       Servers " + GameCommand.Usage);
+        return 2;
+    }
+}

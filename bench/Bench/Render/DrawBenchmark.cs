@@ -16,21 +16,23 @@ namespace Bench.Render;
 /// plain raylib calls (DrawTexturePro per sprite) in the same window, one after the other; frames per second of
 /// both and their ratio. Two scenes: static sprites, and the same sprites under one rotating parent (every
 /// sprite re-transformed each frame). Uncapped frame rate, no vsync.
-/// <code>dotnet run -c Release --project bench/Bench -- draw [--sprites N] [--seconds S] [--size WxH]</code>
+/// <code>dotnet run -c Release --project bench/Bench -- draw [--sprites N] [--sprite-size PX] [--seconds S] [--size WxH]</code>
 /// </summary>
 public static class DrawBenchmark
 {
-    const int SpritePixels = 16;
+    static int SpritePixels = 16;
+    const int Rounds = 5;
 
     public static void Run(string[] args)
     {
         int sprites = IntOption(args, "--sprites", 10_000);
-        double seconds = IntOption(args, "--seconds", 5);
+        SpritePixels = Math.Max(1, IntOption(args, "--sprite-size", 16));
+        double seconds = IntOption(args, "--seconds", 10);
         if (!WindowSizeArgument.TryParse(args, out int width, out int height, out _))
             (width, height) = (540, 960);
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = width, Height = height, Resizable = false, Audio = false });
-        Console.WriteLine($"renderer: {RendererName()}  window {platform.Width}x{platform.Height}  sprites {sprites} of {SpritePixels}x{SpritePixels} px  {seconds} s per run");
+        Console.WriteLine($"renderer: {RendererName()}  window {platform.Width}x{platform.Height}  sprites {sprites} of {SpritePixels}x{SpritePixels} px  {seconds} s per side and scene");
 
         var pixels = new Color32[SpritePixels * SpritePixels];
         for (int i = 0; i < pixels.Length; i++)
@@ -46,29 +48,38 @@ public static class DrawBenchmark
         foreach (bool rotating in new[] { false, true })
         {
             string scene = rotating ? "rotating parent" : "static";
-            double angle = 0;
-            double engineFps = Measure(seconds, () =>
+            double engineAngle = 0, rawAngle = 0;
+            void EngineFrame()
             {
                 if (rotating)
                 {
-                    angle += 0.01;
-                    root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)angle);
+                    engineAngle += 0.01;
+                    root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)engineAngle);
                 }
                 host.RunFrame();
-            });
+            }
+            void RawFrame()
+            {
+                if (rotating)
+                    rawAngle += 0.01;
+                DrawRaw(raw, placements, platform.Width, platform.Height, (float)rawAngle);
+            }
+
+            // Alternating short rounds, so a busy machine slows both sides alike; medians reported.
+            var engineRounds = new List<double>();
+            var rawRounds = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                engineRounds.Add(Measure(seconds / Rounds, EngineFrame));
+                rawRounds.Add(Measure(seconds / Rounds, RawFrame));
+            }
+            double engineFps = Median(engineRounds), rawFps = Median(rawRounds);
             int batches = host.DrawList.BatchCount, drawCalls = platform.Backend.LastDrawCalls;
             var breakdown = EngineBreakdown(host, platform, 60);
 
-            angle = 0;
-            double rawFps = Measure(seconds, () =>
-            {
-                if (rotating)
-                    angle += 0.01;
-                DrawRaw(raw, placements, platform.Width, platform.Height, (float)angle);
-            });
-
-            Console.WriteLine($"[{scene}] engine {engineFps,8:0.0} fps   raw raylib {rawFps,8:0.0} fps   engine/raw {engineFps / rawFps * 100,5:0.0} %   ({batches} batch, {drawCalls} draw calls)");
-            Console.WriteLine($"[{scene}] engine frame: build draw list {breakdown.Build:0.00} ms, backend draw {breakdown.Draw:0.00} ms, present {breakdown.Present:0.00} ms");
+            Console.WriteLine($"[{scene}] engine {engineFps,8:0.0} fps   raw raylib {rawFps,8:0.0} fps   engine/raw {engineFps / rawFps * 100,5:0.0} %   ({batches} batch, {drawCalls} draw calls; medians of {Rounds} alternating rounds)");
+            Console.WriteLine($"[{scene}]   engine rounds {string.Join(" ", engineRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}   raw rounds {string.Join(" ", rawRounds.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}");
+            Console.WriteLine($"[{scene}]   engine frame: build draw list {breakdown.Build:0.00} ms, backend draw {breakdown.Draw:0.00} ms, present {breakdown.Present:0.00} ms");
         }
         RaylibApi.UnloadTexture(raw);
     }
@@ -112,9 +123,15 @@ public static class DrawBenchmark
         RaylibApi.EndDrawing();
     }
 
+    static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
     static double Measure(double seconds, Action frame)
     {
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 10; i++)
             frame();
         var sw = Stopwatch.StartNew();
         int frames = 0;

@@ -24,6 +24,12 @@ public static class EngineLog
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// Keeps and raises a line whose writer already stores it elsewhere (the framework's log files); never written
+    /// to the console.
+    /// </summary>
+    public static void Record(LogLevel level, string message) => Write(level, message, toConsole: false);
+
     public static void Exception(Exception exception, string? context = null)
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -53,7 +59,9 @@ public static class EngineLog
         }
     }
 
-    static void Write(LogLevel level, string message)
+    static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole);
+
+    static void Write(LogLevel level, string message, bool toConsole)
     {
         message ??= "";
         lock (s_lock)
@@ -64,7 +72,7 @@ public static class EngineLog
                 s_count++;
         }
 
-        if (WriteToConsole)
+        if (toConsole)
         {
             switch (level)
             {

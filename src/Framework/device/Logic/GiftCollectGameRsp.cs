@@ -1,0 +1,20 @@
+using ProtoBuf;
+
+namespace Logic;
+
+[ProtoContract(Name = "GiftCollectGameRsp")]
+public sealed class GiftCollectGameRsp
+{
+    int? _code;
+    int? _surplusTimes;
+
+    [ProtoMember(1, Name = "code")]
+    public int Code { get => _code.GetValueOrDefault(); set => _code = value; }
+    public bool ShouldSerializeCode() => _code.HasValue;
+    public void ResetCode() => _code = null;
+
+    [ProtoMember(2, Name = "surplusTimes")]
+    public int surplusTimes { get => _surplusTimes.GetValueOrDefault(); set => _surplusTimes = value; }
+    public bool ShouldSerializesurplusTimes() => _surplusTimes.HasValue;
+    public void ResetsurplusTimes() => _surplusTimes = null;
+}

@@ -1,0 +1,228 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using LuaBridge.Native;
+
+namespace LuaBridge.Binding;
+
+/// <summary>Compiles members into <see cref="LuaInvoker"/>s once, at bind time.</summary>
+internal static class InvokerCompiler
+{
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
+
+    private static readonly MethodInfo ReplaceMethod = typeof(InvokerCompiler).GetMethod(nameof(ReplaceSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static LuaInvoker Lambda(Expression body) => Expression.Lambda<LuaInvoker>(body, S, L, Top).Compile();
+
+    private static Expression ReadSelf(Type type)
+    {
+        var idx = Expression.Constant(1);
+        return type.IsValueType
+            ? Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadStruct))!.MakeGenericMethod(type), S, L, idx)
+            : Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadSelf))!.MakeGenericMethod(type), S, L, idx);
+    }
+
+    private static void ReplaceSelf(LuaState s, IntPtr L, object boxed) => s.Objects.Replace(L, 1, boxed);
+
+    public static bool IsBindable(MethodBase m)
+    {
+        if (m.ContainsGenericParameters) return false;
+        foreach (var p in m.GetParameters())
+        {
+            Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+        }
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef)) return false;
+        return true;
+    }
+
+    /// <summary>A method or constructor. Instance methods take self at stack index 1.</summary>
+    public static Overload Method(MethodBase m, Type selfType)
+    {
+        bool instance = !m.IsStatic && m is not ConstructorInfo;
+        int arg = instance ? 2 : 1;
+        int first = arg;
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var args = new List<Expression>();
+        var outs = new List<ParameterExpression>();
+        var specs = new List<ParamSpec>();
+
+        ParameterExpression? self = null;
+        if (instance)
+        {
+            self = Expression.Variable(selfType, "self");
+            vars.Add(self);
+            body.Add(Expression.Assign(self, ReadSelf(selfType)));
+        }
+
+        foreach (var p in m.GetParameters())
+        {
+            Type pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                Type et = pt.GetElementType()!;
+                var v = Expression.Variable(et, p.Name);
+                vars.Add(v);
+                outs.Add(v);
+                args.Add(v);
+                if (!p.IsOut)
+                {
+                    body.Add(Expression.Assign(v, ReadArg(et, p, arg)));
+                    specs.Add(Spec(et, p));
+                    arg++;
+                }
+                continue;
+            }
+            args.Add(ReadArg(pt, p, arg));
+            specs.Add(Spec(pt, p));
+            arg++;
+        }
+
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when instance => Expression.Call(self!, mi, args),
+            MethodInfo mi => Expression.Call(mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        Type ret = call.Type;
+        int results = outs.Count;
+        if (ret != typeof(void))
+        {
+            var r = Expression.Variable(ret, "result");
+            vars.Add(r);
+            body.Add(Expression.Assign(r, call));
+            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType)) body.Add(WriteBack(self!));
+            body.Add(TypeMarshal.Push(S, L, r));
+            results++;
+        }
+        else
+        {
+            body.Add(call);
+            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType)) body.Add(WriteBack(self!));
+        }
+        foreach (var o in outs) body.Add(TypeMarshal.Push(S, L, o));
+        body.Add(Expression.Constant(results));
+        return new Overload(Lambda(Expression.Block(vars, body)), specs.ToArray(), first, results, Overload.Describe(m));
+    }
+
+    private static bool IsReadOnly(MethodBase m, Type selfType)
+        => selfType.IsDefined(typeof(IsReadOnlyAttribute)) || m.IsDefined(typeof(IsReadOnlyAttribute));
+
+    private static Expression WriteBack(ParameterExpression self)
+        => Expression.Call(ReplaceMethod, S, L, Expression.Convert(self, typeof(object)));
+
+    private static ParamSpec Spec(Type t, ParameterInfo p)
+    {
+        var kind = TypeMarshal.Classify(t);
+        bool optional = p.HasDefaultValue || p.IsOptional || (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
+        return new ParamSpec(kind, t, optional);
+    }
+
+    private static Expression ReadArg(Type t, ParameterInfo p, int idx)
+    {
+        Expression read = TypeMarshal.Read(t, S, L, Expression.Constant(idx));
+        if (!p.HasDefaultValue) return read;
+        Expression fallback = p.DefaultValue is null or DBNull
+            ? Expression.Default(t)
+            : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
+        // Absent or nil: the parameter's default.
+        var present = Expression.AndAlso(
+            Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)),
+            Expression.GreaterThan(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!, L, Expression.Constant(idx)), Expression.Constant(LuaNative.TNil)));
+        return Expression.Condition(present, read, fallback);
+    }
+
+    /// <summary>Getter of a property or field; instance ones take self at 1.</summary>
+    public static Overload Getter(MemberInfo member, Type selfType)
+    {
+        bool isStatic = member is PropertyInfo pi ? pi.GetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
+        Expression? self = isStatic ? null : ReadSelf(selfType);
+        Expression value = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        var body = Expression.Block(TypeMarshal.Push(S, L, value), Expression.Constant(1));
+        return new Overload(Lambda(body), [], isStatic ? 1 : 2, 1, member.Name);
+    }
+
+    /// <summary>Setter of a property or field; the value is the last Lua argument (2 for instances).</summary>
+    public static Overload Setter(MemberInfo member, Type selfType)
+    {
+        bool isStatic = member is PropertyInfo pi ? pi.SetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
+        Type t = member is PropertyInfo p0 ? p0.PropertyType : ((FieldInfo)member).FieldType;
+        int valueIdx = isStatic ? 1 : 2;
+        var value = TypeMarshal.Read(t, S, L, Expression.Constant(valueIdx));
+        var body = new List<Expression>();
+        var vars = new List<ParameterExpression>();
+        Expression? self = null;
+        if (!isStatic)
+        {
+            var sv = Expression.Variable(selfType, "self");
+            vars.Add(sv);
+            body.Add(Expression.Assign(sv, ReadSelf(selfType)));
+            self = sv;
+        }
+        Expression target = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+        body.Add(Expression.Assign(target, value));
+        if (self is ParameterExpression spe && selfType.IsValueType) body.Add(WriteBack(spe));
+        body.Add(Expression.Constant(0));
+        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(t), t, false)], valueIdx, 0, member.Name);
+    }
+
+    /// <summary>Indexer get (self, key) → value; dictionaries give nil for a missing key.</summary>
+    public static Overload IndexGet(Type selfType, Type keyType, Type valueType, MethodInfo? getter, MethodInfo? tryGet)
+    {
+        var self = Expression.Variable(selfType, "self");
+        var key = Expression.Variable(keyType, "key");
+        var vars = new List<ParameterExpression> { self, key };
+        var body = new List<Expression>
+        {
+            Expression.Assign(self, ReadSelf(selfType)),
+            Expression.Assign(key, TypeMarshal.Read(keyType, S, L, Expression.Constant(2))),
+        };
+        if (selfType.IsArray)
+            body.Add(TypeMarshal.Push(S, L, Expression.ArrayIndex(self, key)));
+        else if (tryGet is not null)
+        {
+            var v = Expression.Variable(valueType, "value");
+            vars.Add(v);
+            body.Add(Expression.IfThenElse(Expression.Call(self, tryGet, key, v),
+                TypeMarshal.Push(S, L, v),
+                Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!, L)));
+        }
+        else body.Add(TypeMarshal.Push(S, L, Expression.Call(self, getter!, key)));
+        body.Add(Expression.Constant(1));
+        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 1, "[]");
+    }
+
+    /// <summary>Indexer set (self, key, value).</summary>
+    public static Overload IndexSet(Type selfType, Type keyType, Type valueType, MethodInfo? setter)
+    {
+        var self = Expression.Variable(selfType, "self");
+        var readKey = TypeMarshal.Read(keyType, S, L, Expression.Constant(2));
+        var readValue = TypeMarshal.Read(valueType, S, L, Expression.Constant(3));
+        Expression assign = selfType.IsArray
+            ? Expression.Assign(Expression.ArrayAccess(self, readKey), readValue)
+            : Expression.Call(self, setter!, readKey, readValue);
+        var body = Expression.Block([self], Expression.Assign(self, ReadSelf(selfType)), assign, Expression.Constant(0));
+        return new Overload(Lambda(body), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 0, "[]=");
+    }
+
+    /// <summary>The default constructor of a struct.</summary>
+    public static Overload StructDefault(Type t)
+    {
+        var body = Expression.Block(TypeMarshal.Push(S, L, Expression.New(t)), Expression.Constant(1));
+        return new Overload(Lambda(body), [], 1, 1, t.Name + "()");
+    }
+
+    /// <summary>tostring(self).</summary>
+    public static Overload ToStringOf(Type selfType)
+    {
+        var m = typeof(object).GetMethod(nameof(ToString))!;
+        Expression self = ReadSelf(selfType);
+        Expression text = Expression.Call(Expression.Convert(self, typeof(object)), m);
+        var body = Expression.Block(TypeMarshal.Push(S, L, text), Expression.Constant(1));
+        return new Overload(Lambda(body), [], 2, 1, "__tostring");
+    }
+}

@@ -1,0 +1,442 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using LuaBridge.Native;
+using static LuaBridge.Native.LuaNative;
+
+using LuaBridge.Binding;
+
+namespace LuaBridge;
+
+/// <summary>
+/// Binds C# types into a state: reflection runs once per type here, into compiled invokers. Class
+/// tables hang off nested global tables by the type's dotted Lua name; instances are userdata whose
+/// metatable exposes the instance members. See README.md for the script-side conventions.
+/// </summary>
+public sealed unsafe class LuaBinder
+{
+    private static readonly ConcurrentDictionary<Type, string> s_names = new();
+
+    private readonly LuaState _state;
+    private readonly Dictionary<Type, int> _metatables = new();
+    private readonly HashSet<Type> _bound = new();
+    private readonly int _buildInstanceRef, _buildClassRef;
+
+    internal LuaBinder(LuaState state)
+    {
+        _state = state;
+        IntPtr L = state.Handle;
+        int top = lua_gettop(L);
+        int status;
+        fixed (byte* src = BuilderBytes)
+        fixed (byte* name = "=LuaBridge.bind\0"u8)
+            status = luaL_loadbufferx(L, src, (nuint)BuilderBytes.Length, name, null);
+        if (status != Ok || lua_pcall(L, 0, 2, 0) != Ok)
+            throw new InvalidOperationException("binder boot failed: " + ValueMarshal.RawString(L, -1));
+        _buildClassRef = state.RefTop(L);
+        _buildInstanceRef = state.RefTop(L);
+        lua_settop(L, top);
+    }
+
+    private static readonly byte[] BuilderBytes = Encoding.UTF8.GetBytes(BuilderSource);
+
+    private const string BuilderSource = """
+        local type, tostring, error, setmetatable, rawget, next = type, tostring, error, setmetatable, rawget, next
+
+        -- Instance metatable: methods first (a plain table lookup), then property getters, then the
+        -- indexer for keys that are not member names.
+        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call, snapshot)
+          local mt = { __name = name, __gc = gc, __tostring = tostr, __len = len, __call = call }
+          if snapshot ~= nil then
+            -- pairs() over a C# collection walks a snapshot table: 0-based indices or dictionary keys.
+            mt.__pairs = function(self) return next, snapshot(self), nil end
+          end
+          if iget == nil and next(getters) == nil then
+            -- Only methods: a plain table lookup, no metamethod call per access.
+            mt.__index = methods
+          elseif iget == nil then
+            mt.__index = function(self, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then return g(self) end
+              return nil
+            end
+          else
+            mt.__index = function(self, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then return g(self) end
+              return iget(self, k)
+            end
+          end
+          mt.__newindex = function(self, k, v)
+            local s = setters[k]
+            if s ~= nil then return s(self, v) end
+            if iset ~= nil then return iset(self, k, v) end
+            error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
+          end
+          return mt
+        end
+
+        local function build_class(cls, name, getters, setters, ctor)
+          setmetatable(cls, {
+            __name = name,
+            __index = function(_, k)
+              local g = getters[k]
+              if g ~= nil then return g() end
+              return nil
+            end,
+            __newindex = function(_, k, v)
+              local s = setters[k]
+              if s ~= nil then return s(v) end
+              error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
+            end,
+            __call = ctor and function(_, ...) return ctor(...) end or nil,
+          })
+          return cls
+        end
+
+        return build_instance, build_class
+        """;
+
+    /// <summary>The Lua name of a type: its <see cref="LuaClassAttribute"/> name, or the C# name.</summary>
+    public static string LuaTypeName(Type t)
+        => s_names.GetOrAdd(t, static t => t.GetCustomAttribute<LuaClassAttribute>(false)?.LuaName ?? FriendlyName(t));
+
+    private static string FriendlyName(Type t)
+    {
+        if (t.IsArray) return FriendlyName(t.GetElementType()!) + "[]";
+        if (!t.IsGenericType) return t.Name;
+        string n = t.Name[..t.Name.IndexOf('`')];
+        return n + "<" + string.Join(",", t.GetGenericArguments().Select(FriendlyName)) + ">";
+    }
+
+    /// <summary>Binds every type of the assembly marked <see cref="LuaClassAttribute"/>.</summary>
+    public void BindAssembly(Assembly assembly)
+    {
+        var types = assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaClassAttribute), false))
+            .OrderBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName.Count(c => c == '.'))
+            .ThenBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName, StringComparer.Ordinal);
+        var list = types.ToList();
+        // Extension methods first, so that the types they extend are built with them.
+        foreach (var t in list.Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)))
+            AddExtensions(t);
+        foreach (var t in list) Bind(t);
+    }
+
+    private readonly List<MethodInfo> _extensions = new();
+    private readonly Dictionary<Type, int> _methodTables = new();
+
+    /// <summary>
+    /// Shows the public extension methods of a static class as instance methods (<c>obj:Ext(...)</c>) of
+    /// the bound types they extend, those bound already and those bound later.
+    /// </summary>
+    public void AddExtensions(Type staticClass)
+    {
+        IntPtr L = _state.Checked();
+        foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsDefined(typeof(LuaIgnoreAttribute))
+                || !InvokerCompiler.IsBindable(m) || _extensions.Contains(m)) continue;
+            _extensions.Add(m);
+            Type target = m.GetParameters()[0].ParameterType;
+            foreach (var (type, tableRef) in _methodTables)
+            {
+                if (!target.IsAssignableFrom(type)) continue;
+                int top = lua_gettop(L);
+                lua_rawgeti(L, RegistryIndex, tableRef);
+                string name = m.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? m.Name;
+                LuaStrings.Push(L, name);
+                PushGroup(L, LuaTypeName(type) + ":" + name, [InvokerCompiler.Method(m, type)]);
+                lua_rawset(L, -3);
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    /// <summary>Binds a type marked <see cref="LuaClassAttribute"/>.</summary>
+    public void Bind(Type type)
+    {
+        var a = type.GetCustomAttribute<LuaClassAttribute>(false)
+                ?? throw new ArgumentException($"{type} has no [LuaClass]; use Bind(type, luaName)", nameof(type));
+        Bind(type, a.LuaName, a.Export);
+    }
+
+    /// <summary>Binds a type under a dotted Lua name (for types we cannot annotate, e.g. Vector3).</summary>
+    public void Bind(Type type, string luaName, LuaExport export = LuaExport.AllPublic)
+    {
+        IntPtr L = _state.Checked();
+        if (!_bound.Add(type)) return;
+        s_names.TryAdd(type, luaName);
+        int top = lua_gettop(L);
+        try
+        {
+            if (type.IsEnum) BindEnum(L, type, luaName);
+            else
+            {
+                var members = MemberSet.Collect(type, export, isStatic: false);
+                if (!type.IsAbstract || !type.IsSealed) _metatables[type] = BuildInstance(L, type, luaName, members);
+                BindClass(L, type, luaName, export);
+            }
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    private void BindEnum(IntPtr L, Type type, string luaName)
+    {
+        PushPath(L, luaName);
+        int t = lua_gettop(L);
+        Type u = Enum.GetUnderlyingType(type);
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.IsDefined(typeof(LuaIgnoreAttribute))) continue;
+            LuaStrings.Push(L, f.Name);
+            object raw = Convert.ChangeType(f.GetRawConstantValue()!, u, System.Globalization.CultureInfo.InvariantCulture);
+            lua_pushinteger(L, u == typeof(ulong) ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture));
+            lua_rawset(L, t);
+        }
+    }
+
+    private void BindClass(IntPtr L, Type type, string luaName, LuaExport export)
+    {
+        var statics = MemberSet.Collect(type, export, isStatic: true);
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
+        PushPath(L, luaName);
+        int cls = lua_gettop(L);
+        foreach (var (name, group) in statics.Methods)
+        {
+            LuaStrings.Push(L, name);
+            PushGroup(L, luaName + "." + name, group.Select(m => InvokerCompiler.Method(m, type)).ToArray());
+            lua_rawset(L, cls);
+        }
+        foreach (var (name, value) in statics.Constants)
+        {
+            LuaStrings.Push(L, name);
+            ValueMarshal.PushAny(_state, L, value);
+            lua_rawset(L, cls);
+        }
+        lua_rawgeti(L, RegistryIndex, _buildClassRef);
+        lua_pushvalue(L, cls);
+        LuaStrings.Push(L, luaName);
+        PushAccessors(L, luaName, statics.Getters, m => InvokerCompiler.Getter(m, type));
+        PushAccessors(L, luaName, statics.Setters, m => InvokerCompiler.Setter(m, type));
+        var ctors = new List<Overload>();
+        if (!type.IsAbstract)
+        {
+            foreach (var c in statics.Constructors) ctors.Add(InvokerCompiler.Method(c, type));
+            if (type.IsValueType && !statics.Constructors.Any(c => c.GetParameters().Length == 0))
+                ctors.Insert(0, InvokerCompiler.StructDefault(type));
+        }
+        if (ctors.Count > 0) PushGroup(L, luaName, ctors.ToArray());
+        else lua_pushnil(L);
+        Call(L, 5, 0);
+    }
+
+    private int BuildInstance(IntPtr L, Type type, string luaName, MemberSet m)
+    {
+        // May run inside a bound call (first push of a new type), where only LUA_MINSTACK slots are promised.
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
+        LuaStrings.Push(L, luaName);
+        foreach (var ext in _extensions)
+        {
+            if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type)) continue;
+            string name = ext.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? ext.Name;
+            if (!m.Methods.TryGetValue(name, out var group)) m.Methods[name] = group = new List<MethodInfo>();
+            group.Add(ext);
+        }
+        lua_createtable(L, 0, m.Methods.Count);
+        lua_pushvalue(L, -1);
+        _methodTables[type] = _state.RefTop(L);
+        foreach (var (name, group) in m.Methods)
+        {
+            LuaStrings.Push(L, name);
+            PushGroup(L, luaName + ":" + name, group.Select(x => InvokerCompiler.Method(x, type)).ToArray());
+            lua_rawset(L, -3);
+        }
+        PushAccessors(L, luaName, m.Getters, x => InvokerCompiler.Getter(x, type));
+        PushAccessors(L, luaName, m.Setters, x => InvokerCompiler.Setter(x, type));
+        var indexer = Indexer.Find(type);
+        if (indexer is { } ix)
+        {
+            PushGroup(L, luaName + "[]", [InvokerCompiler.IndexGet(type, ix.Key, ix.Value, ix.Getter, ix.TryGet)]);
+            if (ix.CanSet) PushGroup(L, luaName + "[]=", [InvokerCompiler.IndexSet(type, ix.Key, ix.Value, ix.Setter)]);
+            else lua_pushnil(L);
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        _state.Objects.GcCallable.PushRaw(L);
+        PushGroup(L, luaName + ":__tostring", [InvokerCompiler.ToStringOf(type)]);
+        var count = m.Getters.FirstOrDefault(g => g.Key is "Count" or "Length");
+        if (count.Value is not null) PushGroup(L, luaName + ":__len", [InvokerCompiler.Getter(count.Value, type)]);
+        else lua_pushnil(L);
+        if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && InvokerCompiler.IsBindable(invoke))
+            PushGroup(L, luaName + ":__call", [InvokerCompiler.Method(invoke, type)]);
+        else lua_pushnil(L);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) || typeof(System.Collections.IList).IsAssignableFrom(type))
+            PushRaisingHelper(L, luaName + ":__pairs", PushSnapshot);
+        else lua_pushnil(L);
+        Call(L, 11, 1);
+        int r = _state.RefTop(L);
+        lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>Pushes a bridge helper that reports errors as Lua errors (trampoline or wrapper).</summary>
+    private void PushRaisingHelper(IntPtr L, string name, Func<IntPtr, int, int> body)
+    {
+        var callable = new FuncCallable(_state, name, body);
+        if (callable.PushRaising(L)) return;
+        lua_rawgeti(L, RegistryIndex, _state.WrapNRef);
+        callable.PushRaw(L);
+        Call(L, 1, 1);
+    }
+
+    private int PushSnapshot(IntPtr L, int top)
+    {
+        object? o = _state.Objects.Get(L, 1);
+        lua_settop(L, 0);
+        switch (o)
+        {
+            case System.Collections.IDictionary d:
+                lua_createtable(L, 0, d.Count);
+                foreach (System.Collections.DictionaryEntry e in d)
+                {
+                    if (e.Key is double.NaN or float.NaN) continue; // not a valid Lua key
+                    ValueMarshal.PushAny(_state, L, e.Key);
+                    ValueMarshal.PushAny(_state, L, e.Value);
+                    lua_rawset(L, 1);
+                }
+                return 1;
+            case System.Collections.IList list:
+                lua_createtable(L, list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    ValueMarshal.PushAny(_state, L, list[i]);
+                    lua_rawseti(L, 1, i);
+                }
+                return 1;
+            default:
+                throw new LuaArgumentException("bad self (collection expected)");
+        }
+    }
+
+    private void PushAccessors(IntPtr L, string owner, Dictionary<string, MemberInfo> members, Func<MemberInfo, Overload> compile)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var (name, member) in members)
+        {
+            LuaStrings.Push(L, name);
+            PushGroup(L, owner + "." + name, [compile(member)]);
+            lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>Pushes an overload group wrapped so that its error marker becomes a Lua error.</summary>
+    internal void PushGroup(IntPtr L, string name, Overload[] overloads)
+    {
+        var callable = new OverloadCallable(_state, name, overloads);
+        if (callable.PushRaising(L)) return;
+        int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
+        if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
+            lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
+        else
+            lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
+        callable.PushRaw(L);
+        Call(L, 1, 1);
+    }
+
+    private const int MaxFixedArity = 8;
+    private readonly int[] _fixedWrappers = new int[2 * (MaxFixedArity + 1)];
+
+    /// <summary>
+    /// A wrapper maker with exactly <paramref name="arity"/> parameters: cheaper than a vararg wrapper.
+    /// Absent arguments arrive as trailing nils, which the dispatcher trims.
+    /// </summary>
+    private int FixedWrapper(IntPtr L, int arity, int results)
+    {
+        ref int slot = ref _fixedWrappers[arity * 2 + results];
+        if (slot != 0) return slot;
+        string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+        string src = $"local E, error = ... return function(f) return function({ps}) local r, e = f({ps}) if r == E then error(e, 2) end {(results == 1 ? "return r" : "")} end end";
+        byte[] bytes = Encoding.UTF8.GetBytes(src);
+        int status;
+        fixed (byte* b = bytes)
+        fixed (byte* name = "=LuaBridge.wrap\0"u8)
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, name, null);
+        if (status != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStrings.Push(L, "error");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        Call(L, 2, 1);
+        return slot = _state.RefTop(L);
+    }
+
+    private static void Call(IntPtr L, int nargs, int nres)
+    {
+        if (lua_pcall(L, nargs, nres, 0) != Ok) throw new InvalidOperationException("binding failed: " + ValueMarshal.RawString(L, -1));
+    }
+
+    /// <summary>Pushes the table at a dotted global path, creating plain tables on the way.</summary>
+    private static void PushPath(IntPtr L, string path)
+    {
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        foreach (var part in path.Split('.'))
+        {
+            LuaStrings.Push(L, part);
+            lua_rawget(L, -2);
+            if (lua_type(L, -1) != TTable)
+            {
+                if (lua_type(L, -1) != TNil) throw new InvalidOperationException($"'{part}' in '{path}' is not a table");
+                lua_pop(L, 1);
+                lua_createtable(L, 0, 0);
+                LuaStrings.Push(L, part);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, -4);
+            }
+            lua_remove(L, -2);
+        }
+    }
+
+    /// <summary>The metatable (registry slot) for objects of a runtime type.</summary>
+    internal int MetatableRef(Type runtime)
+    {
+        if (_metatables.TryGetValue(runtime, out int r)) return r;
+        for (Type? b = runtime.BaseType; b is not null && b != typeof(object); b = b.BaseType)
+        {
+            if (_bound.Contains(b) && _metatables.TryGetValue(b, out r))
+            {
+                _metatables[runtime] = r;
+                return r;
+            }
+        }
+        foreach (var i in runtime.GetInterfaces())
+        {
+            if (_bound.Contains(i) && _metatables.TryGetValue(i, out r))
+            {
+                _metatables[runtime] = r;
+                return r;
+            }
+        }
+        // Collections, delegates and unbound types get an instance-only binding: collections their
+        // usual members, delegates __call, anything else no members at all (an opaque handle).
+        IntPtr L = _state.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            var members = MemberSet.ForUnbound(runtime);
+            r = BuildInstance(L, runtime, LuaTypeName(runtime), members);
+        }
+        finally { lua_settop(L, top); }
+        _metatables[runtime] = r;
+        return r;
+    }
+}

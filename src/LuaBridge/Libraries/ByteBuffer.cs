@@ -1,0 +1,63 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
+namespace LuaBridge.Libraries;
+
+/// <summary>A growable byte buffer on pooled arrays, reused between calls.</summary>
+internal sealed class ByteBuffer
+{
+    private byte[] _data = ArrayPool<byte>.Shared.Rent(256);
+    private int _length;
+
+    public int Length => _length;
+    public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
+
+    public void Clear()
+    {
+        _length = 0;
+        if (_data.Length > 1 << 20)
+        {
+            ArrayPool<byte>.Shared.Return(_data);
+            _data = ArrayPool<byte>.Shared.Rent(256);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(byte b)
+    {
+        if (_length == _data.Length) Grow(1);
+        _data[_length++] = b;
+    }
+
+    public void Add(ReadOnlySpan<byte> bytes)
+    {
+        if (_length + bytes.Length > _data.Length) Grow(bytes.Length);
+        bytes.CopyTo(_data.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
+    public Span<byte> Reserve(int n)
+    {
+        if (_length + n > _data.Length) Grow(n);
+        return _data.AsSpan(_length, n);
+    }
+
+    public void Advance(int n) => _length += n;
+
+    /// <summary>Inserts bytes at <paramref name="offset"/>, moving what follows.</summary>
+    public void InsertAt(int offset, ReadOnlySpan<byte> bytes)
+    {
+        if (_length + bytes.Length > _data.Length) Grow(bytes.Length);
+        _data.AsSpan(offset, _length - offset).CopyTo(_data.AsSpan(offset + bytes.Length));
+        bytes.CopyTo(_data.AsSpan(offset));
+        _length += bytes.Length;
+    }
+
+    private void Grow(int need)
+    {
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_data.Length * 2, _length + need));
+        _data.AsSpan(0, _length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(_data);
+        _data = bigger;
+    }
+}

@@ -1,0 +1,480 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Text;
+using LuaBridge.Binding;
+using LuaBridge.Libraries;
+using LuaBridge.Native;
+using static LuaBridge.Native.LuaNative;
+
+namespace LuaBridge;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the bridge's protected-call helpers, a script loader
+/// behind <c>require</c>/<c>dofile</c>, and the cjson, cjson.safe and pb modules in package.preload.
+/// Main thread only; references dropped on other threads are queued and released by
+/// <see cref="DrainReleasedReferences"/>.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private KeraLua.Lua? _lua;
+    private IntPtr _L;
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly List<NativeCallable> _callables = new();
+    private (Exception Exception, string Message)? _lastClrException;
+
+    // Registry references to the helpers made by the boot chunk.
+    private int _handlerRef, _takeTracebackRef, _tostringRef, _getFieldRef, _setFieldRef, _callMethodRef, _callFieldRef;
+    internal int Wrap0Ref, Wrap1Ref, WrapNRef;
+
+    public LuaState() : this(RaisingTrampoline.Enabled) { }
+
+    /// <param name="useTrampoline">false forces Lua-side wrappers for bound functions (for tests).</param>
+    internal LuaState(bool useTrampoline)
+    {
+        UseTrampoline = useTrampoline;
+        _lua = new KeraLua.Lua(openLibs: true);
+        _L = _lua.Handle;
+        Strings = new LuaStrings();
+        Objects = new ObjectTranslator(this);
+        Boot();
+        Binder = new LuaBinder(this);
+        Delegates = new DelegateFactory(this);
+        CJsonLibrary.Preload(this);
+        PbLibrary.Preload(this);
+    }
+
+    /// <summary>The native lua_State*; zero after <see cref="Close"/>.</summary>
+    public IntPtr Handle => _L;
+
+    public bool IsOpen => _L != IntPtr.Zero;
+
+    /// <summary>The loader this state reads scripts through; <see cref="LuaScriptLoader.Current"/> if null.</summary>
+    public LuaScriptLoader? Loader { get; set; }
+
+    /// <summary>Binds C# types into this state.</summary>
+    public LuaBinder Binder { get; }
+
+    internal bool UseTrampoline { get; }
+    internal LuaStrings Strings { get; }
+    internal ObjectTranslator Objects { get; }
+    internal DelegateFactory Delegates { get; }
+
+    /// <summary>Stack top, for balance checks.</summary>
+    public int StackTop => IsOpen ? lua_gettop(_L) : 0;
+
+    /// <summary>Bytes the Lua allocator holds.</summary>
+    public long MemoryBytes => IsOpen ? (long)lua_gc(_L, GcCount, 0, 0, 0) * 1024 + lua_gc(_L, GcCountB, 0, 0, 0) : 0;
+
+    /// <summary>Runs a full Lua collection (finalisers of collected userdata included).</summary>
+    public void CollectGarbage()
+    {
+        if (IsOpen) lua_gc(Checked(), GcCollect, 0, 0, 0);
+    }
+
+    internal IntPtr Checked()
+    {
+        if (_L == IntPtr.Zero) ThrowClosed();
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "Lua state used off its owning thread");
+        return _L;
+    }
+
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
+
+    /// <summary>Closes the state: every reference into it stops being alive. Idempotent.</summary>
+    public void Close()
+    {
+        if (_L == IntPtr.Zero) return;
+        DrainReleasedReferences();
+        var lua = _lua!;
+        lua.Close();
+        _L = IntPtr.Zero;
+        _lua = null;
+        Objects.Clear();
+        Delegates.Clear();
+        foreach (var c in _callables) c.Release();
+        _callables.Clear();
+        _released.Clear();
+    }
+
+    public void Dispose() => Close();
+
+    // ---- references -------------------------------------------------------------------------
+
+    /// <summary>Releases registry slots of references that were dropped without Dispose. Call once per frame.</summary>
+    public void DrainReleasedReferences()
+    {
+        if (_L == IntPtr.Zero) return;
+        while (_released.TryDequeue(out int r)) luaL_unref(_L, RegistryIndex, r);
+        Delegates.Prune();
+    }
+
+    internal void QueueRelease(int reference) => _released.Enqueue(reference);
+
+    internal int ReleasedQueueLength => _released.Count;
+
+    /// <summary>Pops the top value into a fresh registry slot.</summary>
+    internal int RefTop(IntPtr L) => luaL_ref(L, RegistryIndex);
+
+    internal void Unref(int reference)
+    {
+        if (_L != IntPtr.Zero) luaL_unref(_L, RegistryIndex, reference);
+    }
+
+    internal void KeepAlive(NativeCallable c) => _callables.Add(c);
+
+    // ---- boot ---------------------------------------------------------------------------------
+
+    private const string BootSource = """
+        local E, cs_load = ...
+        local error, type, tostring, traceback, load, select = error, type, tostring, debug.traceback, load, select
+        local last_tb
+        local function handler(e)
+          last_tb = traceback(nil, 2)
+          return e
+        end
+        local function take_tb() local t = last_tb; last_tb = nil; return t end
+        local function chk(a, ...)
+          if a == E then error((...), 2) end
+          return a, ...
+        end
+        local function wrap0(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
+        local function wrap1(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
+        local function wrapn(f) return function(...) return chk(f(...)) end end
+        local function getfield(t, k) return t[k] end
+        local function setfield(t, k, v) t[k] = v end
+        local function callmethod(t, k, ...) return t[k](t, ...) end
+        local function callfield(t, k, ...) return t[k](...) end
+        local getmetatable, rawget = debug.getmetatable, rawget
+        -- Error values without __tostring are described by the caller, as the standalone lua does.
+        local function tostr(v)
+          local t = type(v)
+          if t == "number" or t == "boolean" then return tostring(v) end
+          local mt = getmetatable(v)
+          if mt ~= nil and rawget(mt, "__tostring") ~= nil then return tostring(v) end
+          return nil
+        end
+
+        local function read(name)
+          local src, chunk = cs_load(name)
+          if src == E then error(chunk, 3) end
+          return src, chunk
+        end
+        local function loadfile(name, mode, env)
+          local src, chunk = read(name)
+          if src == nil then return nil, chunk end
+          if env ~= nil then return load(src, chunk, "t", env) end
+          return load(src, chunk, "t")
+        end
+        local function dofile(name)
+          local f, err = loadfile(name)
+          if f == nil then error(err, 2) end
+          return f()
+        end
+        local function searcher(name)
+          local src, chunk = read(name)
+          if src == nil then return chunk end
+          local f, err = load(src, chunk, "t")
+          if f == nil then error("error loading module '" .. name .. "':\n\t" .. err, 2) end
+          return f, chunk
+        end
+        -- Scripts come from the loader only: no search of the disk, no native modules.
+        local s = package.searchers
+        s[2] = searcher
+        for i = #s, 3, -1 do s[i] = nil end
+        package.path, package.cpath = "", ""
+        _G.loadfile, _G.dofile = loadfile, dofile
+        return handler, take_tb, tostr, getfield, setfield, callmethod, callfield, wrap0, wrap1, wrapn
+        """;
+
+    private void Boot()
+    {
+        IntPtr L = _L;
+        LoadChunk(L, Encoding.UTF8.GetBytes(BootSource), "=LuaBridge.boot");
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        new FuncCallable(this, "loader", LoadForLua).PushRaw(L);
+        if (lua_pcall(L, 2, 10, 0) != Ok) throw new InvalidOperationException("bridge boot failed: " + ValueMarshal.RawString(L, -1));
+        WrapNRef = RefTop(L);
+        Wrap1Ref = RefTop(L);
+        Wrap0Ref = RefTop(L);
+        _callFieldRef = RefTop(L);
+        _callMethodRef = RefTop(L);
+        _setFieldRef = RefTop(L);
+        _getFieldRef = RefTop(L);
+        _tostringRef = RefTop(L);
+        _takeTracebackRef = RefTop(L);
+        _handlerRef = RefTop(L);
+    }
+
+    private int LoadForLua(IntPtr L, int top)
+    {
+        string? name = lua_type(L, 1) == TString ? ValueMarshal.ReadString(this, L, 1) : null;
+        if (string.IsNullOrEmpty(name)) throw new LuaArgumentException("script name expected");
+        var loader = Loader ?? LuaScriptLoader.Current;
+        byte[]? bytes = loader?.ReadFile(name);
+        lua_settop(L, 0);
+        if (bytes is null)
+        {
+            lua_pushnil(L);
+            ValueMarshal.PushStringRaw(L, loader is null ? $"no script loader for '{name}'" : loader.FindFileError(name));
+            return 2;
+        }
+        fixed (byte* b = bytes) lua_pushlstring(L, b, (nuint)bytes.Length);
+        ValueMarshal.PushStringRaw(L, loader!.GetChunkName(name));
+        return 2;
+    }
+
+    private static void LoadChunk(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
+    {
+        int status;
+        byte* name = stackalloc byte[Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1];
+        int n = Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name, chunkName.Length * 3 + 1));
+        name[n] = 0;
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
+        fixed (byte* s = source) status = luaL_loadbufferx(L, s, (nuint)source.Length, name, mode);
+        if (status != Ok) throw new LuaException(ValueMarshal.RawString(L, -1) ?? "syntax error");
+    }
+
+    // ---- protected calls ------------------------------------------------------------------------
+
+    /// <summary>Pushes the traceback handler and returns its stack index: the base of a protected call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int PushHandler(IntPtr L)
+    {
+        lua_rawgeti(L, RegistryIndex, _handlerRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Calls the function above the handler at <paramref name="handler"/>; on error restores the
+    /// stack below the handler and throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PCall(IntPtr L, int handler, int nresults)
+    {
+        _lastClrException = null;
+        int status = lua_pcall(L, lua_gettop(L) - handler - 1, nresults, handler);
+        if (status != Ok) ThrowError(L, handler, status);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowError(IntPtr L, int handler, int status)
+    {
+        var error = BuildException(L, status);
+        lua_settop(L, handler - 1);
+        throw error;
+    }
+
+    private LuaException BuildException(IntPtr L, int status)
+    {
+        string message = ErrorText(L, -1);
+        string? traceback = null;
+        if (status == ErrRun)
+        {
+            lua_rawgeti(L, RegistryIndex, _takeTracebackRef);
+            if (lua_pcall(L, 0, 1, 0) == Ok && lua_type(L, -1) == TString) traceback = ValueMarshal.RawString(L, -1);
+            lua_pop(L, 1);
+        }
+        Exception? inner = null;
+        if (_lastClrException is { } clr && message.EndsWith(clr.Message, StringComparison.Ordinal)) inner = clr.Exception;
+        _lastClrException = null;
+        return new LuaException(message, traceback, inner);
+    }
+
+    /// <summary>The text of the error value at <paramref name="idx"/>, running __tostring under protection.</summary>
+    private string ErrorText(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TString) return ValueMarshal.RawString(L, idx)!;
+        if (t == TNil) return "nil";
+        int abs = lua_absindex(L, idx);
+        lua_rawgeti(L, RegistryIndex, _tostringRef);
+        lua_pushvalue(L, abs);
+        string text = lua_pcall(L, 1, 1, 0) == Ok && lua_type(L, -1) == TString
+            ? ValueMarshal.RawString(L, -1)!
+            : $"(error object is a {ValueMarshal.TypeName(t)} value)";
+        lua_pop(L, 1);
+        return text;
+    }
+
+    internal void NoteClrException(Exception e, string message) => _lastClrException = (e, message);
+
+    // ---- running code -------------------------------------------------------------------------
+
+    /// <summary>Runs Lua source under a chunk name (shown in error messages; "=name" shows verbatim).</summary>
+    public void DoString(string source, string chunkName = "=DoString")
+    {
+        IntPtr L = Checked();
+        int h = PushHandler(L);
+        LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
+        PCall(L, h, 0);
+        lua_settop(L, h - 1);
+    }
+
+    /// <summary>Runs Lua source and converts its first result to <typeparamref name="T"/>.</summary>
+    public T? DoString<T>(string source, string chunkName = "=DoString")
+    {
+        IntPtr L = Checked();
+        int h = PushHandler(L);
+        LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
+        PCall(L, h, 1);
+        try { return Converter<T>.Result(this, L, h + 1); }
+        finally { lua_settop(L, h - 1); }
+    }
+
+    /// <summary>Runs the script of that name read through the loader.</summary>
+    public void DoFile(string fileName)
+    {
+        IntPtr L = Checked();
+        var loader = Loader ?? LuaScriptLoader.Current ?? throw new LuaException($"no script loader for '{fileName}'");
+        byte[] bytes = loader.ReadFile(fileName) ?? throw new LuaException(loader.FindFileError(fileName));
+        int h = PushHandler(L);
+        LoadOrThrow(L, h, bytes, loader.GetChunkName(fileName));
+        PCall(L, h, 0);
+        lua_settop(L, h - 1);
+    }
+
+    private void LoadOrThrow(IntPtr L, int h, ReadOnlySpan<byte> source, string chunkName)
+    {
+        try
+        {
+            LoadChunk(L, source, chunkName);
+        }
+        catch
+        {
+            lua_settop(L, h - 1);
+            throw;
+        }
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public LuaFunction LoadString(string source, string chunkName = "=LoadString")
+    {
+        IntPtr L = Checked();
+        int top = lua_gettop(L);
+        try
+        {
+            LoadChunk(L, Encoding.UTF8.GetBytes(source), chunkName);
+            return new LuaFunction(this, RefTop(L));
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    // ---- globals --------------------------------------------------------------------------------
+
+    /// <summary>Reads a global (raw: a metatable on _G is not consulted).</summary>
+    public T? GetGlobal<T>(string name)
+    {
+        IntPtr L = Checked();
+        int top = lua_gettop(L);
+        try
+        {
+            PushGlobal(L, name);
+            return Converter<T>.Result(this, L, -1);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Sets a global (raw).</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        IntPtr L = Checked();
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(L, name);
+            Converter<T>.Push(this, L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    internal void PushGlobal(IntPtr L, string name)
+    {
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStrings.Push(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with two arguments and converts its result.
+    /// A missing function gives default, and throws only when <paramref name="reportMissing"/> is set.
+    /// </summary>
+    public TResult? InvokeGlobal<T1, T2, TResult>(string name, T1 arg1, T2 arg2, bool reportMissing = false)
+    {
+        IntPtr L = Checked();
+        int h = PushHandler(L);
+        PushGlobal(L, name);
+        if (lua_type(L, -1) != TFunction && !IsCallable(L, -1))
+        {
+            lua_settop(L, h - 1);
+            if (reportMissing) throw new LuaException($"global function '{name}' not found");
+            return default;
+        }
+        Converter<T1>.Push(this, L, arg1);
+        Converter<T2>.Push(this, L, arg2);
+        PCall(L, h, 1);
+        try { return Converter<TResult>.Result(this, L, h + 1); }
+        finally { lua_settop(L, h - 1); }
+    }
+
+    /// <summary>Calls a global function with no arguments and no result; missing gives false.</summary>
+    public bool CallGlobal(string name)
+    {
+        IntPtr L = Checked();
+        int h = PushHandler(L);
+        PushGlobal(L, name);
+        if (lua_type(L, -1) != TFunction && !IsCallable(L, -1))
+        {
+            lua_settop(L, h - 1);
+            return false;
+        }
+        PCall(L, h, 0);
+        lua_settop(L, h - 1);
+        return true;
+    }
+
+    private static bool IsCallable(IntPtr L, int idx)
+    {
+        int abs = lua_absindex(L, idx);
+        if (lua_getmetatable(L, abs) == 0) return false;
+        LuaStrings.Push(L, "__call");
+        lua_rawget(L, -2);
+        bool has = lua_type(L, -1) != TNil;
+        lua_pop(L, 2);
+        return has;
+    }
+
+    /// <summary>Makes an empty table.</summary>
+    public LuaTable NewTable()
+    {
+        IntPtr L = Checked();
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, RefTop(L));
+    }
+
+    /// <summary>Stores a module among the loaded modules, so <c>require(name)</c> returns it.</summary>
+    public void SetLoaded(string name, LuaTable module)
+    {
+        IntPtr L = Checked();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStrings.Push(L, "package");
+        lua_rawget(L, -2);
+        LuaStrings.Push(L, "loaded");
+        lua_rawget(L, -2);
+        LuaStrings.Push(L, name);
+        module.PushTo(L);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    // ---- helpers for references ---------------------------------------------------------------
+
+    internal void PushGetField(IntPtr L) => lua_rawgeti(L, RegistryIndex, _getFieldRef);
+    internal void PushSetField(IntPtr L) => lua_rawgeti(L, RegistryIndex, _setFieldRef);
+    internal void PushCallMethod(IntPtr L) => lua_rawgeti(L, RegistryIndex, _callMethodRef);
+    internal void PushCallField(IntPtr L) => lua_rawgeti(L, RegistryIndex, _callFieldRef);
+}

@@ -1,0 +1,305 @@
+using Engine;
+using Engine.Diagnostics;
+using Xunit;
+
+namespace cs.Tests.Core;
+
+[Collection(EngineCollection.Name)]
+public sealed class GameWorldTests : IDisposable
+{
+    private readonly WorldRig m_rig = new();
+    // Managers of the tick list that exist so far.
+    private const int CoreTickCount = 7;
+
+    public void Dispose() => m_rig.Dispose();
+
+    /// <summary>A manager stand-in that records its ticks and can act during them.</summary>
+    private sealed class Recorder(string name, List<string> log, Action? during = null) : IUpdate
+    {
+        public float LastElapsed;
+
+        public void Tick(float a_fElapsed)
+        {
+            LastElapsed = a_fElapsed;
+            log.Add(name);
+            during?.Invoke();
+        }
+    }
+
+    /// <summary>A world whose tick list gets the test's recorders after the framework's own managers.</summary>
+    private sealed class RecordingWorld : GameWorld
+    {
+        public static Func<RecordingWorld, IUpdate[]>? Extra;
+
+        public override void Initialize()
+        {
+            base.Initialize();
+            if (Extra != null)
+            {
+                m_ticks!.AddRange(Extra(this));
+            }
+        }
+
+        public void Append(IUpdate update) => m_ticks!.Add(update);
+
+        public int TickCount => m_ticks!.Count;
+
+        public IUpdate TickAt(int index) => m_ticks![index];
+    }
+
+    [Theory]
+    [InlineData(768, 1366, 0f, 1f)]
+    [InlineData(1080, 2340, 0f, 1f)]
+    [InlineData(1080, 1920, 0.000463f, 0.999074f)]
+    [InlineData(1536, 2048, 0.125326f, 0.749349f)]
+    public void Letterbox_KeepsThePortraitDesignOnWiderScreens(int width, int height, float x, float w)
+    {
+        GameWorld world = m_rig.Start<GameWorld>(width, height);
+
+        Assert.Equal(x, world.cameraViewportX, 6);
+        Assert.Equal(w, world.cameraViewportW, 6);
+    }
+
+    [Fact]
+    public void Letterbox_TruncatesTheWidthToWholePixelsFirst()
+    {
+        GameWorld world = m_rig.Start<GameWorld>(1536, 2048);
+
+        // 2048 × 768 / 1366 = 1151.4 pixels, kept as 1151.
+        Assert.Equal(1151f / 1536f, world.cameraViewportW);
+        Assert.Equal((1f - 1151f / 1536f) * 0.5f, world.cameraViewportX);
+    }
+
+    [Fact]
+    public void Start_SetsTheFrameRate_OpensTheLog_AndCreatesTheStateManager()
+    {
+        Assert.False(GameWorld.IsStarted());
+        Assert.Null(GameWorld.Get());
+
+        QzGameWorld world = m_rig.Start<QzGameWorld>();
+
+        Assert.True(GameWorld.IsStarted());
+        Assert.Same(world, GameWorld.Get());
+        Assert.Equal(120, Time.TargetFrameRate);
+        Assert.Equal(120, m_rig.Host!.Platform.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.IsType<QzGameStateBattle>(GameStateManager.Get().GetState("Battle"));
+        Assert.NotNull(Logger.CurrentLogPath);
+        Assert.StartsWith(m_rig.Folder, Logger.CurrentLogPath);
+    }
+
+    [Fact]
+    public void Destroy_ShutsDownTheManagersAndTheLog_AndGivesTheSleepSettingBack()
+    {
+        m_rig.Start<QzGameWorld>();
+        GameStateManager before = GameStateManager.Get();
+
+        m_rig.DestroyWorld();
+
+        Assert.False(GameWorld.IsStarted());
+        Assert.Null(GameWorld.Get());
+        Assert.Null(Logger.CurrentLogPath);
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+        GameStateManager after = GameStateManager.Get();
+        Assert.NotSame(before, after);
+        Assert.Null(after.GetState("Battle"));
+    }
+
+    [Fact]
+    public void Tick_RunsTheListInOrder_WithTheFrameTime()
+    {
+        var log = new List<string>();
+        Recorder? last = null;
+        RecordingWorld.Extra = _ => [new Recorder("a", log), new Recorder("b", log), last = new Recorder("c", log)];
+        try
+        {
+            RecordingWorld world = m_rig.Start<RecordingWorld>();
+            Assert.Equal(
+                [typeof(SocketManager), typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(AssetManager),
+                 typeof(TimerManager), typeof(EventSystem)],
+                Enumerable.Range(0, CoreTickCount).Select(i => world.TickAt(i).GetType()));
+            log.Clear();
+
+            m_rig.RunFrame(0.025);
+
+            Assert.Equal(["a", "b", "c"], log);
+            Assert.Equal(Time.DeltaTime, last!.LastElapsed);
+            Assert.Equal(0.025f, last.LastElapsed, 5);
+        }
+        finally
+        {
+            RecordingWorld.Extra = null;
+        }
+    }
+
+    [Fact]
+    public void Stop_DuringAFrame_FinishesThatFrame_FreezesTheNext_UntilCleared()
+    {
+        var log = new List<string>();
+        bool stopOnce = false;
+        RecordingWorld.Extra = _ =>
+        [
+            new Recorder("a", log),
+            new Recorder("b", log, () =>
+            {
+                if (stopOnce)
+                {
+                    stopOnce = false;
+                    GameWorld.Stop();
+                }
+            }),
+            new Recorder("c", log),
+        ];
+        try
+        {
+            m_rig.Start<RecordingWorld>();
+            log.Clear();
+            stopOnce = true;
+
+            m_rig.RunFrame();
+            Assert.Equal(["a", "b", "c"], log);
+            Assert.True(GameWorld.bStop);
+
+            log.Clear();
+            m_rig.RunFrame();
+            m_rig.RunFrame();
+            Assert.Empty(log);
+
+            GameWorld.bStop = false;
+            m_rig.RunFrame();
+            Assert.Equal(["a", "b", "c"], log);
+        }
+        finally
+        {
+            RecordingWorld.Extra = null;
+        }
+    }
+
+    [Fact]
+    public void AnEntryAppendedDuringATick_IsTickedInTheSameFrame()
+    {
+        var log = new List<string>();
+        bool appended = false;
+        RecordingWorld.Extra = world =>
+        [
+            new Recorder("a", log, () =>
+            {
+                if (!appended)
+                {
+                    appended = true;
+                    world.Append(new Recorder("late", log));
+                }
+            }),
+            new Recorder("b", log),
+        ];
+        try
+        {
+            RecordingWorld world = m_rig.Start<RecordingWorld>();
+            Assert.Equal(["a", "b", "late"], log);
+            Assert.Equal(CoreTickCount + 3, world.TickCount);
+        }
+        finally
+        {
+            RecordingWorld.Extra = null;
+        }
+    }
+
+    [Fact]
+    public void AnErrorInATick_EndsThatFrameOnly()
+    {
+        var log = new List<string>();
+        bool fail = false;
+        RecordingWorld.Extra = _ =>
+        [
+            new Recorder("a", log),
+            new Recorder("b", log, () =>
+            {
+                if (fail)
+                {
+                    fail = false;
+                    throw new InvalidOperationException("script error");
+                }
+            }),
+            new Recorder("c", log),
+        ];
+        var reported = new List<string>();
+        void OnLine(LogLevel level, string text)
+        {
+            if (level == LogLevel.Exception)
+            {
+                reported.Add(text);
+            }
+        }
+        EngineLog.LineWritten += OnLine;
+        try
+        {
+            m_rig.Start<RecordingWorld>();
+            log.Clear();
+            fail = true;
+
+            m_rig.RunFrame();
+            Assert.Equal(["a", "b"], log);
+            Assert.Contains(reported, line => line.Contains("script error", StringComparison.Ordinal));
+
+            log.Clear();
+            m_rig.RunFrame();
+            Assert.Equal(["a", "b", "c"], log);
+            Assert.False(GameWorld.bStop);
+        }
+        finally
+        {
+            EngineLog.LineWritten -= OnLine;
+            RecordingWorld.Extra = null;
+        }
+    }
+
+    [Fact]
+    public void AStateSwitchRefusedThroughTheLoop_StopsTheWorld()
+    {
+        m_rig.Start<QzGameWorld>();
+        GameStateManager.Get().RegisterState(new RefusingState());
+        GameStateManager.Get().SetCurrentState("Refusing");
+
+        m_rig.RunFrame();
+
+        Assert.True(GameWorld.bStop);
+        Assert.Equal(string.Empty, GameStateManager.Get().GetCurrentState());
+    }
+
+    private sealed class RefusingState : GameState
+    {
+        public override string GetName() => "Refusing";
+    }
+
+    [Fact]
+    public void AndroidCallBack_IsLoggedWithItsParameter()
+    {
+        GameWorld world = m_rig.Start<GameWorld>();
+
+        world.OnAndroidCallBack("cutout=1");
+        m_rig.DestroyWorld();
+
+        string text = File.ReadAllText(Directory.GetFiles(m_rig.Folder, "log_*.txt").Single());
+        Assert.Contains("[normal] 【Temp】android回调 OnAndroidCallBack：cutout=1", text);
+    }
+
+    [Fact]
+    public void AWarmTick_AllocatesNothing()
+    {
+        QzGameWorld world = m_rig.Start<QzGameWorld>();
+        GameStateManager.Get().SetCurrentState("Battle");
+        for (int i = 0; i < 100; i++)
+        {
+            world.Tick(0.016f);
+        }
+        Assert.Equal("Battle", GameStateManager.Get().GetCurrentState());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            world.Tick(0.016f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,213 @@
+using Xunit;
+
+namespace cs.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class FrameManagerTests : IDisposable
+{
+    private readonly LuaRig m_rig = new();
+
+    public FrameManagerTests()
+    {
+        CommandScripts.Install(m_rig);
+        m_rig.Lua.DoString("function onFrame(param, ms) calls[#calls + 1] = param.tag .. ms end; param = { tag = 'f' }");
+    }
+
+    public void Dispose()
+    {
+        FrameCommandFactory.Destroy();
+        m_rig.Dispose();
+    }
+
+    private void SetCallback(IFrameManager manager) =>
+        manager.SetFrameUpdateCallback(m_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("onFrame"), m_rig.Lua.GetGlobal<LuaBridge.LuaTable>("param"));
+
+    private FrameCommand Command(int seat, int p1) =>
+        FrameCommandFactory.Get().Create(new FrameCommandData(seat, CommandScripts.Type, p1, 0, 0))!;
+
+    [Fact]
+    public void Dynamic_average_follows_rises_and_decays_by_a_thirtieth()
+    {
+        var avg = new DynamicAverage(300);
+        avg.Add(0);
+        Assert.Equal((0, 290), (avg.currentValue, avg.averageValue));
+        avg = new DynamicAverage(10);
+        avg.Add(50);
+        Assert.Equal(50, avg.averageValue);
+        avg.Add(-5);
+        Assert.Equal((0, 48), (avg.currentValue, avg.averageValue));
+    }
+
+    [Fact]
+    public void Local_mode_carries_the_remainder_between_updates()
+    {
+        var local = new FrameLocalManager();
+        SetCallback(local);
+        local.StartFrame(null);
+        Assert.Equal("", m_rig.Calls());
+        local.UpdateFrame(40);
+        Assert.Equal(2, local.GetCurrentFrame());
+        local.UpdateFrame(8);
+        Assert.Equal(3, local.GetCurrentFrame());
+        Assert.Equal("f16,f16,f16", m_rig.Calls());
+    }
+
+    [Fact]
+    public void Local_mode_runs_and_records_commands_in_the_next_frame()
+    {
+        var local = new FrameLocalManager();
+        local.StartFrame(null);
+        local.UpdateFrame(16);
+        local.SendFrameCommand(Command(1, 11));
+        local.SendFrameCommand(Command(2, 22));
+        Assert.Equal("", m_rig.Calls());
+        local.UpdateFrame(16);
+        local.UpdateFrame(16);
+        Assert.Equal("exec1:11,exec2:22", m_rig.Calls());
+
+        // A command sent from the frame callback belongs to the following frame.
+        m_rig.ClearCalls();
+        FrameCommandFactory.Get();
+        m_rig.Lua.SetGlobal("battle", local);
+        m_rig.Lua.SetGlobal("factory", FrameCommandFactory.Get());
+        m_rig.Lua.DoString(@"function sender(param, ms)
+            if not sent then sent = true; local c = factory:Create(5); c.table.seat = 3; c.table.p1 = 33; battle:SendFrameCommand(c) end
+        end");
+        local.SetFrameUpdateCallback(m_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("sender"), null);
+        local.UpdateFrame(32);
+        Assert.Equal("exec3:33", m_rig.Calls());
+
+        var frames = local.GetFramesData()!;
+        Assert.Equal(new[] { 2, 5 }, frames.Select(f => f.frameID));
+        Assert.Equal(new[] { 1, 2 }, frames[0].commands!.Select(c => c.seat));
+        Assert.Equal(new FrameCommandData(3, CommandScripts.Type, 33, 0, 0), frames[1].commands![0]);
+        local.StopFrame();
+        Assert.Null(local.GetFramesData());
+    }
+
+    [Fact]
+    public void Local_mode_pause_keeps_commands_and_recovery_needs_a_pause()
+    {
+        var local = new FrameLocalManager();
+        local.RecoveryFrame();
+        local.UpdateFrame(100);
+        Assert.Equal(0, local.GetCurrentFrame());
+
+        local.StartFrame(null);
+        local.PauseFrame();
+        local.SendFrameCommand(Command(4, 44));
+        local.UpdateFrame(100);
+        Assert.Equal(0, local.GetCurrentFrame());
+        local.RecoveryFrame();
+        local.UpdateFrame(16);
+        Assert.Equal("exec4:44", m_rig.Calls());
+    }
+
+    private static List<Frame> Frames(TestSyncManager sync, params int[] indices)
+    {
+        var list = new List<Frame>();
+        foreach (int i in indices)
+        {
+            Frame f = sync.NewFrame();
+            f.frameIdx = i;
+            f.frameProgress = i;
+            f.commands ??= new List<FrameCommand>();
+            list.Add(f);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Network_mode_never_runs_the_newest_frame_and_bursts_at_most_two()
+    {
+        var sync = new TestSyncManager();
+        SetCallback(sync);
+        sync.StartFrame(null);
+        Assert.Equal("f0", m_rig.Calls());
+        sync.Receive(Frames(sync, 1, 2, 3, 4, 5));
+
+        // Not due yet: the clock has not moved.
+        sync.UpdateFrame(0);
+        Assert.Equal(0, sync.GetCurrentFrame());
+
+        // Far behind the clock: still at most two per call, and never past index 4.
+        m_rig.Now += 10;
+        sync.UpdateFrame(0);
+        Assert.Equal(2, sync.GetCurrentFrame());
+        sync.UpdateFrame(0);
+        sync.UpdateFrame(0);
+        Assert.Equal(4, sync.GetCurrentFrame());
+        Assert.Equal("f0,f16,f16,f16,f16", m_rig.Calls());
+    }
+
+    [Fact]
+    public void Network_mode_paces_against_the_smoothed_lag()
+    {
+        var sync = new TestSyncManager();
+        double start = m_rig.Now;
+        sync.StartFrame(null);
+        sync.Receive(Frames(sync, Enumerable.Range(1, 50).ToArray()));
+        // Frame k is due when the clock reaches k × 16 ms; the lag estimate is 0 since the server is ahead.
+        var ran = new List<int>();
+        foreach (double ms in new[] { 10, 20, 31, 33, 47, 48 })
+        {
+            m_rig.Now = start + ms / 1000;
+            sync.UpdateFrame(0);
+            ran.Add(sync.GetCurrentFrame());
+        }
+        Assert.Equal(new[] { 0, 1, 1, 2, 2, 3 }, ran);
+    }
+
+    [Fact]
+    public void Network_mode_drops_late_frames_and_runs_equal_indices_together()
+    {
+        var sync = new TestSyncManager();
+        sync.StartFrame(null);
+        List<Frame> frames = Frames(sync, 0, 1, 1, 3);
+        frames[0].commands!.Add(Command(7, 70));
+        frames[1].commands!.Add(Command(1, 10));
+        frames[2].commands!.Add(Command(2, 20));
+        sync.Receive(frames);
+        sync.Receive(new List<Frame>());
+        Assert.Equal(3, sync.MaxFrameCount);
+        sync.UpdateAllFrames();
+        Assert.Equal(2, sync.GetCurrentFrame());
+        // Frame 0 was already behind frame 1 when it reached the top: released without running. Equal
+        // indices come off the heap in no defined order.
+        Assert.Equal(new[] { "exec1:10", "exec2:20" }, m_rig.Calls().Split(',').Order());
+        Assert.Equal(0, sync.QueuedBeyond(3));
+    }
+
+    [Fact]
+    public void Network_mode_stop_resets_counters()
+    {
+        var sync = new TestSyncManager();
+        sync.StartFrame(null);
+        Assert.Equal(FrameSyncManager.EState.Update, sync.state);
+        sync.Receive(Frames(sync, 1, 2, 3));
+        sync.UpdateAllFrames();
+        sync.StopFrame();
+        Assert.Equal(FrameSyncManager.EState.Stop, sync.state);
+        Assert.Equal((0, 0), (sync.GetCurrentFrame(), sync.MaxFrameCount));
+        m_rig.Now += 5;
+        sync.UpdateFrame(16);
+        Assert.Equal(0, sync.GetCurrentFrame());
+    }
+
+    private sealed class TestSyncManager : FrameSyncManager
+    {
+        public Frame NewFrame() => _GetFrameObj();
+
+        public void Receive(List<Frame> frames) => _ReceiveFrames(frames);
+
+        public int MaxFrameCount => m_nMaxFrameCount;
+
+        public int QueuedBeyond(int index)
+        {
+            int n = 0;
+            for (int i = 0; i < m_frameQueue.Count; i++)
+                if (m_frameQueue[i].frameIdx < index) n++;
+            return n;
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Device;
+using Engine.Scene;
+
+namespace cs.Tests;
+
+/// <summary>
+/// A headless engine with a game world on its first node, its persistent data (and so its logs) in a fresh
+/// temporary folder and the logger on a manual clock. Files a test wants to find at start-up go into
+/// <see cref="Folder"/> before <see cref="Start{T}"/>.
+/// </summary>
+public sealed class WorldRig : IDisposable
+{
+    private Node? m_node;
+
+    public WorldRig(DateTime? localNow = null, TimeZoneInfo? zone = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "qz-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        AppFolders.Configure(["--persistent", Folder]);
+        Clock = new ManualClock(localNow ?? new DateTime(2026, 1, 5, 10, 0, 0), zone);
+        Logger.Clock = Clock;
+        GameWorld.bStop = false;
+    }
+
+    public string Folder { get; }
+
+    public ManualClock Clock { get; }
+
+    public HeadlessHost? Host { get; private set; }
+
+    public GameWorld? World { get; private set; }
+
+    /// <summary>Creates the engine and the world, and runs the first frame (in which the world starts).</summary>
+    public T Start<T>(int width = 720, int height = 1280) where T : GameWorld, new()
+    {
+        Host = new HeadlessHost(width, height);
+        m_node = new Node("GameWorld");
+        T world = m_node.AddComponent<T>();
+        World = world;
+        Host.RunFrame(1.0 / 60);
+        return world;
+    }
+
+    public void RunFrame(double seconds = 1.0 / 60) => Host!.RunFrame(seconds);
+
+    /// <summary>Destroys the world object; it shuts down at the end of that frame.</summary>
+    public void DestroyWorld()
+    {
+        if (m_node == null || !m_node.IsAlive)
+        {
+            return;
+        }
+        EngineObject.Destroy(m_node);
+        Host!.RunFrame(1.0 / 60);
+    }
+
+    public void Dispose()
+    {
+        DestroyWorld();
+        Logger.StopBattleLog();
+        Logger.Clear();
+        Logger.Clock = TimeProvider.System;
+        Logger.Uploader = null;
+        GameWorld.bStop = false;
+        GameStateManager.Destroy();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A reader still open on a log; the temporary folder goes with the machine's clean-up.
+        }
+    }
+}
