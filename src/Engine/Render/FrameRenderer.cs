@@ -150,11 +150,14 @@ public sealed class FrameRenderer
             return;
         int sections = renderer.SectionCount;
         var clip = renderer.Clip;
+        var texture = renderer.MainTexture ?? Texture.White;
+        if (sections == 0 && !texture.IsAlive)
+            return;
         var dst = list.AllocVertices(vertices.Length, out int baseVertex);
         vertices.CopyTo(dst);
         if (sections == 0)
         {
-            AddIndices(list, indices, baseVertex, renderer.MainTexture ?? Texture.White, renderer.SharedMaterial, clip);
+            AddIndices(list, indices, baseVertex, texture, renderer.SharedMaterial, clip);
             return;
         }
         for (int i = 0; i < sections; i++)

@@ -23,8 +23,6 @@ public sealed class SkeletonRenderer : Renderer
     Skeleton? _skeleton;
     Part[] _parts = new Part[4];
     int _partCount;
-    Material? _additive;
-    int _additiveSourceId, _additiveSourceVersion = -1;
 
     /// <summary>
     /// Draws additive slots inside the normal batches as premultiplied colour with zero alpha, which adds exactly
@@ -63,21 +61,7 @@ public sealed class SkeletonRenderer : Renderer
     protected internal override MeshSection GetSection(int index)
     {
         ref readonly var p = ref _parts[index];
-        return new MeshSection(p.IndexStart, p.IndexCount, p.Texture, p.Blend == BlendMode.Additive ? AdditiveMaterial() : SharedMaterial);
-    }
-
-    Material AdditiveMaterial()
-    {
-        var source = SharedMaterial;
-        _additive ??= new Material(source.Shader, BlendMode.Additive) { Name = source.Name + " (Additive)" };
-        // Setting a shader does not bump the version, so the shader is compared too.
-        if (source.Id != _additiveSourceId || source.Version != _additiveSourceVersion || source.Shader != _additive.Shader)
-        {
-            _additive.CopyPropertiesFrom(source);
-            _additiveSourceId = source.Id;
-            _additiveSourceVersion = source.Version;
-        }
-        return _additive;
+        return new MeshSection(p.IndexStart, p.IndexCount, p.Texture, p.Blend == BlendMode.Additive ? AdditiveCompanion.For(SharedMaterial) : SharedMaterial);
     }
 
     protected override void PopulateMesh(MeshBuffer mesh)
