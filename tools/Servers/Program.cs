@@ -2,7 +2,7 @@ using Servers.Content;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content ..." (more sub-commands beside it).</summary>
+/// <summary>Runs one of the loopback servers: "Servers content|game ..." (more sub-commands beside them).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,13 +12,14 @@ public static class Program
         return command switch
         {
             "content" => ContentCommand.Run(rest),
+            "game" => Game.GameCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
 
     private static int PrintUsage()
     {
-        Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
+        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage);
         return 2;
     }
 }

@@ -1,0 +1,274 @@
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Servers.Game;
+
+/// <summary>One connected client: reads packets, answers them, and relays chat to the others.</summary>
+internal sealed class GameSession
+{
+    private readonly GameServer m_server;
+    private readonly System.Net.Sockets.Socket m_socket;
+    private readonly SemaphoreSlim m_writeLock = new(1, 1);
+    private Task m_loop = Task.CompletedTask;
+    private int m_closed;
+
+    public GameSession(GameServer server, int id, System.Net.Sockets.Socket socket)
+    {
+        m_server = server;
+        Id = id;
+        m_socket = socket;
+        m_socket.NoDelay = true;
+    }
+
+    public int Id { get; }
+    public int PlayerId { get; private set; }
+    public string? Name { get; private set; }
+    public bool LoggedIn => Name != null;
+
+    public void Start(CancellationToken stop, Action ended)
+    {
+        m_loop = Task.Run(async () =>
+        {
+            try
+            {
+                await ReadLoop(stop).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
+            {
+            }
+            catch (Exception e)
+            {
+                m_server.Log($"session {Id}: {e}");
+            }
+            finally
+            {
+                Close(CloseMode.Fin);
+                ended();
+            }
+        });
+    }
+
+    public void WaitEnded(TimeSpan timeout)
+    {
+        try { m_loop.Wait(timeout); } catch (AggregateException) { }
+    }
+
+    public void Close(CloseMode mode)
+    {
+        if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
+        try
+        {
+            if (mode == CloseMode.Reset)
+            {
+                m_socket.LingerState = new LingerOption(true, 0);
+            }
+            else
+            {
+                m_socket.Shutdown(SocketShutdown.Send);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        m_socket.Close();
+    }
+
+    private async Task ReadLoop(CancellationToken stop)
+    {
+        var header = new byte[GamePacket.HeaderSize];
+        while (!stop.IsCancellationRequested)
+        {
+            if (!await ReadExactly(header, stop).ConfigureAwait(false)) return;
+            var (cmd, length) = GamePacket.ReadHeader(header);
+            if (length > m_server.Options.MaxIncomingBody)
+            {
+                m_server.Log($"session {Id}: body of {length} bytes refused");
+                return;
+            }
+            var body = new byte[length];
+            if (!await ReadExactly(body, stop).ConfigureAwait(false)) return;
+            m_server.Received.Enqueue(new ReceivedPacket(Id, cmd, body));
+            await Handle(cmd, body).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<bool> ReadExactly(byte[] buffer, CancellationToken stop)
+    {
+        int at = 0;
+        while (at < buffer.Length)
+        {
+            int n = await m_socket.ReceiveAsync(buffer.AsMemory(at), SocketFlags.None, stop).ConfigureAwait(false);
+            if (n == 0) return false;
+            at += n;
+        }
+        return true;
+    }
+
+    private async Task Handle(int cmd, byte[] body)
+    {
+        switch (cmd)
+        {
+            case GameMessageIds.LoginReq:
+                await Login(body).ConfigureAwait(false);
+                break;
+            case GameMessageIds.EchoReq:
+                await Reply(GameMessageIds.EchoRsp, body).ConfigureAwait(false);
+                break;
+            case GameMessageIds.HeartbeatReq:
+                await Reply(GameMessageIds.HeartbeatRsp, Json(new JsonObject { ["serverTime"] = Now() })).ConfigureAwait(false);
+                break;
+            case GameMessageIds.ChatReq:
+                await Chat(body).ConfigureAwait(false);
+                break;
+            case GameMessageIds.PlayerInfoReq:
+                if (!await RequireLogin(cmd).ConfigureAwait(false)) break;
+                await Reply(GameMessageIds.PlayerInfoRsp, Json(new JsonObject
+                {
+                    ["playerId"] = PlayerId,
+                    ["name"] = Name,
+                    ["level"] = 12,
+                    ["gold"] = 8350,
+                    ["diamond"] = 120,
+                })).ConfigureAwait(false);
+                break;
+            case GameMessageIds.RankListReq:
+                await Reply(GameMessageIds.RankListRsp, RankList()).ConfigureAwait(false);
+                break;
+            default:
+                await Error(cmd, 1, "unknown message").ConfigureAwait(false);
+                break;
+        }
+    }
+
+    private async Task Login(byte[] body)
+    {
+        string? account = ReadString(body, "account");
+        if (string.IsNullOrWhiteSpace(account) || account.Length > 32)
+        {
+            await Reply(GameMessageIds.LoginRsp, Json(new JsonObject { ["result"] = 1 })).ConfigureAwait(false);
+            return;
+        }
+        if (!LoggedIn) PlayerId = m_server.NextPlayerId();
+        Name = account;
+        await Reply(GameMessageIds.LoginRsp, Json(new JsonObject
+        {
+            ["result"] = 0,
+            ["playerId"] = PlayerId,
+            ["name"] = Name,
+            ["serverTime"] = Now(),
+        })).ConfigureAwait(false);
+        await Reply(GameMessageIds.NoticePush, Json(new JsonObject { ["text"] = $"Welcome, {Name}!" })).ConfigureAwait(false);
+    }
+
+    private async Task Chat(byte[] body)
+    {
+        if (!await RequireLogin(GameMessageIds.ChatReq).ConfigureAwait(false)) return;
+        string? text = ReadString(body, "text");
+        if (text == null)
+        {
+            await Error(GameMessageIds.ChatReq, 3, "chat without text").ConfigureAwait(false);
+            return;
+        }
+        if (text.Length > 200) text = text[..200];
+        byte[] notify = Json(new JsonObject
+        {
+            ["playerId"] = PlayerId,
+            ["name"] = Name,
+            ["text"] = text,
+            ["serverTime"] = Now(),
+        });
+        foreach (GameSession other in m_server.Sessions)
+        {
+            if (!other.LoggedIn) continue;
+            if (other == this) await Reply(GameMessageIds.ChatNotify, notify).ConfigureAwait(false);
+            else await other.Send(GameMessageIds.ChatNotify, notify).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<bool> RequireLogin(int cmd)
+    {
+        if (LoggedIn) return true;
+        await Error(cmd, 2, "not logged in").ConfigureAwait(false);
+        return false;
+    }
+
+    private Task Error(int cmd, int code, string message) =>
+        Reply(GameMessageIds.ErrorRsp, Json(new JsonObject { ["cmd"] = cmd, ["code"] = code, ["message"] = message }));
+
+    /// <summary>An answer to this session's own request: subject to the reply faults.</summary>
+    private async Task Reply(int cmd, byte[] body)
+    {
+        GameServerFaults faults = m_server.Faults;
+        if (faults.ReplyDelay > TimeSpan.Zero) await Task.Delay(faults.ReplyDelay).ConfigureAwait(false);
+        byte[] packet = GamePacket.Pack(cmd, body);
+        if (faults.DoubleReplies) packet = [.. packet, .. packet];
+        await WriteRawAsync(packet).ConfigureAwait(false);
+        if (faults.CloseAfterReply is CloseMode mode) Close(mode);
+    }
+
+    /// <summary>A packet this session did not ask for (chat from others).</summary>
+    private Task Send(int cmd, byte[] body) => WriteRawAsync(GamePacket.Pack(cmd, body));
+
+    public async Task WriteRawAsync(byte[] bytes)
+    {
+        await m_writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (Volatile.Read(ref m_closed) != 0) return;
+            GameServerFaults faults = m_server.Faults;
+            if (faults.SplitHeaders && bytes.Length >= GamePacket.HeaderSize)
+            {
+                await SendAll(bytes.AsMemory(0, 3)).ConfigureAwait(false);
+                await Task.Delay(faults.SplitPause).ConfigureAwait(false);
+                await SendAll(bytes.AsMemory(3)).ConfigureAwait(false);
+            }
+            else
+            {
+                await SendAll(bytes).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Close(CloseMode.Fin);
+        }
+        finally
+        {
+            m_writeLock.Release();
+        }
+    }
+
+    private async Task SendAll(ReadOnlyMemory<byte> bytes)
+    {
+        while (!bytes.IsEmpty)
+        {
+            int n = await m_socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+            bytes = bytes[n..];
+        }
+    }
+
+    private static byte[] RankList()
+    {
+        var entries = new JsonArray();
+        string[] names = ["Aria", "Borin", "Cato", "Dara", "Elin"];
+        for (int i = 0; i < names.Length; i++)
+            entries.Add(new JsonObject { ["rank"] = i + 1, ["name"] = names[i], ["score"] = 5000 - i * 730 });
+        return Json(new JsonObject { ["entries"] = entries });
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static byte[] Json(JsonObject o) => JsonSerializer.SerializeToUtf8Bytes(o);
+
+    private static string? ReadString(byte[] body, string key)
+    {
+        try
+        {
+            return JsonNode.Parse(body) is JsonObject o && o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
