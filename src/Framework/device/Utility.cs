@@ -56,8 +56,13 @@ public static class Utility
     public static string GetGateInfo() =>
         new JsonObject { ["ip"] = GateHost, ["port"] = GatePort, ["isHttps"] = true }.ToJsonString();
 
-    /// <summary>Development mode is off in this build, so the asset manager runs the hot update.</summary>
-    public static bool IsDevelop() => false;
+    /// <summary>
+    /// Development mode: content is read straight from the source Media folder and there is no hot update.
+    /// Off unless QZ_DEVELOP is "1" or the game turns it on.
+    /// </summary>
+    public static bool Develop { get; set; } = Environment.GetEnvironmentVariable("QZ_DEVELOP") == "1";
+
+    public static bool IsDevelop() => Develop;
 
     public static string GetDeviceUniqueIdentifier() => string.Empty;
 

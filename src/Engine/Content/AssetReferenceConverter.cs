@@ -1,0 +1,83 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Render;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Reads fields that hold other assets, written {"$ref": "Assets/Media/...", "type": "Sprite"} (or null),
+/// by resolving them through the import in progress. Writing gives the same form from <see cref="ContentAsset.Name"/>.
+/// </summary>
+sealed class AssetReferenceConverter : JsonConverterFactory
+{
+    [ThreadStatic] internal static ImportContext? Current;
+
+    public override bool CanConvert(Type typeToConvert) => IsReferenceType(typeToConvert);
+
+    internal static bool IsReferenceType(Type t) =>
+        t == typeof(Sprite) || t == typeof(Texture) || (typeof(ContentAsset).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t))
+        || (typeof(DataAsset).IsAssignableFrom(t) && t.IsAbstract);
+
+    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+        (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;
+
+    sealed class Converter<T> : JsonConverter<T> where T : class
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+                return null;
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var name = AssetReference.ReadName(doc.RootElement)
+                ?? throw new JsonException($"expected an asset reference {{\"$ref\": ...}} for a {typeof(T).Name}");
+            var context = Current ?? throw new JsonException("asset references resolve only while importing");
+            return context.Resolve(name, typeof(T)) as T;
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            var name = value switch { ContentAsset a => a.Name, Sprite s => s.Name, Texture t => t.Name, _ => "" };
+            AssetReference.Write(writer, name, typeof(T).Name);
+        }
+    }
+}
+
+/// <summary>The JSON form of a reference to an asset: {"$ref": name, "type": type name}.</summary>
+public static class AssetReference
+{
+    public const string RefProperty = "$ref";
+
+    public static string? ReadName(JsonElement element) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(RefProperty, out var r) && r.ValueKind == JsonValueKind.String
+            ? r.GetString()
+            : null;
+
+    public static void Write(Utf8JsonWriter writer, string name, string typeName)
+    {
+        writer.WriteStartObject();
+        writer.WriteString(RefProperty, name);
+        writer.WriteString("type", typeName);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Every referenced name in a JSON document, in document order (the build records them as dependencies).</summary>
+    public static void Collect(JsonElement element, List<string> into)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (ReadName(element) is { } name)
+                {
+                    into.Add(name);
+                    return;
+                }
+                foreach (var p in element.EnumerateObject())
+                    Collect(p.Value, into);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    Collect(item, into);
+                break;
+        }
+    }
+}

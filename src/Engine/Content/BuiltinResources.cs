@@ -1,0 +1,118 @@
+using Engine.Render;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Loose content files read by media path from one folder: "{stream}/Resources" in a build, the
+/// source "Media" folder in development. Files read as they would from a package (same importers);
+/// an atlas folder without a packed atlas is packed on load, a table ".asset" with only its ".tsv" is
+/// converted on load, so the source folder runs without a build. Main thread only.
+/// </summary>
+public static class BuiltinResources
+{
+    public const string FolderName = "Resources";
+
+    static readonly Source s_source = new();
+    static string? s_root;
+
+    /// <summary>The folder read from; defaults to "Resources" in the stream folder. Setting it drops what was loaded.</summary>
+    public static string Root
+    {
+        get => s_root ?? Path.Combine(Device.AppFolders.Stream, FolderName);
+        set
+        {
+            Clear();
+            s_root = value;
+        }
+    }
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>The asset at a media path (or "Assets/Media/..." name), cached; null when there is none.</summary>
+    public static object? Load(string path, Type? type)
+    {
+        var mediaPath = ToMediaPath(path);
+        if (mediaPath == null)
+            return null;
+        return s_source.Load(mediaPath, type);
+    }
+
+    /// <summary>Marks everything loaded so far dead and forgets it.</summary>
+    public static void Clear() => s_source.Clear();
+
+    static string? ToMediaPath(string path)
+    {
+        path = path.Replace('\\', '/');
+        const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
+        if (path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            path = path[prefix.Length..];
+        return ContentNames.IsSafeRelativePath(path) ? path : null;
+    }
+
+    sealed class Source : IContentSource
+    {
+        readonly Dictionary<string, EntryCache> _caches = new(StringComparer.Ordinal);
+        readonly Dictionary<string, byte[]> _generated = new(StringComparer.Ordinal);
+
+        public string Name => "built-in resources";
+
+        public object? Load(string name, Type? type)
+        {
+            if (!_caches.TryGetValue(name, out var cache))
+            {
+                cache = Discover(name);
+                if (cache == null)
+                    return null;
+                _caches[name] = cache;
+            }
+            return cache.Load(type, this);
+        }
+
+        public byte[]? ReadFile(string file)
+        {
+            if (_generated.TryGetValue(file, out var bytes))
+                return bytes;
+            var full = ContentNames.JoinUnder(Root, file);
+            return full != null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+        }
+
+        EntryCache? Discover(string mediaPath)
+        {
+            var full = ContentNames.JoinUnder(Root, mediaPath);
+            if (full == null)
+                return null;
+            var cache = new EntryCache();
+            if (File.Exists(full))
+            {
+                var settings = ContentFileRules.ReadSettings(full).ToJson();
+                foreach (var type in ContentFileRules.ImportersFor(mediaPath))
+                    cache.Add(new PackageEntry { Name = mediaPath, Type = type, File = mediaPath, Import = settings });
+            }
+            else if (mediaPath.EndsWith(ContentFileRules.AtlasExtension, StringComparison.OrdinalIgnoreCase)
+                     && Path.GetDirectoryName(full) is { } folder && Directory.Exists(folder)
+                     && ContentFileRules.IsAtlasFolder(mediaPath[..mediaPath.LastIndexOf('/')]))
+            {
+                var packed = ContentFileRules.PackFolder(folder);
+                var file = mediaPath + ".png";
+                _generated[file] = PngCodec.Encode(packed.Width, packed.Height, packed.Pixels);
+                cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.SpriteAtlas, File = file, Import = ContentFileRules.AtlasSettings(packed) });
+            }
+            else if (mediaPath.EndsWith(".asset", StringComparison.OrdinalIgnoreCase) && File.Exists(Path.ChangeExtension(full, ".tsv")))
+            {
+                var tsvPath = Path.ChangeExtension(full, ".tsv");
+                var file = mediaPath + ".json";
+                _generated[file] = TsvTable.ToJson(File.ReadAllText(tsvPath), tsvPath);
+                cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.Data, File = file });
+            }
+            return cache.Count > 0 ? cache : null;
+        }
+
+        public void Clear()
+        {
+            foreach (var cache in _caches.Values)
+                cache.KillAll();
+            _caches.Clear();
+            _generated.Clear();
+        }
+    }
+}

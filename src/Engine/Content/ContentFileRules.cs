@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Engine.Render;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Which importers read a content source file, by extension. The build tool and the built-in
+/// resources (loose files) use the same table, so a file reads alike from a package and from disk.
+/// </summary>
+public static class ContentFileRules
+{
+    public const string ImportSettingsSuffix = ".import.json";
+    public const string AtlasFolderName = "Atlas";
+    public const string AtlasExtension = ".spriteatlas";
+
+    /// <summary>Importer type names for a file, main one first; empty for files content does not carry.</summary>
+    public static string[] ImportersFor(string path)
+    {
+        if (path.EndsWith(ImportSettingsSuffix, StringComparison.OrdinalIgnoreCase))
+            return [];
+        return Path.GetExtension(path).ToLowerInvariant() switch
+        {
+            ".png" => [ContentImporters.Texture, ContentImporters.Sprite],
+            ".txt" or ".lua" or ".xml" or ".json" or ".bytes" or ".csv" or ".proto" or ".pb" or ".md" => [ContentImporters.Text],
+            ".asset" => [ContentImporters.Data],
+            ".prefab" => [ContentImporters.Template],
+            ".wav" or ".ogg" or ".mp3" => [ContentImporters.AudioClip],
+            ".ttf" or ".otf" or ".ttc" => [ContentImporters.Font],
+            AtlasExtension => [ContentImporters.SpriteAtlas],
+            _ => [],
+        };
+    }
+
+    /// <summary>The atlas a sprite folder "X/Atlas" packs into: "X/Atlas/X_Atlas.spriteatlas".</summary>
+    public static string AtlasPathOfFolder(string folder) => folder + "/" + folder.Replace('/', '_') + AtlasExtension;
+
+    /// <summary>True when the folder's own name is exactly "Atlas".</summary>
+    public static bool IsAtlasFolder(string folder) =>
+        folder == AtlasFolderName || folder.EndsWith("/" + AtlasFolderName, StringComparison.Ordinal);
+
+    /// <summary>Packs the PNG files of an atlas folder on disk (each with its optional import settings).</summary>
+    public static AtlasPacker.Result PackFolder(string folderOnDisk)
+    {
+        var inputs = new List<AtlasPacker.Input>();
+        foreach (var file in Directory.GetFiles(folderOnDisk, "*.png").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var pixels = PngCodec.Decode(File.ReadAllBytes(file), out int w, out int h);
+            inputs.Add(new AtlasPacker.Input(Path.GetFileNameWithoutExtension(file), pixels, w, h, ReadSettings(file)));
+        }
+        if (inputs.Count == 0)
+            throw new InvalidDataException($"atlas folder {folderOnDisk} has no PNG files");
+        return AtlasPacker.Pack(inputs);
+    }
+
+    /// <summary>The "{file}.import.json" next to a file, or defaults.</summary>
+    public static SpriteSettings ReadSettings(string fileOnDisk)
+    {
+        var path = fileOnDisk + ImportSettingsSuffix;
+        return File.Exists(path) ? SpriteSettings.FromJson(File.ReadAllBytes(path)) : new SpriteSettings();
+    }
+
+    /// <summary>The import settings of an atlas page: its sprites by name with their rects.</summary>
+    public static JsonElement AtlasSettings(AtlasPacker.Result packed) =>
+        JsonSerializer.SerializeToElement(new Dictionary<string, object> { ["sprites"] = packed.Sprites }, SpriteSettings.JsonOptions);
+}

@@ -1,0 +1,71 @@
+using Engine.Diagnostics;
+
+namespace Engine.Content;
+
+/// <summary>The entries of one asset name and what was imported from them, shared by packages and loose files.</summary>
+sealed class EntryCache
+{
+    readonly List<PackageEntry> _entries = [];
+    readonly List<object?> _loaded = [];
+    readonly List<bool> _failed = [];
+
+    public void Add(PackageEntry entry)
+    {
+        _entries.Add(entry);
+        _loaded.Add(null);
+        _failed.Add(false);
+    }
+
+    public int Count => _entries.Count;
+
+    public object? Load(Type? type, IContentSource source)
+    {
+        var wanted = type == null ? null : ContentImporters.Normalize(type);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var importer = ContentImporters.Find(_entries[i].Type);
+            if (importer == null || !ContentImporters.CanServe(importer, wanted))
+                continue;
+            var obj = LoadAt(i, importer, source);
+            if (obj != null && (wanted == null || wanted.IsInstanceOfType(obj)))
+                return obj;
+        }
+        return null;
+    }
+
+    object? LoadAt(int i, IContentImporter importer, IContentSource source)
+    {
+        if (_loaded[i] is { } cached)
+            return cached;
+        if (_failed[i])
+            return null;
+        var entry = _entries[i];
+        try
+        {
+            var obj = importer.Import(new ImportContext(source, entry));
+            if (obj is ContentAsset asset)
+                asset.Name = entry.Name;
+            _loaded[i] = obj;
+            return obj;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Remembered so a broken asset is reported once, not on every request.
+            _failed[i] = true;
+            EngineLog.Error($"cannot import '{entry.Name}' ({entry.Type}) from '{source.Name}': {e.Message}");
+            return null;
+        }
+    }
+
+    public IEnumerable<object> Loaded => _loaded.Where(o => o != null)!;
+
+    public void KillAll()
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            if (_loaded[i] is { } obj)
+                ContentAsset.Kill(obj);
+            _loaded[i] = null;
+        }
+    }
+}

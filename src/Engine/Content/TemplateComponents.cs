@@ -1,0 +1,24 @@
+using System.Collections.Concurrent;
+using Engine.Scene;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Component types a template may hold, by type name, each with the function that reads its fields.
+/// Subsystems register their components once (renderers, UI, audio sources); a template naming an
+/// unregistered type logs it and leaves the component out.
+/// </summary>
+public static class TemplateComponents
+{
+    public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
+
+    static readonly ConcurrentDictionary<string, Registration> s_types = new(StringComparer.Ordinal);
+
+    public static void Register<T>(Action<T, TemplateFields> read, string? typeName = null) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        s_types[typeName ?? typeof(T).Name] = new Registration(typeof(T), (c, f) => read((T)c, f));
+    }
+
+    public static Registration? Find(string typeName) => s_types.GetValueOrDefault(typeName);
+}

@@ -1,0 +1,32 @@
+using Engine.Content;
+using Engine.Render;
+
+namespace cs;
+
+/// <summary>A named sprite of a <see cref="SpriteGroup"/>.</summary>
+public sealed class SpriteDesc
+{
+    public string strName = "";
+    public Sprite? sprite;
+}
+
+/// <summary>A data asset listing sprites by name (its sprites are references to sprite assets).</summary>
+public class SpriteGroup : DataAsset
+{
+    public List<SpriteDesc> arrSprites = new();
+
+    public void AddSprite(string a_strName, Sprite a_sprite) => arrSprites.Add(new SpriteDesc { strName = a_strName, sprite = a_sprite });
+
+    /// <summary>The sprite of the first entry with that name, or null.</summary>
+    public Sprite? FindSprite(string a_strName)
+    {
+        foreach (SpriteDesc desc in arrSprites)
+        {
+            if (desc.strName == a_strName)
+            {
+                return desc.sprite;
+            }
+        }
+        return null;
+    }
+}
