@@ -36,7 +36,7 @@ public sealed class TempContent : IDisposable
     public string StreamFile(string name) => Path.Combine(Stream, name);
 
     /// <summary>A PNG of a flat colour, drawn with the engine's own encoder.</summary>
-    public static byte[] Png(int width, int height, Render.Color32 color) =>
+    public static byte[] Png(int width, int height, global::Engine.Render.Color32 color) =>
         Engine.Render.PngCodec.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
 
     public void Dispose()
