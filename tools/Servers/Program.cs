@@ -2,7 +2,7 @@ using Servers.Content;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content|game ..." (more sub-commands beside them).</summary>
+/// <summary>Runs one of the loopback servers: "Servers content|game|battle ..." (more sub-commands beside them).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,13 +13,14 @@ public static class Program
         {
             "content" => ContentCommand.Run(rest),
             "game" => Game.GameCommand.Run(rest),
+            "battle" => Battle.BattleCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
 
     private static int PrintUsage()
     {
-        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage);
+        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage + "\n  " + Battle.BattleCommand.Usage);
         return 2;
     }
 }

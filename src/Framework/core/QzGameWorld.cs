@@ -20,7 +20,7 @@ public class QzGameWorld : GameWorld
     {
         base.Clear();
         Screen.SleepTimeout = Screen.SystemSetting;
-        // QzBattleMain.Destroy() runs here.
+        QzBattleMain.Destroy();
     }
 
     private void _SetupGameState() => GameStateManager.Get().RegisterState(new QzGameStateBattle());
