@@ -14,13 +14,15 @@ public static class Program
             "content" => ContentCommand.Run(rest),
             "game" => Game.GameCommand.Run(rest),
             "battle" => Battle.BattleCommand.Run(rest),
+            "battle-client" => Battle.BattleClientCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
 
     private static int PrintUsage()
     {
-        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage + "\n  " + Battle.BattleCommand.Usage);
+        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage + "\n  " + Battle.BattleCommand.Usage
+            + "\n  " + Battle.BattleClientCommand.Usage);
         return 2;
     }
 }

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using System.Text.Json;
+using cs;
+using Engine;
+using Engine.Device;
+using Engine.Diagnostics;
+using Engine.Scene;
+using LuaBridge;
+
+namespace Servers.Battle;
+
+/// <summary>
+/// A whole game client without a window, as far as a network battle needs one: a headless engine on the real
+/// clock, the game world with its battle state, a real Lua state running the demo's battle scripts, and the
+/// socket manager on a real connection. Tests drive one in-process; the "battle-client" sub-command runs one
+/// in a process of its own, so two clients of a battle can be compared.
+/// </summary>
+/// <remarks>
+/// The framework's managers are process-wide, so a process holds one client at a time. Main thread only.
+/// </remarks>
+public sealed class HeadlessBattleClient : IDisposable
+{
+    public const int ServerType = 5;
+
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private readonly Node m_worldNode;
+    private readonly Action<LogLevel, string> m_capture;
+    private readonly LuaTable m_logic;
+    private readonly LuaTable m_param;
+    private readonly LuaFunction m_onFrame;
+    private bool m_connected;
+    private BattleStartResponse? m_start;
+
+    /// <param name="mediaFolder">The demo's source Media folder (content is read from it directly).</param>
+    /// <param name="persistentFolder">Logs and preferences of this client.</param>
+    public HeadlessBattleClient(string mediaFolder, string persistentFolder)
+    {
+        Directory.CreateDirectory(persistentFolder);
+        AppFolders.Configure(["--persistent", persistentFolder]);
+        Utility.Develop = true;
+        AssetManager.DevelopMediaFolder = mediaFolder;
+        m_capture = (_, line) => { lock (Lines) Lines.Add(line); };
+        EngineLog.LineWritten += m_capture;
+
+        Host = new HeadlessHost(clock: () => m_clock.Elapsed.TotalSeconds + ClockShift);
+        m_worldNode = new Node("GameWorld");
+        m_worldNode.AddComponent<QzGameWorld>();
+        Host.RunFrame();
+
+        EventSystem events = EventSystem.Get();
+        events.DefineEvent((int)EQzEventID.FrameSyncLostFramesReceived, nameof(EQzEventID.FrameSyncLostFramesReceived));
+        events.RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived, e =>
+            LostFrameAnswers.Add((e.varParam1 is int code ? code : int.MinValue, QzBattleMain.Get().GetCurrentFrame())));
+
+        Lua = new LuaState();
+        Lua.Binder.BindAssembly(typeof(QzBattleMain).Assembly);
+        Lua.Binder.Bind(typeof(BattleRandom), "Engine.BattleRandom");
+        string scripts = Path.Combine(mediaFolder, "Main", "Scripts", "Battle");
+        LuaTable logicClass = Module(Path.Combine(scripts, "BattleLogic.lua"));
+        LuaTable commandClass = Module(Path.Combine(scripts, "FireSkillCommand.lua"));
+        Lua.SetGlobal("BattleLogic", logicClass);
+        Lua.SetGlobal("FireSkillCommand", commandClass);
+        Lua.DoString("""
+            battle = BattleLogic.new(function(a, b) return Engine.BattleRandom.Range(a, b) end)
+            FireSkillCommand.battle = battle
+            battleParam = { logic = battle }
+            function onBattleFrame(p, ms) p.logic:OnFrame(ms) end
+            """, "=battle client");
+        FrameCommandFactory.Get().RegisterScriptCommandType(1, commandClass);
+        m_logic = Lua.GetGlobal<LuaTable>("battle")!;
+        m_param = Lua.GetGlobal<LuaTable>("battleParam")!;
+        m_onFrame = Lua.GetGlobal<LuaFunction>("onBattleFrame")!;
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>Runs a script file that returns its module table, under the file's name for tracebacks.</summary>
+    private LuaTable Module(string path) =>
+        Lua.DoString<LuaTable>(File.ReadAllText(path), "@" + Path.GetFileName(path))
+        ?? throw new InvalidDataException(path + " returned no module table");
+
+    public LuaState Lua { get; }
+
+    /// <summary>Added to the real clock: lets a test jump the client's time forward.</summary>
+    public double ClockShift { get; set; }
+
+    /// <summary>Every engine log line since the client started.</summary>
+    public List<string> Lines { get; } = new();
+
+    /// <summary>Every lost-frame answer: the code the event carried and the frame the battle stood at then.</summary>
+    public List<(int code, int frame)> LostFrameAnswers { get; } = new();
+
+    /// <summary>Connection events of the battle connection, in order: "connect", "disconnect", "reconnect ok", "reconnect failed".</summary>
+    public List<string> ConnectionEvents { get; } = new();
+
+    public BattleStartResponse? Start => m_start;
+
+    public QzBattleMain Battle => QzBattleMain.Get();
+
+    public QzFrameSyncManager? Manager => QzBattleMain.Get().frameManager as QzFrameSyncManager;
+
+    public int CurrentFrame => QzBattleMain.Get().GetCurrentFrame();
+
+    public int Count(string text)
+    {
+        lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>One engine frame: the sockets, then the world (whose battle state ticks the battle).</summary>
+    public void Tick()
+    {
+        SocketManager.Get().Tick(Time.UnscaledDeltaTime);
+        Host.RunFrame();
+    }
+
+    /// <summary>Ticks with short sleeps until the condition holds; false after the time limit.</summary>
+    public bool TickUntil(Func<bool> done, TimeSpan limit)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (deadline.Elapsed > limit) return false;
+            Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void TickFor(TimeSpan span)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < span)
+        {
+            Tick();
+            Thread.Sleep(1);
+        }
+    }
+
+    public bool Connect(int port, TimeSpan limit)
+    {
+        SocketManager sockets = SocketManager.Get();
+        sockets.SetConnectCallback(ServerType, (_, ok) => m_connected = ok);
+        sockets.SetDisconnectCallback(ServerType, _ => ConnectionEvents.Add("disconnect"));
+        sockets.SetReconnectSuccessCallback(ServerType, _ => ConnectionEvents.Add("reconnect ok"));
+        sockets.SetReconnectFailCallback(ServerType, _ => ConnectionEvents.Add("reconnect failed"));
+        sockets.ConnectSocket(ServerType, "127.0.0.1", false, port, false);
+        return TickUntil(() => m_connected, limit);
+    }
+
+    /// <summary>Joins (or creates) the battle of the key on the server and waits for the seat and seed.</summary>
+    public BattleStartResponse? Join(string key, bool bot, TimeSpan limit, int seed = 0)
+    {
+        m_start = null;
+        JsonBase table = JsonBase.Load()!;
+        int rspId = table.GetCmdID("BattleStartRsp");
+        SocketManager.Get().RegisterMsgHandler(rspId, (_, data, length) =>
+            m_start = JsonSerializer.Deserialize<BattleStartResponse>(data.AsSpan(0, length), BattleStartResponse.Json));
+        CSNetData.data = JsonSerializer.SerializeToUtf8Bytes(new BattleStartRequest { UniqueKey = key, Bot = bot, Seed = seed });
+        SocketManager.Get().SendLuaMessage(ServerType, table.GetCmdID("BattleStartReq"));
+        TickUntil(() => m_start != null, limit);
+        SocketManager.Get().UnRegisterMsgHandler(rspId);
+        return m_start;
+    }
+
+    /// <summary>Seeds the battle random numbers and starts the network battle in the "Battle" state.</summary>
+    public void StartBattle(string key, int seed)
+    {
+        QzBattleMain.Get().SetRandomSeed(seed);
+        QzBattleMain.Get().StartFrame(true, m_onFrame, m_param, key, ServerType);
+        GameStateManager.Get().SetCurrentState("Battle");
+    }
+
+    /// <summary>Sends a skill command of the seat through the battle driver, as a tap would.</summary>
+    public void SendSkill(int seat, int p1, int p2, int p3)
+    {
+        FrameCommand command = FrameCommandFactory.Get().Create(new FrameCommandData(seat, 1, p1, p2, p3))!;
+        QzBattleMain.Get().SendFrameCommand(command);
+        FrameCommandFactory.Get().Release(command);
+    }
+
+    /// <summary>Executed commands of frames up to <paramref name="lastFrame"/>, "frame:seat:type:p1:p2:p3" per line.</summary>
+    public string[] Executed(int lastFrame)
+    {
+        string all = m_logic.InvokeMethod<int, string>("ExecutedUpTo", lastFrame) ?? "";
+        return all.Length == 0 ? [] : all.Split('\n');
+    }
+
+    /// <summary>The battle logic's checksum after the frame, or null when the frame has not run.</summary>
+    public long? ChecksumAt(int frame) =>
+        Lua.DoString<long?>($"return battle.checksums[{frame}]");
+
+    public void Dispose()
+    {
+        EngineLog.LineWritten -= m_capture;
+        QzBattleMain.Get().StopFrame();
+        EngineObject.Destroy(m_worldNode);
+        Host.RunFrame();
+        SocketManager.Destroy();
+        FrameCommandFactory.Destroy();
+        EventSystem.Destroy();
+        m_onFrame.Dispose();
+        m_param.Dispose();
+        m_logic.Dispose();
+        Lua.Dispose();
+        JsonBase.UnLoad();
+        Setting.Destroy();
+        AssetManager.Destroy();
+        Utility.Develop = false;
+    }
+}
