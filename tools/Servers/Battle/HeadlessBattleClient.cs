@@ -30,6 +30,7 @@ public sealed class HeadlessBattleClient : IDisposable
     private readonly LuaFunction m_onFrame;
     private bool m_connected;
     private BattleStartResponse? m_start;
+    private readonly List<byte[]> m_earlyPushes = new();
 
     /// <param name="mediaFolder">The demo's source Media folder (content is read from it directly).</param>
     /// <param name="persistentFolder">Logs and preferences of this client.</param>
@@ -152,6 +153,10 @@ public sealed class HeadlessBattleClient : IDisposable
     {
         m_start = null;
         JsonBase table = JsonBase.Load()!;
+        // Pushes start with the answer; until the battle starts here they are kept, so none falls between.
+        m_earlyPushes.Clear();
+        if (QzBattleMain.Get().frameManager == null)
+            SocketManager.Get().RegisterMsgHandler(table.GetCmdID("FrameSynchronizationDataRsp"), (_, data, length) => m_earlyPushes.Add(data.AsSpan(0, length).ToArray()));
         int rspId = table.GetCmdID("BattleStartRsp");
         SocketManager.Get().RegisterMsgHandler(rspId, (_, data, length) =>
             m_start = JsonSerializer.Deserialize<BattleStartResponse>(data.AsSpan(0, length), BattleStartResponse.Json));
@@ -162,12 +167,21 @@ public sealed class HeadlessBattleClient : IDisposable
         return m_start;
     }
 
-    /// <summary>Seeds the battle random numbers and starts the network battle in the "Battle" state.</summary>
+    /// <summary>
+    /// Seeds the battle random numbers and starts the network battle in the "Battle" state. A battle that had
+    /// frames before this client joined is entered as a re-entry, which fetches them; pushes kept since the join
+    /// follow in order.
+    /// </summary>
     public void StartBattle(string key, int seed)
     {
         QzBattleMain.Get().SetRandomSeed(seed);
         QzBattleMain.Get().StartFrame(true, m_onFrame, m_param, key, ServerType);
         GameStateManager.Get().SetCurrentState("Battle");
+        if (m_start is { FrameId: > 0 })
+            QzBattleMain.Get().ReenterBattle();
+        foreach (byte[] push in m_earlyPushes)
+            Manager!.OnFramesReceived(ServerType, push, push.Length);
+        m_earlyPushes.Clear();
     }
 
     /// <summary>Sends a skill command of the seat through the battle driver, as a tap would.</summary>
