@@ -26,6 +26,13 @@ public sealed class QzBattleMainTests : IDisposable
         EventSystem.Destroy();
         SocketManager.Destroy();
         FrameCommandFactory.Destroy();
+        // Looking up message ids starts the asset manager (on no content here).
+        if (AssetManager.HasInstance)
+        {
+            JsonBase.UnLoad();
+            Setting.Destroy();
+            AssetManager.Destroy();
+        }
         m_rig.Dispose();
     }
 

@@ -38,6 +38,8 @@ public sealed class HeadlessBattleClient : IDisposable
     {
         Directory.CreateDirectory(persistentFolder);
         AppFolders.Configure(["--persistent", persistentFolder]);
+        // Content straight from the source folder: an asset manager started otherwise is restarted.
+        ReleaseContent();
         Utility.Develop = true;
         AssetManager.DevelopMediaFolder = mediaFolder;
         m_capture = (_, line) => { lock (Lines) Lines.Add(line); };
@@ -216,9 +218,15 @@ public sealed class HeadlessBattleClient : IDisposable
         m_param.Dispose();
         m_logic.Dispose();
         Lua.Dispose();
+        ReleaseContent();
+        Utility.Develop = false;
+    }
+
+    private static void ReleaseContent()
+    {
+        if (!AssetManager.HasInstance) return;
         JsonBase.UnLoad();
         Setting.Destroy();
         AssetManager.Destroy();
-        Utility.Develop = false;
     }
 }
