@@ -33,6 +33,7 @@ public sealed class BattleServer : IDisposable
     private Task m_acceptLoop = Task.CompletedTask;
     private Thread? m_frameThread;
     private int m_nextSessionId;
+    private int m_commandsReceived;
     private int m_port;
 
     public BattleServer(BattleServerOptions? options = null)
@@ -49,6 +50,9 @@ public sealed class BattleServer : IDisposable
     public int Port => m_port;
 
     public int SessionCount => m_sessions.Count;
+
+    /// <summary>Client commands taken into battles so far (tests wait on it before forming the next frame).</summary>
+    public int CommandsReceived => Volatile.Read(ref m_commandsReceived);
 
     internal BattleServerOptions Options => m_options;
 
@@ -286,6 +290,7 @@ public sealed class BattleServer : IDisposable
         {
             room.AddCommand(request.frameCmdData);
             room.Bind(session);
+            Interlocked.Increment(ref m_commandsReceived);
         }
     }
 
