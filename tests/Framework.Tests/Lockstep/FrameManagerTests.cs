@@ -194,9 +194,12 @@ public sealed class FrameManagerTests : IDisposable
         Assert.Equal(0, sync.GetCurrentFrame());
     }
 
-    [Fact]
-    public void Network_mode_worked_example_frames_1_to_5_at_0_16_40_100_ms()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(65_536.0)] // 18 hours up: a float clock would step in 8 ms there
+    public void Network_mode_worked_example_frames_1_to_5_at_0_16_40_100_ms(double uptime)
     {
+        m_rig.Now = uptime;
         var sync = new TestSyncManager();
         double start = m_rig.Now;
         sync.StartFrame(null);
@@ -251,6 +254,17 @@ public sealed class FrameManagerTests : IDisposable
         for (int i = 0; i < 3; i++)
             FrameCommandFactory.Get().Create(CommandScripts.Type);
         Assert.Equal(created, m_rig.Lua.DoString<int>("return created"));
+    }
+
+    [Fact]
+    public void The_queue_orders_far_apart_indices_from_the_server_correctly()
+    {
+        var comparer = FrameSyncManager.FrameComparer.Instance;
+        Frame low = new() { frameIdx = int.MinValue + 1 }, high = new() { frameIdx = int.MaxValue }, one = new() { frameIdx = 1 };
+        Assert.True(comparer.Compare(low, high) > 0);
+        Assert.True(comparer.Compare(high, low) < 0);
+        Assert.True(comparer.Compare(one, high) > 0);
+        Assert.Equal(0, comparer.Compare(one, new Frame { frameIdx = 1 }));
     }
 
     private sealed class TestSyncManager : FrameSyncManager
