@@ -151,10 +151,14 @@ public sealed class QzBattleMainTests : IDisposable
     public void A_failed_answer_keeps_the_state_and_the_cache()
     {
         QzFrameSyncManager sync = StartNetwork();
+        // The scripts hear of it too, with the code as the event's argument.
+        EventSystem.Get().RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived,
+            m_rig.Function("function(code) calls[#calls + 1] = 'event' .. tostring(code) end"), null, 0);
         sync.Reconnect();
         Push(sync, (5, 5), (6, 6));
         Answer(sync, 3, 0, 0);
         Assert.Equal([3], m_answerCodes);
+        Assert.Contains("event3", m_rig.Calls());
         Assert.Equal(FrameSyncManager.EState.Reconnect, sync.state);
         Assert.Equal(0, sync.GetCurrentFrame());
         Answer(sync, 0, 1, 4, (4, 4));
