@@ -1,8 +1,11 @@
+using Servers.Battle;
 using Servers.Content;
+using Servers.Game;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content|game|battle ..." (more sub-commands beside them).</summary>
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...", "Servers battle ...",
+/// or a headless battle client ("Servers battle-client ...").</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -12,17 +15,19 @@ public static class Program
         return command switch
         {
             "content" => ContentCommand.Run(rest),
-            "game" => Game.GameCommand.Run(rest),
-            "battle" => Battle.BattleCommand.Run(rest),
-            "battle-client" => Battle.BattleClientCommand.Run(rest),
+            "game" => GameCommand.Run(rest),
+            "battle" => BattleCommand.Run(rest),
+            "battle-client" => BattleClientCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
 
     private static int PrintUsage()
     {
-        Console.Error.WriteLine("usage: Servers <command>\n  " + ContentCommand.Usage + "\n  " + Game.GameCommand.Usage + "\n  " + Battle.BattleCommand.Usage
-            + "\n  " + Battle.BattleClientCommand.Usage);
+        Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
+        Console.Error.WriteLine("       Servers " + GameCommand.Usage);
+        Console.Error.WriteLine("       Servers " + BattleCommand.Usage);
+        Console.Error.WriteLine("       Servers " + BattleClientCommand.Usage);
         return 2;
     }
 }

@@ -56,7 +56,8 @@ public sealed class DynamicBuffer
     internal void Reserve(int a_nTotal)
     {
         if (capacity >= a_nTotal) return;
-        var grown = new byte[a_nTotal];
+        // Bytes past the count are never read, so they need not be zeroed first.
+        byte[] grown = GC.AllocateUninitializedArray<byte>(a_nTotal);
         if (m_cacheBytes != null) Buffer.BlockCopy(m_cacheBytes, 0, grown, 0, m_nDataCount);
         m_cacheBytes = grown;
     }

@@ -95,16 +95,21 @@ public sealed class PacketSplitter
         int needed = m_cacheBytes.dataCount + a_bytes.Length;
         if (needed > m_cacheBytes.capacity)
         {
-            // Grow geometrically, but never past the packet the header announces.
-            long want = Math.Max(needed, (long)(needed * 1.5));
-            if (needed >= PacketHeader.Size)
+            long want;
+            if (needed < PacketHeader.Size)
             {
+                want = 16;
+            }
+            else
+            {
+                // Double what has arrived (at least the receive area's size), but never past the packet
+                // the header announces: growth follows the bytes a peer really sends.
                 Span<byte> head = stackalloc byte[PacketHeader.Size];
                 int fromCache = Math.Min(m_cacheBytes.dataCount, PacketHeader.Size);
                 m_cacheBytes.Span.Slice(0, fromCache).CopyTo(head);
                 a_bytes.Slice(0, PacketHeader.Size - fromCache).CopyTo(head.Slice(fromCache));
                 PacketHeader.Read(head, out _, out int length);
-                want = Math.Min(want, PacketHeader.Size + length);
+                want = Math.Min(Math.Max(2L * needed, KeepCapacity), PacketHeader.Size + (long)length);
             }
             m_cacheBytes.Reserve((int)want);
         }

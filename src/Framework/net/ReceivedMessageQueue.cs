@@ -18,11 +18,6 @@ public sealed class ReceivedMessageQueue
     private readonly Queue<SocketMessage> m_dispatching = new();
     private int m_nAcceptGeneration;
 
-    public int pendingCount
-    {
-        get { lock (m_lockerForMsgQueue) return m_queueMessages.Count + m_dispatching.Count; }
-    }
-
     /// <summary>Accepts messages of this generation only from now on (0: none).</summary>
     public void Accept(int a_nGeneration)
     {

@@ -40,7 +40,6 @@ public sealed partial class Socket
     /// <summary>Main thread only; bumped by every start and every release.</summary>
     private int m_nGeneration;
 
-    private DynamicBuffer? m_sendBytes;
     private readonly Queue<sendData> m_queueSend = new();
     private readonly object m_lockerForMsgSend = new();
     private readonly object m_lockerForSendAsync = new();
@@ -70,9 +69,6 @@ public sealed partial class Socket
     public int serverType => m_serverType;
     public int modalUICount { get => m_nModalUICount; internal set => m_nModalUICount = value; }
     public bool isValid => m_bValid;
-    internal bool hasSocket => m_link != null;
-    internal DynamicBuffer? lastPackedPacket => m_sendBytes;
-    internal int pendingMessageCount => m_receivedMessages.pendingCount;
     /// <summary>Seconds until the next reconnection attempt; 0 while none is scheduled.</summary>
     internal float reconnectTime => m_fReconnectTime;
     /// <summary>Connection attempts started, first connects and reconnections alike.</summary>
@@ -300,7 +296,6 @@ public sealed partial class Socket
     {
         DynamicBuffer? packet = PacketHeader.Pack(a_nCmd, a_body);
         if (packet == null) return null;
-        m_sendBytes = packet;
         if (NetLog.NetEnabled)
             Logger.LogEx(NetLog.Net, "发送消息:{0} 长度：{1} 包头：{2}", a_nCmd, packet.dataCount - PacketHeader.Size,
                 Convert.ToBase64String(packet.data!, 0, PacketHeader.Size));

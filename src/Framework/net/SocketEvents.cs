@@ -3,17 +3,24 @@ namespace cs;
 /// <summary>
 /// The two named events around modal connects, reconnects and awaited replies. Scripts show their
 /// waiting screen on "WaitServerGuiOpen" and hide it on "WaitServerGuiClose"; the text says why.
+/// Dispatched at once through the running event system (which reports events the scripts did not
+/// define); with no event system running they go nowhere.
 /// </summary>
-/// <remarks>The event system installs <see cref="SendEventImmediate"/> (its dispatch-at-once by event
-/// name) when it starts; until then the events go nowhere.</remarks>
 public static class SocketEvents
 {
     public const string WaitServerGuiOpen = "WaitServerGuiOpen";
     public const string WaitServerGuiClose = "WaitServerGuiClose";
 
-    /// <summary>Dispatches a named event with a text argument at once (main thread).</summary>
+    /// <summary>Replaces the event system as the receiver of both events (tools and tests).</summary>
     public static Action<string, string>? SendEventImmediate;
 
-    internal static void Open(string a_strText) => SendEventImmediate?.Invoke(WaitServerGuiOpen, a_strText);
-    internal static void Close(string a_strText) => SendEventImmediate?.Invoke(WaitServerGuiClose, a_strText);
+    internal static void Open(string a_strText) => Send(WaitServerGuiOpen, a_strText);
+    internal static void Close(string a_strText) => Send(WaitServerGuiClose, a_strText);
+
+    private static void Send(string a_strName, string a_strText)
+    {
+        Action<string, string>? receiver = SendEventImmediate;
+        if (receiver != null) receiver(a_strName, a_strText);
+        else if (EventSender.Current is EventSystem events) events.SendEventImmediate(a_strName, a_strText);
+    }
 }

@@ -13,6 +13,7 @@ namespace cs;
 /// when no call of it is running; releasing drops its callbacks and script references.
 /// Main thread only. No per-message allocation on the engine-handler path.
 /// </remarks>
+[LuaClass("cs.SocketManager")]
 public sealed class SocketManager : Singleton<SocketManager>, IUpdate
 {
     private Dictionary<int, Socket>? m_dictSocket;
@@ -22,6 +23,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     private ObjectPool<MessageHandlerLua> m_poolMsgHandlerLua = null!;
     private readonly Action<SocketMessage> m_handleMsg;
 
+    [LuaIgnore]
     public SocketManager()
     {
         m_handleMsg = HandleMsg;
@@ -117,6 +119,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         if (m_scriptCallbacks.Remove(a_serverType, out ScriptConnectionCallbacks? callbacks)) callbacks.Dispose();
     }
 
+    [LuaIgnore]
     public void SendMsg(int a_serverType, int a_nCmd, object? msg)
     {
         Socket? socket = GetSocket(a_serverType);
@@ -128,6 +131,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         socket.SendMsg(a_nCmd, msg);
     }
 
+    [LuaIgnore]
     public void SendMsg<T>(int a_serverType, int a_nCmd, T msg)
     {
         Socket? socket = GetSocket(a_serverType);
@@ -153,6 +157,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
 
     // ---------------------------------------------------------------- connection callbacks
 
+    [LuaIgnore]
     public void SetConnectCallback(int a_serverType, Action<int, bool>? a_callback)
     {
         Socket socket = GetOrCreateSocket(a_serverType);
@@ -162,6 +167,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         socket.onConnectFail = ConnectWrapper(socket, a_callback, false);
     }
 
+    [LuaIgnore]
     public void SetDisconnectCallback(int a_serverType, Action<int>? a_callback)
     {
         Socket socket = GetOrCreateSocket(a_serverType);
@@ -170,6 +176,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         socket.onDisconnect = TypeWrapper(a_serverType, a_callback);
     }
 
+    [LuaIgnore]
     public void SetReconnectSuccessCallback(int a_serverType, Action<int>? a_callback)
     {
         Socket socket = GetOrCreateSocket(a_serverType);
@@ -178,6 +185,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         socket.onReconnectSuccess = TypeWrapper(a_serverType, a_callback);
     }
 
+    [LuaIgnore]
     public void SetReconnectFailCallback(int a_serverType, Action<int>? a_callback)
     {
         Socket socket = GetOrCreateSocket(a_serverType);
@@ -272,6 +280,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     // ---------------------------------------------------------------- handlers
 
     /// <summary>A permanent handler for the id; replaces any handler (closing its waiting screen).</summary>
+    [LuaIgnore]
     public void RegisterMsgHandler(int a_nCmd, Action<int, byte[], int>? a_onReceived)
     {
         _RemoveMsgHandler(a_nCmd);
@@ -320,6 +329,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     }
 
     /// <summary>Waits once for the id with a waiting screen; a limit of 0 or less never times out.</summary>
+    [LuaIgnore]
     public void WaitMsg(int a_nCmd, Action<int, byte[], int>? a_onReceived, float a_fTimeOut, Action<int>? a_onTimeOut)
     {
         if (RefuseSecondWait(a_nCmd)) return;

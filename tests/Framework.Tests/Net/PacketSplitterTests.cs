@@ -196,7 +196,7 @@ public class PacketSplitterTests
 
             Assert.True(splitter.cacheCapacity <= PacketHeader.Size + PacketHeader.MaxBodyLength);
             // The cache grows with bytes that arrived, not with what a header claims.
-            Assert.True(splitter.cacheCapacity <= Math.Max(PacketSplitter.KeepCapacity, splitter.cachedCount * 1.5 + 8),
+            Assert.True(splitter.cacheCapacity <= Math.Max(PacketSplitter.KeepCapacity, 2L * splitter.cachedCount),
                 $"cache of {splitter.cacheCapacity} bytes holds {splitter.cachedCount}");
             Assert.True(sink.Largest <= PacketHeader.MaxBodyLength);
         }

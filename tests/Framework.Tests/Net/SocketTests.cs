@@ -51,7 +51,7 @@ public sealed class SocketTests : IDisposable
         TickUntil(() => m_received.Count >= 2, m_socket.Tick);
         Assert.Equal(GameMessageIds.LoginRsp, m_received[0].cmd);
         Assert.Contains("\"name\":\"ann\"", Encoding.UTF8.GetString(m_received[0].body));
-        Assert.Equal(GameMessageIds.NoticePush, m_received[1].cmd);
+        Assert.Equal(GameMessageIds.NoticeNtf, m_received[1].cmd);
         Assert.True(m_socket.isConnected);
     }
 
@@ -80,6 +80,19 @@ public sealed class SocketTests : IDisposable
     }
 
     [Fact]
+    public async Task Sustained_traffic_arrives_whole_and_in_order()
+    {
+        ConnectAndWait();
+        var packets = new (int cmd, byte[] body)[50_000];
+        for (int i = 0; i < packets.Length; i++) packets[i] = (i % 60_000, BitConverter.GetBytes(i));
+        await m_server.PushAsync(packets);   // about 450 KB in one write, then read as fast as it comes
+        await m_server.PushAsync(packets);
+        TickUntil(() => m_received.Count == 2 * packets.Length, m_socket.Tick);
+        for (int i = 0; i < m_received.Count; i++)
+            Assert.Equal(i % packets.Length, BitConverter.ToInt32(m_received[i].body));
+    }
+
+    [Fact]
     public void Doubled_replies_in_one_receive_are_both_delivered()
     {
         ConnectAndWait();
@@ -103,6 +116,25 @@ public sealed class SocketTests : IDisposable
             Assert.Equal((i, i * 500), (msg.Id, msg.Text?.Length ?? 0));
         }
         TickUntil(() => m_received.Count == 40, m_socket.Tick);
+    }
+
+    [Fact]
+    public void Large_engine_messages_queued_together_go_out_whole_and_in_order()
+    {
+        using var roomy = new GameServer(new GameServerOptions { MaxIncomingBody = PacketHeader.MaxBodyLength }).Start();
+        int ok = 0;
+        m_socket.onConnectSuccess = () => ok++;
+        m_socket.Connect("127.0.0.1", false, roomy.Port, false, false);
+        TickUntil(() => ok == 1, m_socket.Tick);
+        for (int i = 0; i < 3; i++)
+            m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string((char)('a' + i), 5_000_000) });
+        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = 3 });
+        Assert.True(roomy.WaitForReceived(4, Patience));
+        var got = roomy.Received.Select(p => CSPacket.Deserialize<TestMessage>(p.Body, 0, p.Body.Length)!).ToArray();
+        Assert.Equal([0, 1, 2, 3], got.Select(m => m.Id));
+        Assert.All(got.Take(3), m => Assert.True(m.Text!.Length == 5_000_000 && m.Text.All(c => c == m.Text[0])));
+        TickUntil(() => m_received.Count == 4, m_socket.Tick);
+        Assert.True(roomy.Received.First().Body.AsSpan().SequenceEqual(m_received[0].body)); // echoed back whole
     }
 
     [Fact]
@@ -218,6 +250,7 @@ public sealed class SocketTests : IDisposable
         m_socket.onConnectSuccess = () => oks++;
         m_socket.Connect("127.0.0.1", false, port, false, false);
         SendScript(GameMessageIds.EchoReq, Utf8("for the old socket"));
+        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Text = "queued while connecting" });
         m_socket.Close();
         Thread.Sleep(50);  // the refusal completes against the released socket meanwhile
         m_socket.Connect("127.0.0.1", false, m_server.Port, false, false);

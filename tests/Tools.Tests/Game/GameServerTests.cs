@@ -54,7 +54,7 @@ internal sealed class RawClient : IDisposable
     {
         Send(GameMessageIds.LoginReq, $"{{\"account\":\"{account}\",\"password\":\"pw\"}}");
         Assert.Equal(GameMessageIds.LoginRsp, Read().cmd);
-        Assert.Equal(GameMessageIds.NoticePush, Read().cmd);
+        Assert.Equal(GameMessageIds.NoticeNtf, Read().cmd);
     }
 
     public void Dispose() => Socket.Dispose();
@@ -83,7 +83,7 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal("ann", (string)rsp["name"]!);
         Assert.True((int)rsp["playerId"]! > 0);
         var (noticeCmd, notice) = client.ReadJson();
-        Assert.Equal(GameMessageIds.NoticePush, noticeCmd);
+        Assert.Equal(GameMessageIds.NoticeNtf, noticeCmd);
         Assert.Contains("ann", (string)notice["text"]!);
     }
 
@@ -122,7 +122,7 @@ public sealed class GameServerTests : IDisposable
         foreach (RawClient c in new[] { ann, bob })
         {
             var (cmd, notify) = c.ReadJson();
-            Assert.Equal(GameMessageIds.ChatNotify, cmd);
+            Assert.Equal(GameMessageIds.ChatNtf, cmd);
             Assert.Equal(("ann", "hello"), ((string)notify["name"]!, (string)notify["text"]!));
         }
         guest.Send(GameMessageIds.EchoReq, [42]);          // the guest's next packet is its echo, not the chat

@@ -2,7 +2,8 @@ namespace Servers.Game;
 
 /// <summary>
 /// Command ids of the demo game's messages, the single source the content's message table mirrors
-/// (message name → id). Bodies of the demo messages are UTF-8 JSON objects, except the echo pair,
+/// (message name → id); ids 2001–2005 belong to the battle server and 3001–3008 to the mini-games.
+/// Bodies of the demo messages are UTF-8 JSON objects, except the echo pair,
 /// whose body is returned byte for byte.
 /// </summary>
 public static class GameMessageIds
@@ -14,21 +15,21 @@ public static class GameMessageIds
     /// <summary>Any bytes; answered with the same bytes in <see cref="EchoRsp"/>.</summary>
     public const int EchoReq = 1003;
     public const int EchoRsp = 1004;
-    /// <summary>{"text"}: relayed to every logged-in client as <see cref="ChatNotify"/>.</summary>
-    public const int ChatReq = 1005;
+    /// <summary>{"text"}: relayed to every logged-in client as <see cref="ChatNtf"/>.</summary>
+    public const int ChatReq = 1101;
     /// <summary>{"playerId","name","text","serverTime"}.</summary>
-    public const int ChatNotify = 1006;
+    public const int ChatNtf = 1102;
     /// <summary>Empty body → <see cref="HeartbeatRsp"/> {"serverTime"} (milliseconds since the Unix epoch).</summary>
-    public const int HeartbeatReq = 1007;
-    public const int HeartbeatRsp = 1008;
+    public const int HeartbeatReq = 1005;
+    public const int HeartbeatRsp = 1006;
     /// <summary>Empty body → <see cref="PlayerInfoRsp"/> {"playerId","name","level","gold","diamond"}.</summary>
-    public const int PlayerInfoReq = 1009;
-    public const int PlayerInfoRsp = 1010;
+    public const int PlayerInfoReq = 1007;
+    public const int PlayerInfoRsp = 1008;
     /// <summary>Empty body → <see cref="RankListRsp"/> {"entries":[{"rank","name","score"}]}.</summary>
-    public const int RankListReq = 1011;
-    public const int RankListRsp = 1012;
+    public const int RankListReq = 1009;
+    public const int RankListRsp = 1010;
     /// <summary>Pushed after a successful login: {"text"}.</summary>
-    public const int NoticePush = 1013;
+    public const int NoticeNtf = 1011;
     /// <summary>{"cmd","code","message"}: a request the server could not serve (code 1 unknown
     /// message, 2 not logged in, 3 bad body).</summary>
     public const int ErrorRsp = 1099;
@@ -41,14 +42,14 @@ public static class GameMessageIds
         ["EchoReq"] = EchoReq,
         ["EchoRsp"] = EchoRsp,
         ["ChatReq"] = ChatReq,
-        ["ChatNotify"] = ChatNotify,
+        ["ChatNtf"] = ChatNtf,
         ["HeartbeatReq"] = HeartbeatReq,
         ["HeartbeatRsp"] = HeartbeatRsp,
         ["PlayerInfoReq"] = PlayerInfoReq,
         ["PlayerInfoRsp"] = PlayerInfoRsp,
         ["RankListReq"] = RankListReq,
         ["RankListRsp"] = RankListRsp,
-        ["NoticePush"] = NoticePush,
+        ["NoticeNtf"] = NoticeNtf,
         ["ErrorRsp"] = ErrorRsp,
     };
 }

@@ -158,7 +158,7 @@ internal sealed class GameSession
             ["name"] = Name,
             ["serverTime"] = Now(),
         })).ConfigureAwait(false);
-        await Reply(GameMessageIds.NoticePush, Json(new JsonObject { ["text"] = $"Welcome, {Name}!" })).ConfigureAwait(false);
+        await Reply(GameMessageIds.NoticeNtf, Json(new JsonObject { ["text"] = $"Welcome, {Name}!" })).ConfigureAwait(false);
     }
 
     private async Task Chat(byte[] body)
@@ -181,8 +181,8 @@ internal sealed class GameSession
         foreach (GameSession other in m_server.Sessions)
         {
             if (!other.LoggedIn) continue;
-            if (other == this) await Reply(GameMessageIds.ChatNotify, notify).ConfigureAwait(false);
-            else await other.Send(GameMessageIds.ChatNotify, notify).ConfigureAwait(false);
+            if (other == this) await Reply(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
+            else await other.Send(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
         }
     }
 

@@ -1,0 +1,61 @@
+using cs;
+using LuaBridge;
+using Servers.Game;
+using Xunit;
+using static Framework.Tests.Net.NetTestKit;
+
+namespace Framework.Tests.Net;
+
+/// <summary>What a game script does: connect, wait for the login reply, send its own bytes.</summary>
+[Collection(cs.Tests.EngineCollection.Name)]
+public sealed class ScriptSessionTests : IDisposable
+{
+    private readonly GameServer m_server = StartServer();
+    private readonly LuaState m_lua = new();
+    private readonly EventRecorder m_events = new();
+
+    public ScriptSessionTests()
+    {
+        SocketManager.Destroy();
+        m_lua.Binder.Bind(typeof(SocketManager));
+        m_lua.Binder.Bind(typeof(CSNetData));
+    }
+
+    public void Dispose()
+    {
+        SocketManager.Destroy();
+        m_lua.Dispose();
+        m_events.Dispose();
+        m_server.Dispose();
+        CSNetData.data = null;
+    }
+
+    [Fact]
+    public void A_script_connects_logs_in_and_reads_the_reply()
+    {
+        m_lua.SetGlobal("port", m_server.Port);
+        m_lua.DoString("""
+            log = {}
+            local m = cs.SocketManager.Get()
+            m:SetConnectCallbackLua(1, function(t, ok)
+              log[#log + 1] = 'connect ' .. t .. ' ' .. tostring(ok)
+              m:WaitMsg(1002, function(cmd, body) log[#log + 1] = cmd .. ' ' .. body end, nil, 5,
+                        function(cmd) log[#log + 1] = 'timeout' end, nil)
+              CSNetData.data = '{"account":"lua","password":"pw"}'
+              m:SendLuaMessage(1, 1001)
+            end)
+            m:RegisterMsgHandler(1011, function(cmd, body) log[#log + 1] = 'notice' end, nil, 7)
+            m:ConnectSocket(1, '127.0.0.1', false, port, true)
+            """);
+        TickUntil(() => m_lua.DoString<long>("return #log") >= 3, SocketManager.Get().Tick);
+        Assert.Equal("connect 1 true", m_lua.DoString<string>("return log[1]"));
+        Assert.StartsWith("1002 {\"result\":0", m_lua.DoString<string>("return log[2]"));
+        Assert.Equal("notice", m_lua.DoString<string>("return log[3]"));
+        // connect screen and wait screen both opened and closed
+        Assert.Equal(2, m_events.Count(SocketEvents.WaitServerGuiOpen));
+        Assert.Equal(2, m_events.Count(SocketEvents.WaitServerGuiClose));
+
+        m_lua.DoString("cs.SocketManager.Get():UnRegisterMsgHandlers(7)");
+        Assert.Null(SocketManager.Get().GetHandler(GameMessageIds.NoticeNtf));
+    }
+}
