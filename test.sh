@@ -6,6 +6,8 @@ cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# Window input tests send real X events with it (they skip without it).
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 fc-list 2>/dev/null | grep -qi 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' || need+=(fonts-droid-fallback)
 fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then

@@ -17,6 +17,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
+    const int OverlayFontSize = 16;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     static int s_open;
@@ -38,7 +39,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
         try
         {
-            RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Install();
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -191,10 +192,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         fixed (byte* text = _overlayUtf8)
         {
-            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, 20, 2);
+            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, OverlayFontSize, OverlayFontSize / 10f);
             RaylibApi.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 12, new Raylib_cs.Color(0, 0, 0, 170));
-            RaylibApi.DrawText((sbyte*)text, 10, 10, 20, new Raylib_cs.Color(255, 255, 255, 255));
+            RaylibApi.DrawText((sbyte*)text, 10, 10, OverlayFontSize, new Raylib_cs.Color(255, 255, 255, 255));
         }
+    }
+
+    /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RaylibApi.SetWindowSize(width, height);
     }
 
     public void SetTargetFrameRate(int fps) => RaylibApi.SetTargetFPS(fps > 0 ? fps : 0);

@@ -43,9 +43,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     readonly Program[] _programs;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
-    readonly uint _vao;
-    uint _vbo, _ebo;
-    int _vboBytes, _eboBytes;
+    /// <summary>A vertex array with its own vertex and index buffers.</summary>
+    sealed class BufferSet
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VboBytes, EboBytes;
+    }
+
+    // Frames rotate through a few buffer sets, so writing this frame's vertices never waits for the GPU to
+    // finish reading the previous frame's.
+    const int BufferSetCount = 3;
+    readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
+    int _setIndex;
+    uint _vao, _vbo, _ebo;
     ushort[] _shortIndices = new ushort[6144];
     Chunk[] _chunks = new Chunk[256];
     bool _disposed;
@@ -63,9 +73,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _programs = new Program[variants.Length];
         foreach (var v in variants)
             _programs[(int)v] = LoadProgram(v);
-        _vao = Rlgl.LoadVertexArray();
-        if (_vao == 0)
-            throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+        for (int i = 0; i < BufferSetCount; i++)
+        {
+            uint vao = Rlgl.LoadVertexArray();
+            if (vao == 0)
+                throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+            _sets[i] = new BufferSet { Vao = vao };
+        }
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Draw calls issued for the last list (batches split at the 16-bit index limit count twice).</summary>
@@ -320,23 +335,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void Upload(DrawList list)
     {
-        Rlgl.EnableVertexArray(_vao);
+        _setIndex = (_setIndex + 1) % BufferSetCount;
+        var set = _sets[_setIndex];
+        Rlgl.EnableVertexArray(set.Vao);
         int vertexBytes = list.VertexCount * VertexSize;
-        if (vertexBytes > _vboBytes || _vbo == 0)
+        if (vertexBytes > set.VboBytes || set.Vbo == 0)
         {
-            if (_vbo != 0)
-                Rlgl.UnloadVertexBuffer(_vbo);
-            _vboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
-            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            if (set.Vbo != 0)
+                Rlgl.UnloadVertexBuffer(set.Vbo);
+            set.VboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
+            set.Vbo = Rlgl.LoadVertexBuffer(null, set.VboBytes, true);
         }
         int indexBytes = _shortCount * sizeof(ushort);
-        if (indexBytes > _eboBytes || _ebo == 0)
+        if (indexBytes > set.EboBytes || set.Ebo == 0)
         {
-            if (_ebo != 0)
-                Rlgl.UnloadVertexBuffer(_ebo);
-            _eboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
-            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+            if (set.Ebo != 0)
+                Rlgl.UnloadVertexBuffer(set.Ebo);
+            set.EboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
+            set.Ebo = Rlgl.LoadVertexBufferElement(null, set.EboBytes, true);
         }
+        (_vao, _vbo, _ebo) = (set.Vao, set.Vbo, set.Ebo);
         if (vertexBytes > 0)
             fixed (Vertex* v = list.Vertices)
                 Rlgl.UpdateVertexBuffer(_vbo, v, vertexBytes, 0);
@@ -403,8 +421,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _uploaded.Clear();
         foreach (var p in _programs)
             Rlgl.UnloadShaderProgram(p.Id);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        Rlgl.UnloadVertexArray(_vao);
+        foreach (var set in _sets)
+        {
+            if (set.Vbo != 0) Rlgl.UnloadVertexBuffer(set.Vbo);
+            if (set.Ebo != 0) Rlgl.UnloadVertexBuffer(set.Ebo);
+            Rlgl.UnloadVertexArray(set.Vao);
+        }
     }
 }

@@ -11,6 +11,19 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display (run under xvfb-run -a)";
     }
 
+    /// <summary>Also skip when xdotool (Debian package "xdotool") is not installed to send X input.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !HasXdotool)
+                Skip = "xdotool is not installed";
+        }
+    }
+
+    public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

@@ -22,15 +22,13 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     private List<Event> m_eventBuffers = new();
     private ObjectPool<Event> m_eventPool = new();
 
-    /// <summary>Where the capacity comes from; the settings asset installs its reader here.</summary>
-    public static Func<int>? CapacitySource { get; set; }
-
     [LuaMember]
     public int CurrentMaxEventID => m_nCurrentMaxEventID;
 
     protected override void _Initialize()
     {
-        m_nMaxEventCount = CapacitySource?.Invoke() ?? DefaultMaxEventCount;
+        // Reading the settings creates the asset manager, which therefore starts inside this initialisation.
+        m_nMaxEventCount = Setting.Get()?.MaxEventCount ?? DefaultMaxEventCount;
         m_arrEventDefines = new EventDefine?[Math.Max(0, m_nMaxEventCount)];
         m_listEventDefines = new List<EventDefine>();
         m_dictEventDefines = new Dictionary<string, EventDefine>(StringComparer.Ordinal);

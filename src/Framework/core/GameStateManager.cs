@@ -5,6 +5,7 @@ namespace cs;
 /// of the next tick; both sides must agree, and a refusal stops the main loop with the switch still pending, so
 /// it is tried again once the loop resumes. Main thread only.
 /// </summary>
+[LuaBridge.LuaClass("cs.GameStateManager", Export = LuaBridge.LuaExport.Marked)]
 public sealed class GameStateManager : Singleton<GameStateManager>, IUpdate
 {
     private GameState? m_currState;
@@ -26,6 +27,16 @@ public sealed class GameStateManager : Singleton<GameStateManager>, IUpdate
         m_dictStates.TryAdd(a_state.GetName(), a_state);
     }
 
+    /// <summary>Registers a script table as a state, replacing any state of the same name.</summary>
+    [LuaBridge.LuaMember]
+    public void RegisterScriptState(LuaBridge.LuaTable? a_state)
+    {
+        if (a_state is { IsAlive: true })
+        {
+            RegisterScriptState(new LuaScriptState(a_state));
+        }
+    }
+
     /// <summary>Registers a script state, replacing any state of the same name.</summary>
     public void RegisterScriptState(IScriptState? a_state)
     {
@@ -37,6 +48,7 @@ public sealed class GameStateManager : Singleton<GameStateManager>, IUpdate
         m_dictStates[state.GetName()] = state;
     }
 
+    [LuaBridge.LuaMember]
     public void SetCurrentState(string? a_strName)
     {
         if (m_nextState != null || a_strName == null)
@@ -54,8 +66,10 @@ public sealed class GameStateManager : Singleton<GameStateManager>, IUpdate
         m_nextState = state;
     }
 
+    [LuaBridge.LuaMember]
     public string GetCurrentState() => m_currState?.GetName() ?? string.Empty;
 
+    [LuaBridge.LuaMember]
     public GameState? GetState(string? a_strName)
     {
         if (a_strName == null)
@@ -65,8 +79,10 @@ public sealed class GameStateManager : Singleton<GameStateManager>, IUpdate
         return m_dictStates.GetValueOrDefault(a_strName);
     }
 
+    [LuaBridge.LuaMember]
     public void ActiveState() => m_currState?.OnClientActived();
 
+    [LuaBridge.LuaMember]
     public void DeactiveState() => m_currState?.OnClientDeactived();
 
     public void Tick(float a_fElapsed)

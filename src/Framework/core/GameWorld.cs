@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Scene;
+using LuaBridge;
 
 namespace cs;
 
@@ -14,6 +15,7 @@ namespace cs;
 /// later in the same frame, and so on). Managers that are not built yet have their place marked; insert each
 /// one exactly there.
 /// </remarks>
+[LuaClass("cs.GameWorld", Export = LuaExport.Marked)]
 public class GameWorld : Component
 {
     /// <summary>Portrait design size that the letterbox keeps.</summary>
@@ -22,14 +24,16 @@ public class GameWorld : Component
     private const int TargetFrameRate = 120;
 
     /// <summary>Readable and writable by scripts; the loop does not use it.</summary>
+    [LuaMember]
     public int frameRate = 30;
     /// <summary>Left edge of the letterboxed viewport, as a fraction of the screen width.</summary>
     protected float m_fCameraViewPortX;
     /// <summary>Width of the letterboxed viewport, as a fraction of the screen width.</summary>
     protected float m_fCameraViewPortW = 1;
-    // The script callbacks m_onAndroidCallBack, m_onAndroidApp2BackCallBack and the static m_onGameDataHandle
-    // (Lua function references owned by the world; each setter disposes the one it replaces) join here with
-    // the Lua bridge.
+    // Script callbacks, owned by the world: each setter disposes the reference it replaces.
+    private LuaFunction? m_onAndroidCallBack;
+    private LuaFunction? m_onAndroidApp2BackCallBack;
+    private static LuaFunction? m_onGameDataHandle;
     private static bool ms_bStarted;
     /// <summary>When set the main loop ticks nothing, until a script clears it.</summary>
     private static bool ms_bStopped;
@@ -39,6 +43,7 @@ public class GameWorld : Component
     /// <summary>The managers ticked every frame, in order; null until start-up.</summary>
     protected List<IUpdate>? m_ticks;
 
+    [LuaMember]
     public static bool bStop
     {
         get => ms_bStopped;
@@ -46,22 +51,58 @@ public class GameWorld : Component
     }
 
     /// <summary>A print switch for scripts; the framework does not consult it.</summary>
+    [LuaMember]
     public static bool bPrintLog
     {
         get => ms_bIsPrint;
         set => ms_bIsPrint = value;
     }
 
+    [LuaMember]
     public float cameraViewportX => m_fCameraViewPortX;
 
+    [LuaMember]
     public float cameraViewportW => m_fCameraViewPortW;
 
+    /// <summary>Called once when the world is destroyed.</summary>
+    [LuaMember]
+    public static LuaFunction? OnGameDataHandle
+    {
+        set => Replace(ref m_onGameDataHandle, value);
+    }
+
+    [LuaMember]
+    public LuaFunction? onAndroidCallBack
+    {
+        get => m_onAndroidCallBack;
+        set => Replace(ref m_onAndroidCallBack, value);
+    }
+
+    [LuaMember]
+    public LuaFunction? onAndroidApp2BackCallBack
+    {
+        get => m_onAndroidApp2BackCallBack;
+        set => Replace(ref m_onAndroidApp2BackCallBack, value);
+    }
+
+    private static void Replace(ref LuaFunction? a_slot, LuaFunction? a_value)
+    {
+        if (a_slot is { IsAlive: true } && !ReferenceEquals(a_slot, a_value))
+        {
+            a_slot.Dispose();
+        }
+        a_slot = a_value;
+    }
+
     /// <summary>The running world, or null before its start and after its destruction.</summary>
+    [LuaMember]
     public static GameWorld? Get() => ms_singleton;
 
+    [LuaMember]
     public static bool IsStarted() => ms_bStarted;
 
     /// <summary>Freezes the loop from the next frame on; the rest of the current frame still runs.</summary>
+    [LuaMember]
     public static void Stop() => ms_bStopped = true;
 
     protected override void Start()
@@ -88,19 +129,19 @@ public class GameWorld : Component
         }
     }
 
+    [LuaMember]
     public virtual void Initialize()
     {
         Logger.Init();
 
         // Creation order. The event system reads its capacity from the settings asset, so it creates and
         // initialises the asset manager from inside its own initialisation.
-        // 1. cs.EventSystem.Get()
-        // 2. AssetManager.Get()
+        EventSystem.Get();
+        AssetManager.Get();
         // 3. InputManager.Get()
         // 4. AudioManager.Get()
-        // 5. GameStateManager
         GameStateManager.Get();
-        // 6. LuaManager.Get()
+        LuaManager.Get();
         // 7. GuiManager.Get()
 
         InitTicks();
@@ -111,16 +152,15 @@ public class GameWorld : Component
     {
         m_ticks = new List<IUpdate>(11);
         // 1. SocketManager.Get()
-        // 2. CSHttpServer.Get()
-        // 3. LuaManager.Get()
-        // 4. GameStateManager
+        m_ticks.Add(CSHttpServer.Get());
+        m_ticks.Add(LuaManager.Get());
         m_ticks.Add(GameStateManager.Get());
         // 5. InputManager.Get()
-        // 6. AssetManager.Get()
+        m_ticks.Add(AssetManager.Get());
         // 7. AudioManager.Get()
         // 8. GuiManager.Get()
-        // 9. TimerManager.Get()
-        // 10. cs.EventSystem.Get()
+        m_ticks.Add(TimerManager.Get());
+        m_ticks.Add(EventSystem.Get());
         // 11. CameraManager.Get()
     }
 
@@ -136,6 +176,7 @@ public class GameWorld : Component
     /// Ticks the list in order. The count is read again at every step, so a manager appended during the frame
     /// is ticked in that frame. An exception ends this frame's ticking; the next frame starts from the first.
     /// </summary>
+    [LuaMember]
     public virtual void Tick(float a_fElapsed)
     {
         List<IUpdate>? ticks = m_ticks;
@@ -149,41 +190,78 @@ public class GameWorld : Component
         }
     }
 
+    /// <summary>
+    /// Writes every id of the framework's event enumeration (bounds included) into the scripts' table and
+    /// defines each with the event system.
+    /// </summary>
+    [LuaMember]
+    public virtual void RegisterGameEvent(LuaTable a_table) => RegisterEnum<EEventID>(a_table);
+
+    protected static void RegisterEnum<TEnum>(LuaTable a_table) where TEnum : struct, Enum
+    {
+        EventSystem events = EventSystem.Get();
+        foreach (TEnum value in Enum.GetValues<TEnum>())
+        {
+            int id = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+            string name = value.ToString();
+            a_table.Set(name, id);
+            events.DefineEvent(id, name);
+        }
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
-        // When paused, the script's m_onAndroidApp2BackCallBack is called here in protected mode, if alive.
-        // Nothing is done on resume.
+        if (paused && m_onAndroidApp2BackCallBack is { IsAlive: true } callback)
+        {
+            using var call = callback.BeginCall();
+            call.Invoke();
+        }
     }
 
     /// <summary>The Android side delivers a string to the game.</summary>
+    [LuaMember]
     public void OnAndroidCallBack(string? a_param)
     {
         Logger.Log("android回调 OnAndroidCallBack：{0}", a_param ?? string.Empty);
-        // When m_onAndroidCallBack is alive: log "android回调 调用lua" and call it in protected mode, pushing
-        // a_param only when it is not empty.
+        if (m_onAndroidCallBack is not { IsAlive: true } callback)
+        {
+            return;
+        }
+        Logger.Log("android回调 调用lua");
+        using var call = callback.BeginCall();
+        if (!string.IsNullOrEmpty(a_param))
+        {
+            call.Push(a_param);
+        }
+        call.Invoke();
     }
 
     protected override void OnDestroy()
     {
         ms_singleton = null;
         ms_bStarted = false;
-        // The script's game-data callback (m_onGameDataHandle) runs here if alive; then OnGameDataHandle and
-        // onAndroidCallBack are set to null, disposing both references.
+        if (m_onGameDataHandle is { IsAlive: true } gameData)
+        {
+            using var call = gameData.BeginCall();
+            call.Invoke();
+        }
+        OnGameDataHandle = null;
+        onAndroidCallBack = null;
         Clear();
     }
 
     /// <summary>Destroys the managers in shut-down order, then closes the logger.</summary>
+    [LuaMember]
     public virtual void Clear()
     {
-        // 1. LuaManager.Destroy()
+        LuaManager.Destroy();
         // 2. GuiManager.Destroy()
-        // 3. GameStateManager
         GameStateManager.Destroy();
-        // 4. cs.EventSystem.Destroy()
+        EventSystem.Destroy();
         // 5. AudioManager.Destroy()
         // 6. InputManager.Destroy()
-        // 7. AssetManager.Destroy()
-        // 8. CSHttpServer.Destroy()
+        AssetManager.Destroy();
+        CSHttpServer.Destroy();
         // 9. SocketManager.Destroy()
         // TimerManager and CameraManager are not destroyed.
         Logger.Clear();

@@ -3,6 +3,7 @@ using Engine;
 namespace cs;
 
 /// <summary>The game's world: adds the battle state, keeps the screen awake and runs the first script.</summary>
+[LuaBridge.LuaClass("Qz.QzGameWorld", Export = LuaBridge.LuaExport.Marked)]
 public class QzGameWorld : GameWorld
 {
     /// <summary>The first script of the game.</summary>
@@ -13,7 +14,7 @@ public class QzGameWorld : GameWorld
         base.Initialize();
         _SetupGameState();
         Screen.SleepTimeout = Screen.NeverSleep;
-        // LuaManager.Get().DoFile(InitializeScript) runs here; from then on the scripts drive the game.
+        LuaManager.Get().DoFile(InitializeScript);
     }
 
     public override void Clear()
@@ -21,6 +22,12 @@ public class QzGameWorld : GameWorld
         base.Clear();
         Screen.SleepTimeout = Screen.SystemSetting;
         QzBattleMain.Destroy();
+    }
+
+    public override void RegisterGameEvent(LuaBridge.LuaTable a_table)
+    {
+        base.RegisterGameEvent(a_table);
+        RegisterEnum<EQzEventID>(a_table);
     }
 
     private void _SetupGameState() => GameStateManager.Get().RegisterState(new QzGameStateBattle());

@@ -242,7 +242,7 @@ internal sealed unsafe class PbCodec(LuaState state)
                 return;
             }
             default:
-                if (implicitPresence && IsZero(L, idx, f)) return;
+                if (implicitPresence && (f.Type == PbType.Enum ? EnumNumber(L, idx, f) == 0 : IsZero(L, idx, f))) return;
                 WriteTag(f.Number, f.WireType);
                 WriteScalar(L, idx, f);
                 return;

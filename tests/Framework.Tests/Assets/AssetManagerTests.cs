@@ -57,6 +57,9 @@ public sealed class AssetManagerTests : IDisposable
     {
         m_rig.Build();
         File.Delete(Path.Combine(m_rig.Stream, "Android"));
+        // The running world made its manager with the manifest; the next one starts without it.
+        Setting.Destroy();
+        AssetManager.Destroy();
         Assert.False(Manager.isInited);
         Assert.Equal("", Manager.GetPackageNameByMediaPath(PanelA));
         AssetObj loose = Manager.CreateObject("Loose/hello.txt", typeof(TextAsset), false, false);
@@ -132,6 +135,24 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal((AssetObj.EPooledState.Invalid, EAssetLoadState.Invalid), (again.PooledState, again.LoadState));
         Assert.False(IsOpen("media/ui/a.bundle"));
         Assert.True(IsOpen("media/ui/b.bundle"));
+    }
+
+    [Fact]
+    public void Taking_and_parking_a_pooled_instance_allocates_nothing_once_warm()
+    {
+        m_rig.Build();
+        for (int i = 0; i < 3; i++)
+        {
+            Manager.DestroyObject(Manager.CreateObject(PanelA, typeof(Node), true, false));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            AssetObj obj = Manager.CreateObject(PanelA, typeof(Node), true, false);
+            obj.sceneObject!.SetActive(true);
+            Manager.DestroyObject(obj);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
@@ -315,6 +336,8 @@ public sealed class AssetManagerTests : IDisposable
         m_rig.Write("Main/Table/T.tsv", "ID:int\tv:int\n4\t44\n").Build();
         Utility.Develop = true;
         AssetManager.DevelopMediaFolder = m_rig.Media;
+        Setting.Destroy();
+        AssetManager.Destroy();
         Assert.False(Manager.isInited);
         Assert.Null(Manager.m_objAssetUpdate);
 

@@ -91,7 +91,7 @@ public sealed class GameStateScriptTests : IDisposable
     [Fact]
     public void DeadOrMissingTables_AreNotRegistered()
     {
-        m_manager.RegisterScriptState(null);
+        m_manager.RegisterScriptState((IScriptState?)null);
         m_manager.RegisterScriptState(new ScriptTable("Gone", m_calls) { IsAlive = false });
 
         Assert.Null(m_manager.GetState("Gone"));

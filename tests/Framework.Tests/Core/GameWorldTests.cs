@@ -8,6 +8,8 @@ namespace cs.Tests.Core;
 public sealed class GameWorldTests : IDisposable
 {
     private readonly WorldRig m_rig = new();
+    // Managers of the tick list that exist so far.
+    private const int CoreTickCount = 6;
 
     public void Dispose() => m_rig.Dispose();
 
@@ -112,7 +114,10 @@ public sealed class GameWorldTests : IDisposable
         try
         {
             RecordingWorld world = m_rig.Start<RecordingWorld>();
-            Assert.IsType<GameStateManager>(world.TickAt(0));
+            Assert.Equal(
+                [typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(AssetManager),
+                 typeof(TimerManager), typeof(EventSystem)],
+                Enumerable.Range(0, CoreTickCount).Select(i => world.TickAt(i).GetType()));
             log.Clear();
 
             m_rig.RunFrame(0.025);
@@ -191,7 +196,7 @@ public sealed class GameWorldTests : IDisposable
         {
             RecordingWorld world = m_rig.Start<RecordingWorld>();
             Assert.Equal(["a", "b", "late"], log);
-            Assert.Equal(4, world.TickCount);
+            Assert.Equal(CoreTickCount + 3, world.TickCount);
         }
         finally
         {
