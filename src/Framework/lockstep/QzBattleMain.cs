@@ -7,7 +7,7 @@ namespace cs;
 /// and recovery to its frame manager, and advances the manager from the battle state's tick.
 /// </summary>
 /// <remarks>Main thread only. One battle at a time: starting one stops the one before it.</remarks>
-[LuaClass("QzBattleMain")]
+[LuaClass("Qz.QzBattleMain")]
 public class QzBattleMain : Singleton<QzBattleMain>
 {
     private IFrameManager? m_frameManager;

@@ -12,7 +12,7 @@ namespace cs;
 /// answer's range says which of them it already carries. A frame whose progress number was received before is
 /// dropped with its commands, so no command ever runs twice, however answers and pushes interleave.
 /// </remarks>
-[LuaClass("QzFrameSyncManager")]
+[LuaClass("Qz.QzFrameSyncManager")]
 public class QzFrameSyncManager : FrameSyncManager
 {
     private const string FrameSyncModule = "frameSync";

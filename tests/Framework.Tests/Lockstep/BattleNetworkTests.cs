@@ -134,11 +134,11 @@ public sealed class BattleNetworkTests : IDisposable
         Assert.Equal((int)FrameSyncManager.EState.Update, client.Battle.GetBattleState());
         Assert.Equal(0, client.Manager!.timeOffset);
 
-        client.SendSkill(start.Seat, 99, 0, 0);
+        client.SendSkill(start.Seat, 99, 0, 4242);
         int last = 0;
         Assert.True(client.TickUntil(() =>
         {
-            lockstep.proto.FrameData? mine = server.History("rst").LastOrDefault(f => f.frameCmdDatas.Any(c => c.Param1 == 99));
+            lockstep.proto.FrameData? mine = server.History("rst").LastOrDefault(f => f.frameCmdDatas.Any(c => c.Param3 == 4242));
             last = mine?.frameId ?? int.MaxValue;
             return client.CurrentFrame > last;
         }, Patience), "the battle did not go on");

@@ -46,21 +46,23 @@ public sealed class HeadlessBattleClient : IDisposable
         EngineLog.LineWritten += m_capture;
 
         Host = new HeadlessHost(clock: () => m_clock.Elapsed.TotalSeconds + ClockShift);
+        // The framework's own world, with the game's battle state (the game world would also run the game's
+        // start-up script, which a battle alone does not need).
         m_worldNode = new Node("GameWorld");
-        m_worldNode.AddComponent<QzGameWorld>();
+        m_worldNode.AddComponent<GameWorld>();
         Host.RunFrame();
+        GameStateManager.Get().RegisterState(new QzGameStateBattle());
 
         EventSystem events = EventSystem.Get();
         events.DefineEvent((int)EQzEventID.FrameSyncLostFramesReceived, nameof(EQzEventID.FrameSyncLostFramesReceived));
         events.RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived, e =>
             LostFrameAnswers.Add((e.varParam1 is int code ? code : int.MinValue, QzBattleMain.Get().GetCurrentFrame())));
 
-        Lua = new LuaState();
-        Lua.Binder.BindAssembly(typeof(QzBattleMain).Assembly);
+        Lua = LuaManager.Get().luaState ?? throw new InvalidOperationException("the world started no Lua state");
         Lua.Binder.Bind(typeof(BattleRandom), "Engine.BattleRandom");
-        string scripts = Path.Combine(mediaFolder, "Main", "Scripts", "Battle");
-        LuaTable logicClass = Module(Path.Combine(scripts, "BattleLogic.lua"));
-        LuaTable commandClass = Module(Path.Combine(scripts, "FireSkillCommand.lua"));
+        // The demo's battle scripts, loaded the way the game loads scripts: through the asset manager.
+        LuaTable logicClass = Require(BattleLogicModule);
+        LuaTable commandClass = Require(FireSkillCommandModule);
         Lua.SetGlobal("BattleLogic", logicClass);
         Lua.SetGlobal("FireSkillCommand", commandClass);
         Lua.DoString("""
@@ -77,10 +79,12 @@ public sealed class HeadlessBattleClient : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>Runs a script file that returns its module table, under the file's name for tracebacks.</summary>
-    private LuaTable Module(string path) =>
-        Lua.DoString<LuaTable>(File.ReadAllText(path), "@" + Path.GetFileName(path))
-        ?? throw new InvalidDataException(path + " returned no module table");
+    public const string BattleLogicModule = "Main/Scripts/Battle/BattleLogic";
+    public const string FireSkillCommandModule = "Main/Scripts/Battle/FireSkillCommand";
+
+    private LuaTable Require(string module) =>
+        Lua.DoString<LuaTable>($"return require('{module}')", "=battle client")
+        ?? throw new InvalidDataException(module + " returned no module table");
 
     public LuaState Lua { get; }
 
@@ -209,24 +213,31 @@ public sealed class HeadlessBattleClient : IDisposable
     {
         EngineLog.LineWritten -= m_capture;
         QzBattleMain.Get().StopFrame();
+        QzBattleMain.Destroy();
+        m_onFrame.Dispose();
+        m_param.Dispose();
+        m_logic.Dispose();
+        // The world's shut-down closes the Lua state, the event system and the asset manager.
         EngineObject.Destroy(m_worldNode);
         Host.RunFrame();
         SocketManager.Destroy();
         FrameCommandFactory.Destroy();
-        EventSystem.Destroy();
-        m_onFrame.Dispose();
-        m_param.Dispose();
-        m_logic.Dispose();
-        Lua.Dispose();
         ReleaseContent();
         Utility.Develop = false;
     }
 
+    /// <summary>Gives back the settings, the message table and the asset manager; when the manager is gone
+    /// already, only the references to what it held are dropped.</summary>
     private static void ReleaseContent()
     {
-        if (!AssetManager.HasInstance) return;
-        JsonBase.UnLoad();
-        Setting.Destroy();
-        AssetManager.Destroy();
+        if (AssetManager.HasInstance)
+        {
+            JsonBase.UnLoad();
+            Setting.Destroy();
+            AssetManager.Destroy();
+        }
+        JsonBase.ms_LoadedJson = null;
+        Setting.ms_instance = null;
+        Setting.ms_asset = null;
     }
 }
