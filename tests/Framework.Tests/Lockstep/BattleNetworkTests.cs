@@ -58,10 +58,14 @@ public sealed class BattleNetworkTests : IDisposable
         return (client, start);
     }
 
-    [Fact]
-    public void Relayed_commands_run_at_the_servers_frame_ids_in_order_exactly_once()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 100)] // packets written in two pieces, 0 to 100 ms late
+    public void Relayed_commands_run_at_the_servers_frame_ids_in_order_exactly_once(bool split, int jitterMs)
     {
         BattleServer server = Server();
+        server.Faults.SplitPackets = split;
+        server.Faults.Jitter = TimeSpan.FromMilliseconds(jitterMs);
         var (client, start) = Joined(server, "relay");
         client.StartBattle("relay", start.Seed);
         client.Tick();
