@@ -59,7 +59,6 @@ public sealed class HeadlessBattleClient : IDisposable
             LostFrameAnswers.Add((e.varParam1 is int code ? code : int.MinValue, QzBattleMain.Get().GetCurrentFrame())));
 
         Lua = LuaManager.Get().luaState ?? throw new InvalidOperationException("the world started no Lua state");
-        Lua.Binder.Bind(typeof(BattleRandom), "Engine.BattleRandom");
         // The demo's battle scripts, loaded the way the game loads scripts: through the asset manager.
         LuaTable logicClass = Require(BattleLogicModule);
         LuaTable commandClass = Require(FireSkillCommandModule);
