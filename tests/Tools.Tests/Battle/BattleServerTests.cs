@@ -181,4 +181,21 @@ public sealed class BattleServerTests : IDisposable
         Assert.Equal(1, ReadFramesTo(b, 1).Single().frameId);
         Assert.Equal(5, server.FrameCount("a"));
     }
+
+    [Fact]
+    public void Joins_beyond_the_battle_limit_and_without_a_key_are_refused()
+    {
+        m_server = new BattleServer(new BattleServerOptions { Ids = Ids, AutoFrames = false, MaxBattles = 1 }).Start();
+        Assert.True(m_server.CreateBattle("one", bot: false));
+        Assert.False(m_server.CreateBattle("two", bot: false));
+        using var client = new RawClient(m_server.Port);
+        foreach (var (body, code) in new[] { ("{\"uniqueKey\":\"two\"}", 3), ("{\"uniqueKey\":\"\"}", 1), ("not json", -1), ("{\"uniqueKey\":\"one\"}", 0) })
+        {
+            client.Send(Ids.BattleStartReq, body);
+            if (code < 0) continue; // unreadable: no answer
+            var (cmd, answer) = client.ReadJson();
+            Assert.Equal(Ids.BattleStartRsp, cmd);
+            Assert.Equal(code, (int)answer["code"]!);
+        }
+    }
 }

@@ -95,8 +95,8 @@ public sealed class BattleServer : IDisposable
         listener?.Stop();
     }
 
-    /// <summary>Creates the battle of the key if it does not exist yet.</summary>
-    public void CreateBattle(string key, bool bot, int seed = 0) => GetOrCreateRoom(key, bot, seed);
+    /// <summary>Creates the battle of the key if it does not exist yet; false when the server has too many.</summary>
+    public bool CreateBattle(string key, bool bot, int seed = 0) => GetOrCreateRoom(key, bot, seed) != null;
 
     /// <summary>Forms frames of a battle at once (the only way frames come when <see cref="BattleServerOptions.AutoFrames"/> is off).</summary>
     public void Step(string key, int frames = 1)
@@ -158,12 +158,23 @@ public sealed class BattleServer : IDisposable
 
     internal byte[] Pack<T>(int cmd, T message) => GamePacket.Pack(cmd, BattleRoom.Serialize(message));
 
-    private BattleRoom GetOrCreateRoom(string key, bool bot, int seed) =>
-        m_rooms.GetOrAdd(key, k =>
+    private BattleRoom? GetOrCreateRoom(string key, bool bot, int seed)
+    {
+        if (m_rooms.TryGetValue(key, out BattleRoom? room)) return room;
+        lock (m_rooms)
         {
-            Log($"battle {k} created{(bot ? " with the bot" : "")}");
-            return new BattleRoom(this, k, bot, seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue), m_clock.ElapsedTicks);
-        });
+            if (m_rooms.Count >= m_options.MaxBattles)
+            {
+                Log($"battle {key} refused: {m_rooms.Count} battles already");
+                return null;
+            }
+            return m_rooms.GetOrAdd(key, k =>
+            {
+                Log($"battle {k} created{(bot ? " with the bot" : "")}");
+                return new BattleRoom(this, k, bot, seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue), m_clock.ElapsedTicks);
+            });
+        }
+    }
 
     private void FrameLoop()
     {
@@ -258,9 +269,10 @@ public sealed class BattleServer : IDisposable
     private void OnStart(BattleSession session, BattleStartRequest? request)
     {
         var answer = new BattleStartResponse { Code = 1, UniqueKey = request?.UniqueKey ?? "" };
-        if (request != null && request.UniqueKey.Length is > 0 and <= 128)
+        if (request != null && request.UniqueKey.Length is > 0 and <= 128 && GetOrCreateRoom(request.UniqueKey, request.Bot, request.Seed) == null)
+            answer.Code = 3;
+        else if (request != null && request.UniqueKey.Length is > 0 and <= 128)
         {
-            GetOrCreateRoom(request.UniqueKey, request.Bot, request.Seed);
             BattleRoom room = Bind(session, request.UniqueKey)!;
             lock (room.Lock)
             {

@@ -31,6 +31,9 @@ public sealed class BattleServerOptions
 
     public int MaxClients { get; init; } = 64;
 
+    /// <summary>Battles are kept for the server's life; a join that would create one more is refused (code 3).</summary>
+    public int MaxBattles { get; init; } = 256;
+
     /// <summary>A client packet with a longer body ends its session.</summary>
     public int MaxIncomingBody { get; init; } = 64 * 1024;
 

@@ -12,7 +12,8 @@ public sealed class BattleStartRequest
     [JsonPropertyName("seed")] public int Seed { get; set; }
 }
 
-/// <summary>"BattleStartRsp" body: code 0 and the seat, seed and newest frame of the battle joined.</summary>
+/// <summary>"BattleStartRsp" body: code 0 and the seat, seed and newest frame of the battle joined; 1 for a
+/// request without a usable key, 3 when the server holds too many battles.</summary>
 public sealed class BattleStartResponse
 {
     [JsonPropertyName("code")] public int Code { get; set; }
