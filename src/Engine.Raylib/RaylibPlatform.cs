@@ -25,6 +25,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibRenderBackend _backend;
     readonly MouseTouchSource _touch = new();
+    readonly FrameBackend _frameBackend;
     readonly bool _audio;
     RenderTexture2D _target;
     bool _frameBegun;
@@ -35,10 +36,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         options ??= new RaylibPlatformOptions();
+        _frameBackend = new FrameBackend(this);
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
         try
         {
+            if (!DisplayProbe.TryOpen(out var problem))
+                throw new InvalidOperationException("could not open a window: " + problem);
             RaylibLog.Install();
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -47,7 +51,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.SetConfigFlags(flags);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
             if (!RaylibApi.IsWindowReady())
-                throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
+                throw new InvalidOperationException("could not open a window (see the log above)");
             RaylibApi.SetExitKey(KeyboardKey.Null);
             if (options.Audio)
             {
@@ -73,11 +77,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public bool Focused => RaylibApi.IsWindowFocused();
     public bool Minimized => RaylibApi.IsWindowMinimized();
     public double RealTime => _clock.Elapsed.TotalSeconds;
-    public IRenderBackend Renderer => _backendAdapter ??= new FrameBackend(this);
-    public RaylibRenderBackend Backend => _backend;
-    public bool AudioReady => _audio;
+    /// <summary>What the engine draws through: starts the frame on the off-screen target, then draws the list.</summary>
+    public IRenderBackend Renderer => _frameBackend;
 
-    FrameBackend? _backendAdapter;
+    /// <summary>The GPU backend itself (statistics, uploaded textures).</summary>
+    public RaylibRenderBackend Backend => _backend;
+
+    public bool AudioReady => _audio;
 
     /// <summary>Text drawn over the frame with raylib's built-in font (debug aid), or null for none.</summary>
     public void SetOverlayText(string? text)
@@ -263,7 +269,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>The backend the engine draws through: starts the frame on the off-screen target first.</summary>
     sealed class FrameBackend(RaylibPlatform platform) : IRenderBackend
     {
         public void Draw(DrawList list) => platform.DrawList(list);

@@ -41,6 +41,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int Batch, BaseVertex, Start, Count;
     }
 
+    static int s_nextOwnerId;
+    readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
     readonly Program[] _programs;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
@@ -57,6 +59,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     int _setIndex;
     uint _vao, _vbo, _ebo;
     ushort[] _shortIndices = new ushort[6144];
+    int _shortCount;
     Chunk[] _chunks = new Chunk[256];
     bool _disposed;
 
@@ -296,6 +299,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Array.Resize(ref _shortIndices, Math.Max(list.IndexCount, _shortIndices.Length * 2));
         var indices = list.Indices;
         var batches = list.Batches;
+        int vertexCount = list.VertexCount;
         int written = 0, chunkCount = 0, baseVertex = 0;
         for (int bi = 0; bi < batches.Length; bi++)
         {
@@ -306,6 +310,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 int a = indices[i], c = indices[i + 1], d = indices[i + 2];
                 int lo = Math.Min(a, Math.Min(c, d)), hi = Math.Max(a, Math.Max(c, d));
+                // A broken mesh must not make the GPU read past the vertex buffer.
+                if (lo < 0 || hi >= vertexCount || hi - lo > ushort.MaxValue)
+                    continue;
                 if (lo < baseVertex || hi - baseVertex > ushort.MaxValue)
                 {
                     if (written > start)
@@ -323,8 +330,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _shortCount = written;
         return chunkCount;
     }
-
-    int _shortCount;
 
     void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
     {
@@ -366,6 +371,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     uint EnsureUploaded(Texture texture)
     {
+        if (texture.BackendOwner != _ownerId)
+        {
+            // Uploaded by an earlier window (or never): its handle is not ours to reuse or free.
+            texture.BackendHandle = 0;
+            texture.BackendOwner = _ownerId;
+        }
         uint id = texture.BackendHandle;
         if (id != 0 && texture.BackendVersion == texture.Version)
             return id;
@@ -403,9 +414,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void ReleaseTextures()
     {
-        while (Texture.TryTakeReleasedHandle(out uint handle))
+        while (Texture.TryTakeReleasedHandle(out uint handle, out int owner))
         {
-            if (_uploaded.Remove(handle))
+            // Handles of an earlier window died with its context.
+            if (owner == _ownerId && _uploaded.Remove(handle))
                 Rlgl.UnloadTexture(handle);
         }
     }

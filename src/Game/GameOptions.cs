@@ -6,13 +6,15 @@ namespace Game;
 /// <summary>The executable's own arguments; the engine's (--persistent, --stream) are read by AppFolders.</summary>
 public sealed record GameOptions
 {
-    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--persistent DIR] [--stream DIR]";
+    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--persistent DIR] [--stream DIR]";
 
     /// <summary>Frames to run before exiting, or -1 to run until the window closes.</summary>
     public int Frames { get; init; } = -1;
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
+    public bool Overlay { get; init; }
 
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -35,6 +37,9 @@ public sealed record GameOptions
                     }
                     options = options with { Frames = frames };
                     i++;
+                    break;
+                case "--overlay":
+                    options = options with { Overlay = true };
                     break;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))

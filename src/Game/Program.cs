@@ -2,6 +2,8 @@ using Engine;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Raylib;
+using Engine.Scene;
+using cs;
 
 namespace Game;
 
@@ -33,13 +35,19 @@ public static class Program
             try
             {
                 var host = new EngineHost(platform);
-                DemoScene.Build(host.World, platform);
+                DemoScene.Build(host.World, platform, options.Overlay);
+                // The world runs the framework: managers, then the first script, which drives the game.
+                var worldNode = new Node("GameWorld");
+                worldNode.AddComponent<QzGameWorld>();
                 host.Run(options.Frames);
                 if (options.ScreenshotPath is { } path)
                 {
                     platform.CaptureScreenshot(path);
                     EngineLog.Info("screenshot written to " + path);
                 }
+                // Destroying the world shuts the managers down in order and closes the log.
+                EngineObject.Destroy(worldNode);
+                host.RunFrame();
             }
             catch (Exception e)
             {

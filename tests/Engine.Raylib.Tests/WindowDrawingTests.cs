@@ -185,4 +185,28 @@ public sealed class WindowDrawingTests
         AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 50));
         AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 250));
     }
+
+    [WindowFact]
+    public void A_texture_drawn_in_a_closed_window_uploads_again_in_the_next()
+    {
+        var shared = Texture.FromPixels(2, 2, [new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255)], FilterMode.Point);
+        for (int window = 0; window < 2; window++)
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 64, Height = 64, Resizable = false, Audio = false });
+            // Other textures first, so the new context hands out the ids the old one gave.
+            var other = Texture.FromPixels(1, 1, [new Color32(0, 255, 255)], FilterMode.Point);
+            var list = new DrawList { ScreenWidth = 64, ScreenHeight = 64 };
+            list.AddPass(new CameraPass { ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, 64, 0, 64, -1, 1), Viewport = new RectInt(0, 0, 64, 64), ClearColor = Background.ToColor() });
+            if (window == 1)
+                Quad(list, other, Material.Default, 40, 40, 10, 10, Color32.White);
+            Quad(list, shared, Material.Default, 0, 0, 20, 20, Color32.White);
+            list.LastPass.BatchCount = list.BatchCount;
+            platform.Renderer.Draw(list);
+            platform.Present();
+            var pixels = platform.ReadLastFrame(out _, out _);
+            AssertNear(new Color32(255, 0, 255), At(pixels, 64, 64, 10, 10));
+            if (window == 1)
+                AssertNear(new Color32(0, 255, 255), At(pixels, 64, 64, 45, 45));
+        }
+    }
 }

@@ -24,9 +24,9 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
+
+    public static bool HasDisplay => s_hasDisplay.Value;
 }
 
 /// <summary>raylib drives one window per process, so window tests never run side by side.</summary>

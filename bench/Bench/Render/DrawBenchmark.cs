@@ -16,16 +16,17 @@ namespace Bench.Render;
 /// plain raylib calls (DrawTexturePro per sprite) in the same window, one after the other; frames per second of
 /// both and their ratio. Two scenes: static sprites, and the same sprites under one rotating parent (every
 /// sprite re-transformed each frame). Uncapped frame rate, no vsync.
-/// <code>dotnet run -c Release --project bench/Bench -- draw [--sprites N] [--seconds S] [--size WxH]</code>
+/// <code>dotnet run -c Release --project bench/Bench -- draw [--sprites N] [--sprite-size PX] [--seconds S] [--size WxH]</code>
 /// </summary>
 public static class DrawBenchmark
 {
-    const int SpritePixels = 16;
+    static int SpritePixels = 16;
     const int Rounds = 5;
 
     public static void Run(string[] args)
     {
         int sprites = IntOption(args, "--sprites", 10_000);
+        SpritePixels = Math.Max(1, IntOption(args, "--sprite-size", 16));
         double seconds = IntOption(args, "--seconds", 10);
         if (!WindowSizeArgument.TryParse(args, out int width, out int height, out _))
             (width, height) = (540, 960);

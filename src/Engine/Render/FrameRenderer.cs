@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Render;
 
@@ -56,6 +57,9 @@ public sealed class FrameRenderer
         LastRendererCount = 0;
 
         var registry = world.GetService<RenderRegistry>();
+        // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
+        var ui = world.GetService<UiRegistry>();
+        ui.Update(screenWidth, screenHeight);
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
             _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];
@@ -81,9 +85,11 @@ public sealed class FrameRenderer
             _items.AsSpan(0, count).Sort(s_itemComparison);
             for (int i = 0; i < count; i++)
                 Emit(list, _items[i].Renderer);
+            ui.EmitForCamera(list, camera);
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
         }
+        ui.EmitOverlay(list, screenWidth, screenHeight);
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
@@ -148,14 +154,32 @@ public sealed class FrameRenderer
         renderer.PrepareWorldMesh(out var vertices, out var indices);
         if (indices.Length == 0 || vertices.Length == 0)
             return;
-        var texture = renderer.MainTexture ?? Texture.White;
-        if (!texture.IsAlive)
-            return;
-        var material = renderer.SharedMaterial;
+        int sections = renderer.SectionCount;
         var clip = renderer.Clip;
-
+        var texture = renderer.MainTexture ?? Texture.White;
+        if (sections == 0 && !texture.IsAlive)
+            return;
         var dst = list.AllocVertices(vertices.Length, out int baseVertex);
         vertices.CopyTo(dst);
+        if (sections == 0)
+        {
+            AddIndices(list, indices, baseVertex, texture, renderer.SharedMaterial, clip);
+            return;
+        }
+        for (int i = 0; i < sections; i++)
+        {
+            var section = renderer.GetSection(i);
+            if (section.IndexCount <= 0 || section.IndexStart < 0 || section.IndexStart + section.IndexCount > indices.Length)
+                continue;
+            AddIndices(list, indices.Slice(section.IndexStart, section.IndexCount), baseVertex,
+                section.Texture ?? Texture.White, section.Material, clip);
+        }
+    }
+
+    static void AddIndices(DrawList list, ReadOnlySpan<int> indices, int baseVertex, Texture texture, Material material, RectInt? clip)
+    {
+        if (!texture.IsAlive)
+            return;
         var idx = list.AllocIndices(indices.Length, out int start);
         for (int i = 0; i < indices.Length; i++)
             idx[i] = indices[i] + baseVertex;

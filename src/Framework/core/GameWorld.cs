@@ -151,7 +151,7 @@ public class GameWorld : Component
     protected void InitTicks()
     {
         m_ticks = new List<IUpdate>(11);
-        // 1. SocketManager.Get()
+        m_ticks.Add(SocketManager.Get());
         m_ticks.Add(CSHttpServer.Get());
         m_ticks.Add(LuaManager.Get());
         m_ticks.Add(GameStateManager.Get());
@@ -262,7 +262,7 @@ public class GameWorld : Component
         // 6. InputManager.Destroy()
         AssetManager.Destroy();
         CSHttpServer.Destroy();
-        // 9. SocketManager.Destroy()
+        SocketManager.Destroy();
         // TimerManager and CameraManager are not destroyed.
         Logger.Clear();
     }

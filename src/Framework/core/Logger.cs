@@ -14,6 +14,7 @@ namespace cs;
 /// line (write, flush, and the rotation check), so lines are never interleaved; no operation holds both locks.
 /// Every line is flushed at once, so a file is complete up to its last line if the process dies.
 /// </remarks>
+[LuaBridge.LuaClass("cs.Logger", Export = LuaBridge.LuaExport.Marked)]
 public static class Logger
 {
     /// <summary>A named group of normal messages.</summary>
@@ -95,6 +96,7 @@ public static class Logger
 
     // ---------------------------------------------------------------- modules
 
+    [LuaBridge.LuaMember]
     public static void RegisterModule(string a_strModuleName, bool a_bEnable, ELogColor a_eLogColor)
     {
         if (a_strModuleName == null)
@@ -107,6 +109,7 @@ public static class Logger
         module.enable = a_bEnable;
     }
 
+    [LuaBridge.LuaMember]
     public static void SetModuleEnable(string a_strModuleName, bool a_bEnable)
     {
         if (a_strModuleName != null && ms_dictModule.TryGetValue(a_strModuleName, out Module? module))
@@ -115,8 +118,10 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void SetTempModuleEnable(bool a_bEnable) => ms_tempModule.enable = a_bEnable;
 
+    [LuaBridge.LuaMember]
     public static void SetAllModuleEnable(bool a_bEnable)
     {
         foreach (KeyValuePair<string, Module> pair in ms_dictModule)
@@ -125,6 +130,7 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void DisableAllModulesExcept(string a_strExceptModuleName)
     {
         foreach (KeyValuePair<string, Module> pair in ms_dictModule)
@@ -141,6 +147,7 @@ public static class Logger
     // ---------------------------------------------------------------- writing
 
     /// <summary>A normal line of the "Temp" module, if it is enabled.</summary>
+    [LuaBridge.LuaMember]
     public static void Log(string a_str, params object?[]? a_params)
     {
         if (ms_tempModule.enable)
@@ -150,6 +157,7 @@ public static class Logger
     }
 
     /// <summary>A normal line of a registered module, if it is enabled; an unregistered name is reported instead.</summary>
+    [LuaBridge.LuaMember]
     public static void LogEx(string a_strModuleName, string a_str, params object?[]? a_params)
     {
         if (a_strModuleName == null || !ms_dictModule.TryGetValue(a_strModuleName, out Module? module))
@@ -163,13 +171,16 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void Warning(string a_str, params object?[]? a_params) =>
         WriteLine(ms_warning, Engine.Diagnostics.LogLevel.Warning, string.Empty, FormatMessage(a_str, a_params));
 
+    [LuaBridge.LuaMember]
     public static void Error(string a_str, params object?[]? a_params) =>
         WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
     /// <summary>Always written, in the error line format.</summary>
+    [LuaBridge.LuaMember]
     public static void LogToFile(string a_str, params object?[]? a_params) =>
         WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
@@ -260,6 +271,7 @@ public static class Logger
     /// Opens today's log (reopening today's or yesterday's file while it is under 4 MiB), deletes older normal logs
     /// and battle logs two days old. Does nothing while no game world is running.
     /// </summary>
+    [LuaBridge.LuaMember]
     public static void Init()
     {
         m_isBattle = false;
@@ -325,6 +337,7 @@ public static class Logger
     }
 
     /// <summary>Closes both logs; lines are dropped until the next <see cref="Init"/>. Modules stay.</summary>
+    [LuaBridge.LuaMember]
     public static void Clear()
     {
         lock (ms_lockerForWriteFile)
@@ -340,6 +353,7 @@ public static class Logger
     }
 
     /// <summary>From now on every line goes to the battle log named by the key's part before its first "_".</summary>
+    [LuaBridge.LuaMember]
     public static void StartBattleLog(string a_uniqueKey)
     {
         // Checked first, so that a refused key is reported where the lines go now.
@@ -366,6 +380,7 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void StopBattleLog()
     {
         m_isBattle = false;
@@ -394,6 +409,7 @@ public static class Logger
     // ---------------------------------------------------------------- upload
 
     /// <summary>Hands the battle log of the key to the upload service.</summary>
+    [LuaBridge.LuaMember]
     public static void UploadLogFile(string a_uniqueKey, string a_strURL)
     {
         ILogUploader? uploader = m_fileUpload;
@@ -419,6 +435,7 @@ public static class Logger
     /// Hands a copy of the normal log that covers <paramref name="a_time"/> (Unix seconds) to the upload service:
     /// the log with the latest start time not later than that moment.
     /// </summary>
+    [LuaBridge.LuaMember]
     public static void UploadLogFile(long a_time, string a_strURL, string a_playerRoleId)
     {
         string root = RootPath;

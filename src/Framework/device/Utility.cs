@@ -11,6 +11,7 @@ namespace cs;
 /// asset and full paths, file-name helpers, random numbers, device preferences, string helpers and the
 /// content version for display. Main thread only.
 /// </summary>
+[LuaBridge.LuaClass("cs.Utility")]
 public static class Utility
 {
     /// <summary>Scale between integer game units and fixed-point world units.</summary>
