@@ -139,6 +139,8 @@ public static class Logger
         }
     }
 
+    internal static bool IsModuleRegistered(string a_strModuleName) => ms_dictModule.ContainsKey(a_strModuleName);
+
     internal static bool IsModuleEnabled(string a_strModuleName) =>
         ms_dictModule.TryGetValue(a_strModuleName, out Module? module) && module.enable;
 
