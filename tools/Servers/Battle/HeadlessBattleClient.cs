@@ -112,12 +112,8 @@ public sealed class HeadlessBattleClient : IDisposable
         lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
-    /// <summary>One engine frame: the sockets, then the world (whose battle state ticks the battle).</summary>
-    public void Tick()
-    {
-        SocketManager.Get().Tick(Time.UnscaledDeltaTime);
-        Host.RunFrame();
-    }
+    /// <summary>One engine frame: the world ticks the sockets first, then the battle state ticks the battle.</summary>
+    public void Tick() => Host.RunFrame();
 
     /// <summary>Ticks with short sleeps until the condition holds; false after the time limit.</summary>
     public bool TickUntil(Func<bool> done, TimeSpan limit)
