@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Raylib;
 using Engine.Scene;
 using cs;
+using Servers;
 
 namespace Game;
 
@@ -18,6 +19,7 @@ public static class Program
             return 2;
         }
         AppFolders.Configure(args);
+        using LocalServers? servers = options.NoServers ? null : StartServers();
 
         RaylibPlatform platform;
         try
@@ -56,5 +58,19 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the demo's content, game and battle servers on free loopback ports and points the build's server
+    /// addresses at them. The content server serves the hot-update tree the build wrote next to the game.
+    /// </summary>
+    static LocalServers StartServers()
+    {
+        var servers = LocalServers.Start(Path.Combine(AppContext.BaseDirectory, "ContentServer"));
+        Utility.ResourceUrl = servers.ContentBaseUrl;
+        Utility.GatePort = servers.Game.Port;
+        Utility.BattlePort = servers.Battle.Port;
+        EngineLog.Info($"local servers: content {servers.ContentBaseUrl}, game {servers.Game.Port}, battle {servers.Battle.Port}");
+        return servers;
     }
 }
