@@ -19,7 +19,6 @@ public static class Program
             return 2;
         }
         AppFolders.Configure(args);
-        using LocalServers? servers = options.NoServers ? null : StartServers();
 
         RaylibPlatform platform;
         try
@@ -32,6 +31,7 @@ public static class Program
             return 3;
         }
 
+        using LocalServers? servers = options.NoServers ? null : StartServers();
         using (platform)
         {
             try
@@ -66,7 +66,14 @@ public static class Program
     /// </summary>
     static LocalServers StartServers()
     {
-        var servers = LocalServers.Start(Path.Combine(AppContext.BaseDirectory, "ContentServer"));
+        var tree = Path.Combine(AppContext.BaseDirectory, "ContentServer");
+        if (!Directory.Exists(tree))
+        {
+            // A game copied without its build output still runs; the hot update then finds no version file.
+            EngineLog.Warning("no hot-update tree at " + tree + "; the content server serves nothing");
+            Directory.CreateDirectory(tree);
+        }
+        var servers = LocalServers.Start(tree);
         Utility.ResourceUrl = servers.ContentBaseUrl;
         Utility.GatePort = servers.Game.Port;
         Utility.BattlePort = servers.Battle.Port;
