@@ -114,6 +114,23 @@ function Menu:OnEnterState(previous)
     log("enter Menu")
     self.elapsed = 0
     self.started = false
+
+    -- Texts in the chosen language (a device preference), from the text package.
+    local language = cs.TR.CurLanguage
+    cs.TR.Add("Main/Text/Common.xml", language)
+    cs.TR.SetCurrent(language)
+    log(cs.TR.Value("game_title") .. " · " .. cs.TR.Value("welcome", Game.player and Game.player.name or "?", 1):gsub("\n", " "))
+
+    -- A template from its package, placed under the title; the asset object goes back when the state ends.
+    if self.panel == nil then
+        self.panel = cs.AssetManager.Get():CreateObject("Main/UI/Prefabs/CoinPanel.prefab", cs.AssetType.Node, true, false)
+        local node = self.panel.sceneObject
+        if node ~= nil then
+            node.LocalPosition = Vector3(0, -2.9, 0)
+            node.LocalScale = Vector3(5, 5, 1)
+            log("template " .. node.Name .. " placed")
+        end
+    end
     return true
 end
 function Menu:Tick(dt)
