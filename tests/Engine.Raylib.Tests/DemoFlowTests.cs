@@ -48,7 +48,7 @@ public sealed class DemoFlowTests
                 "【demo】content is at 1.2",
                 "【demo】logged in as demo",
                 "【demo】state Menu -> Battle",
-                "【demo】frame 120: hp",
+                "【demo】frame 120/",
             ];
             foreach (var milestone in milestones)
                 Assert.True(log.Contains(milestone, StringComparison.Ordinal), "missing \"" + milestone + "\" in\n" + log);

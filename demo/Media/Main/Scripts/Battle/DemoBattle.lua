@@ -48,7 +48,9 @@ function DemoBattle.Start(reply, onStarted)
         param.logic:OnFrame(ms)
         if ms > 0 and param.logic.frame % 120 == 0 then
             local me = param.logic:Unit(param.seat)
-            log(string.format("frame %d: hp %d, kills %d, checksum %d", param.logic.frame, me.hp, me.kills, param.logic:Checksum()))
+            local sync = Qz.QzBattleMain.Get().frameManager
+            log(string.format("frame %d/%d, lag %d ms, %d commands: hp %d, kills %d, checksum %d", param.logic.frame,
+                sync.maxFrameCount, sync.averageLag, #param.logic.executed, me.hp, me.kills, param.logic:Checksum()))
         end
     end, { logic = logic, seat = reply.seat }, reply.uniqueKey, BattleServer)
     if reply.frameId > 0 then driver:ReenterBattle() end
