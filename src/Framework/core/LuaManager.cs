@@ -35,6 +35,9 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         state.Binder.Bind(typeof(System.Numerics.Vector2), "Vector2");
         state.Binder.Bind(typeof(System.Numerics.Vector3), "Vector3");
         state.Binder.Bind(typeof(Engine.Scene.Node), "Engine.Node");
+        state.Binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
+        state.Binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
+        state.Binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
     }
 
     protected override void _Clear()

@@ -55,9 +55,15 @@ function DemoBattle.Start(reply, onStarted)
     end, { logic = logic, seat = reply.seat }, reply.uniqueKey, BattleServer)
     if reply.frameId > 0 then driver:ReenterBattle() end
 
-    -- A skill every 1.5 s stands in for the player's taps.
+    -- A tap fires a skill whose power grows towards the top of the screen; the seat also fires on its own
+    -- every 1.5 s, so a battle left alone still moves.
+    Game.onTap = function(x, y)
+        log(string.format("tap at %d,%d", x, y))
+        DemoBattle.Fire(math.floor(y) % 100)
+    end
     cs.TimerManager.Get():CreateTimer(1.5, 0, function()
-        DemoBattle.Fire(Engine.BattleRandom.Range(0, 100))
+        -- Not the battle generator: drawing from it outside the logic frames would desynchronise the clients.
+        DemoBattle.Fire(math.random(0, 99))
     end, true, false)
     onStarted()
 end
