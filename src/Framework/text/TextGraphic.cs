@@ -9,7 +9,7 @@ namespace cs;
 /// <summary>
 /// A UI graphic that draws its string with <see cref="TextGenerator"/>. Setters skip unchanged values; the mesh is
 /// rebuilt by the canvas when marked dirty, and again when the atlas of its font grows (through
-/// <see cref="FontUpdateTracker"/>). Vertices are white: the graphic's colour tints at draw time. Never clipped by masks.
+/// <see cref="FontUpdateTracker"/>). The layout writes white vertices; the graphic's colour is applied to them afterwards. Never clipped by masks.
 /// </summary>
 public class TextGraphic : Graphic, IFontUpdateHandler
 {
@@ -214,6 +214,13 @@ public class TextGraphic : Graphic, IFontUpdateHandler
         if (m_textData.font is null)
             return;
         textGenerator.GenerateTextMesh(m_text, Node, mesh);
+        // The layout writes white; this engine's canvas tints by vertex colour (Tint only multiplies on top).
+        var color = Color.ToColor32();
+        if (color != Color32.White)
+        {
+            foreach (ref var v in mesh.Vertices)
+                v.Color = color;
+        }
     }
 
     void RetrackFonts()
