@@ -291,7 +291,9 @@ public sealed class TextGenerator
             verts[2].uv0 = new Vector4(uv.U1, uv.V1, 0f, 0f);
             verts[3].position = new Vector3(x + maxX, y + maxY, 0f);
             verts[3].uv0 = new Vector4(uv.U1, uv.V0, 0f, 0f);
-            ms_vertexHelper.SetTexture(glyph.Texture);
+            // Blank glyphs (spaces) have no page: they stay in the run before them instead of splitting the batch.
+            if (glyph.Texture is not null)
+                ms_vertexHelper.SetTexture(glyph.Texture);
             ms_vertexHelper.AddUIVertexQuad(verts, 0);
             x += wordSpacing + advance;
         }
