@@ -215,7 +215,8 @@ public sealed class TextGenerator
             GetMetrics(text, i, atlas, size, out float minX, out float maxX, out float minY, out float maxY, out float advance);
             paragraph = paragraph <= 0f ? advance : paragraph + wordSpacing + advance;
             float candidate = lineWidth <= 0f ? advance : lineWidth + wordSpacing + advance;
-            if (wrap && candidate > width && lineWidth > 0f)
+            // A little slack: a rect sized to a run of advances must hold that run despite rounding in the sum.
+            if (wrap && candidate > width + 0.001f && lineWidth > 0f)
             {
                 // The character that would pass the edge opens the next line, so every line's width covers its glyphs.
                 EndLine();

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace cs.Tests.Text;
 
+[Collection(EngineCollection.Name)]
 public sealed class MarkupTests
 {
     [Theory]

@@ -176,6 +176,10 @@ public sealed class TextLayoutTests
         Assert.Equal(0f, run.PenX(3, '中'), Eps);
         Assert.Equal(0f, run.PenX(6, '中'), Eps);
         Assert.Equal(adv * 2f, run.PenX(2, '中'), Eps);
+
+        var exact = new LayoutRun(adv * 3f, 1000).Run("中中中中中中中");
+        Assert.Equal(3, exact.Generator.lineCount);
+        Assert.Equal(adv * 2f, exact.PenX(5, '中'), Eps);
     }
 
     [Theory]
