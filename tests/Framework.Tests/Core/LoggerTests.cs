@@ -471,6 +471,8 @@ public sealed partial class LoggerTests : IDisposable
     public void Upload_WithoutAnUploader_SaysSo()
     {
         m_rig.Start<GameWorld>();
+        Assert.IsType<FileUpload>(Logger.Uploader);
+        Logger.Uploader = null;
 
         Logger.UploadLogFile("1_2", "http://127.0.0.1:1/u");
 

@@ -15,8 +15,11 @@ for i, name in ipairs(scriptEvents) do
     events:DefineEvent(Event[name], name)
 end
 
-for _, module in ipairs({ "common", "net", "net_data", "frameSync", "battleCheck", "battleGraph", "buff", "demo" }) do
-    cs.Logger.RegisterModule(module, true, cs.ELogColor.Invalid)
+-- The framework's own modules; the chatty per-packet and per-frame ones start switched off.
+local modules = { common = true, net = false, net_data = false, frameSync = false, battleCheck = true,
+                  battleGraph = false, buff = false, demo = true }
+for module, enabled in pairs(modules) do
+    cs.Logger.RegisterModule(module, enabled, cs.ELogColor.Invalid)
 end
 cs.Logger.SetTempModuleEnable(true)
 
@@ -36,7 +39,7 @@ events:RegisterEventHandler(Event.DemoHeartbeat, function(count)
 end, nil, 0)
 
 local beats = 0
-cs.TimerManager.Get():CreateTimer(2.0, 0, function(timer)
+cs.TimerManager.Get():CreateTimer(5.0, 0, function(timer)
     beats = beats + 1
     events:SendEvent(Event.DemoHeartbeat, beats)
 end, true, false)
