@@ -6,6 +6,8 @@ cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+# Window input tests send real X events with it (they skip without it).
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 fc-list 2>/dev/null | grep -qi 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' || need+=(fonts-droid-fallback)
 fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
@@ -20,7 +22,9 @@ fi
 
 run() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+    # A random first display number: two xvfb-run -a starting together both pick :99 otherwise, and one
+    # side's clients then meet the other's server (wrong cookie, or it vanishes mid-run).
+    xvfb-run -n "$((100 + RANDOM % 5000))" -a -s "-screen 0 1280x1024x24" "$@"
   else
     "$@"
   fi

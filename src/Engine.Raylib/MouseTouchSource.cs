@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 /// Turns the left mouse button into finger 0, the way a phone reports a single touch. A press and release
 /// that both happen within one frame are spread over two frames (Began now, Ended next) so a quick click is
 /// never lost; losing window focus while pressed cancels the touch, and nothing more is reported for that
-/// press.
+/// press. A press into a window that does not have focus still counts: on the desktop that click is what
+/// gives it focus.
 /// </summary>
 public sealed class MouseTouchSource
 {
@@ -17,6 +18,7 @@ public sealed class MouseTouchSource
     bool _touching;
     bool _endNextFrame;
     bool _waitForRelease;
+    bool _focused = true;
     Vector2 _last;
     int _tapCount;
     double _lastEndTime = double.NegativeInfinity;
@@ -37,7 +39,9 @@ public sealed class MouseTouchSource
             return;
         }
 
-        if (_touching && !focused)
+        bool focusLost = _focused && !focused;
+        _focused = focused;
+        if (_touching && focusLost)
         {
             Emit(input, TouchPhase.Canceled, position, time);
             _waitForRelease = buttonDown;
@@ -53,7 +57,7 @@ public sealed class MouseTouchSource
 
         if (!_touching)
         {
-            if (!focused || !(buttonDown || pressedSinceLastFrame))
+            if (!(buttonDown || pressedSinceLastFrame))
                 return;
             bool near = Vector2.Distance(position, _lastEndPosition) <= MultiTapDistance;
             _tapCount = time - _lastEndTime <= MultiTapSeconds && near ? _tapCount + 1 : 1;

@@ -17,6 +17,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
+    const int OverlayFontSize = 16;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     static int s_open;
@@ -24,6 +25,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly RaylibRenderBackend _backend;
     readonly MouseTouchSource _touch = new();
+    readonly FrameBackend _frameBackend;
     readonly bool _audio;
     RenderTexture2D _target;
     bool _frameBegun;
@@ -34,11 +36,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         options ??= new RaylibPlatformOptions();
+        _frameBackend = new FrameBackend(this);
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
         try
         {
-            RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!DisplayProbe.TryOpen(out var problem))
+                throw new InvalidOperationException("could not open a window: " + problem);
+            RaylibLog.Install();
             var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -46,7 +51,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.SetConfigFlags(flags);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
             if (!RaylibApi.IsWindowReady())
-                throw new InvalidOperationException("could not open a window (is there a display? try xvfb-run)");
+                throw new InvalidOperationException("could not open a window (see the log above)");
             RaylibApi.SetExitKey(KeyboardKey.Null);
             if (options.Audio)
             {
@@ -72,11 +77,13 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public bool Focused => RaylibApi.IsWindowFocused();
     public bool Minimized => RaylibApi.IsWindowMinimized();
     public double RealTime => _clock.Elapsed.TotalSeconds;
-    public IRenderBackend Renderer => _backendAdapter ??= new FrameBackend(this);
-    public RaylibRenderBackend Backend => _backend;
-    public bool AudioReady => _audio;
+    /// <summary>What the engine draws through: starts the frame on the off-screen target, then draws the list.</summary>
+    public IRenderBackend Renderer => _frameBackend;
 
-    FrameBackend? _backendAdapter;
+    /// <summary>The GPU backend itself (statistics, uploaded textures).</summary>
+    public RaylibRenderBackend Backend => _backend;
+
+    public bool AudioReady => _audio;
 
     /// <summary>Text drawn over the frame with raylib's built-in font (debug aid), or null for none.</summary>
     public void SetOverlayText(string? text)
@@ -191,10 +198,18 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         fixed (byte* text = _overlayUtf8)
         {
-            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, 20, 2);
+            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, OverlayFontSize, OverlayFontSize / 10f);
             RaylibApi.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 12, new Raylib_cs.Color(0, 0, 0, 170));
-            RaylibApi.DrawText((sbyte*)text, 10, 10, 20, new Raylib_cs.Color(255, 255, 255, 255));
+            RaylibApi.DrawText((sbyte*)text, 10, 10, OverlayFontSize, new Raylib_cs.Color(255, 255, 255, 255));
         }
+    }
+
+    /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        RaylibApi.SetWindowSize(width, height);
     }
 
     public void SetTargetFrameRate(int fps) => RaylibApi.SetTargetFPS(fps > 0 ? fps : 0);
@@ -254,7 +269,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>The backend the engine draws through: starts the frame on the off-screen target first.</summary>
     sealed class FrameBackend(RaylibPlatform platform) : IRenderBackend
     {
         public void Draw(DrawList list) => platform.DrawList(list);

@@ -41,12 +41,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int Batch, BaseVertex, Start, Count;
     }
 
+    static int s_nextOwnerId;
+    readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
     readonly Program[] _programs;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
-    readonly uint _vao;
-    uint _vbo, _ebo;
-    int _vboBytes, _eboBytes;
+    /// <summary>A vertex array with its own vertex and index buffers.</summary>
+    sealed class BufferSet
+    {
+        public uint Vao, Vbo, Ebo;
+        public int VboBytes, EboBytes;
+    }
+
+    // Frames rotate through a few buffer sets, so writing this frame's vertices never waits for the GPU to
+    // finish reading the previous frame's.
+    const int BufferSetCount = 3;
+    readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
+    int _setIndex;
+    uint _vao, _vbo, _ebo;
     ushort[] _shortIndices = new ushort[6144];
+    int _shortCount;
     Chunk[] _chunks = new Chunk[256];
     bool _disposed;
 
@@ -63,9 +76,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _programs = new Program[variants.Length];
         foreach (var v in variants)
             _programs[(int)v] = LoadProgram(v);
-        _vao = Rlgl.LoadVertexArray();
-        if (_vao == 0)
-            throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+        for (int i = 0; i < BufferSetCount; i++)
+        {
+            uint vao = Rlgl.LoadVertexArray();
+            if (vao == 0)
+                throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+            _sets[i] = new BufferSet { Vao = vao };
+        }
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Draw calls issued for the last list (batches split at the 16-bit index limit count twice).</summary>
@@ -281,6 +299,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Array.Resize(ref _shortIndices, Math.Max(list.IndexCount, _shortIndices.Length * 2));
         var indices = list.Indices;
         var batches = list.Batches;
+        int vertexCount = list.VertexCount;
         int written = 0, chunkCount = 0, baseVertex = 0;
         for (int bi = 0; bi < batches.Length; bi++)
         {
@@ -291,6 +310,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 int a = indices[i], c = indices[i + 1], d = indices[i + 2];
                 int lo = Math.Min(a, Math.Min(c, d)), hi = Math.Max(a, Math.Max(c, d));
+                // A broken mesh must not make the GPU read past the vertex buffer.
+                if (lo < 0 || hi >= vertexCount || hi - lo > ushort.MaxValue)
+                    continue;
                 if (lo < baseVertex || hi - baseVertex > ushort.MaxValue)
                 {
                     if (written > start)
@@ -309,8 +331,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return chunkCount;
     }
 
-    int _shortCount;
-
     void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
     {
         if (count == _chunks.Length)
@@ -320,23 +340,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void Upload(DrawList list)
     {
-        Rlgl.EnableVertexArray(_vao);
+        _setIndex = (_setIndex + 1) % BufferSetCount;
+        var set = _sets[_setIndex];
+        Rlgl.EnableVertexArray(set.Vao);
         int vertexBytes = list.VertexCount * VertexSize;
-        if (vertexBytes > _vboBytes || _vbo == 0)
+        if (vertexBytes > set.VboBytes || set.Vbo == 0)
         {
-            if (_vbo != 0)
-                Rlgl.UnloadVertexBuffer(_vbo);
-            _vboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
-            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            if (set.Vbo != 0)
+                Rlgl.UnloadVertexBuffer(set.Vbo);
+            set.VboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
+            set.Vbo = Rlgl.LoadVertexBuffer(null, set.VboBytes, true);
         }
         int indexBytes = _shortCount * sizeof(ushort);
-        if (indexBytes > _eboBytes || _ebo == 0)
+        if (indexBytes > set.EboBytes || set.Ebo == 0)
         {
-            if (_ebo != 0)
-                Rlgl.UnloadVertexBuffer(_ebo);
-            _eboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
-            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+            if (set.Ebo != 0)
+                Rlgl.UnloadVertexBuffer(set.Ebo);
+            set.EboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
+            set.Ebo = Rlgl.LoadVertexBufferElement(null, set.EboBytes, true);
         }
+        (_vao, _vbo, _ebo) = (set.Vao, set.Vbo, set.Ebo);
         if (vertexBytes > 0)
             fixed (Vertex* v = list.Vertices)
                 Rlgl.UpdateVertexBuffer(_vbo, v, vertexBytes, 0);
@@ -348,6 +371,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     uint EnsureUploaded(Texture texture)
     {
+        if (texture.BackendOwner != _ownerId)
+        {
+            // Uploaded by an earlier window (or never): its handle is not ours to reuse or free.
+            texture.BackendHandle = 0;
+            texture.BackendOwner = _ownerId;
+        }
         uint id = texture.BackendHandle;
         if (id != 0 && texture.BackendVersion == texture.Version)
             return id;
@@ -385,9 +414,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     void ReleaseTextures()
     {
-        while (Texture.TryTakeReleasedHandle(out uint handle))
+        while (Texture.TryTakeReleasedHandle(out uint handle, out int owner))
         {
-            if (_uploaded.Remove(handle))
+            // Handles of an earlier window died with its context.
+            if (owner == _ownerId && _uploaded.Remove(handle))
                 Rlgl.UnloadTexture(handle);
         }
     }
@@ -403,8 +433,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _uploaded.Clear();
         foreach (var p in _programs)
             Rlgl.UnloadShaderProgram(p.Id);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        Rlgl.UnloadVertexArray(_vao);
+        foreach (var set in _sets)
+        {
+            if (set.Vbo != 0) Rlgl.UnloadVertexBuffer(set.Vbo);
+            if (set.Ebo != 0) Rlgl.UnloadVertexBuffer(set.Ebo);
+            Rlgl.UnloadVertexArray(set.Vao);
+        }
     }
 }

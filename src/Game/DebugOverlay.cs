@@ -14,6 +14,7 @@ namespace Game;
 public sealed class DebugOverlay : Component
 {
     const int LogLinesShown = 8;
+    const int MaxLineLength = 58;
     const double RefreshSeconds = 0.5;
 
     readonly List<LogLine> _lines = [];
@@ -71,12 +72,22 @@ public sealed class DebugOverlay : Component
             return;
 
         _logChanged = false;
+        _lines.Clear();
         EngineLog.CopyRecent(_lines);
         _text.Clear();
         _text.Append("FPS ").Append(_fps.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))
              .Append("   frame ").Append(Time.FrameCount).Append('\n');
         for (int i = Math.Max(0, _lines.Count - LogLinesShown); i < _lines.Count; i++)
-            _text.Append(_lines[i].Level.ToString()[0]).Append(' ').Append(_lines[i].Message).Append('\n');
+        {
+            var message = _lines[i].Message;
+            _text.Append(_lines[i].Level.ToString()[0]).Append(' ');
+            // One screen line per log line; the overlay is narrow on a portrait window.
+            if (message.Length > MaxLineLength)
+                _text.Append(message, 0, MaxLineLength - 3).Append("...");
+            else
+                _text.Append(message);
+            _text.Append('\n');
+        }
         _platform.SetOverlayText(_text.ToString());
     }
 }

@@ -7,10 +7,14 @@ namespace Engine.Raylib.Tests;
 /// <summary>Runs the real game executable in its own process, as a player would start it.</summary>
 public sealed class GameExecutableTests
 {
-    static (int ExitCode, string Output) RunGame(params string[] args)
+    static (int ExitCode, string Output) RunGame(params string[] args) => RunGameOnDisplay(null, args);
+
+    static (int ExitCode, string Output) RunGameOnDisplay(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "QzGame.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(dll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
@@ -65,6 +69,16 @@ public sealed class GameExecutableTests
             if (Directory.Exists(dir))
                 Directory.Delete(dir, true);
         }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4321")]
+    public void Without_a_display_the_game_says_so_and_exits_with_code_3(string display)
+    {
+        var (code, output) = RunGameOnDisplay(display, "--frames", "1");
+        Assert.True(code == 3, "exit code " + code + ": " + output);
+        Assert.Contains("could not open a window", output);
     }
 
     [Theory]

@@ -51,6 +51,16 @@ public sealed class MouseTouchSourceTests
     }
 
     [Fact]
+    public void A_press_into_an_unfocused_window_is_a_touch_until_focus_is_lost_again()
+    {
+        Frame(false, focused: false);
+        Assert.Equal(TouchPhase.Began, Frame(true, pressed: true, focused: false));
+        Assert.Equal(TouchPhase.Stationary, Frame(true, focused: false));
+        Assert.Equal(TouchPhase.Stationary, Frame(true, focused: true));
+        Assert.Equal(TouchPhase.Canceled, Frame(true, focused: false));
+    }
+
+    [Fact]
     public void Quick_taps_in_one_place_count_up()
     {
         Frame(true, pressed: true);

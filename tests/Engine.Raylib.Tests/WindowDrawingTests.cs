@@ -100,4 +100,113 @@ public sealed class WindowDrawingTests
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    public void Textures_re_upload_on_change_are_freed_on_dispose_and_huge_batches_draw_whole()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 200, Height = 160, Resizable = false, Audio = false });
+        int w = platform.Width, h = platform.Height;
+        var vp = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+        var texture = Texture.FromPixels(1, 1, [new Color32(255, 0, 0)], FilterMode.Point);
+        var white = Texture.FromPixels(1, 1, [Color32.White], FilterMode.Point);
+
+        Color32[] Frame(Action<DrawList> fill)
+        {
+            var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
+            list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = Background.ToColor() });
+            fill(list);
+            list.LastPass.BatchCount = list.BatchCount;
+            platform.Renderer.Draw(list);
+            platform.Present();
+            return platform.ReadLastFrame(out _, out _);
+        }
+
+        var pixels = Frame(l => Quad(l, texture, Material.Default, 0, 0, 20, 20, Color32.White));
+        AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 10, 10));
+        uint handle = texture.BackendHandle;
+        Assert.NotEqual(0u, handle);
+
+        texture.SetPixel(0, 0, new Color32(0, 0, 255));
+        texture.MarkDirty();
+        pixels = Frame(l => Quad(l, texture, Material.Default, 0, 0, 20, 20, Color32.White));
+        AssertNear(new Color32(0, 0, 255), At(pixels, w, h, 10, 10));
+        Assert.Equal(handle, texture.BackendHandle);
+
+        int uploaded = platform.Backend.UploadedTextureCount;
+        texture.Dispose();
+        // A dead texture's batch is skipped, and its GPU copy goes at the next draw.
+        pixels = Frame(l => Quad(l, texture, Material.Default, 0, 0, 20, 20, Color32.White));
+        AssertNear(Background, At(pixels, w, h, 10, 10));
+        Assert.Equal(uploaded - 1, platform.Backend.UploadedTextureCount);
+
+        // 20,000 quads in one batch need more vertices than 16-bit indices reach from one base.
+        const int quads = 20_000;
+        // Built quad by quad, then handed over as a single batch, as the frame renderer merges them.
+        var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
+        list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = Background.ToColor() });
+        for (int i = 0; i < quads - 1; i++)
+            Quad(list, white, Material.Default, 100, 100, 1, 1, new Color32(0, 255, 0));
+        Quad(list, white, Material.Default, 150, 20, 30, 30, new Color32(255, 255, 0));
+        var merged = new DrawList { ScreenWidth = w, ScreenHeight = h };
+        merged.AddPass(list.Passes[0] with { BatchCount = 1 });
+        list.Vertices.AsSpan(0, list.VertexCount).CopyTo(merged.AllocVertices(list.VertexCount, out _));
+        list.Indices.AsSpan(0, list.IndexCount).CopyTo(merged.AllocIndices(list.IndexCount, out _));
+        merged.AddBatch(new DrawBatch { Texture = white, Material = Material.Default, IndexStart = 0, IndexCount = list.IndexCount });
+        platform.Renderer.Draw(merged);
+        platform.Present();
+        pixels = platform.ReadLastFrame(out _, out _);
+        Assert.Equal(2, platform.Backend.LastDrawCalls);
+        AssertNear(new Color32(255, 255, 0), At(pixels, w, h, 165, 35));   // the last quad, past vertex 65,535
+        AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 100, 100));
+    }
+
+    [WindowFact]
+    public void A_resized_window_draws_and_captures_at_its_new_size()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 200, Height = 160, Audio = false });
+        platform.SetWindowSize(120, 300);
+        var input = new Engine.Input.InputState();
+        for (int i = 0; i < 50 && (platform.Width, platform.Height) != (120, 300); i++)
+        {
+            platform.PollInput(input);
+            platform.Present();
+        }
+        Assert.Equal((120, 300), (platform.Width, platform.Height));
+
+        int w = platform.Width, h = platform.Height;
+        var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
+        // Letterboxed: the camera keeps the middle 100 rows; the rest stays black.
+        list.AddPass(new CameraPass { ViewProjection = Matrix4x4.Identity, Viewport = new RectInt(0, 100, w, 100), ClearColor = Render.Color.Red });
+        platform.Renderer.Draw(list);
+        platform.Present();
+        var pixels = platform.ReadLastFrame(out int cw, out int ch);
+        Assert.Equal((120, 300), (cw, ch));
+        AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 60, 150));
+        AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 50));
+        AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 60, 250));
+    }
+
+    [WindowFact]
+    public void A_texture_drawn_in_a_closed_window_uploads_again_in_the_next()
+    {
+        var shared = Texture.FromPixels(2, 2, [new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255), new Color32(255, 0, 255)], FilterMode.Point);
+        for (int window = 0; window < 2; window++)
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 64, Height = 64, Resizable = false, Audio = false });
+            // Other textures first, so the new context hands out the ids the old one gave.
+            var other = Texture.FromPixels(1, 1, [new Color32(0, 255, 255)], FilterMode.Point);
+            var list = new DrawList { ScreenWidth = 64, ScreenHeight = 64 };
+            list.AddPass(new CameraPass { ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, 64, 0, 64, -1, 1), Viewport = new RectInt(0, 0, 64, 64), ClearColor = Background.ToColor() });
+            if (window == 1)
+                Quad(list, other, Material.Default, 40, 40, 10, 10, Color32.White);
+            Quad(list, shared, Material.Default, 0, 0, 20, 20, Color32.White);
+            list.LastPass.BatchCount = list.BatchCount;
+            platform.Renderer.Draw(list);
+            platform.Present();
+            var pixels = platform.ReadLastFrame(out _, out _);
+            AssertNear(new Color32(255, 0, 255), At(pixels, 64, 64, 10, 10));
+            if (window == 1)
+                AssertNear(new Color32(0, 255, 255), At(pixels, 64, 64, 45, 45));
+        }
+    }
 }

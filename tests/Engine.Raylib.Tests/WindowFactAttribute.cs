@@ -11,9 +11,22 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display (run under xvfb-run -a)";
     }
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Also skip when xdotool (Debian package "xdotool") is not installed to send X input.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !HasXdotool)
+                Skip = "xdotool is not installed";
+        }
+    }
+
+    public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
+
+    public static bool HasDisplay => s_hasDisplay.Value;
 }
 
 /// <summary>raylib drives one window per process, so window tests never run side by side.</summary>

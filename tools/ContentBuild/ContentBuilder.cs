@@ -76,20 +76,30 @@ public sealed class ContentBuilder
             var folder = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
             var ext = Path.GetExtension(path).ToLowerInvariant();
 
-            if (ext == ".png" && ContentFileRules.IsAtlasFolder(folder))
+            if (ext is ".png" or ".svg" && ContentFileRules.IsAtlasFolder(folder))
             {
                 atlasFolders.Add(folder);
                 continue;
             }
 
-            var assetPath = ext == ".tsv" ? Path.ChangeExtension(path, ".asset") : path;
-            var importers = ext == ".tsv" ? [ContentImporters.Data] : ContentFileRules.ImportersFor(path);
+            // Vector art becomes the PNG of the same name.
+            var assetPath = ext switch { ".tsv" => Path.ChangeExtension(path, ".asset"), ".svg" => Path.ChangeExtension(path, ".png"), _ => path };
+            var importers = ext == ".tsv" ? [ContentImporters.Data] : ContentFileRules.ImportersFor(assetPath);
             if (importers.Length == 0)
             {
                 _log.WriteLine($"skipped {path}: no importer reads this kind of file");
                 continue;
             }
-            var bytes = ext == ".tsv" ? ConvertTable(full, path) : File.ReadAllBytes(full);
+            var isImage = ext is ".png" or ".svg";
+            var imageSettings = isImage ? ContentFileRules.ReadSettings(full) : null;
+            var bytes = ext switch
+            {
+                ".tsv" => ConvertTable(full, path),
+                ".svg" => SvgRaster.ToPng(full, imageSettings!.Scale ?? 1f),
+                _ => File.ReadAllBytes(full),
+            };
+            if (isImage)
+                DecodePng(bytes, path);
             var refs = ext is ".asset" or ".prefab" ? ReadReferences(bytes, path, ext == ".prefab") : [];
             var bundle = BundleOf(assetPath);
             var assetName = ContentNames.AssetNameOfMediaPath(assetPath);
@@ -97,13 +107,15 @@ public sealed class ContentBuilder
             if (bundle.Length == 0)
             {
                 output[ResourcesFolder + "/" + assetPath] = bytes;
-                if (ext == ".png" && File.Exists(full + ContentFileRules.ImportSettingsSuffix))
-                    output[ResourcesFolder + "/" + path + ContentFileRules.ImportSettingsSuffix] = File.ReadAllBytes(full + ContentFileRules.ImportSettingsSuffix);
+                if (isImage && File.Exists(full + ContentFileRules.ImportSettingsSuffix))
+                    output[ResourcesFolder + "/" + assetPath + ContentFileRules.ImportSettingsSuffix] = File.ReadAllBytes(full + ContentFileRules.ImportSettingsSuffix);
                 continue;
             }
             var plan = bundles[bundle];
             plan.Files[assetName] = bytes;
-            var settings = ext == ".png" ? ContentFileRules.ReadSettings(full).ToJson() : (JsonElement?)null;
+            if (imageSettings != null)
+                imageSettings.Scale = null;
+            var settings = imageSettings?.ToJson();
             foreach (var type in importers)
                 plan.Entries.Add(new PackageEntry { Name = assetName, Type = type, File = assetName, Import = settings, Dependencies = refs.Distinct(StringComparer.Ordinal).ToList() });
         }
@@ -114,25 +126,23 @@ public sealed class ContentBuilder
             var bundle = BundleOf(atlasPath);
             var assetName = ContentNames.AssetNameOfMediaPath(atlasPath);
             AddAsset(assetName, bundle, folder + "/", []);
+            var images = ReadAtlasImages(Path.Combine(source, folder), folder);
             if (bundle.Length == 0)
             {
                 // Loose atlases are packed when they are loaded, from the folder's own files.
-                foreach (var f in Directory.GetFiles(Path.Combine(source, folder)).OrderBy(f => f, StringComparer.Ordinal))
+                foreach (var (name, png, settingsFile) in images)
                 {
-                    if (f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png" + ContentFileRules.ImportSettingsSuffix, StringComparison.OrdinalIgnoreCase))
-                        output[ResourcesFolder + "/" + folder + "/" + Path.GetFileName(f)] = File.ReadAllBytes(f);
+                    output[ResourcesFolder + "/" + folder + "/" + name + ".png"] = png;
+                    if (settingsFile != null)
+                        output[ResourcesFolder + "/" + folder + "/" + name + ".png" + ContentFileRules.ImportSettingsSuffix] = File.ReadAllBytes(settingsFile);
                 }
                 continue;
             }
-            AtlasPacker.Result packed;
-            try
+            var packed = AtlasPacker.Pack(images.Select(i =>
             {
-                packed = ContentFileRules.PackFolder(Path.Combine(source, folder));
-            }
-            catch (InvalidDataException e)
-            {
-                throw new BuildException($"{folder}: {e.Message}");
-            }
+                var pixels = DecodePng(i.Png, folder + "/" + i.Name);
+                return new AtlasPacker.Input(i.Name, pixels.Pixels, pixels.Width, pixels.Height, i.SettingsFile == null ? new SpriteSettings() : SpriteSettings.FromJson(File.ReadAllBytes(i.SettingsFile)));
+            }).ToList());
             var file = assetName + ".png";
             var plan = bundles[bundle];
             plan.Files[file] = PngCodec.Encode(packed.Width, packed.Height, packed.Pixels);
@@ -172,12 +182,36 @@ public sealed class ContentBuilder
         output[VersionBundleName] = streamRecord.ToPackage();
         output[StreamVersionFile] = StreamVersionText(_options.MainVersion, _options.SubVersion);
 
-        WriteTree(Path.GetFullPath(_options.Out), output, staleRoots: ["media", ResourcesFolder]);
+        var outDir = Path.GetFullPath(_options.Out);
+        var rootBundle = ContentNames.BundleNameOfFolder("");
+        if (!output.ContainsKey(rootBundle) && File.Exists(Path.Combine(outDir, rootBundle)))
+            File.Delete(Path.Combine(outDir, rootBundle));
+        WriteTree(outDir, output, staleRoots: ["media", ResourcesFolder]);
         _log.WriteLine($"built {bundles.Count} packages, {output.Count} files into {_options.Out}");
 
         if (_options.Server != null && previous is { } prev)
             WriteServerTree(prev, changes, output);
         return output.Keys.ToList();
+    }
+
+    /// <summary>The images of an atlas folder as PNG (SVG drawn first), by sprite name, with their settings files.</summary>
+    static List<(string Name, byte[] Png, string? SettingsFile)> ReadAtlasImages(string folderOnDisk, string folder)
+    {
+        var images = new List<(string Name, byte[] Png, string? SettingsFile)>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in Directory.GetFiles(folderOnDisk).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var ext = Path.GetExtension(f).ToLowerInvariant();
+            if (ext is not (".png" or ".svg"))
+                continue;
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (!names.Add(name))
+                throw new BuildException($"{folder}: two images make the sprite '{name}'");
+            var settingsFile = File.Exists(f + ContentFileRules.ImportSettingsSuffix) ? f + ContentFileRules.ImportSettingsSuffix : null;
+            var png = ext == ".svg" ? SvgRaster.ToPng(f, ContentFileRules.ReadSettings(f).Scale ?? 1f) : File.ReadAllBytes(f);
+            images.Add((name, png, settingsFile));
+        }
+        return images;
     }
 
     Dictionary<string, BundlePlan> ReadBundleRoots(string source, List<string> files)
@@ -226,6 +260,20 @@ public sealed class ContentBuilder
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new BuildException($"{marker}: {e.Message}");
+        }
+    }
+
+    /// <summary>A broken image fails the build here rather than the game later.</summary>
+    static (Color32[] Pixels, int Width, int Height) DecodePng(byte[] png, string path)
+    {
+        try
+        {
+            var pixels = PngCodec.Decode(png, out int width, out int height);
+            return (pixels, width, height);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BuildException($"{path}: {e.Message}");
         }
     }
 

@@ -31,8 +31,6 @@ public sealed class ContentPackage : IContentSource
     public PackageIndex Index { get; }
     public bool IsOpen { get; private set; } = true;
 
-    public IEnumerable<string> AssetNames => Index.Assets.Select(a => a.Name).Distinct(StringComparer.OrdinalIgnoreCase);
-
     /// <summary>
     /// Opens a package file and registers it. Logs and returns null when the file is missing or not a
     /// package, or when a package of the same name is open already.
@@ -94,9 +92,6 @@ public sealed class ContentPackage : IContentSource
         return entry == null ? null : ReadAll(entry);
     }
 
-    /// <summary>Objects imported so far (for tests and diagnostics).</summary>
-    public IEnumerable<object> LoadedObjects => _entriesByName.Values.SelectMany(c => c.Loaded);
-
     /// <summary>
     /// Closes the package and takes it out of the registry. With <paramref name="unloadAllLoadedObjects"/>
     /// every object it imported is marked dead; without, they stay usable (they hold their own data).
@@ -115,8 +110,13 @@ public sealed class ContentPackage : IContentSource
         }
     }
 
+    // Packages come from downloads too; a size no asset has is a broken or hostile archive.
+    const long MaxEntryLength = 512L * 1024 * 1024;
+
     static byte[] ReadAll(ZipArchiveEntry entry)
     {
+        if (entry.Length > MaxEntryLength)
+            throw new InvalidDataException($"'{entry.FullName}' claims {entry.Length} bytes");
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);

@@ -8,12 +8,14 @@ sealed class EntryCache
     readonly List<PackageEntry> _entries = [];
     readonly List<object?> _loaded = [];
     readonly List<bool> _failed = [];
+    readonly List<bool> _importing = [];
 
     public void Add(PackageEntry entry)
     {
         _entries.Add(entry);
         _loaded.Add(null);
         _failed.Add(false);
+        _importing.Add(false);
     }
 
     public int Count => _entries.Count;
@@ -40,6 +42,13 @@ sealed class EntryCache
         if (_failed[i])
             return null;
         var entry = _entries[i];
+        if (_importing[i])
+        {
+            // Assets that refer to each other in a ring: the inner reference reads as missing.
+            EngineLog.Error($"'{entry.Name}' in '{source.Name}' refers back to itself through its references");
+            return null;
+        }
+        _importing[i] = true;
         try
         {
             var obj = importer.Import(new ImportContext(source, entry));
@@ -55,9 +64,11 @@ sealed class EntryCache
             EngineLog.Error($"cannot import '{entry.Name}' ({entry.Type}) from '{source.Name}': {e.Message}");
             return null;
         }
+        finally
+        {
+            _importing[i] = false;
+        }
     }
-
-    public IEnumerable<object> Loaded => _loaded.Where(o => o != null)!;
 
     public void KillAll()
     {

@@ -18,6 +18,8 @@ public sealed class SpriteSettings
     [JsonPropertyName("border")] public float[]? Border { get; set; }
     [JsonPropertyName("pixelsPerUnit")] public float? PixelsPerUnit { get; set; }
     [JsonPropertyName("filter")] public string? Filter { get; set; }
+    /// <summary>SVG sources only: the drawing scale at build time (1 = the document's own size).</summary>
+    [JsonPropertyName("scale")] public float? Scale { get; set; }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {

@@ -16,6 +16,8 @@ public sealed class Template : ContentAsset
     internal const string ComponentRef = "$component";
 
     readonly Dictionary<string, object?> _assets = new(StringComparer.OrdinalIgnoreCase);
+    // Reported once per template, not on every instance.
+    readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     Template(TemplateNode root) => Root = root;
 
@@ -61,7 +63,8 @@ public sealed class Template : ContentAsset
             var registration = TemplateComponents.Find(c.Type);
             if (registration == null)
             {
-                EngineLog.Warning($"template '{Name}': component type '{c.Type}' is not registered; left out");
+                if (_reportedMissing.Add(c.Type))
+                    EngineLog.Warning($"template '{Name}': component type '{c.Type}' is not registered; left out");
                 continue;
             }
             var component = node.AddComponent(registration.Type);

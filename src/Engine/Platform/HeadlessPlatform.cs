@@ -18,6 +18,7 @@ public sealed class HeadlessPlatform : IPlatform
     readonly List<char> _pendingText = [];
     readonly bool[] _keys = new bool[(int)Key.Count];
     double _manualTime;
+    Vector2 _pendingScroll;
 
     public HeadlessPlatform(int width, int height, IRenderBackend? renderer = null, Func<double>? clock = null)
     {
@@ -65,6 +66,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Holds or releases a key from the next frame on.</summary>
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
 
+    /// <summary>Turns the mouse wheel by <paramref name="delta"/> in the next frame.</summary>
+    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
+
     /// <summary>Types <paramref name="text"/> in the next frame.</summary>
     public void TypeText(string text) => _pendingText.AddRange(text);
 
@@ -81,6 +85,8 @@ public sealed class HeadlessPlatform : IPlatform
         _pendingText.Clear();
         input.MousePosition = MousePosition;
         input.MousePresent = MousePresent;
+        input.MouseScroll = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
     }
 
     public void Present() => PresentCount++;

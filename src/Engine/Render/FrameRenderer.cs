@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Engine.Render;
 
 /// <summary>
 /// Builds the frame's draw list from a world: one pass per enabled camera in depth order, each with the renderers
-/// its culling mask lets through, sorted, and merged into batches wherever neighbours share texture, material and
+/// its culling mask lets through and whose world bounds reach into its view box, sorted, and merged into batches wherever neighbours share texture, material and
 /// clip. Merging never reorders: two compatible renderers with a different one between them stay two batches.
 /// Reuses its buffers, so a frame of an unchanged scene allocates nothing.
 /// </summary>
@@ -56,6 +57,9 @@ public sealed class FrameRenderer
         LastRendererCount = 0;
 
         var registry = world.GetService<RenderRegistry>();
+        // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
+        var ui = world.GetService<UiRegistry>();
+        ui.Update(screenWidth, screenHeight);
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
             _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];
@@ -77,13 +81,15 @@ public sealed class FrameRenderer
                 ClearColor = camera.ClearColor,
                 FirstBatch = list.BatchCount,
             });
-            int count = CollectVisible(registry, camera);
+            int count = CollectVisible(registry, camera, (float)rect.Width / rect.Height);
             _items.AsSpan(0, count).Sort(s_itemComparison);
             for (int i = 0; i < count; i++)
                 Emit(list, _items[i].Renderer);
+            ui.EmitForCamera(list, camera);
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
         }
+        ui.EmitOverlay(list, screenWidth, screenHeight);
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
@@ -91,12 +97,22 @@ public sealed class FrameRenderer
         Text.FontAtlas.ApplyPendingChanges();
     }
 
-    int CollectVisible(RenderRegistry registry, Camera camera)
+    /// <summary>Renderers on the camera's layers whose bounds reach into its view box.</summary>
+    int CollectVisible(RenderRegistry registry, Camera camera, float aspect)
     {
         int mask = camera.CullingMask;
         var cameraNode = camera.Node;
         var origin = cameraNode.Position;
-        var forward = cameraNode.TransformDirection(Vector3.UnitZ);
+        var rotation = cameraNode.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var absRight = Vector3.Abs(right);
+        var absUp = Vector3.Abs(up);
+        var absForward = Vector3.Abs(forward);
+        float halfHeight = MathF.Abs(camera.OrthographicSize);
+        float halfWidth = halfHeight * aspect;
+        float near = camera.NearClipPlane, far = camera.FarClipPlane;
         int n = registry.RendererCount;
         if (_items.Length < n)
             _items = new DrawItem[Math.Max(n, _items.Length * 2)];
@@ -106,6 +122,18 @@ public sealed class FrameRenderer
             var r = registry.GetRenderer(i);
             var node = r.Node;
             if ((mask & (1 << node.Layer)) == 0)
+                continue;
+            r.PrepareWorldMesh(out _, out var indices);
+            if (indices.Length == 0)
+                continue;
+            // The box's reach along each view axis is its extents projected onto that axis.
+            var offset = r.BoundsCenter - origin;
+            var extents = r.BoundsExtents;
+            if (MathF.Abs(Vector3.Dot(offset, right)) - Vector3.Dot(extents, absRight) > halfWidth
+                || MathF.Abs(Vector3.Dot(offset, up)) - Vector3.Dot(extents, absUp) > halfHeight)
+                continue;
+            float depth = Vector3.Dot(offset, forward), reach = Vector3.Dot(extents, absForward);
+            if (depth + reach < near || depth - reach > far)
                 continue;
             float distance = Vector3.Dot(node.Position - origin, forward);
             _items[count++] = new DrawItem

@@ -35,6 +35,9 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
     internal long Sequence;
 
+    /// <summary>Axis-aligned world bounds of the last prepared mesh (centre and half size), for view culling.</summary>
+    internal Vector3 BoundsCenter, BoundsExtents;
+
     public string SortingLayerName
     {
         get => _sortingLayerName;
@@ -120,6 +123,11 @@ public abstract class Renderer : Component
         {
             vertices = _mesh.Vertices;
             indices = _mesh.Indices;
+            if (_worldDirty)
+            {
+                ComputeBounds(vertices);
+                _worldDirty = false;
+            }
             return;
         }
         int version = Node.TransformVersion;
@@ -137,9 +145,28 @@ public abstract class Renderer : Component
             _worldVertexCount = count;
             _worldTransformVersion = version;
             _worldDirty = false;
+            ComputeBounds(_world.AsSpan(0, count));
         }
         vertices = _world.AsSpan(0, _worldVertexCount);
         indices = _mesh.Indices;
+    }
+
+    void ComputeBounds(ReadOnlySpan<Vertex> vertices)
+    {
+        if (vertices.Length == 0)
+        {
+            BoundsCenter = BoundsExtents = Vector3.Zero;
+            return;
+        }
+        var min = vertices[0].Position;
+        var max = min;
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i].Position);
+            max = Vector3.Max(max, vertices[i].Position);
+        }
+        BoundsCenter = (min + max) * 0.5f;
+        BoundsExtents = (max - min) * 0.5f;
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -150,6 +177,7 @@ public abstract class Renderer : Component
         SortingOrder = s.SortingOrder;
         Clip = s.Clip;
         _shared = s._shared;
+        _worldDirty = true;
         // A copied figure gets its own copy of an instanced material, as the original had its own.
         _instance = s._instance?.Clone();
         _meshDirty = true;

@@ -10,7 +10,7 @@ namespace Engine.Render;
 public sealed class Texture : IDisposable
 {
     static int s_nextId;
-    static readonly ConcurrentQueue<uint> s_releasedHandles = new();
+    static readonly ConcurrentQueue<(int Owner, uint Handle)> s_releasedHandles = new();
 
     public Texture(int width, int height, FilterMode filter = FilterMode.Bilinear)
     {
@@ -38,6 +38,12 @@ public sealed class Texture : IDisposable
     /// <summary>The backend's GPU object for this texture, 0 until uploaded.</summary>
     public uint BackendHandle { get; set; }
     public int BackendVersion { get; set; }
+
+    /// <summary>
+    /// Which backend instance the handle belongs to (0: none). A handle from a closed window's context means
+    /// nothing in the next one, so a backend uploads again when this is not its own id.
+    /// </summary>
+    public int BackendOwner { get; set; }
 
     public bool IsAlive { get; private set; } = true;
 
@@ -122,10 +128,19 @@ public sealed class Texture : IDisposable
             return;
         IsAlive = false;
         if (BackendHandle != 0)
-            s_releasedHandles.Enqueue(BackendHandle);
+            s_releasedHandles.Enqueue((BackendOwner, BackendHandle));
         BackendHandle = 0;
+        BackendOwner = 0;
     }
 
     /// <summary>GPU handles of disposed textures, for the backend to free on its own thread.</summary>
-    public static bool TryTakeReleasedHandle(out uint handle) => s_releasedHandles.TryDequeue(out handle);
+    public static bool TryTakeReleasedHandle(out uint handle) => TryTakeReleasedHandle(out handle, out _);
+
+    /// <summary>As above, with the <see cref="BackendOwner"/> the handle belonged to.</summary>
+    public static bool TryTakeReleasedHandle(out uint handle, out int owner)
+    {
+        bool taken = s_releasedHandles.TryDequeue(out var entry);
+        (owner, handle) = entry;
+        return taken;
+    }
 }

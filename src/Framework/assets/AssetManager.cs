@@ -63,7 +63,6 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
 
     protected override void _Clear()
     {
-        ClearPool();
         foreach (AssetPackage package in m_dictAssetPackage.Values)
         {
             package.Unload();

@@ -37,7 +37,7 @@ public sealed class TempContent : IDisposable
 
     /// <summary>A PNG of a flat colour, drawn with the engine's own encoder.</summary>
     public static byte[] Png(int width, int height, global::Engine.Render.Color32 color) =>
-        Engine.Render.PngCodec.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
+        global::Engine.Render.PngCodec.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
 
     public void Dispose()
     {

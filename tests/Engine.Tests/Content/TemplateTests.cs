@@ -20,6 +20,11 @@ public sealed class Pointer : Component
     protected override void Awake() => SpeedSeenInAwake = Speed;
 }
 
+public sealed class Holder : Component
+{
+    public Template? Other;
+}
+
 [Collection(EngineStateCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
@@ -118,6 +123,37 @@ public sealed class TemplateTests : IDisposable
 
         // An unregistered component is left out; its node stays.
         Assert.NotNull(a.Find("Unknown"));
+    }
+
+    [Fact]
+    public void Templates_that_refer_to_each_other_in_a_ring_load_without_recursing_forever()
+    {
+        TemplateComponents.Register<Holder>((h, f) => h.Other = f.GetAsset<Template>("other"));
+        _content.Bundle("Ring")
+            .Write("Ring/A.prefab", """{"root":{"id":1,"components":[{"id":2,"type":"Holder","fields":{"other":{"$ref":"Assets/Media/Ring/B.prefab","type":"Template"}}}]}}""")
+            .Write("Ring/B.prefab", """{"root":{"id":1,"components":[{"id":2,"type":"Holder","fields":{"other":{"$ref":"Assets/Media/Ring/A.prefab","type":"Template"}}}]}}""")
+            .Build();
+        var errors = new List<string>();
+        void OnLine(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+                errors.Add(text);
+        }
+        EngineLog.LineWritten += OnLine;
+        try
+        {
+            var ring = ContentPackage.Open(_content.StreamFile("media/ring.bundle"))!;
+            var a = ring.Load<Template>("Assets/Media/Ring/A.prefab")!;
+            var b = ring.Load<Template>("Assets/Media/Ring/B.prefab")!;
+            Assert.Same(b, a.Instantiate().GetComponent<Holder>()!.Other);
+            // B was read while A was still being read, so its way back to A is missing.
+            Assert.Null(b.Instantiate().GetComponent<Holder>()!.Other);
+            Assert.Single(errors, e => e.Contains("refers back to itself"));
+        }
+        finally
+        {
+            EngineLog.LineWritten -= OnLine;
+        }
     }
 
     [Theory]

@@ -26,6 +26,8 @@ public sealed class DrawListTests : IDisposable
         var node = new Node(name) { LocalPosition = position ?? new Vector3(0, 0, -10) };
         var cam = node.AddComponent<Camera>();
         cam.Depth = depth;
+        // 40 units tall, 20 wide on the 400x800 screen: everything the tests place is in view.
+        cam.OrthographicSize = 20;
         return cam;
     }
 
@@ -226,6 +228,31 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void A_turning_parent_moves_its_children_and_copies_draw_like_their_originals()
+    {
+        AddCamera();
+        var parent = new Node("parent");
+        var child = AddSprite("child", _texB, order: 3, at: new Vector3(2, 0, 0));
+        child.Node.SetParent(parent, keepWorldPlacement: false);
+        child.Color = new Color(1, 1, 1, 0.5f);
+        _host.RunFrame();
+        Assert.Equal(new Vector3(1.5f, -0.5f, 0), _recording.Vertices[0].Position);
+
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        _host.RunFrame();
+        Assert.Equal(new Vector3(0.5f, 1.5f, 0), _recording.Vertices[0].Position, new Vec3Near());
+
+        var copy = Node.Instantiate(parent);
+        copy.LocalPosition = new Vector3(10, 0, 0);
+        _host.RunFrame();
+        var batch = Assert.Single(_recording.Passes[0].Batches);
+        Assert.Equal(12, batch.IndexCount);
+        Assert.Equal(new Vector3(10.5f, 1.5f, 0), _recording.Vertices[4].Position, new Vec3Near());
+        var copied = copy.GetChild(0).GetComponent<SpriteRenderer>()!;
+        Assert.Equal((3, _texB, 0.5f), (copied.SortingOrder, copied.MainTexture, copied.Color.A));
+    }
+
+    [Fact]
     public void Sprite_uvs_follow_the_rect_with_v_down_from_the_first_row()
     {
         var tex = new Texture(8, 4);
@@ -240,7 +267,7 @@ public sealed class DrawListTests : IDisposable
     public void Line_renderer_builds_a_strip_of_the_given_width()
     {
         AddCamera();
-        var node = new Node("line") { LocalPosition = new Vector3(100, 0, 0) };
+        var node = new Node("line") { LocalPosition = new Vector3(5, 0, 0) };
         var line = node.AddComponent<LineRenderer>();
         line.SetPositions([new Vector3(0, 0, 0), new Vector3(2, 0, 0), new Vector3(2, 2, 0)]);
         line.Width = 0.5f;
@@ -258,13 +285,43 @@ public sealed class DrawListTests : IDisposable
 
         line.UseWorldSpace = false;
         _host.RunFrame();
-        Assert.Equal(new Vector3(100, 0.25f, 0), _recording.Vertices[0].Position);
+        Assert.Equal(new Vector3(5, 0.25f, 0), _recording.Vertices[0].Position);
     }
 
     sealed class Vec3Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
         public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(10.4f, 0f, 0f, true)]      // half a unit wide: its left edge is still inside x = 10
+    [InlineData(10.6f, 0f, 0f, false)]
+    [InlineData(0f, -20.4f, 0f, true)]
+    [InlineData(0f, -20.6f, 0f, false)]
+    [InlineData(0f, 0f, -10.5f, false)]    // behind the camera's near plane
+    [InlineData(0f, 0f, 995f, false)]      // past the far plane
+    public void Renderers_outside_the_view_box_are_not_drawn(float x, float y, float z, bool drawn)
+    {
+        AddCamera();
+        AddSprite("s", _texA, at: new Vector3(x, y, 0), z: z);
+        _host.RunFrame();
+        Assert.Equal(drawn ? 1 : 0, _recording.Passes[0].Batches.Count);
+    }
+
+    [Fact]
+    public void A_turned_camera_culls_in_its_own_axes()
+    {
+        var cam = AddCamera();
+        cam.OrthographicSize = 5;   // 5 wide, 10 tall when upright
+        cam.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        AddSprite("s", _texA, at: new Vector3(0, 4, 0));   // along the camera's width axis now: outside 2.5
+        _host.RunFrame();
+        Assert.Empty(_recording.Passes[0].Batches);
+        AddSprite("t", _texA, at: new Vector3(4, 0, 0));   // along its height axis: inside 5
+        _host.RunFrame();
+        Assert.Single(_recording.Passes[0].Batches);
     }
 
     [Fact]

@@ -138,6 +138,24 @@ public sealed class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Taking_and_parking_a_pooled_instance_allocates_nothing_once_warm()
+    {
+        m_rig.Build();
+        for (int i = 0; i < 3; i++)
+        {
+            Manager.DestroyObject(Manager.CreateObject(PanelA, typeof(Node), true, false));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            AssetObj obj = Manager.CreateObject(PanelA, typeof(Node), true, false);
+            obj.sceneObject!.SetActive(true);
+            Manager.DestroyObject(obj);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Pool_misuse_is_reported()
     {
         m_rig.Build();

@@ -116,11 +116,51 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData("$type", "A/bundle.json", "{}", "A/x.asset", """{"no":"type"}""", "A/z.txt", "z")]
     [InlineData("used twice", "A/bundle.json", "{}", "A/x.prefab", """{"root":{"id":1,"children":[{"id":1}]}}""", "A/z.txt", "z")]
     [InlineData("also made from", "A/bundle.json", "{}", "A/x.tsv", "ID:int\n1\n", "A/x.asset", """{"$type":"T"}""")]
-    [InlineData("built-in resource cannot refer", "A/bundle.json", "{}", "A/p.png", "not a png", "Loose/x.asset", """{"$type":"T","r":{"$ref":"Assets/Media/A/p.png"}}""")]
+    [InlineData("built-in resource cannot refer", "A/bundle.json", "{}", "A/p.txt", "text", "Loose/x.asset", """{"$type":"T","r":{"$ref":"Assets/Media/A/p.txt"}}""")]
     public void Bad_content_is_rejected(string reason, params string[] pathsAndTexts)
     {
         for (int i = 0; i < pathsAndTexts.Length; i += 2)
             _content.Write(pathsAndTexts[i], pathsAndTexts[i + 1]);
+        var e = Assert.Throws<BuildException>(() => _content.Build());
+        Assert.Contains(reason, e.Message);
+    }
+
+    private const string Square = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect x="0" y="0" width="8" height="4" fill="#ff0000"/></svg>""";
+
+    [Fact]
+    public void Vector_art_is_drawn_into_sprites_and_atlases()
+    {
+        _content.Bundle("Art")
+            .Write("Art/flag.svg", Square)
+            .Write("Art/flag.svg.import.json", """{"scale":2,"pivot":[0,0]}""")
+            .Write("Art/Icons/Atlas/dot.svg", Square)
+            .Write("Art/Icons/Atlas/pixel.png", TempContent.Png(1, 1, new Color32(0, 255, 0)))
+            .Write("Loose/mark.svg", Square)
+            .Build();
+        var index = PackageIndex.Parse(System.Text.Encoding.UTF8.GetBytes(ReadEntry(_content.StreamFile("media/art.bundle"), "package.json")));
+        var flag = index.Assets.Single(a => a.Name == "Assets/Media/Art/flag.png" && a.Type == "Sprite");
+        Assert.False(flag.Import!.Value.TryGetProperty("scale", out _));
+        using (var zip = ZipFile.OpenRead(_content.StreamFile("media/art.bundle")))
+        {
+            using var s = zip.GetEntry("Assets/Media/Art/flag.png")!.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            var pixels = PngCodec.Decode(ms.ToArray(), out int w, out int h);
+            Assert.Equal((16, 8), (w, h));
+            Assert.Equal(new Color32(255, 0, 0, 255), pixels[5 * 16 + 7]);
+        }
+        var atlas = index.Assets.Single(a => a.Type == "SpriteAtlas");
+        Assert.Equal(["dot", "pixel"], atlas.Import!.Value.GetProperty("sprites").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        Assert.True(File.Exists(_content.StreamFile("Resources/Loose/mark.png")));
+    }
+
+    [Theory]
+    [InlineData("A/p.png", "not a png", "not a readable PNG")]
+    [InlineData("A/Atlas/p.png", "not a png", "not a readable PNG")]
+    [InlineData("A/v.svg", "<svg", "A/v.svg")]
+    public void Broken_images_fail_the_build(string path, string text, string reason)
+    {
+        _content.Bundle("A").Write(path, text);
         var e = Assert.Throws<BuildException>(() => _content.Build());
         Assert.Contains(reason, e.Message);
     }

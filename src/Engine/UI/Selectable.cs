@@ -1,0 +1,210 @@
+using Engine.Render;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}
+
+public enum Transition
+{
+    None,
+    /// <summary>The target graphic's tint follows the state colour (times <see cref="ColorBlock.ColorMultiplier"/>).</summary>
+    ColorTint,
+    /// <summary>The target image shows the state's sprite (its own sprite when the state has none).</summary>
+    SpriteSwap,
+}
+
+/// <summary>Tint per state of a <see cref="Selectable"/>.</summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled,
+    float ColorMultiplier = 1f, float FadeDuration = 0.1f)
+{
+    public static ColorBlock Default { get; } = new(
+        Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+/// <summary>Sprites per state for <see cref="Transition.SpriteSwap"/>.</summary>
+public readonly record struct SpriteState(Sprite? Highlighted, Sprite? Pressed, Sprite? Selected, Sprite? Disabled);
+
+/// <summary>
+/// Base of the widgets: knows whether it is interactable (its own flag and every canvas group above), its state
+/// from the pointer and the focus, and shows the state through its target graphic.
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
+    ISelectHandler, IDeselectHandler
+{
+    bool _interactable = true;
+    bool _pointerDown, _pointerInside, _hasSelection;
+    Sprite? _normalSprite;
+    bool _normalSpriteKnown;
+    Color _fadeFrom = Color.White, _fadeTo = Color.White;
+    float _fadeElapsed, _fadeDuration;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value)
+                return;
+            _interactable = value;
+            ApplyState(instant: false);
+        }
+    }
+
+    public Transition Transition { get; set; } = Transition.ColorTint;
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public SpriteState SpriteState { get; set; }
+    public Graphic? TargetGraphic { get; set; }
+    public Image? Image => TargetGraphic as Image;
+
+    /// <summary>Interactable and not switched off by a canvas group above.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Node);
+
+    public SelectionState CurrentState
+    {
+        get
+        {
+            if (!IsInteractable()) return SelectionState.Disabled;
+            if (_pointerDown) return SelectionState.Pressed;
+            if (_hasSelection) return SelectionState.Selected;
+            if (_pointerInside) return SelectionState.Highlighted;
+            return SelectionState.Normal;
+        }
+    }
+
+    protected bool IsPressed => _pointerDown && IsInteractable();
+    protected bool HasSelection => _hasSelection;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable())
+            return;
+        UiInput.Current?.SetSelected(Node);
+        _pointerDown = true;
+        ApplyState(instant: false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        _pointerDown = false;
+        ApplyState(instant: false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData e)
+    {
+        _pointerInside = true;
+        ApplyState(instant: false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData e)
+    {
+        _pointerInside = false;
+        ApplyState(instant: false);
+    }
+
+    public virtual void OnSelect()
+    {
+        _hasSelection = true;
+        ApplyState(instant: false);
+    }
+
+    public virtual void OnDeselect()
+    {
+        _hasSelection = false;
+        ApplyState(instant: false);
+    }
+
+    protected override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
+
+    protected override void OnEnable() => ApplyState(instant: true);
+
+    protected override void OnDisable()
+    {
+        _pointerDown = _pointerInside = false;
+        if (TargetGraphic is { IsAlive: true } g && Transition == Transition.ColorTint)
+            g.Tint = Color.White;
+    }
+
+    protected override void Update()
+    {
+        if (_fadeElapsed >= _fadeDuration || TargetGraphic is not { IsAlive: true } g)
+            return;
+        _fadeElapsed += Time.UnscaledDeltaTime;
+        g.Tint = Color.Lerp(_fadeFrom, _fadeTo, Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f));
+    }
+
+    /// <summary>Shows the current state; widgets call it after changing what the state depends on.</summary>
+    protected void ApplyState(bool instant)
+    {
+        if (TargetGraphic is not { IsAlive: true } g)
+            return;
+        var state = CurrentState;
+        switch (Transition)
+        {
+            case Transition.ColorTint:
+            {
+                var c = Colors;
+                var color = state switch
+                {
+                    SelectionState.Highlighted => c.Highlighted,
+                    SelectionState.Pressed => c.Pressed,
+                    SelectionState.Selected => c.Selected,
+                    SelectionState.Disabled => c.Disabled,
+                    _ => c.Normal,
+                };
+                float m = c.ColorMultiplier;
+                var target = new Color(Math.Min(1f, color.R * m), Math.Min(1f, color.G * m), Math.Min(1f, color.B * m), Math.Min(1f, color.A * m));
+                if (instant || c.FadeDuration <= 0f)
+                {
+                    g.Tint = target;
+                    _fadeElapsed = _fadeDuration = 0f;
+                }
+                else
+                {
+                    _fadeFrom = g.Tint;
+                    _fadeTo = target;
+                    _fadeElapsed = 0f;
+                    _fadeDuration = c.FadeDuration;
+                }
+                break;
+            }
+            case Transition.SpriteSwap when g is Image image:
+            {
+                if (!_normalSpriteKnown)
+                {
+                    _normalSprite = image.Sprite;
+                    _normalSpriteKnown = true;
+                }
+                var s = SpriteState;
+                image.Sprite = state switch
+                {
+                    SelectionState.Highlighted => s.Highlighted,
+                    SelectionState.Pressed => s.Pressed,
+                    SelectionState.Selected => s.Selected,
+                    SelectionState.Disabled => s.Disabled,
+                    _ => null,
+                } ?? _normalSprite;
+                break;
+            }
+        }
+    }
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (Selectable)source;
+        _interactable = s._interactable;
+        Transition = s.Transition;
+        Colors = s.Colors;
+        SpriteState = s.SpriteState;
+        TargetGraphic = s.TargetGraphic is null ? null : map.Remap(s.TargetGraphic);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine.Render;
+using Engine.Scene;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Raylib.Tests.UI;
+
+[Collection("Window")]
+public sealed class UiWindowTests
+{
+    static readonly Color32 Background = new(20, 30, 40);
+
+    static Node Rect(string name, Node parent, float x, float y, float w, float h)
+    {
+        var n = new Node(name, parent);
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(w, h);
+        return n;
+    }
+
+    static Image Solid(string name, Node parent, float x, float y, float w, float h, Color32 c)
+    {
+        var image = Rect(name, parent, x, y, w, h).AddComponent<Image>();
+        image.Color = c.ToColor();
+        return image;
+    }
+
+    [WindowFact]
+    public void A_canvas_draws_images_fills_masks_fades_and_text_in_the_window()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
+        var host = new EngineHost(platform);
+        World.Current = host.World;
+        int w = platform.Width, h = platform.Height;
+
+        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        cam.ClearColor = Background.ToColor();
+        var root = new Node("Canvas");
+        root.AddComponent<Canvas>();
+
+        Solid("panel", root, 10, 10, 100, 60, new Color32(255, 0, 0));
+        var fill = Solid("fill", root, 150, 10, 60, 60, new Color32(0, 255, 0));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = (int)FillOriginEdge.Top;
+        fill.FillAmount = 0.25f; // clockwise from the top: the upper-right quarter
+        var mask = Rect("mask", root, 10, 100, 50, 30);
+        mask.AddComponent<RectMask2D>();
+        Solid("wide", mask, 0, 0, 200, 30, new Color32(0, 0, 255));
+        var faded = Rect("faded", root, 230, 10, 60, 60);
+        faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Solid("white", faded, 0, 0, 60, 60, new Color32(255, 255, 255));
+        var label = Rect("label", root, 10, 160, 300, 60).AddComponent<Label>();
+        label.FontSize = 32;
+        label.Color = new Render.Color(1, 1, 0);
+        label.Text = "Hello <color=#00ffff>你好</color>";
+
+        host.RunFrame();
+        host.RunFrame();
+        var pixels = platform.ReadLastFrame(out int cw, out int ch);
+        Assert.Equal((w, h), (cw, ch));
+        var png = Path.Combine(Path.GetTempPath(), "ui-window-test.png");
+        File.WriteAllBytes(png, PngCodec.Encode(cw, ch, pixels));
+
+        AssertNear(Background, At(pixels, w, h, 5, 5));
+        AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 50, 40));
+        AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 195, 55));   // upper-right quarter filled
+        AssertNear(Background, At(pixels, w, h, 165, 25));               // lower-left not
+        AssertNear(new Color32(0, 0, 255), At(pixels, w, h, 30, 115));   // inside the mask
+        AssertNear(Background, At(pixels, w, h, 100, 115));              // clipped away
+        AssertNear(new Color32(138, 143, 148), At(pixels, w, h, 260, 40), 4); // half white over the background
+
+        int yellow = 0, cyan = 0;
+        for (int y = 160; y < 220; y++)
+        for (int x = 10; x < 310; x++)
+        {
+            var p = At(pixels, w, h, x, y);
+            if (p.R > 200 && p.G > 200 && p.B < 90) yellow++;
+            if (p.R < 90 && p.G > 200 && p.B > 200) cyan++;
+        }
+        Assert.True(yellow > 100, $"yellow ink {yellow}");
+        Assert.True(cyan > 100, $"cyan ink {cyan}");
+    }
+
+    static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
+
+    static void AssertNear(Color32 expected, Color32 actual, int tolerance = 3) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+}

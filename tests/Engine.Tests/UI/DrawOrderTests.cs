@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine.Render;
+using Engine.Scene;
+using Engine.UI;
+using Xunit;
+
+namespace Engine.Tests.UI;
+
+[Collection(EngineStateCollection.Name)]
+public sealed class DrawOrderTests
+{
+    readonly UiRig _rig = new(400, 800);
+    readonly Texture _a = UiRig.Solid(new Color32(255, 0, 0));
+    readonly Texture _b = UiRig.Solid(new Color32(0, 255, 0));
+
+    IReadOnlyList<RecordingBackend.RecordedBatch> Batches => _rig.Recording.Passes[^1].Batches;
+
+    /// <summary>Images in drawing order, told apart by the centre of each quad.</summary>
+    List<string> Order(params Image[] images)
+    {
+        var names = new List<string>();
+        foreach (var b in Batches)
+        {
+            for (int i = b.FirstIndex; i < b.FirstIndex + b.IndexCount; i += 6)
+            {
+                var p0 = _rig.Recording.Vertices[_rig.Recording.Indices[i]].Position;
+                var p2 = _rig.Recording.Vertices[_rig.Recording.Indices[i + 2]].Position;
+                var centre = (p0 + p2) / 2;
+                names.Add(images.Single(im => Vector3.Distance(im.Node.Position, centre) < 0.01f).Node.Name);
+            }
+        }
+        return names;
+    }
+
+    [Fact]
+    public void Hierarchy_order_and_batching_without_reordering()
+    {
+        var a1 = _rig.AddImage("a1", null, new(0, 0), new(10, 10), _a);
+        var a2 = _rig.AddImage("a2", null, new(20, 0), new(30, 10), _a);
+        var b1 = _rig.AddImage("b1", null, new(40, 0), new(50, 10), _b);
+        var a3 = _rig.AddImage("a3", null, new(60, 0), new(70, 10), _a);
+        _rig.Frame();
+        Assert.Single(_rig.Recording.Passes); // no camera: only the overlay pass
+        Assert.Equal(["a1", "a2", "b1", "a3"], Order(a1, a2, b1, a3));
+        Assert.Equal(3, Batches.Count); // a1+a2, b1, a3: the later 'a' is not pulled forward
+        Assert.Equal(12, Batches[0].IndexCount);
+
+        b1.Node.SiblingIndex = 0;
+        _rig.Frame();
+        Assert.Equal(["b1", "a1", "a2", "a3"], Order(a1, a2, b1, a3));
+        Assert.Equal(2, Batches.Count);
+    }
+
+    [Fact]
+    public void Override_sorting_canvases_sort_by_order_and_break_batches()
+    {
+        var back = UiRig.Panel("back", _rig.Canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var front = UiRig.Panel("front", _rig.Canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var frontCanvas = front.AddComponent<Canvas>();
+        frontCanvas.OverrideSorting = true;
+        frontCanvas.SortingOrder = 5;
+        var backCanvas = back.AddComponent<Canvas>();
+        backCanvas.OverrideSorting = true;
+        backCanvas.SortingOrder = 10;
+        var f = _rig.AddImage("f", front, new(0, 0), new(10, 10), _a);
+        var b = _rig.AddImage("b", back, new(20, 0), new(30, 10), _a);
+        var r = _rig.AddImage("r", null, new(40, 0), new(50, 10), _a);
+        _rig.Frame();
+        // root group (order 0) first, then order 5, then 10: same texture, yet three batches
+        Assert.Equal(["r", "f", "b"], Order(f, b, r));
+        Assert.Equal(3, Batches.Count);
+
+        backCanvas.OverrideSorting = false; // joins the root group in hierarchy order
+        _rig.Frame();
+        Assert.Equal(["b", "r", "f"], Order(f, b, r));
+        Assert.Equal(2, Batches.Count);
+    }
+
+    [Fact]
+    public void Rect_mask_clips_culls_and_breaks_batches()
+    {
+        var mask = UiRig.Panel("mask", _rig.Canvas.Node, Vector2.Zero, Vector2.Zero, new(50, 50), new(100, 100));
+        mask.AddComponent<RectMask2D>();
+        var before = _rig.AddImage("before", null, new(300, 0), new(310, 10), _a);
+        before.Node.SiblingIndex = 0;
+        var inside = _rig.AddImage("inside", mask, new(0, 0), new(10, 10), _a);
+        inside.RectTransform.AnchoredPosition = new Vector2(40, 40);
+        var outside = _rig.AddImage("outside", mask, new(0, 0), new(10, 10), _a);
+        outside.RectTransform.AnchoredPosition = new Vector2(200, 0);
+        var after = _rig.AddImage("after", null, new(320, 0), new(330, 10), _a);
+        _rig.Frame();
+        Assert.Equal(["before", "inside", "after"], Order(before, inside, outside, after));
+        Assert.Equal(3, Batches.Count);
+        Assert.Null(Batches[0].Clip);
+        Assert.Equal(new RectInt(0, 0, 100, 100), Batches[1].Clip);
+        Assert.Null(Batches[2].Clip);
+
+        // Nested masks intersect.
+        var inner = UiRig.Panel("inner", mask, Vector2.Zero, Vector2.Zero, new(75, 75), new(100, 100));
+        inner.AddComponent<Mask>();
+        var deep = _rig.AddImage("deep", inner, new(0, 0), new(10, 10), _b);
+        deep.RectTransform.AnchorMin = deep.RectTransform.AnchorMax = new Vector2(0.5f);
+        deep.RectTransform.AnchoredPosition = Vector2.Zero;
+        inner.AddComponent<Image>().Color = Color.Clear;
+        _rig.Frame();
+        Assert.Contains(Batches, b => b.Clip == new RectInt(25, 25, 75, 75) && ReferenceEquals(b.Texture, _b));
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_at_draw_time_without_rebuilding()
+    {
+        var panel = UiRig.Panel("panel", _rig.Canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var group = panel.AddComponent<CanvasGroup>();
+        var img = _rig.AddImage("i", panel, new(0, 0), new(10, 10));
+        img.Color = new Color(1, 1, 1, 0.5f);
+        _rig.Frame();
+        int rebuilds = img.RebuildCount;
+        group.Alpha = 0.5f;
+        _rig.Frame();
+        Assert.Equal(rebuilds, img.RebuildCount);
+        var c = _rig.Recording.Vertices[0].Color;
+        Assert.InRange(c.A, 63, 65); // 0.5 * 0.5, premultiplied
+        Assert.Equal(c.A, c.R);
+        group.Alpha = 0;
+        _rig.Frame();
+        Assert.Empty(_rig.Recording.Passes[0].Batches);
+    }
+
+    [Fact]
+    public void Only_dirty_meshes_rebuild()
+    {
+        var images = Enumerable.Range(0, 5).Select(i => _rig.AddImage("i" + i, null, new(i * 20, 0), new(i * 20 + 10, 10))).ToArray();
+        _rig.Frame();
+        _rig.Frame();
+        Assert.Equal(0, _rig.Ui.LastRebuildCount);
+        images[2].Color = Color.Red;
+        images[3].RectTransform.SizeDelta = new Vector2(4, 4);
+        _rig.Frame();
+        Assert.Equal([1, 1, 2, 2, 1], images.Select(i => i.RebuildCount));
+    }
+
+    [Fact]
+    public void Camera_canvases_draw_in_their_camera_pass_before_overlays()
+    {
+        var camNode = new Node("cam") { LocalPosition = new Vector3(0, 0, -10) };
+        var cam = camNode.AddComponent<Camera>();
+        var camCanvasNode = new Node("camCanvas");
+        var camCanvas = camCanvasNode.AddComponent<Canvas>();
+        camCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        camCanvas.WorldCamera = cam;
+        camCanvas.PlaneDistance = 5;
+        _rig.AddImage("overlay", null, new(0, 0), new(10, 10), _a);
+        _rig.AddImage("cam", camCanvasNode, new(0, 0), new(10, 10), _b);
+        _rig.Frame();
+        Assert.Equal(2, _rig.Recording.Passes.Count);
+        Assert.Same(_b, _rig.Recording.Passes[0].Batches.Single().Texture);
+        Assert.Same(_a, _rig.Recording.Passes[1].Batches.Single().Texture);
+        Assert.Null(_rig.Recording.Passes[1].ClearColor);
+    }
+}
