@@ -6,7 +6,8 @@ namespace Bench.UI;
 /// <summary>
 /// A whole headless frame (input, update, UI layout and mesh rebuild, draw list) of a 2,000-graphic UI: with nothing
 /// changed, and with 100 labels getting new text. The batch count against the number of distinct icon textures is
-/// printed once per case (the icons alternate textures in hierarchy order, so batching cannot merge across them).
+/// printed once per case, for icons alternating textures in hierarchy order (batching never reorders, so each
+/// icon is a batch) and for icons in runs of one texture.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBench
@@ -26,7 +27,11 @@ public class UiBench
         _texts = Enumerable.Range(0, 200).Select(i => "Score " + (i * 7919 % 100000)).ToArray();
         for (int i = 0; i < 5; i++)
             _scene.Host.RunFrame(1 / 60.0);
-        Console.WriteLine($"// textures {Textures}: graphics drawn {_scene.Ui.LastGraphicCount}, batches {_scene.Ui.LastBatchCount}, draw-list batches {_scene.Host.DrawList.BatchCount}");
+        Console.WriteLine($"// textures {Textures}: graphics drawn {_scene.Ui.LastGraphicCount}, batches {_scene.Ui.LastBatchCount} with icons alternating");
+        var grouped = new UiScene(Textures, groupedByTexture: true);
+        grouped.Host.RunFrame(1 / 60.0);
+        Console.WriteLine($"// textures {Textures}: batches {grouped.Ui.LastBatchCount} with each window's icons in runs of one texture");
+        World.Current = _scene.Host.World;
         // Rasterise every glyph the text benchmark uses before measuring.
         for (int k = 0; k < 2; k++)
             ChangeLabels();

@@ -9,7 +9,8 @@ namespace Bench.UI;
 
 /// <summary>
 /// 50 windows of 40 graphics each (2,000 in all): a background, 19 icons and 20 labels per window, the icons'
-/// sprites spread over <c>textures</c> distinct textures in hierarchy order.
+/// sprites spread over <c>textures</c> distinct textures: alternating in hierarchy order, or, with
+/// <c>groupedByTexture</c>, in runs of one texture inside each window.
 /// </summary>
 internal sealed class UiScene
 {
@@ -20,7 +21,7 @@ internal sealed class UiScene
     public readonly HeadlessHost Host;
     public readonly List<Label> Labels = [];
 
-    public UiScene(int textures)
+    public UiScene(int textures, bool groupedByTexture = false)
     {
         Host = new HeadlessHost(720, 1280, Backend);
         World.Current = Host.World;
@@ -37,14 +38,16 @@ internal sealed class UiScene
         scaler.ReferenceResolution = new Vector2(768, 1366);
         var font = FontLibrary.Shared.Default;
         int icon = 0;
+        const int iconsPerWindow = (GraphicsPerWindow - 1) / 2;
         for (int w = 0; w < Windows; w++)
         {
             var window = Rect("window" + w, root, new Vector2(20 + w % 5 * 140, 20 + w / 5 * 130), new Vector2(130, 120));
             window.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.2f, 0.9f);
-            for (int i = 0; i < (GraphicsPerWindow - 1) / 2; i++)
+            for (int i = 0; i < iconsPerWindow; i++)
             {
                 var n = Rect("icon" + i, window, new Vector2(4 + i % 5 * 25, 4 + i / 5 * 25), new Vector2(20, 20));
-                n.AddComponent<Image>().Sprite = sprites[icon++ % textures];
+                int t = groupedByTexture ? i * textures / iconsPerWindow : icon++ % textures;
+                n.AddComponent<Image>().Sprite = sprites[t];
             }
             for (int i = 0; i < GraphicsPerWindow - 1 - (GraphicsPerWindow - 1) / 2; i++)
             {

@@ -72,13 +72,16 @@ public sealed class Canvas : Component
     /// <summary>Whether this canvas starts a sort group of its own.</summary>
     public bool IsSortRoot => OverrideSorting || IsRootCanvas;
 
-    /// <summary>The camera the canvas is drawn by, or null for an overlay.</summary>
+    /// <summary>Placed in the world by its node rather than over the screen.</summary>
+    public bool IsWorldSpace => RootCanvas.RenderMode == CanvasRenderMode.WorldSpace;
+
+    /// <summary>The camera the canvas is drawn by (for world space, the one pointers are seen through), or null for an overlay.</summary>
     public Camera? DrawingCamera
     {
         get
         {
             var root = RootCanvas;
-            return root.RenderMode == CanvasRenderMode.ScreenSpaceCamera && root.WorldCamera is { IsActiveAndEnabled: true } cam ? cam : null;
+            return root.RenderMode != CanvasRenderMode.ScreenSpaceOverlay && root.WorldCamera is { IsActiveAndEnabled: true } cam ? cam : null;
         }
     }
 
@@ -91,6 +94,12 @@ public sealed class Canvas : Component
         var camera = DrawingCamera;
         var pixels = camera is null ? new RectInt(0, 0, screenWidth, screenHeight) : camera.GetPixelRect(screenWidth, screenHeight);
         LastPixelRect = pixels;
+        if (RenderMode == CanvasRenderMode.WorldSpace)
+        {
+            if (Node.GetComponent<RectTransform>() is null)
+                Node.AddComponent<RectTransform>();
+            return;
+        }
         if (Node.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
             _scaleFactor = scaler.ComputeScaleFactor(new Vector2(pixels.Width, pixels.Height));
         float s = _scaleFactor;

@@ -100,19 +100,29 @@ public abstract class Graphic : Component, ILayoutElement
         return _mesh;
     }
 
-    /// <summary>Whether <paramref name="screenPoint"/> lies on the graphic's rect; subclasses may refine (fill shapes).</summary>
+    /// <summary>Whether <paramref name="screenPoint"/> lies on the graphic's rect and every raycast filter on the node agrees.</summary>
     public virtual bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera)
     {
         if (!RectTransform.ScreenPointToLocalPoint(screenPoint, camera, out var local))
             return false;
         var r = RectTransform.Rect;
-        return local.X >= r.X && local.X <= r.XMax && local.Y >= r.Y && local.Y <= r.YMax;
+        if (local.X < r.X || local.X > r.XMax || local.Y < r.Y || local.Y > r.YMax)
+            return false;
+        var node = Node;
+        for (int i = 0; i < node.ComponentCount; i++)
+        {
+            var c = node.GetComponentAt(i);
+            if (c is IRaycastFilter filter && c.IsActiveAndEnabled && !filter.IsRaycastLocationValid(screenPoint, camera))
+                return false;
+        }
+        return true;
     }
 
-    internal void Rebuild()
+    internal void Rebuild(bool rectIsFresh = false)
     {
         var rt = RectTransform;
-        rt.Refresh();
+        if (!rectIsFresh)
+            rt.Refresh();
         if (!_verticesDirty && rt.Version == _rectVersion && !IsStale)
             return;
         _verticesDirty = false;

@@ -26,6 +26,7 @@ public enum ContentType
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler
 {
     const float BlinkPeriod = 1.0f;
+    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     readonly StringBuilder _buffer = new();
     string _text = "";
@@ -36,6 +37,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     Label? _textComponent;
     Image? _caretImage, _selectionImage;
     float _blinkTime;
+    Key _repeatKey;
+    float _repeatTimer;
 
     public Label? TextComponent
     {
@@ -269,15 +272,15 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             SelectAll();
             moved = true;
         }
-        if (Engine.Input.Input.GetKeyDown(Key.Left)) { MoveCaret(_caret - 1, shift, -1); moved = true; }
-        if (Engine.Input.Input.GetKeyDown(Key.Right)) { MoveCaret(_caret + 1, shift, 1); moved = true; }
+        if (Repeats(Key.Left)) { MoveCaret(_caret - 1, shift, -1); moved = true; }
+        if (Repeats(Key.Right)) { MoveCaret(_caret + 1, shift, 1); moved = true; }
         if (Engine.Input.Input.GetKeyDown(Key.Home)) { MoveCaret(0, shift, -1); moved = true; }
         if (Engine.Input.Input.GetKeyDown(Key.End)) { MoveCaret(_text.Length, shift, 1); moved = true; }
         if (!ReadOnly)
         {
-            if (Engine.Input.Input.GetKeyDown(Key.Backspace))
+            if (Repeats(Key.Backspace))
                 changed |= DeleteBackward();
-            if (Engine.Input.Input.GetKeyDown(Key.Delete))
+            if (Repeats(Key.Delete))
                 changed |= DeleteForward();
             var typed = Engine.Input.Input.Text;
             if (typed.Count > 0 && !ctrl)
@@ -299,6 +302,29 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             if (_caretImage is { IsAlive: true } caret && SelectionStart == SelectionEnd)
                 caret.Enabled = _blinkTime % BlinkPeriod < BlinkPeriod * 0.5f;
         }
+    }
+
+    /// <summary>True when the key went down, and again every interval while it is held past the delay.</summary>
+    bool Repeats(Key key)
+    {
+        if (Engine.Input.Input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatTimer = RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key)
+            return false;
+        if (!Engine.Input.Input.GetKey(key))
+        {
+            _repeatKey = Key.None;
+            return false;
+        }
+        _repeatTimer -= Time.UnscaledDeltaTime;
+        if (_repeatTimer > 0f)
+            return false;
+        _repeatTimer += RepeatInterval;
+        return true;
     }
 
     void MoveCaret(int to, bool extend, int direction)
@@ -430,7 +456,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             return;
         UpdateLabel();
         var caret = label.GetCaretPosition(ShownIndex(_caret));
-        Place(_caretImage.RectTransform, label, label, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
+        Place(_caretImage.RectTransform, label, label.RectTransform, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
         _caretImage.Enabled = true;
         if (SelectionStart != SelectionEnd && _selectionImage is not null)
         {
@@ -442,10 +468,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
     }
 
-    /// <summary>Puts a marker's bottom at a point of the label's local space, in the space of <paramref name="within"/>.</summary>
-    static void Place(RectTransform rt, Label label, Component? within, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
+    /// <summary>Puts a marker's bottom at a point of the label's local space, in the space of <paramref name="parent"/>.</summary>
+    static void Place(RectTransform rt, Label label, RectTransform? parent, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
     {
-        if (within is not RectTransform parent)
+        if (parent is null)
             return;
         var world = label.Node.TransformPoint(new Vector3(bottom, 0f));
         var local = parent.Node.InverseTransformPoint(world);

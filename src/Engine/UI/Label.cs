@@ -64,7 +64,7 @@ public sealed class Label : Graphic
         }
     }
 
-    public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, Text_MaxSize); if (_fontSize != value) { _fontSize = value; Changed(); } } }
+    public int FontSize { get => _fontSize; set { value = Math.Clamp(value, 1, MaxFontSize); if (_fontSize != value) { _fontSize = value; Changed(); } } }
     public FontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; Changed(); } } }
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } } }
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { if (_horizontalOverflow != value) { _horizontalOverflow = value; Changed(); } } }
@@ -81,7 +81,8 @@ public sealed class Label : Graphic
     /// <summary>Lines drawn in the last rebuild.</summary>
     public int LineCount { get; private set; }
 
-    const int Text_MaxSize = Engine.Text.Font.MaxPixelSize;
+    /// <summary>Largest size a label takes, the atlases' limit.</summary>
+    public const int MaxFontSize = Engine.Text.Font.MaxPixelSize;
 
     public Font FontOrDefault => _font ?? FontLibrary.Shared.Default;
 

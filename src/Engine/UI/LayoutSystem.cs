@@ -59,7 +59,4 @@ internal sealed class LayoutSystem
                 Set(child, horizontal);
         }
     }
-
-    /// <summary>Lays out one subtree now, for code that must measure before the frame's layout runs.</summary>
-    public static void ForceRebuild(RectTransform rect) => new LayoutSystem().Run(rect.Node);
 }

@@ -159,11 +159,21 @@ public sealed class RectTransform : Component
     public void Refresh()
     {
         var parent = ParentRect;
+        parent?.Refresh();
+        RefreshUnder(parent);
+    }
+
+    /// <summary>
+    /// <see cref="Refresh"/> with the parent's rect transform already known to be up to date (the UI walks the
+    /// hierarchy top-down), so nothing is looked up or refreshed again above this node.
+    /// </summary>
+    internal void RefreshUnder(RectTransform? parent)
+    {
         Rect parentRect = default;
         int parentVersion = 0;
         if (parent is not null)
         {
-            parentRect = parent.Rect;
+            parentRect = parent._rect;
             parentVersion = parent.Version;
         }
         if (parent is not null && _positionWritten)

@@ -71,8 +71,23 @@ public sealed class UiInput : Component
     protected override void Update()
     {
         var touches = Engine.Input.Input.State.Touches;
+        bool mouseButtonTouch = false;
         for (int i = 0; i < touches.Length; i++)
+        {
             ProcessTouch(touches[i]);
+            mouseButtonTouch |= touches[i].FingerId == 0;
+        }
+        // A mouse hovering without a button held still highlights what lies under it.
+        if (Engine.Input.Input.MousePresent && !mouseButtonTouch && GetPointer(0, create: false) is null)
+        {
+            _mouse.Position = Engine.Input.Input.MousePosition;
+            _mouse.CurrentRaycast = RaycastFirst(_mouse.Position);
+            EnterExit(_mouse, _mouse.CurrentRaycast?.Node);
+        }
+        else if (!Engine.Input.Input.MousePresent && _mouse.PointerEnter is not null)
+        {
+            EnterExit(_mouse, null);
+        }
 
         var scroll = Engine.Input.Input.MouseScroll;
         if (scroll != Vector2.Zero && Engine.Input.Input.MousePresent)
@@ -137,6 +152,12 @@ public sealed class UiInput : Component
         switch (touch.Phase)
         {
             case TouchPhase.Began:
+                // The mouse's button went down: the hover state moves to the pressed pointer without new events.
+                if (touch.FingerId == 0 && _mouse.PointerEnter is not null)
+                {
+                    data.PointerEnter = _mouse.PointerEnter;
+                    _mouse.PointerEnter = null;
+                }
                 EnterExit(data, hitNode);
                 Press(data, hitNode);
                 break;
@@ -216,8 +237,11 @@ public sealed class UiInput : Component
             UiEvents.ExecuteUpwards(hitNode, data, UiEvents.Drop);
         if (data.Dragging)
             UiEvents.Execute(data.PointerDrag, data, UiEvents.EndDrag);
-        // A lifted finger hovers over nothing.
-        EnterExit(data, null);
+        // A lifted finger hovers over nothing; a released mouse button hands the hover back to the mouse.
+        if (data.PointerId == 0 && Engine.Input.Input.MousePresent)
+            _mouse.PointerEnter = data.PointerEnter;
+        else
+            EnterExit(data, null);
         data.Reset();
         ReleasePointer(data);
     }

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// <summary>
 /// The UI of one world (a world service, <c>world.GetService&lt;UiRegistry&gt;()</c>): the enabled canvases, and
 /// each frame's sorted groups of graphics. The frame renderer calls <see cref="Update"/> before drawing, then
-/// <see cref="EmitForCamera"/> at the end of each camera's pass (camera-space canvases) and
+/// <see cref="EmitForCamera"/> at the end of each camera's pass (camera-space and world-space canvases) and
 /// <see cref="EmitOverlay"/> after every camera (overlay canvases, in a pass of their own).
 /// <para>
 /// Update places root canvases, runs layout, brings rects up to date, rebuilds dirty meshes and collects the
@@ -62,8 +62,24 @@ public sealed class UiRegistry
         return a.Sequence.CompareTo(b.Sequence);
     }
 
+    /// <summary>True while <see cref="Update"/> runs layout and rebuilds meshes.</summary>
+    public bool IsRebuilding { get; private set; }
+
     /// <summary>Lays out every root canvas for the screen size and collects this frame's graphics.</summary>
     public void Update(int screenWidth, int screenHeight)
+    {
+        IsRebuilding = true;
+        try
+        {
+            UpdateCanvases(screenWidth, screenHeight);
+        }
+        finally
+        {
+            IsRebuilding = false;
+        }
+    }
+
+    void UpdateCanvases(int screenWidth, int screenHeight)
     {
         for (int i = 0; i < _groupCount; i++)
             _sorted[i].Release();
@@ -82,7 +98,9 @@ public sealed class UiRegistry
                 _layout.Run(canvas.Node);
             var group = NewGroup(canvas, canvas, canvas.DrawingCamera);
             var context = new WalkContext { Root = canvas, Alpha = 1f, Blocks = true, Raycastable = false };
-            Walk(canvas.Node, group, context);
+            var rootRect = canvas.Node.GetComponent<RectTransform>();
+            rootRect?.Refresh();
+            Walk(canvas.Node, rootRect, group, context);
         }
         // A glyph atlas that grew during the walk moved the UVs of labels already rebuilt: rebuild them again now,
         // before anything is drawn with stale coordinates. Growth doubles a page, so this settles at once.
@@ -117,10 +135,8 @@ public sealed class UiRegistry
         public RectInt? Clip;
     }
 
-    void Walk(Node node, UiSortGroup group, WalkContext ctx)
+    void Walk(Node node, RectTransform? rt, UiSortGroup group, WalkContext ctx)
     {
-        var rt = node.GetComponent<RectTransform>();
-        rt?.Refresh();
         Graphic? graphic = null;
         bool masks = false, showMaskGraphic = true;
         for (int i = 0; i < node.ComponentCount; i++)
@@ -160,7 +176,7 @@ public sealed class UiRegistry
         {
             if (graphic.IsDirty)
                 LastRebuildCount++;
-            graphic.Rebuild();
+            graphic.Rebuild(rectIsFresh: ReferenceEquals(graphic.RectTransform, rt));
             var clip = graphic.Maskable ? ctx.Clip : null;
             if (clip is null || Overlaps(clip.Value, ScreenBounds(graphic.RectTransform, ctx.Root)))
             {
@@ -182,8 +198,16 @@ public sealed class UiRegistry
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
-            if (child.ActiveSelf && child.IsAlive)
-                Walk(child, group, ctx);
+            if (!child.ActiveSelf || !child.IsAlive)
+                continue;
+            var childRect = child.GetComponent<RectTransform>();
+            if (childRect is not null)
+            {
+                // A child under a plain node has no parent rect: it is refreshed the ordinary way.
+                if (rt is not null) childRect.RefreshUnder(rt);
+                else childRect.Refresh();
+            }
+            Walk(child, childRect, group, ctx);
         }
     }
 
@@ -220,12 +244,18 @@ public sealed class UiRegistry
         return g;
     }
 
-    /// <summary>Appends the camera-space canvases of <paramref name="camera"/> to the current pass.</summary>
+    /// <summary>Appends the camera-space canvases of <paramref name="camera"/>, and the world-space canvases it sees, to the current pass.</summary>
     public void EmitForCamera(DrawList list, Camera camera)
     {
         for (int i = 0; i < _groupCount; i++)
-            if (ReferenceEquals(_sorted[i].Camera, camera))
-                EmitGroup(list, _sorted[i]);
+        {
+            var g = _sorted[i];
+            bool drawn = g.WorldSpace
+                ? (camera.CullingMask & (1 << g.Root.Node.Layer)) != 0
+                : ReferenceEquals(g.Camera, camera);
+            if (drawn)
+                EmitGroup(list, g);
+        }
     }
 
     /// <summary>Adds a pass over the whole screen with the overlay canvases, if there are any.</summary>
@@ -235,7 +265,7 @@ public sealed class UiRegistry
         for (int i = 0; i < _groupCount; i++)
         {
             var g = _sorted[i];
-            if (g.Camera is not null)
+            if (g.Camera is not null || g.WorldSpace || g.Items.Count == 0)
                 continue;
             if (first < 0)
             {
@@ -337,7 +367,8 @@ public sealed class UiRegistry
             for (int i = _groupCount - 1; i >= 0; i--)
             {
                 var g = _sorted[i];
-                if ((pass == 0) != (g.Camera is null))
+                bool overlay = g.Camera is null && !g.WorldSpace;
+                if ((pass == 0) != overlay || (g.WorldSpace && g.Camera is null))
                     continue;
                 if (g.Camera is not null && !g.Camera.GetPixelRect(Screen.Width, Screen.Height).Contains((int)screenPoint.X, (int)screenPoint.Y))
                     continue;
@@ -352,7 +383,7 @@ public sealed class UiRegistry
                     var graphic = item.Graphic;
                     if (!graphic.IsAlive || !graphic.IsActiveAndEnabled || !graphic.ContainsScreenPoint(screenPoint, g.Camera))
                         continue;
-                    results.Add(new UiRaycastHit(graphic, g.Canvas, i * 1_000_000 + k + (pass == 0 ? 1 << 30 : 0)));
+                    results.Add(new UiRaycastHit(graphic, g.Canvas, ((long)i << 32 | (uint)k) + (pass == 0 ? 1L << 62 : 0L)));
                 }
             }
             if (pass == 1 && results.Count - start > 1)

@@ -11,6 +11,7 @@ internal sealed class UiSortGroup
     public Canvas Canvas = null!;
     public Canvas Root = null!;
     public Camera? Camera;
+    public bool WorldSpace;
     public int Layer;
     public int Order;
     public int Sequence;
@@ -21,6 +22,7 @@ internal sealed class UiSortGroup
         Canvas = canvas;
         Root = root;
         Camera = camera;
+        WorldSpace = root.RenderMode == CanvasRenderMode.WorldSpace;
         Layer = canvas.SortingLayerIndex;
         Order = canvas.SortingOrder;
         Sequence = sequence;

@@ -1,4 +1,5 @@
 using Engine.Content;
+using LuaBridge;
 
 namespace cs;
 
@@ -6,6 +7,7 @@ namespace cs;
 /// One loaded asset of one request: never shared, it holds one package reference while it holds its
 /// asset, and counts the references handed out from it.
 /// </summary>
+[LuaClass("cs.AssetDesc", Export = LuaExport.Marked)]
 public sealed class AssetDesc
 {
     public enum ELoadType
@@ -16,9 +18,13 @@ public sealed class AssetDesc
         AssetDataBase = 2,
     }
 
+    [LuaMember]
     public string Path { get; }
+    [LuaMember]
     public Type? Type { get; }
+    [LuaMember]
     public float Hot { get; set; }
+    [LuaMember]
     public EAssetLoadState LoadState { get; set; } = EAssetLoadState.Invalid;
     public ELoadType m_loadType = ELoadType.Invalid;
     public bool m_bAsync;
@@ -35,10 +41,13 @@ public sealed class AssetDesc
         Type = a_type;
     }
 
+    [LuaMember]
     public object? m_assetTemplate => m_asset;
 
+    [LuaMember]
     public float Progress => LoadState == EAssetLoadState.Done ? 1f : 0f;
 
+    [LuaMember]
     public void Load()
     {
         if (LoadState != EAssetLoadState.Invalid)
@@ -86,6 +95,7 @@ public sealed class AssetDesc
     }
 
     /// <summary>The asset (a new instance for a scene-object type) and one more reference; null when not loaded.</summary>
+    [LuaMember]
     public object? CreateAssetRef()
     {
         if (LoadState != EAssetLoadState.Done)
@@ -101,8 +111,10 @@ public sealed class AssetDesc
         return m_asset;
     }
 
+    [LuaMember]
     public void AddRef() => m_nRefCount++;
 
+    [LuaMember]
     public void RemoveRef()
     {
         m_nRefCount--;
@@ -112,11 +124,14 @@ public sealed class AssetDesc
         }
     }
 
+    [LuaMember]
     public void DestroyAssetRef() => RemoveRef();
 
+    [LuaMember]
     public bool CanUnload() => m_nRefCount <= 0;
 
     /// <summary>An asset that died under the descriptor (its package was unloaded) sends it back to Invalid.</summary>
+    [LuaMember]
     public void RefreshState()
     {
         if (LoadState == EAssetLoadState.Done && !ContentAsset.IsAliveObject(m_asset))
@@ -125,6 +140,7 @@ public sealed class AssetDesc
         }
     }
 
+    [LuaMember]
     public void UnLoad()
     {
         if (m_asset != null)

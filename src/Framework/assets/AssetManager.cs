@@ -2,6 +2,7 @@ using Engine.Content;
 using Engine.Device;
 using Engine.Render;
 using Engine.Scene;
+using LuaBridge;
 
 namespace cs;
 
@@ -12,6 +13,7 @@ namespace cs;
 /// reference counted and, on request, pooled per path. In development mode everything reads from the
 /// source Media folder. Main thread only.
 /// </summary>
+[LuaClass("cs.AssetManager", Export = LuaExport.Marked)]
 public sealed class AssetManager : Singleton<AssetManager>, IUpdate
 {
     public static readonly string ms_strMediaPath = "Media";
@@ -23,7 +25,9 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     public static string DevelopMediaFolder { get; set; } =
         Environment.GetEnvironmentVariable("QZ_MEDIA_DIR") is { Length: > 0 } dir ? dir : Path.Combine(AppFolders.AppData, ms_strMediaPath);
 
+    [LuaMember]
     public bool hasLoadMainAsset { get; set; }
+    [LuaMember]
     public Dictionary<string, List<AssetPackage>?> m_dictDependAssetPackages = new(256);
     public Node? m_objPool;
     public Dictionary<string, ObjectPool<AssetObj>> m_dictAssetObjPool = new();
@@ -39,9 +43,13 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
 
     private HashSet<string> m_setAllBundles = new(StringComparer.Ordinal);
 
+    [LuaMember]
     public static string mediaPath => ms_strMediaPath;
+    [LuaMember]
     public static string mediaUiTemplatePath => ms_strMediaUiTemplatePath;
+    [LuaMember]
     public Component? assetUpdate => m_assetUpdate;
+    [LuaMember]
     public bool isInited => m_bundleManifest != null;
 
     protected override void _Initialize()
@@ -74,6 +82,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         m_setAllBundles.Clear();
     }
 
+    [LuaMember]
     public void Tick(float a_fElapsed)
     {
     }
@@ -107,6 +116,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     /// loaded from now on follow the new manifest; packages already open release against the lists
     /// they were loaded with.
     /// </summary>
+    [LuaMember]
     public void ReInit()
     {
         if (Utility.IsDevelop())
@@ -131,6 +141,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         LoadManifest();
     }
 
+    [LuaMember]
     public AssetDesc LoadAsset(string a_strPath, Type? a_assetType, bool a_bAsync)
     {
         AssetDesc desc = CreateDesc(a_strPath, a_assetType);
@@ -138,6 +149,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         return desc;
     }
 
+    [LuaMember]
     public AssetObj CreateObject(string a_strPath, Type? a_assetType, bool a_bFromPool, bool a_bAsync)
     {
         AssetObj obj;
@@ -162,6 +174,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         return obj;
     }
 
+    [LuaMember]
     public void DestroyObject(AssetObj? a_asset)
     {
         if (a_asset == null)
@@ -210,8 +223,10 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         }
     }
 
+    [LuaMember]
     public void DestroyObjectImmediately(AssetObj? a_asset) => a_asset?.Dispose();
 
+    [LuaMember]
     public void ClearPool()
     {
         foreach (ObjectPool<AssetObj> pool in m_dictAssetObjPool.Values)
@@ -224,6 +239,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     /// The deepest bundle of the manifest that encloses a media path ("\" counts as "/"), or "" for the
     /// built-in resources: no manifest, an empty path, or no enclosing bundle.
     /// </summary>
+    [LuaMember]
     public string GetPackageNameByMediaPath(string a_strPath)
     {
         if (string.IsNullOrEmpty(a_strPath) || m_bundleManifest == null)
@@ -233,6 +249,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         return ContentNames.FindBundleOfMediaPath(a_strPath, m_setAllBundles.Contains);
     }
 
+    [LuaMember]
     public AssetPackage? GetAssetPackage(string a_strName, bool a_bManifest)
     {
         if (string.IsNullOrEmpty(a_strName))
@@ -248,6 +265,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     }
 
     /// <summary>Every package a bundle needs, in load order, cached per name; null without a manifest or dependencies.</summary>
+    [LuaMember]
     public List<AssetPackage>? GetDependAssetPackages(string a_strName)
     {
         if (string.IsNullOrEmpty(a_strName) || m_bundleManifest == null)

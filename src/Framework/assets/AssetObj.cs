@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Scene;
+using LuaBridge;
 
 namespace cs;
 
@@ -7,8 +8,10 @@ namespace cs;
 /// What an asset request hands out: the asset itself, a fresh instance of a template, or a sprite of an
 /// atlas. Given back with <see cref="AssetManager.DestroyObject"/>; pooled objects are parked and reused.
 /// </summary>
+[LuaClass("cs.AssetObj", Export = LuaExport.Marked)]
 public class AssetObj : IDisposable
 {
+    [LuaClass("cs.AssetObj.EPooledState")]
     public enum EPooledState
     {
         Invalid = 0,
@@ -24,12 +27,18 @@ public class AssetObj : IDisposable
     public EPooledState m_ePooledState = EPooledState.Invalid;
     public EngineObject? m_userData;
 
+    [LuaMember]
     public AssetDesc? Desc => m_desc;
+    [LuaMember]
     public string path => m_strPath;
+    [LuaMember]
     public Type? type => m_type;
+    [LuaMember]
     public EAssetLoadState LoadState => m_eLoadState;
+    [LuaMember]
     public EPooledState PooledState => m_ePooledState;
 
+    [LuaMember]
     public EngineObject? userData
     {
         get => m_userData;
@@ -37,6 +46,7 @@ public class AssetObj : IDisposable
     }
 
     /// <summary>The loaded object; reported and null when the object is not loaded.</summary>
+    [LuaMember]
     public object? Obj
     {
         get
@@ -50,8 +60,10 @@ public class AssetObj : IDisposable
         }
     }
 
+    [LuaMember]
     public Node? sceneObject => Obj as Node;
 
+    [LuaMember]
     public void Initialzie(AssetDesc a_desc, string a_strPath, Type? a_type)
     {
         m_desc = a_desc;
@@ -59,6 +71,7 @@ public class AssetObj : IDisposable
         m_type = a_type;
     }
 
+    [LuaMember]
     public void Load(bool a_bIsPool)
     {
         if (m_desc == null)
@@ -100,16 +113,20 @@ public class AssetObj : IDisposable
         m_obj = m_desc.CreateAssetRef();
     }
 
+    [LuaMember]
     public void UnLoad() => Dispose();
 
+    [LuaMember]
     public virtual void Dispose()
     {
         Dispose(true);
         GC.SuppressFinalize(this);
     }
 
+    [LuaMember]
     public virtual void OnGetFromPool() => m_ePooledState = EPooledState.OutPool;
 
+    [LuaMember]
     public virtual void OnReleaseToPool()
     {
         switch (m_ePooledState)
@@ -126,6 +143,7 @@ public class AssetObj : IDisposable
         }
     }
 
+    [LuaMember]
     public virtual void OnDestroyInPool()
     {
         if (m_ePooledState != EPooledState.InPool)

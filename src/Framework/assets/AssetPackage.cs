@@ -1,4 +1,5 @@
 using Engine.Content;
+using LuaBridge;
 
 namespace cs;
 
@@ -6,10 +7,12 @@ namespace cs;
 /// One content package with its reference count: one per <see cref="Load"/>, made directly or as a
 /// dependency. Dependencies are loaded first and released with it, against the list it loaded with.
 /// </summary>
+[LuaClass("cs.AssetPackage", Export = LuaExport.Marked)]
 public sealed class AssetPackage
 {
     private static readonly string ms_strArrows = new('>', 26);
 
+    [LuaMember]
     public EAssetLoadState LoadState { get; set; } = EAssetLoadState.Invalid;
     public ContentPackage? m_assetBundle;
     public string m_strBundleName;
@@ -24,12 +27,16 @@ public sealed class AssetPackage
 
     public AssetPackage(string a_strBundleName) => m_strBundleName = a_strBundleName;
 
+    [LuaMember]
     public string name => m_strBundleName;
 
+    [LuaMember]
     public void AddRef() => m_nRefCount++;
 
+    [LuaMember]
     public bool CanUnload() => m_nRefCount <= 0;
 
+    [LuaMember]
     public void Load()
     {
         m_nRefCount++;
@@ -78,6 +85,7 @@ public sealed class AssetPackage
         }
     }
 
+    [LuaMember]
     public void RemoveRef()
     {
         if (m_nRefCount <= 0)
@@ -103,6 +111,7 @@ public sealed class AssetPackage
         }
     }
 
+    [LuaMember]
     public void RemoveDepRefCount(List<AssetPackage>? a_list)
     {
         if (a_list == null)
@@ -116,6 +125,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Closes the bundle with every object loaded from it; a later load starts afresh (and reads the manifest's list again).</summary>
+    [LuaMember]
     public void Unload()
     {
         m_assetBundle?.Unload(true);

@@ -1,6 +1,9 @@
+using LuaBridge;
+
 namespace cs;
 
 /// <summary>Load state of packages, descriptors and asset objects.</summary>
+[LuaClass("cs.EAssetLoadState")]
 public enum EAssetLoadState
 {
     Invalid = 0,

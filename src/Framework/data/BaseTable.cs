@@ -1,4 +1,5 @@
 using Engine.Content;
+using LuaBridge;
 
 namespace cs;
 
@@ -6,6 +7,7 @@ namespace cs;
 /// A data table asset: typed columns and rows keyed by id, loaded once per asset path and shared until
 /// <see cref="UnLoad"/>. Cells are read by row and column name through two hash lookups and an array index.
 /// </summary>
+[LuaClass("cs.BaseTable", Export = LuaExport.Marked)]
 public class BaseTable : DataAsset
 {
     public ColInfo[] m_arrColInfos = [];
@@ -21,6 +23,7 @@ public class BaseTable : DataAsset
     /// The table at an asset path, loaded on first use. A path that fails to load is not remembered, so a
     /// later call (after the content arrived) tries again.
     /// </summary>
+    [LuaMember]
     public static BaseTable? Load(string a_strPath)
     {
         if (ms_LoadedTables.TryGetValue(a_strPath, out AssetObj? loaded))
@@ -40,6 +43,7 @@ public class BaseTable : DataAsset
         return table;
     }
 
+    [LuaMember]
     public static void UnLoad(string a_strPath)
     {
         if (ms_LoadedTables.Remove(a_strPath, out AssetObj? asset))
@@ -48,6 +52,7 @@ public class BaseTable : DataAsset
         }
     }
 
+    [LuaMember]
     public void Setup(ColInfo[] a_arrColInfos, RowData[] a_arrRowData)
     {
         m_arrColInfos = a_arrColInfos;
@@ -83,42 +88,56 @@ public class BaseTable : DataAsset
         }
     }
 
+    [LuaMember]
     public RowData? GetTableRow(int a_nID)
     {
         _Optimize();
         return m_dictRowData!.GetValueOrDefault(a_nID);
     }
 
+    [LuaMember]
     public RowData[] GetRowData() => m_arrRowData;
 
+    [LuaMember]
     public int GetIntValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrIntValues, ETableValueType.Int, out int v) ? v : 0;
 
+    [LuaMember]
     public float GetFloatValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrFloatValues, ETableValueType.Float, out float v) ? v : 0f;
 
+    [LuaMember]
     public string? GetStringValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrStringValues, ETableValueType.String, out string? v) ? v : null;
 
+    [LuaMember]
     public int[]? GetIntArrayValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrIntArrayValues, ETableValueType.IntArray, out IntArray? v) ? v?.arrValues : null;
 
+    [LuaMember]
     public float[]? GetFloatArrayValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrFloatArrayValues, ETableValueType.FloatArray, out FloatArray? v) ? v?.arrValues : null;
 
+    [LuaMember]
     public string[]? GetStringArrayValue(RowData a_rowData, string a_strColName) =>
         Cell(a_rowData, a_strColName, a_rowData?.arrStringArrayValues, ETableValueType.StringArray, out StringArray? v) ? v?.arrValues : null;
 
+    [LuaMember]
     public int GetIntValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetIntValue(row, a_strColName) : 0;
 
+    [LuaMember]
     public float GetFloatValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetFloatValue(row, a_strColName) : 0f;
 
+    [LuaMember]
     public string? GetStringValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetStringValue(row, a_strColName) : null;
 
+    [LuaMember]
     public int[]? GetIntArrayValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetIntArrayValue(row, a_strColName) : null;
 
+    [LuaMember]
     public float[]? GetFloatArrayValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetFloatArrayValue(row, a_strColName) : null;
 
+    [LuaMember]
     public string[]? GetStringArrayValue(int a_nID, string a_strColName) => Row(a_nID) is { } row ? GetStringArrayValue(row, a_strColName) : null;
 
     private RowData? Row(int a_nID)

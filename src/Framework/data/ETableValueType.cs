@@ -1,6 +1,9 @@
+using LuaBridge;
+
 namespace cs;
 
 /// <summary>The type of a table column; it picks which of a row's six arrays holds the cell.</summary>
+[LuaClass("cs.ETableValueType")]
 public enum ETableValueType
 {
     Invalid = -1,

@@ -1,9 +1,11 @@
 using System.Text.Json.Serialization;
 using Engine.Content;
+using LuaBridge;
 
 namespace cs;
 
 /// <summary>The message table: command ids of the TCP messages by message name, at the path the settings name.</summary>
+[LuaClass("cs.JsonBase", Export = LuaExport.Marked)]
 public class JsonBase : DataAsset
 {
     [JsonInclude] public JsonInfo[] m_arrJsonInfos = [];
@@ -15,6 +17,7 @@ public class JsonBase : DataAsset
     /// The table, loaded once. A failed load (no settings, no table) is logged and given back, not
     /// remembered, so a later call tries again.
     /// </summary>
+    [LuaMember]
     public static JsonBase? Load()
     {
         if (ms_LoadedJson != null)
@@ -39,6 +42,7 @@ public class JsonBase : DataAsset
         return table;
     }
 
+    [LuaMember]
     public static void UnLoad()
     {
         if (ms_LoadedJson != null)
@@ -55,6 +59,7 @@ public class JsonBase : DataAsset
     }
 
     /// <summary>The command id of a message, 0 when the table does not name it.</summary>
+    [LuaMember]
     public int GetCmdID(string a_strName)
     {
         _Index();

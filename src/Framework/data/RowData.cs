@@ -1,6 +1,9 @@
+using LuaBridge;
+
 namespace cs;
 
 /// <summary>One table row: its id and its cells, one array per column type in column order.</summary>
+[LuaClass("cs.RowData")]
 public sealed class RowData
 {
     public int nID;

@@ -1,9 +1,11 @@
 using System.Text.Json.Serialization;
 using Engine.Content;
+using LuaBridge;
 
 namespace cs;
 
 /// <summary>The framework's settings asset, "Engine/Common/Setting.asset", loaded on first use.</summary>
+[LuaClass("cs.Setting", Export = LuaExport.Marked)]
 public class Setting : DataAsset
 {
     [JsonInclude] public bool m_logToFile;
@@ -16,15 +18,22 @@ public class Setting : DataAsset
     public static Setting? ms_instance;
     public static AssetObj? ms_asset;
 
+    [LuaMember]
     public bool LogToFile => m_logToFile;
+    [LuaMember]
     public int MaxEventCount => m_nMaxEventCount;
+    [LuaMember]
     public string mainScenePath => m_strGameScenePath;
+    [LuaMember]
     public string tablePath => m_strTableAssetPath;
+    [LuaMember]
     public string cmdFilePath => m_strCmdAssetPath;
 
+    [LuaMember]
     public static string GetMediaPath() => ms_strMediaPath;
 
     /// <summary>The settings, loading them first; null while they cannot be loaded (the next call tries again).</summary>
+    [LuaMember]
     public static Setting? Get()
     {
         if (ms_instance != null)
@@ -46,6 +55,7 @@ public class Setting : DataAsset
         return ms_instance;
     }
 
+    [LuaMember]
     public static void Destroy()
     {
         ms_instance = null;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Xml;
 using Engine.Content;
 using Engine.Device;
+using LuaBridge;
 
 namespace cs;
 
@@ -10,8 +11,10 @@ namespace cs;
 /// Localised texts: one key → text table per language, filled from XML text assets
 /// ("International" / language / T Key Value), and the current table that lookups read.
 /// </summary>
+[LuaClass("cs.TR", Export = LuaExport.Marked)]
 public static class TR
 {
+    [LuaClass("cs.TR.EType")]
     public enum EType
     {
         CN = 0,
@@ -31,6 +34,7 @@ public static class TR
     public static List<International> ms_listTables = new();
     public static List<string> ms_listPath = new();
 
+    [LuaMember]
     public static EType CurLanguage
     {
         get => Preferences.GetString(LanguagePreferenceKey, "") switch
@@ -59,6 +63,7 @@ public static class TR
     /// does not load (the path is then forgotten so it can be retried) or is not XML, or when it has no
     /// element for the language.
     /// </summary>
+    [LuaMember]
     public static bool Add(string a_strPath, EType type)
     {
         if (a_strPath == null || ms_listPath.Contains(a_strPath))
@@ -122,6 +127,7 @@ public static class TR
         return true;
     }
 
+    [LuaMember]
     public static void Remove(EType eType)
     {
         foreach (International international in ms_listTables)
@@ -133,12 +139,16 @@ public static class TR
         }
     }
 
+    [LuaMember]
     public static void SetCurrent(EType eType) => ms_currentTable = GetOrCreateTable(eType);
 
+    [LuaMember]
     public static bool IsValid(EType eType) => ms_listTables.Exists(t => t.eType == eType);
 
+    [LuaMember]
     public static bool HasKey(string key) => key != null && ms_currentTable.ContainsKey(key);
 
+    [LuaMember]
     public static string Value(string key)
     {
         if (key != null && ms_currentTable.TryGetValue(key, out string? text))
@@ -149,19 +159,33 @@ public static class TR
         return key ?? string.Empty;
     }
 
+    [LuaMember]
     public static string Value(string key, object? a_arg0) => Format(key, [a_arg0]);
 
+    [LuaMember]
     public static string Value(string key, object? a_arg0, object? a_arg1) => Format(key, [a_arg0, a_arg1]);
 
+    [LuaMember]
     public static string Value(string key, object? a_arg0, object? a_arg1, object? a_arg2) => Format(key, [a_arg0, a_arg1, a_arg2]);
 
+    [LuaMember]
     public static string Value(string key, object? a_arg0, object? a_arg1, object? a_arg2, object? a_arg3) =>
         Format(key, [a_arg0, a_arg1, a_arg2, a_arg3]);
 
+    [LuaMember]
     public static string Value(string key, object? a_arg0, object? a_arg1, object? a_arg2, object? a_arg3, object? a_arg4) =>
         Format(key, [a_arg0, a_arg1, a_arg2, a_arg3, a_arg4]);
 
     public static string Value(string key, object?[] a_args) => Format(key, a_args);
+
+    /// <summary>The scripts' form: the arguments are the array's elements 1..n, in order.</summary>
+    [LuaMember]
+    public static string Value(string key, LuaTable a_args)
+    {
+        List<object?> args = new(a_args.Length);
+        a_args.ReadArray(args);
+        return Format(key, args.ToArray());
+    }
 
     /// <summary>
     /// The text with its placeholders filled. Content text with stray braces or placeholders beyond the

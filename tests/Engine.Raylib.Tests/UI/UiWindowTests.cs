@@ -58,6 +58,19 @@ public sealed class UiWindowTests
         label.Color = new Render.Color(1, 1, 0);
         label.Text = "Hello <color=#00ffff>你好</color>";
 
+        // A focused input field: white box, black text, a caret after the text.
+        new Node("EventSystem").AddComponent<UiInput>();
+        var box = Solid("field", root, 120, 100, 100, 40, new Color32(255, 255, 255));
+        var field = box.Node.AddComponent<InputField>();
+        var text = Rect("Text", box.Node, 5, 5, 90, 30).AddComponent<Label>();
+        text.Color = Render.Color.Black;
+        text.FontSize = 20;
+        text.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = text;
+        field.Text = "ab";
+        host.RunFrame();
+        field.ActivateInputField();
+
         host.RunFrame();
         host.RunFrame();
         var pixels = platform.ReadLastFrame(out int cw, out int ch);
@@ -72,6 +85,14 @@ public sealed class UiWindowTests
         AssertNear(new Color32(0, 0, 255), At(pixels, w, h, 30, 115));   // inside the mask
         AssertNear(Background, At(pixels, w, h, 100, 115));              // clipped away
         AssertNear(new Color32(138, 143, 148), At(pixels, w, h, 260, 40), 4); // half white over the background
+
+        // The caret: a dark column just right of the text's last glyph, inside the white box.
+        var caretX = (int)MathF.Round(field.Node.Find("Text/Caret")!.Position.X);
+        int dark = 0;
+        for (int y = 105; y < 135; y++)
+            if (At(pixels, w, h, caretX, y).R < 100) dark++;
+        Assert.True(dark > 8, $"caret column at {caretX} has {dark} dark pixels");
+        Assert.InRange(caretX, 125 + 10, 125 + 40);
 
         int yellow = 0, cyan = 0;
         for (int y = 160; y < 220; y++)

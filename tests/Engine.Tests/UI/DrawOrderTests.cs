@@ -157,4 +157,40 @@ public sealed class DrawOrderTests
         Assert.Same(_a, _rig.Recording.Passes[1].Batches.Single().Texture);
         Assert.Null(_rig.Recording.Passes[1].ClearColor);
     }
+
+    [Fact]
+    public void World_space_canvases_draw_in_every_camera_that_sees_them_and_take_pointers_through_their_camera()
+    {
+        var cam = new Node("cam") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        var other = new Node("other") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        other.Depth = 1;
+        other.CullingMask = 1 << 3;
+        var worldNode = new Node("sceneUi") { LocalPosition = new Vector3(1, 1, 0), LocalScale = new Vector3(0.01f, 0.01f, 1) };
+        var canvas = worldNode.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldCamera = cam;
+        worldNode.AddComponent<GraphicRaycaster>();
+        worldNode.GetComponent<RectTransform>()!.SizeDelta = new Vector2(200, 100);
+        var img = UiRig.Panel("img", worldNode, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        img.Sprite = Sprite.Create(_b);
+        _rig.Frame();
+        // Placed by its own node: 2 x 1 world units around (1, 1).
+        Span<Vector3> c = stackalloc Vector3[4];
+        img.RectTransform.GetWorldCorners(c);
+        Assert.Equal(0f, c[0].X, 4);
+        Assert.Equal(2f, c[2].X, 4);
+        Assert.Equal(1.5f, c[2].Y, 4);
+        // The first camera sees layer 0, the second does not.
+        Assert.Equal(2, _rig.Recording.Passes.Count);
+        Assert.Same(_b, _rig.Recording.Passes[0].Batches.Single().Texture);
+        Assert.Empty(_rig.Recording.Passes[1].Batches);
+
+        var hits = new List<UiRaycastHit>();
+        var screen = cam.WorldToScreenPoint(new Vector3(1, 1, 0));
+        _rig.Ui.Raycast(new Vector2(screen.X, screen.Y), hits);
+        Assert.Same(img, hits.Single().Graphic);
+        var outside = cam.WorldToScreenPoint(new Vector3(3, 1, 0));
+        _rig.Ui.Raycast(new Vector2(outside.X, outside.Y), hits);
+        Assert.Empty(hits);
+    }
 }

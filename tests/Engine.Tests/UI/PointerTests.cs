@@ -56,6 +56,7 @@ public sealed class PointerTests
     [Fact]
     public void Click_on_the_same_target()
     {
+        _rig.Host.Platform.MousePresent = false; // a phone: no hovering pointer
         Target("a", new(0, 0), new(100, 100));
         _rig.Frame();
         Step(TouchPhase.Began, 50, 50);
@@ -225,5 +226,26 @@ public sealed class PointerTests
         Step(TouchPhase.Began, 50, 50);
         Step(TouchPhase.Ended, 50, 50);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Mouse_hover_enters_and_exits_once_around_a_click()
+    {
+        var button = _rig.AddImage("b", null, new(0, 0), new(100, 100)).Node.AddComponent<Button>();
+        button.Colors = ColorBlock.Default with { FadeDuration = 0 };
+        var log = button.Node.AddComponent<EventLog>();
+        log.Log = _log;
+        _rig.Host.Platform.MousePosition = new Vector2(300, 300);
+        _rig.Frame();
+        _rig.Host.Platform.MousePosition = new Vector2(50, 50);
+        _rig.Frame();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+        Step(TouchPhase.Began, 50, 50);
+        Step(TouchPhase.Ended, 50, 50);
+        _rig.Frame();
+        _rig.Host.Platform.MousePosition = new Vector2(300, 300);
+        _rig.Frame();
+        Assert.Equal(["b:enter", "b:down", "b:up", "b:click", "b:exit"], _log);
+        Assert.Equal(SelectionState.Selected, button.CurrentState); // the click gave it the focus
     }
 }

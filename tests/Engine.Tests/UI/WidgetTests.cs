@@ -117,6 +117,16 @@ public sealed class WidgetTests : IDisposable
         Press(Key.Left);
         _rig.Host.Platform.SetKey(Key.LeftShift, false);
         Assert.Equal("ef", field.SelectedText);
+        // The highlight spans the two selected characters, behind the text; the caret stands at its left end.
+        var selection = field.Node.Find("Selection")!.GetComponent<RectTransform>()!;
+        var caret = field.Node.Find("Text/Caret")!;
+        Span<Vector3> sel = stackalloc Vector3[4];
+        selection.GetWorldCorners(sel);
+        var label = field.TextComponent!;
+        float ef = label.GetCaretPosition(6).X - label.GetCaretPosition(4).X;
+        Assert.Equal(ef, sel[2].X - sel[0].X, 2);
+        Assert.True(selection.Node.SiblingIndex < label.Node.SiblingIndex);
+        Assert.Equal(sel[0].X, caret.Position.X, 2);
         Type("X");
         Assert.Equal("abcdX", field.Text);
         _rig.Host.Platform.SetKey(Key.LeftControl, true);
@@ -125,6 +135,26 @@ public sealed class WidgetTests : IDisposable
         Type("new");
         Assert.Equal("new", field.Text);
         Assert.NotNull(field.Node.Find("Text/Caret"));
+    }
+
+    [Fact]
+    public void Held_backspace_repeats_after_a_delay()
+    {
+        var (field, _) = MakeField();
+        field.Text = "0123456789";
+        Tap(150, 25);
+        _rig.Host.Platform.SetKey(Key.Backspace, true);
+        _rig.Frame(0.1);
+        Assert.Equal("012345678", field.Text);
+        for (int i = 0; i < 4; i++)
+            _rig.Frame(0.1); // 0.4 s held: still inside the delay
+        Assert.Equal("012345678", field.Text);
+        for (int i = 0; i < 11; i++)
+            _rig.Frame(0.05); // past the delay: one more every 0.05 s
+        _rig.Host.Platform.SetKey(Key.Backspace, false);
+        _rig.Frame(0.05);
+        _rig.Frame(0.05);
+        Assert.InRange(field.Text.Length, 0, 1); // 8 or 9 repeats, depending on where the last frame falls
     }
 
     [Theory]
