@@ -96,14 +96,5 @@ public class GuiLabel : GuiControl
         }
     }
 
-    private static bool TryParse(string? a_color, out Color a_result)
-    {
-        a_result = default;
-        if (a_color == null || !RichTextParser.TryParseColor(a_color, out Color32 c))
-        {
-            return false;
-        }
-        a_result = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        return true;
-    }
+    private static bool TryParse(string? a_color, out Color a_result) => HtmlColor.TryParse(a_color, out a_result);
 }

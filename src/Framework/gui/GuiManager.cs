@@ -66,6 +66,14 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
             m_assetUIRoot = root;
             m_inputHandler = node.GetComponentInChildren<UiInput>();
             m_uiCamera = node.GetComponentInChildren<Camera>();
+            node.World.KeepAcrossScenes(node);
+            if (m_uiCamera != null && !ReferenceEquals(m_uiCamera.Node, node))
+            {
+                // The root canvas is placed in front of its camera every frame; a camera that moved with the
+                // canvas would push it on each time.
+                m_uiCamera.Node.SetParent(null, true);
+                node.World.KeepAcrossScenes(m_uiCamera.Node);
+            }
             if (m_uiCamera != null && GameWorld.Get() is { } world)
             {
                 Engine.Render.Rect viewport = m_uiCamera.Viewport;
@@ -99,6 +107,11 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
     protected override void _Clear()
     {
         m_inputHandler = null;
+        if (m_uiCamera != null && m_uiCamera.IsAlive && UIRoot is { } root && !m_uiCamera.Node.IsChildOf(root))
+        {
+            EngineObject.Destroy(m_uiCamera.Node);
+        }
+        m_uiCamera = null;
         AssetManager.Get().DestroyObject(m_assetUIRoot);
         m_assetUIRoot = null;
     }
