@@ -17,7 +17,14 @@ public sealed class WorldRig : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "qz-core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppFolders.Configure(["--persistent", Folder]);
+        // The game's built-in resources: the UI root the GUI manager instantiates at start-up.
+        string stream = Path.Combine(Folder, "stream");
+        string uiRoot = Path.Combine(stream, Engine.Content.BuiltinResources.FolderName, GuiManager.UIRootTemplatePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
+        File.Copy(Path.Combine(GuiRig.RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
+        AppFolders.Configure(["--persistent", Folder, "--stream", stream]);
+        Engine.Content.BuiltinResources.Root = Path.Combine(stream, Engine.Content.BuiltinResources.FolderName);
+        PluginBridge.RegisterDesktop();
         Clock = new ManualClock(localNow ?? new DateTime(2026, 1, 5, 10, 0, 0), zone);
         Logger.Clock = Clock;
         GameWorld.bStop = false;
