@@ -18,6 +18,7 @@ public sealed class GuiRig : IDisposable
     public const string Plain = "UI/Plain.prefab";
     public const string Sub = "UI/Sub.prefab";
     public const string NoWindow = "UI/NoWindow.prefab";
+    public const string Form = "UI/Form.prefab";
 
     private static string Ref(string media) => "{\"$ref\": \"Assets/Media/" + media + "\", \"type\": \"TimelineAsset\"}";
 
@@ -82,6 +83,31 @@ public sealed class GuiRig : IDisposable
                                                               { "id": 11, "type": "Image", "fields": {} } ] } }
         """;
 
+    private static readonly string FormTemplate = """
+        { "root": { "id": 1, "name": "Form", "components": [ STRETCH10, { "id": 12, "type": "GuiObject", "fields": {} } ],
+          "children": [
+            { "id": 2, "name": "Bg", "components": [ STRETCH20, { "id": 21, "type": "Image", "fields": {} } ] },
+            { "id": 3, "name": "Toggle", "components": [
+                { "id": 30, "type": "RectTransform", "fields": { "anchoredPosition": [0, 300], "sizeDelta": [100, 100] } },
+                { "id": 31, "type": "Image", "fields": {} },
+                { "id": 32, "type": "Toggle", "fields": { "targetGraphic": { "$component": 31 } } },
+                { "id": 33, "type": "GuiToggle", "fields": { "id": 1 } } ] },
+            { "id": 4, "name": "Slider", "components": [
+                { "id": 40, "type": "RectTransform", "fields": { "sizeDelta": [400, 40] } },
+                { "id": 41, "type": "Slider", "fields": { "fillRect": { "$component": 60 }, "minValue": 0, "maxValue": 10 } },
+                { "id": 42, "type": "GuiSlider", "fields": { "id": 2 } } ],
+              "children": [ { "id": 5, "name": "Fill Area", "components": [ STRETCH50 ],
+                "children": [ { "id": 6, "name": "Fill", "components": [ STRETCH60, { "id": 61, "type": "Image", "fields": {} } ] } ] } ] },
+            { "id": 7, "name": "Input", "components": [
+                { "id": 70, "type": "RectTransform", "fields": { "anchoredPosition": [0, -300], "sizeDelta": [400, 80] } },
+                { "id": 71, "type": "Image", "fields": {} },
+                { "id": 72, "type": "InputField", "fields": { "textComponent": { "$component": 81 }, "characterLimit": 5 } },
+                { "id": 73, "type": "GuiInputFiled", "fields": { "id": 3 } } ],
+              "children": [ { "id": 8, "name": "Text", "components": [ STRETCH80,
+                { "id": 81, "type": "Label", "fields": { "raycastTarget": false, "supportRichText": false } } ] } ] } ] } }
+        """.Replace("STRETCH10", Stretch(10)).Replace("STRETCH20", Stretch(20)).Replace("STRETCH50", Stretch(50))
+        .Replace("STRETCH60", Stretch(60)).Replace("STRETCH80", Stretch(80));
+
     private static string Timeline(params string[] tracks) =>
         "{\"$type\": \"TimelineAsset\", \"tracks\": [" + string.Join(", ", tracks) + "]}";
 
@@ -94,6 +120,7 @@ public sealed class GuiRig : IDisposable
             .Write(Plain, PlainTemplate)
             .Write(Sub, SubTemplate)
             .Write(NoWindow, NoWindowTemplate)
+            .Write(Form, FormTemplate)
             .Write("UI/Fade/FadeIn.asset", Timeline(Curve("alpha", 0, 1, 0.5f)))
             .Write("UI/Fade/FadeOut.asset", Timeline(Curve("alpha", 1, 0, 0.5f)))
             .Write("UI/Fade/Pulse.asset", Timeline(Curve("scale.x", 1, 2, 1)))

@@ -309,6 +309,81 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.Equal("back:win:grow", m_rig.Calls());
     }
 
+    private GuiObject OpenForm()
+    {
+        GuiObject form = m_scene.LoadGuiObject("form", GuiRig.Form)!;
+        form.Show(false, null);
+        form.MoveToFront();
+        m_rig.Frame();
+        return form;
+    }
+
+    [Fact]
+    public void AToggle_ChangesItselfOnAClick_ThenTellsLua()
+    {
+        GuiToggle toggle = OpenForm().GetControl(1)!.ToToggle()!;
+        Script("t.OnClick = function(x) calls[#calls + 1] = 'toggle:' .. tostring(x.IsOn) end", toggle);
+        Assert.False(toggle.IsOn);
+
+        m_rig.Tap(m_rig.ScreenCentre(toggle.Node));
+
+        Assert.True(toggle.IsOn);
+        Assert.Equal("toggle:true", m_rig.Calls());
+    }
+
+    [Fact]
+    public void ASlider_ReportsItsValueToLua_AndKnowsItsFillImage()
+    {
+        GuiSlider slider = OpenForm().GetControl(2)!.ToSlider()!;
+        Script("t.OnValueChange = function(v) calls[#calls + 1] = 'value:' .. v end", slider);
+
+        slider.progress = 2.5f;
+
+        Assert.Equal("value:2.5", m_rig.Calls());
+        Assert.Equal(10f, slider.maxValue);
+        Assert.Same(slider.Node.Find("Fill Area/Fill")!.GetComponent<Image>(), slider.FillImage);
+    }
+
+    [Fact]
+    public void AnInputField_TakesLongerTextWhileTyping_AndCutsItWhenEditingEnds()
+    {
+        GuiObject form = OpenForm();
+        GuiInputFiled input = form.GetControl(3)!.ToInputFiled()!;
+        Script("""
+            t.OnClick = function(f) calls[#calls + 1] = 'press' end
+            t.onValueChanged = function(s) calls[#calls + 1] = s end
+            """, input);
+        Assert.Equal(0, input.NativeInputField!.CharacterLimit);
+
+        m_rig.Tap(m_rig.ScreenCentre(input.Node));
+        m_rig.Content.Host!.Platform.TypeText("abcdefg");
+        m_rig.Frame();
+        Assert.Equal("abcdefg", input.Text);
+        // Pressing elsewhere ends the edit.
+        m_rig.Tap(m_rig.ScreenCentre(form.Node.Find("Bg")!) + new Vector2(0, 150));
+
+        Assert.Equal("abcde", input.Text);
+        Assert.StartsWith("press,", m_rig.Calls(), StringComparison.Ordinal);
+        Assert.EndsWith("abcdefg,abcde", m_rig.Calls(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void PointOverGui_IsTrueOverAShownWindowOnly()
+    {
+        InputManager input = InputManager.Get();
+        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        m_rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
+        m_rig.Frame();
+        Assert.False(input.IsPointOverGUI());
+
+        win.Show(false, null);
+        m_rig.Frame();
+        m_rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
+        m_rig.Frame();
+
+        Assert.True(input.IsPointOverGUI());
+    }
+
     [Theory]
     [InlineData("abcdefghijkl", 10, "abcdefghij")]
     [InlineData("abc", 10, "abc")]
