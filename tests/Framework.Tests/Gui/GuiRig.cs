@@ -59,7 +59,7 @@ public sealed class GuiRig : IDisposable
             { "id": 8, "name": "Icon", "components": [
                 { "id": 80, "type": "RectTransform", "fields": { "anchoredPosition": [0, -300], "sizeDelta": [50, 50] } },
                 { "id": 81, "type": "Image", "fields": { "raycastTarget": false } },
-                { "id": 82, "type": "GuiImage", "fields": { "id": 5 } } ] } ] } }
+                { "id": 82, "type": "GuiImage", "fields": { "id": 5, "effects": { "fadeIn": FADEIN, "fadeOut": FADEOUT } } } ] } ] } }
         """
         .Replace("STRETCH10", Stretch(10)).Replace("STRETCH20", Stretch(20))
         .Replace("FADEIN", Ref("UI/Fade/FadeIn.asset")).Replace("FADEOUT", Ref("UI/Fade/FadeOut.asset"))

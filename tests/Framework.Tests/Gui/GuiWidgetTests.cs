@@ -202,7 +202,7 @@ public sealed class GuiWidgetTests : IDisposable
 
         Assert.Equal(EGuiState.Opened, label.guiState);
         Assert.True(label.visible);
-        Assert.Equal("hide:nil:,show:nil:", m_rig.Calls().Replace("hide:?", "hide:nil"));
+        Assert.Equal("hide:nil:,show:nil:", m_rig.Calls());
     }
 
     [Fact]
@@ -382,6 +382,35 @@ public sealed class GuiWidgetTests : IDisposable
         m_rig.Frame();
 
         Assert.True(input.IsPointOverGUI());
+    }
+
+    [Fact]
+    public void AControlFades_ItsCallbackGetsTheControlAndTheEffect_AndStopSettlesWithoutIt()
+    {
+        GuiObject win = OpenWin();
+        GuiImage icon = win.GetControl(5)!.ToImage()!;
+        Image image = icon.NativeImage!;
+
+        icon.Hide(true, m_rig.Lua.DoString<LuaFunction>("return function(c, name) calls[#calls + 1] = 'hide:' .. c.ID .. ':' .. name end"));
+        Assert.Equal(EGuiState.FadeOut, icon.guiState);
+        m_rig.Frames(15);
+        Assert.InRange(image.Color.A, 0.2f, 0.8f);
+        m_rig.Frames(30);
+        Assert.Equal(EGuiState.Closed, icon.guiState);
+        Assert.False(icon.Node.ActiveSelf);
+        Assert.Equal("hide:5:fadeOut", m_rig.Calls());
+
+        LuaFunction dropped = m_rig.Recorder("show");
+        icon.Show(true, dropped);
+        Assert.Equal(EGuiState.FadeIn, icon.guiState);
+        icon.StopEffect();
+
+        Assert.Equal(EGuiState.Opened, icon.guiState);
+        Assert.False(dropped.IsAlive);
+        // Stopping poses the fade's first frame.
+        Assert.Equal(0f, image.Color.A);
+        m_rig.Frames(40);
+        Assert.Equal("hide:5:fadeOut", m_rig.Calls());
     }
 
     [Theory]
