@@ -54,6 +54,25 @@ public static class GuiTemplateComponents
             c.userDataString = f.GetString("userDataString", c.userDataString) ?? string.Empty;
         });
         TemplateComponents.Register<ComGuiBinderBase>((_, _) => { });
+        // {"entries": [{"key": …, "listeners": [{"target": {"$component": id}, "method": "TriggerEffectEvent", "argument": …}]}]}
+        TemplateComponents.Register<EventTable>((c, f) =>
+        {
+            foreach (JsonElement e in f.GetArray("entries"))
+            {
+                var entry = new EventTable.Entry { m_Key = Text(e, "key") };
+                if (e.TryGetProperty("listeners", out JsonElement listeners) && listeners.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (JsonElement l in listeners.EnumerateArray())
+                    {
+                        if (l.TryGetProperty("target", out JsonElement t) && f.ReadComponent<Engine.Scene.Component>(t) is { } target)
+                        {
+                            entry.m_Bindings.Add(new EventTable.Binding(target, Text(l, "method"), Text(l, "argument")));
+                        }
+                    }
+                }
+                c.m_Entries.Add(entry);
+            }
+        });
         TemplateComponents.Register<GuiObject>((c, f) =>
         {
             c.needAdapt = f.GetBool("needAdapt", c.needAdapt);
@@ -73,6 +92,9 @@ public static class GuiTemplateComponents
             c.m_onClickAudioSourcePath = f.GetString("clickAudioPath", c.m_onClickAudioSourcePath) ?? GuiButton.DefaultClickAudioPath;
         });
     }
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty : string.Empty;
 
     private static void ReadControl(GuiControl c, TemplateFields f)
     {
@@ -106,7 +128,7 @@ public static class GuiTemplateComponents
         {
             foreach (JsonElement e in common.EnumerateArray())
             {
-                string name = e.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? string.Empty : string.Empty;
+                string name = Text(e, "name");
                 TimelineAsset? timeline = e.TryGetProperty("timeline", out JsonElement t) ? f.ReadAsset<TimelineAsset>(t) : null;
                 player.commonEffects.Add(new GuiEffect { strName = name, timelineAsset = timeline });
             }

@@ -315,5 +315,27 @@ public sealed class GuiManagerTests : IDisposable
         Assert.True(world.cameraViewportW < 1f, "720 × 1280 is wider than the design and letterboxed");
     }
 
+    [Fact]
+    public void TheTick_OfOpenWindowsAndABackwardEffect_AllocatesNothing()
+    {
+        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        for (int i = 0; i < 5; i++)
+        {
+            scene.LoadGuiObject("w" + i, GuiRig.Win)!.Show(false, null);
+        }
+        GuiObject win = scene.FindGuiObject("w0")!;
+        win.PlaybackEffect("grow", null);
+        m_rig.Gui.Tick(0.001f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            m_rig.Gui.Tick(0.001f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(win.Node.LocalScale.Y, 2.5f, 2.99f); // 0.9 s into an eased 1 → 3
+    }
+
     private static void Vector3Equal(float width, float cornersSpan, float scale) => Assert.Equal(width * scale, cornersSpan, 2);
 }

@@ -33,6 +33,8 @@ public sealed class GuiRig : IDisposable
         { "root": { "id": 1, "name": "Win", "components": [
             STRETCH10,
             { "id": 11, "type": "CanvasGroup", "fields": {} },
+            { "id": 13, "type": "EventTable", "fields": { "entries": [ { "key": "boom", "listeners": [
+                { "target": { "$component": 12 }, "method": "TriggerEffectEvent", "argument": "boom!" } ] } ] } },
             { "id": 12, "type": "GuiObject", "fields": { "effects": {
                 "fadeIn": FADEIN, "fadeOut": FADEOUT,
                 "common": [ { "name": "pulse", "timeline": PULSE }, { "name": "grow", "timeline": GROW } ] } } } ],
@@ -49,7 +51,9 @@ public sealed class GuiRig : IDisposable
                 { "id": 42, "type": "GuiLabel", "fields": { "id": 2, "textKey": "login" } } ] },
             { "id": 5, "name": "Slot", "components": [
                 { "id": 50, "type": "RectTransform", "fields": {} },
-                { "id": 51, "type": "GuiControl", "fields": { "id": 3, "haveCanvas": true, "sortingOrderOffset": 1 } } ] },
+                { "id": 51, "type": "GuiControl", "fields": { "id": 3, "haveCanvas": true, "sortingOrderOffset": 1 } },
+                { "id": 52, "type": "EventTable", "fields": { "entries": [ { "key": "ping", "listeners": [
+                    { "target": { "$component": 51 }, "method": "RegistEffectPlayerEvent", "argument": "ping!" } ] } ] } } ] },
             { "id": 6, "name": "Nested", "active": false, "components": [
                 { "id": 60, "type": "RectTransform", "fields": {} },
                 { "id": 61, "type": "GuiObject", "fields": {} } ],
@@ -123,7 +127,9 @@ public sealed class GuiRig : IDisposable
             .Write(Form, FormTemplate)
             .Write("UI/Fade/FadeIn.asset", Timeline(Curve("alpha", 0, 1, 0.5f)))
             .Write("UI/Fade/FadeOut.asset", Timeline(Curve("alpha", 1, 0, 0.5f)))
-            .Write("UI/Fade/Pulse.asset", Timeline(Curve("scale.x", 1, 2, 1)))
+            .Write("UI/Fade/Pulse.asset", Timeline(Curve("scale.x", 1, 2, 1),
+                "{\"kind\": \"Event\", \"clips\": [{\"start\": 0.5, \"duration\": 0.1, \"eventName\": \"boom\"}]}",
+                "{\"kind\": \"Event\", \"path\": \"Slot\", \"clips\": [{\"start\": 0.6, \"duration\": 0.1, \"eventName\": \"ping\"}]}"))
             .Write("UI/Fade/Grow.asset", Timeline(Curve("scale.y", 1, 3, 1)))
             .Write("Text/Gui.xml", """
                 <?xml version="1.0" encoding="utf-8"?>

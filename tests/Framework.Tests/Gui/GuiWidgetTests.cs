@@ -413,6 +413,21 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.Equal("hide:5:fadeOut", m_rig.Calls());
     }
 
+    [Fact]
+    public void TimelineEvents_ReachLuaThroughTheTemplatesEventTables()
+    {
+        GuiObject win = OpenWin();
+        GuiControl slot = win.GetControl(3)!;
+        win.onEffectEvent = m_rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'window:' .. e end");
+        slot.OnRegistEffectPlayerEvent = m_rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'control:' .. e end");
+
+        win.PlayEffect("pulse", null, 2, 1);
+        m_rig.Frames(80);
+
+        Assert.Equal("window:boom!,control:ping!", m_rig.Calls());
+        Assert.True(m_rig.Logged("RegistEffectPlayerEvent------>ping!"));
+    }
+
     [Theory]
     [InlineData("abcdefghijkl", 10, "abcdefghij")]
     [InlineData("abc", 10, "abc")]
