@@ -112,6 +112,7 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
             EngineObject.Destroy(m_uiCamera.Node);
         }
         m_uiCamera = null;
+        GuiAdaptData.Release();
         AssetManager.Get().DestroyObject(m_assetUIRoot);
         m_assetUIRoot = null;
     }

@@ -233,17 +233,33 @@ public class GuiObject : Component, IUpdate
     }
 
     /// <summary>
-    /// The safe-area offsets for notched screens. The device records come with screen adaptation, which is
-    /// not part of this build: only the once-only guard is in place.
+    /// Moves the window's top and bottom edges in by the device's safe-area offsets: the record of the device
+    /// model, else the "max" record on a screen with a cutout. Applied once, however often it is called.
     /// </summary>
     [LuaMember]
     public void Adapt(bool a_bInit)
     {
-        if (!needAdapt || m_bAdapted || rectTransform == null)
+        if (!needAdapt || m_bAdapted || rectTransform is not { } rect)
         {
             return;
         }
+        GuiAdaptData? data = GuiAdaptData.Get();
+        PhoneData? phone = data?.GetPhoneDataByName(Engine.Device.DeviceInfo.Model);
+        if (phone == null)
+        {
+            if (data == null || !GuiManager.Get().isDisplayCutout)
+            {
+                return;
+            }
+            phone = data.GetPhoneDataByName("max");
+            if (phone == null)
+            {
+                return;
+            }
+        }
         m_bAdapted = true;
+        rect.OffsetMax = rect.OffsetMax with { Y = rect.OffsetMax.Y + phone.offsetTop };
+        rect.OffsetMin = rect.OffsetMin with { Y = rect.OffsetMin.Y + phone.offsetBottom };
     }
 
     [LuaMember]

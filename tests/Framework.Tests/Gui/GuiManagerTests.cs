@@ -337,5 +337,38 @@ public sealed class GuiManagerTests : IDisposable
         Assert.InRange(win.Node.LocalScale.Y, 2.5f, 2.99f); // 0.9 s into an eased 1 → 3
     }
 
+    [Theory]
+    [InlineData("Desktop", false, -40f, 20f)]
+    [InlineData("Other", false, 0f, 0f)]
+    [InlineData("Other", true, -60f, 30f)]
+    public void AdaptingWindows_TakeTheirDevicesSafeArea_Once(string model, bool cutout, float top, float bottom)
+    {
+        string before = DeviceInfo.Model;
+        DeviceInfo.Model = model;
+        try
+        {
+            if (cutout)
+            {
+                GuiManager.Destroy();
+                DeviceBridge.Register(new BridgeClass(PluginBridge.UtilityClassName).Static("IsDisplayCutout", _ => true));
+            }
+            GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+            RectTransform plain = scene.LoadGuiObject("plain", GuiRig.Plain)!.rectTransform!;
+            GuiObject adapting = scene.LoadGuiObject("adapting", GuiRig.Adapting)!;
+
+            adapting.Adapt(false);
+
+            RectTransform rect = adapting.rectTransform!;
+            Assert.Equal(plain.OffsetMax.Y + top, rect.OffsetMax.Y, 3);
+            Assert.Equal(plain.OffsetMin.Y + bottom, rect.OffsetMin.Y, 3);
+            Assert.Equal(plain.OffsetMin.X, rect.OffsetMin.X);
+        }
+        finally
+        {
+            DeviceInfo.Model = before;
+            PluginBridge.RegisterDesktop();
+        }
+    }
+
     private static void Vector3Equal(float width, float cornersSpan, float scale) => Assert.Equal(width * scale, cornersSpan, 2);
 }

@@ -19,6 +19,7 @@ public sealed class GuiRig : IDisposable
     public const string Sub = "UI/Sub.prefab";
     public const string NoWindow = "UI/NoWindow.prefab";
     public const string Form = "UI/Form.prefab";
+    public const string Adapting = "UI/Adapting.prefab";
 
     private static string Ref(string media) => "{\"$ref\": \"Assets/Media/" + media + "\", \"type\": \"TimelineAsset\"}";
 
@@ -125,6 +126,12 @@ public sealed class GuiRig : IDisposable
             .Write(Sub, SubTemplate)
             .Write(NoWindow, NoWindowTemplate)
             .Write(Form, FormTemplate)
+            .Write(Adapting, PlainTemplate.Replace("\"type\": \"GuiObject\", \"fields\": {}", "\"type\": \"GuiObject\", \"fields\": {\"needAdapt\": true}"))
+            .Write(GuiAdaptData.AssetPath, """
+                { "$type": "GuiAdaptData", "allPhoneData": [
+                  { "name": "Desktop", "width": 720, "height": 1280, "offsetTop": -40, "offsetBottom": 20 },
+                  { "name": "max", "offsetTop": -60, "offsetBottom": 30 } ] }
+                """)
             .Write("UI/Fade/FadeIn.asset", Timeline(Curve("alpha", 0, 1, 0.5f)))
             .Write("UI/Fade/FadeOut.asset", Timeline(Curve("alpha", 1, 0, 0.5f)))
             .Write("UI/Fade/Pulse.asset", Timeline(Curve("scale.x", 1, 2, 1),
