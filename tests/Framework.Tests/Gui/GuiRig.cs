@@ -142,6 +142,8 @@ public sealed class GuiRig : IDisposable
                 <?xml version="1.0" encoding="utf-8"?>
                 <International><CN><T Key="login" Value="登录"/></CN><EN><T Key="login" Value="Log in"/></EN></International>
                 """);
+        Content.Write("UI/Icons/a.png", ContentRig.Png(4, 4, new Color32(255, 0, 0)))
+            .Write("UI/Icons/b.png", ContentRig.Png(8, 4, new Color32(0, 0, 255)));
         Content.Build();
         Lua = new LuaState();
         Lua.Binder.BindAssembly(typeof(GuiManager).Assembly);

@@ -428,6 +428,33 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.True(m_rig.Logged("RegistEffectPlayerEvent------>ping!"));
     }
 
+    [Fact]
+    public void Sprites_LoadOncePerPath_DefaultsNeverReplaceTheShownOne_AndAMissingOneLeavesNone()
+    {
+        GuiImage icon = OpenWin().GetControl(5)!.ToImage()!;
+        Image image = icon.NativeImage!;
+
+        icon.SetDefaultSprite("UI/Icons/b.png");
+        Assert.Equal(8, image.Sprite!.Texture.Width);
+        icon.SetSprite("UI/Icons/a.png", false);
+        Sprite shown = image.Sprite!;
+        Assert.Equal(4, shown.Texture.Width);
+        icon.SetSprite("UI/Icons/a.png", true);
+        Assert.Same(shown, image.Sprite);
+        icon.SetDefaultSprite("UI/Icons/b.png");
+        icon.SetDefaultSprite("UI/Icons/a.png");
+        Assert.Same(shown, image.Sprite);
+
+        icon.SetSprite("UI/Icons/missing.png", false);
+        Assert.Null(image.Sprite);
+
+        icon.SetSprite("UI/Icons/b.png", true);
+        m_rig.Frame();
+        Assert.Equal(8, image.Sprite!.Texture.Width);
+        icon.SetNativeSize();
+        Assert.Equal(new Vector2(8, 4), icon.rectTransform!.SizeDelta);
+    }
+
     [Theory]
     [InlineData("abcdefghijkl", 10, "abcdefghij")]
     [InlineData("abc", 10, "abc")]
