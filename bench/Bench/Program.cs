@@ -10,6 +10,11 @@ public static class Program
             Render.DrawBenchmark.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "skeleton")
+        {
+            Skeleton.SkeletonDrawBenchmark.Run(args[1..]);
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

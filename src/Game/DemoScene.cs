@@ -3,6 +3,7 @@ using Engine;
 using Engine.Input;
 using Engine.Raylib;
 using Engine.Render;
+using Engine.Text;
 using Engine.Scene;
 
 namespace Game;
@@ -13,7 +14,7 @@ namespace Game;
 /// </summary>
 public static class DemoScene
 {
-    public static void Build(World world, RaylibPlatform? platform)
+    public static void Build(World world, RaylibPlatform? platform, bool overlayVisible = false)
     {
         World.Current = world;
         SortingLayers.Set("Background", "Default", "Foreground");
@@ -97,8 +98,14 @@ public static class DemoScene
         triangle.SetPositions([new(0, 2.0f, 0), new(-1.73f, -1.0f, 0), new(1.73f, -1.0f, 0)]);
         triangle.SortingOrder = 3;
 
-        // Text arrives with the text renderer; its title goes here, above the pinwheel.
-        new Node("Title Anchor") { LocalPosition = new Vector3(0, 4.3f, 0) };
+        var title = new Node("Title") { LocalPosition = new Vector3(0, 4.3f, 0) };
+        var titleText = title.AddComponent<TextRenderer>();
+        titleText.Text = "QzGame 演示 · Demo";
+        titleText.FontSize = 40;
+        titleText.PixelsPerUnit = 110f;
+        titleText.Color = Color.White;
+        titleText.Alignment = HorizontalAlignment.Center;
+        titleText.SortingLayerName = "Foreground";
 
         var marker = new Node("Touch Marker") { LocalPosition = new Vector3(0, -4.5f, 0), LocalScale = new Vector3(0.35f, 0.35f, 1) };
         var markerRenderer = marker.AddComponent<SpriteRenderer>();
@@ -107,7 +114,7 @@ public static class DemoScene
         marker.AddComponent<TouchMarker>().Camera = camera;
 
         var overlay = new Node("Debug Overlay").AddComponent<DebugOverlay>();
-        overlay.Platform = platform;
+        overlay.Visible = overlayVisible;
     }
 }
 

@@ -6,13 +6,17 @@ namespace Game;
 /// <summary>The executable's own arguments; the engine's (--persistent, --stream) are read by AppFolders.</summary>
 public sealed record GameOptions
 {
-    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--persistent DIR] [--stream DIR]";
+    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--no-servers] [--persistent DIR] [--stream DIR]";
 
     /// <summary>Frames to run before exiting, or -1 to run until the window closes.</summary>
     public int Frames { get; init; } = -1;
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
+    public bool Overlay { get; init; }
+    /// <summary>Use servers already running (addresses from the defaults) instead of starting the local ones.</summary>
+    public bool NoServers { get; init; }
 
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -35,6 +39,12 @@ public sealed record GameOptions
                     }
                     options = options with { Frames = frames };
                     i++;
+                    break;
+                case "--no-servers":
+                    options = options with { NoServers = true };
+                    break;
+                case "--overlay":
+                    options = options with { Overlay = true };
                     break;
                 case "--screenshot":
                     if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))

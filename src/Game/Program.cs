@@ -2,6 +2,9 @@ using Engine;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Raylib;
+using Engine.Scene;
+using cs;
+using Servers;
 
 namespace Game;
 
@@ -30,18 +33,25 @@ public static class Program
             return 3;
         }
 
+        using LocalServers? servers = options.NoServers ? null : StartServers();
         using (platform)
         {
             try
             {
                 var host = new EngineHost(platform);
-                DemoScene.Build(host.World, platform);
+                DemoScene.Build(host.World, platform, options.Overlay);
+                // The world runs the framework: managers, then the first script, which drives the game.
+                var worldNode = new Node("GameWorld");
+                worldNode.AddComponent<QzGameWorld>();
                 host.Run(options.Frames);
                 if (options.ScreenshotPath is { } path)
                 {
                     platform.CaptureScreenshot(path);
                     EngineLog.Info("screenshot written to " + path);
                 }
+                // Destroying the world shuts the managers down in order and closes the log.
+                EngineObject.Destroy(worldNode);
+                host.RunFrame();
             }
             catch (Exception e)
             {
@@ -50,5 +60,26 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the demo's content, game and battle servers on free loopback ports and points the build's server
+    /// addresses at them. The content server serves the hot-update tree the build wrote next to the game.
+    /// </summary>
+    static LocalServers StartServers()
+    {
+        var tree = Path.Combine(AppContext.BaseDirectory, "ContentServer");
+        if (!Directory.Exists(tree))
+        {
+            // A game copied without its build output still runs; the hot update then finds no version file.
+            EngineLog.Warning("no hot-update tree at " + tree + "; the content server serves nothing");
+            Directory.CreateDirectory(tree);
+        }
+        var servers = LocalServers.Start(tree);
+        Utility.ResourceUrl = servers.ContentBaseUrl;
+        Utility.GatePort = servers.Game.Port;
+        Utility.BattlePort = servers.Battle.Port;
+        EngineLog.Info($"local servers: content {servers.ContentBaseUrl}, game {servers.Game.Port}, battle {servers.Battle.Port}");
+        return servers;
     }
 }

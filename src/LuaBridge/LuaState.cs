@@ -16,8 +16,6 @@ namespace LuaBridge;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    private static int s_nextId;
-
     private KeraLua.Lua? _lua;
     private IntPtr _L;
     private readonly ConcurrentQueue<int> _released = new();
@@ -28,11 +26,14 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _handlerRef, _takeTracebackRef, _tostringRef, _getFieldRef, _setFieldRef, _callMethodRef, _callFieldRef;
     internal int Wrap0Ref, Wrap1Ref, WrapNRef;
 
-    public LuaState()
+    public LuaState() : this(RaisingTrampoline.Enabled) { }
+
+    /// <param name="useTrampoline">false forces Lua-side wrappers for bound functions (for tests).</param>
+    internal LuaState(bool useTrampoline)
     {
+        UseTrampoline = useTrampoline;
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
-        Id = Interlocked.Increment(ref s_nextId);
         Strings = new LuaStrings();
         Objects = new ObjectTranslator(this);
         Boot();
@@ -53,7 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Binds C# types into this state.</summary>
     public LuaBinder Binder { get; }
 
-    internal int Id { get; }
+    internal bool UseTrampoline { get; }
     internal LuaStrings Strings { get; }
     internal ObjectTranslator Objects { get; }
     internal DelegateFactory Delegates { get; }
@@ -73,8 +74,11 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr Checked()
     {
         if (_L == IntPtr.Zero) ThrowClosed();
+        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "Lua state used off its owning thread");
         return _L;
     }
+
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");

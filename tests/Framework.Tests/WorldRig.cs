@@ -7,14 +7,16 @@ namespace cs.Tests;
 /// <summary>
 /// A headless engine with a game world on its first node, its persistent data (and so its logs) in a fresh
 /// temporary folder and the logger on a manual clock. Files a test wants to find at start-up go into
-/// <see cref="Folder"/> before <see cref="Start{T}"/>.
+/// <see cref="Folder"/> before <see cref="Start{T}"/>. A <c>develop</c> rig runs in development mode: no built
+/// content and no hot-update service, so start-up writes no log lines of its own.
 /// </summary>
 public sealed class WorldRig : IDisposable
 {
     private Node? m_node;
 
-    public WorldRig(DateTime? localNow = null, TimeZoneInfo? zone = null)
+    public WorldRig(DateTime? localNow = null, TimeZoneInfo? zone = null, bool develop = false)
     {
+        Utility.Develop = develop;
         Folder = Path.Combine(Path.GetTempPath(), "qz-core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         // The game's built-in resources: the UI root the GUI manager instantiates at start-up.
@@ -71,6 +73,7 @@ public sealed class WorldRig : IDisposable
         Logger.Uploader = null;
         GameWorld.bStop = false;
         GameStateManager.Destroy();
+        Utility.Develop = false;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -6,6 +6,10 @@ namespace LuaBridge.Tests;
 /// <summary>Every call form, 100,000 times: the stack, the registry and the object table come back level.</summary>
 public class BalanceTests : LuaTestBase
 {
+    public BalanceTests() : this(false) { }
+
+    protected BalanceTests(bool luaWrappers) : base(luaWrappers) { }
+
     private const int N = 100_000;
 
     private int LiveRegistryRefs() => Eval<int>("local r, n = debug.getregistry(), 0 for i = 1, #r do if math.type(r[i]) == nil then n = n + 1 end end return n");
@@ -96,4 +100,9 @@ public class BalanceTests : LuaTestBase
                 break;
         }
     }
+}
+
+public sealed class BalanceTestsWithLuaWrappers : BalanceTests
+{
+    public BalanceTestsWithLuaWrappers() : base(true) { }
 }

@@ -6,7 +6,9 @@ namespace LuaBridge.Tests;
 
 public class BinderTests : LuaTestBase
 {
-    public BinderTests() => Lua.Binder.Bind(typeof(Vector3), "test.Vector3");
+    public BinderTests() : this(false) { }
+
+    protected BinderTests(bool luaWrappers) : base(luaWrappers) => Lua.Binder.Bind(typeof(Vector3), "test.Vector3");
 
     [Theory]
     [InlineData("test.Overloads.Pick(3)", "int")]
@@ -27,6 +29,7 @@ public class BinderTests : LuaTestBase
     [InlineData("test.Overloads.Optional(1)", "11")]
     [InlineData("test.Overloads.Optional(1, 2)", "3")]
     [InlineData("test.Overloads.Optional(1, 2, 'abc')", "6")]
+    [InlineData("test.Overloads.Optional(1, nil, 'abc')", "14")]
     [InlineData("test.Overloads.Hue(test.Color.Blue)", "4")]
     [InlineData("test.Color.Green", "2")]
     [InlineData("test.Widget.MaxSize", "64")]
@@ -147,6 +150,17 @@ public class BinderTests : LuaTestBase
             return a .. '|' .. b .. '|' .. arr[0] .. ' ' .. arr[2] .. ' ' .. arr.Length
             """));
         Assert.Contains("ArgumentOutOfRangeException", Assert.Throws<LuaException>(() => Lua.DoString("local l = test.Events():Numbers() return l[5]")).Message);
+        Assert.Equal("a=x b=y |0=1 1=2 2=3 |0=5 1=6 2=7 ", Eval<string>("""
+            local function show(c)
+              local keys, r = {}, ''
+              for k in pairs(c) do keys[#keys + 1] = k end
+              table.sort(keys)
+              for _, k in ipairs(keys) do r = r .. k .. '=' .. tostring(c[k]) .. ' ' end
+              return r
+            end
+            local e = test.Events()
+            return show(e:Names()) .. '|' .. show(e:Numbers()) .. '|' .. show(e:Array())
+            """));
     }
 
     [Fact]
@@ -180,10 +194,28 @@ public class BinderTests : LuaTestBase
     }
 
     [Fact]
+    public void Extension_methods_and_interfaces_give_handles_their_methods()
+    {
+        Assert.Equal("BUTTON!|W!", Eval<string>("return test.Button():Shout('!') .. '|' .. test.Widget('w'):Shout('!')"));
+        Lua.SetGlobal<object>("sq", new Square(3));
+        Assert.Equal("9.0 nil", Eval<string>("return sq:Area() .. ' ' .. tostring(sq.Side)"));
+        Lua.SetGlobal<object>("u", new Unbound());
+        Assert.Equal("nil", Eval<string>("return tostring(u.Secret)"));
+        Lua.Binder.AddExtensions(typeof(UnboundExtensions));
+        Assert.Equal("peek 1", Eval<string>("return u:Peek()"));
+        Assert.Same(Lua.GetGlobal<Unbound>("u"), Lua.GetGlobal<Unbound>("u"));
+    }
+
+    [Fact]
     public void Bound_csharp_delegates_are_callable_from_lua()
     {
         Func<int, int, int> add = (a, b) => a + b;
         Lua.SetGlobal("add", add);
         Assert.Equal(7, Eval<int>("return add(3, 4)"));
     }
+}
+
+public sealed class BinderTestsWithLuaWrappers : BinderTests
+{
+    public BinderTestsWithLuaWrappers() : base(true) { }
 }

@@ -9,6 +9,19 @@ namespace LuaBridge.Tests;
 /// </summary>
 public class ErrorTests : LuaTestBase
 {
+    public ErrorTests() : this(false) { }
+
+    protected ErrorTests(bool luaWrappers) : base(luaWrappers) { }
+
+    [Fact]
+    public void Bound_functions_are_c_functions_where_the_trampoline_runs()
+    {
+        bool native = !IsWrapperRun && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64;
+        Assert.Equal(native ? "C" : "Lua", Eval<string>("return debug.getinfo(test.Widget().Describe).what"));
+    }
+
+    protected virtual bool IsWrapperRun => false;
+
     [Fact]
     public void Lua_errors_surface_with_message_position_and_traceback()
     {
@@ -80,10 +93,36 @@ public class ErrorTests : LuaTestBase
     }
 
     [Fact]
+    public void Bound_calls_and_their_errors_work_inside_coroutines()
+    {
+        Assert.Equal("3.0|false|c.lua:5: test.Widget:Throw: InvalidOperationException: in coroutine|dead", Lua.DoString<string>("""
+            local w = test.Widget()
+            local co = coroutine.create(function()
+              local r = w:Add(1, 2)
+              coroutine.yield(r)
+              w:Throw('in coroutine')
+            end)
+            local _, r = coroutine.resume(co)
+            local ok, err = coroutine.resume(co)
+            return r .. '|' .. tostring(ok) .. '|' .. err .. '|' .. coroutine.status(co)
+            """, "@c.lua"));
+        // A Lua callback called from C# cannot yield the coroutine around it: an error, not a crash.
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("""
+            local w = test.Widget()
+            local co = coroutine.wrap(function() return w:CallBack(function() coroutine.yield() end, 1) end)
+            co()
+            """));
+        Assert.Contains("attempt to yield", e.Message);
+        Assert.Equal(0, Lua.StackTop);
+    }
+
+    [Fact]
     public void Property_getter_errors_raise_in_lua()
     {
         Lua.Binder.Bind(typeof(Faulty), "test.Faulty");
-        Assert.Contains("NotSupportedException: nope", Assert.Throws<LuaException>(() => Lua.DoString("return test.Faulty().Value")).Message);
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("local f = test.Faulty()\nreturn f.Value", "@props.lua"));
+        Assert.Equal("props.lua:2: test.Faulty.Value: NotSupportedException: nope", e.Message);
+        Assert.IsType<NotSupportedException>(e.InnerException);
         Assert.Equal("false", Eval<string>("return tostring(pcall(function() return test.Faulty().Value end))"));
     }
 
@@ -100,4 +139,12 @@ public class ErrorTests : LuaTestBase
     {
         public int Value => throw new NotSupportedException("nope");
     }
+}
+
+/// <summary>The same error tests with Lua-side wrappers, the path used where the trampoline cannot run.</summary>
+public sealed class ErrorTestsWithLuaWrappers : ErrorTests
+{
+    public ErrorTestsWithLuaWrappers() : base(true) { }
+
+    protected override bool IsWrapperRun => true;
 }

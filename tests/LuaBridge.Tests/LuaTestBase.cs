@@ -5,9 +5,10 @@ namespace LuaBridge.Tests;
 /// <summary>A fresh state with the test types bound; checks the stack is balanced at the end.</summary>
 public abstract class LuaTestBase : IDisposable
 {
-    protected LuaTestBase()
+    /// <param name="luaWrappers">Bind with Lua-side error wrappers instead of the native raising trampoline.</param>
+    protected LuaTestBase(bool luaWrappers = false)
     {
-        Lua = new LuaState();
+        Lua = new LuaState(useTrampoline: !luaWrappers);
         Lua.Binder.BindAssembly(typeof(LuaTestBase).Assembly);
     }
 

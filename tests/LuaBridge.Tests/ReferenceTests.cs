@@ -144,5 +144,12 @@ public class ReferenceTests : LuaTestBase
         var results = f.CallDynamic(2L, 3L);
         Assert.Equal(5L, Assert.IsType<long>(Assert.Single(results)));
         Assert.Equal(42, Lua.DoString<int>("return 42"));
+
+        var sum = f.ToDelegate<Func<long, long, long>>();
+        Assert.Equal(9, sum(4, 5));
+        Lua.SetGlobal("sum", sum);
+        Assert.True(Eval<bool>("return sum == add"));
+        var broken = Lua.DoString<LuaFunction>("return function() error('from delegate') end")!.ToDelegate<Action>();
+        Assert.Contains("from delegate", Assert.Throws<LuaException>(broken).Message);
     }
 }

@@ -129,3 +129,31 @@ public struct Point(float x, float y)
         Y *= k;
     }
 }
+
+[LuaClass("test.WidgetExtensions")]
+public static class WidgetExtensions
+{
+    public static string Shout(this Widget w, string suffix) => w.Name.ToUpperInvariant() + suffix;
+}
+
+[LuaClass("test.IShape")]
+public interface IShape
+{
+    double Area();
+}
+
+public sealed class Square(double side) : IShape
+{
+    public double Area() => side * side;
+    public double Side => side;
+}
+
+public sealed class Unbound
+{
+    public int Secret() => 1;
+}
+
+public static class UnboundExtensions
+{
+    public static string Peek(this Unbound u) => "peek " + u.Secret();
+}

@@ -14,6 +14,12 @@ public sealed class BuildOptions
     /// <summary>The root of the content server's files; "QarnRes/..." is written below it.</summary>
     public string? Server { get; set; }
 
+    /// <summary>
+    /// Overlay folders named "M.S", each a sub version to publish on <see cref="Server"/> after the build
+    /// (see <see cref="UpdateSeries"/>).
+    /// </summary>
+    public string? Updates { get; set; }
+
     public int MainVersion { get; set; } = 1;
     public int SubVersion { get; set; }
     public string Folder { get; set; } = "pomraOne";
@@ -22,7 +28,8 @@ public sealed class BuildOptions
 
     public const string Usage =
         "usage: ContentBuild --source <Media folder> --out <stream folder> [--version M.S] [--platform Android]\n" +
-        "                    [--previous <previous stream folder> --server <server folder> --folder pomraOne --language CN]";
+        "                    [--previous <previous stream folder> --server <server folder> --folder pomraOne --language CN]\n" +
+        "                    [--updates <folder of M.S overlay folders> --server <server folder>]";
 
     public static BuildOptions Parse(string[] args)
     {
@@ -36,6 +43,7 @@ public sealed class BuildOptions
                 case "--out": o.Out = Value(); break;
                 case "--previous": o.Previous = Value(); break;
                 case "--server": o.Server = Value(); break;
+                case "--updates": o.Updates = Value(); break;
                 case "--folder": o.Folder = Value(); break;
                 case "--language": o.Language = Value(); break;
                 case "--platform": o.Platform = Value(); break;
@@ -51,7 +59,9 @@ public sealed class BuildOptions
         }
         if (o.Source.Length == 0 || o.Out.Length == 0)
             throw new BuildException(Usage);
-        if (o.Server != null && o.Previous == null)
+        if (o.Updates != null && (o.Server == null || o.Previous != null))
+            throw new BuildException("--updates needs --server and no --previous: each overlay is compared with the version before it");
+        if (o.Server != null && o.Previous == null && o.Updates == null)
             throw new BuildException("--server needs --previous: a hot update is the difference from a previous build");
         foreach (var (name, value) in new[] { ("--folder", o.Folder), ("--language", o.Language), ("--platform", o.Platform) })
         {

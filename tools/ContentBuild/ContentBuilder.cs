@@ -83,7 +83,13 @@ public sealed class ContentBuilder
             }
 
             // Vector art becomes the PNG of the same name.
-            var assetPath = ext switch { ".tsv" => Path.ChangeExtension(path, ".asset"), ".svg" => Path.ChangeExtension(path, ".png"), _ => path };
+            var assetPath = ext switch
+            {
+                ".tsv" => Path.ChangeExtension(path, ".asset"),
+                ".svg" => Path.ChangeExtension(path, ".png"),
+                ".lua" => path + ContentFileRules.ScriptBytesSuffix,
+                _ => path,
+            };
             var importers = ext == ".tsv" ? [ContentImporters.Data] : ContentFileRules.ImportersFor(assetPath);
             if (importers.Length == 0)
             {

@@ -7,7 +7,10 @@ public static class Program
         try
         {
             var options = BuildOptions.Parse(args);
-            new ContentBuilder(options, Console.Out).Build();
+            if (options.Updates != null)
+                UpdateSeries.Build(options, Console.Out);
+            else
+                new ContentBuilder(options, Console.Out).Build();
             return 0;
         }
         catch (BuildException e)

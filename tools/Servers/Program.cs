@@ -1,9 +1,11 @@
+using Servers.Battle;
 using Servers.Content;
 using Servers.Game;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...".</summary>
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...", "Servers battle ...",
+/// or a headless battle client ("Servers battle-client ...").</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -14,6 +16,8 @@ public static class Program
         {
             "content" => ContentCommand.Run(rest),
             "game" => GameCommand.Run(rest),
+            "battle" => BattleCommand.Run(rest),
+            "battle-client" => BattleClientCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
@@ -22,6 +26,8 @@ public static class Program
     {
         Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
         Console.Error.WriteLine("       Servers " + GameCommand.Usage);
+        Console.Error.WriteLine("       Servers " + BattleCommand.Usage);
+        Console.Error.WriteLine("       Servers " + BattleClientCommand.Usage);
         return 2;
     }
 }

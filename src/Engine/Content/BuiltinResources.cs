@@ -104,6 +104,12 @@ public static class BuiltinResources
                 _generated[file] = TsvTable.ToJson(File.ReadAllText(tsvPath), tsvPath);
                 cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.Data, File = file });
             }
+            else if (mediaPath.EndsWith(ContentFileRules.ScriptAssetSuffix, StringComparison.OrdinalIgnoreCase)
+                     && File.Exists(full[..^ContentFileRules.ScriptBytesSuffix.Length]))
+            {
+                // Development mode reads script sources, which are stored with ".bytes" appended when built.
+                cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.Text, File = mediaPath[..^ContentFileRules.ScriptBytesSuffix.Length] });
+            }
             return cache.Count > 0 ? cache : null;
         }
 

@@ -13,6 +13,10 @@ public static class ContentFileRules
     public const string AtlasFolderName = "Atlas";
     public const string AtlasExtension = ".spriteatlas";
 
+    /// <summary>Scripts are loaded by the name of their source plus ".bytes" ("a/b.lua" is the asset "a/b.lua.bytes").</summary>
+    public const string ScriptBytesSuffix = ".bytes";
+    public const string ScriptAssetSuffix = ".lua" + ScriptBytesSuffix;
+
     /// <summary>Importer type names for a file, main one first; empty for files content does not carry.</summary>
     public static string[] ImportersFor(string path)
     {

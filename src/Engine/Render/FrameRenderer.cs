@@ -154,14 +154,32 @@ public sealed class FrameRenderer
         renderer.PrepareWorldMesh(out var vertices, out var indices);
         if (indices.Length == 0 || vertices.Length == 0)
             return;
-        var texture = renderer.MainTexture ?? Texture.White;
-        if (!texture.IsAlive)
-            return;
-        var material = renderer.SharedMaterial;
+        int sections = renderer.SectionCount;
         var clip = renderer.Clip;
-
+        var texture = renderer.MainTexture ?? Texture.White;
+        if (sections == 0 && !texture.IsAlive)
+            return;
         var dst = list.AllocVertices(vertices.Length, out int baseVertex);
         vertices.CopyTo(dst);
+        if (sections == 0)
+        {
+            AddIndices(list, indices, baseVertex, texture, renderer.SharedMaterial, clip);
+            return;
+        }
+        for (int i = 0; i < sections; i++)
+        {
+            var section = renderer.GetSection(i);
+            if (section.IndexCount <= 0 || section.IndexStart < 0 || section.IndexStart + section.IndexCount > indices.Length)
+                continue;
+            AddIndices(list, indices.Slice(section.IndexStart, section.IndexCount), baseVertex,
+                section.Texture ?? Texture.White, section.Material, clip);
+        }
+    }
+
+    static void AddIndices(DrawList list, ReadOnlySpan<int> indices, int baseVertex, Texture texture, Material material, RectInt? clip)
+    {
+        if (!texture.IsAlive)
+            return;
         var idx = list.AllocIndices(indices.Length, out int start);
         for (int i = 0; i < indices.Length; i++)
             idx[i] = indices[i] + baseVertex;

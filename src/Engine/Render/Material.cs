@@ -51,6 +51,23 @@ public sealed class Material
 
     public bool HasProperty(string name) => _vectors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name);
 
+    /// <summary>
+    /// Takes <paramref name="source"/>'s shader and properties (blend stays), reusing this material's tables: how a
+    /// companion material follows another every frame without allocating.
+    /// </summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        _vectors.Clear();
+        _floats.Clear();
+        _textures.Clear();
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+        Version++;
+    }
+
     /// <summary>A copy with the same shader and properties that can change without touching this one.</summary>
     public Material Clone()
     {

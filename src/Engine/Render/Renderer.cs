@@ -95,6 +95,15 @@ public abstract class Renderer : Component
     /// <summary>The texture the mesh samples; null draws with plain white.</summary>
     public abstract Texture? MainTexture { get; }
 
+    /// <summary>
+    /// Number of <see cref="MeshSection"/>s the mesh is drawn in; 0 (the default) draws the whole mesh with
+    /// <see cref="MainTexture"/> and <see cref="SharedMaterial"/>. Read after <see cref="PopulateMesh"/>.
+    /// </summary>
+    protected internal virtual int SectionCount => 0;
+
+    /// <summary>Section <paramref name="index"/> of <see cref="SectionCount"/>; ranges index the local mesh's indices.</summary>
+    protected internal virtual MeshSection GetSection(int index) => throw new ArgumentOutOfRangeException(nameof(index));
+
     /// <summary>True if <see cref="PopulateMesh"/> writes world positions (the node's transform is not applied).</summary>
     protected virtual bool MeshInWorldSpace => false;
 

@@ -38,8 +38,8 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     public string[]? m_arrAllBundles;
     public AssetPackage? m_packageManifest;
     public Node? m_objAssetUpdate;
-    /// <summary>The hot-update behaviour on <see cref="m_objAssetUpdate"/>; attached by the update service when it exists.</summary>
-    public Component? m_assetUpdate;
+    /// <summary>The hot-update behaviour on <see cref="m_objAssetUpdate"/>; none in development mode.</summary>
+    public AssetUpdate? m_assetUpdate;
 
     private HashSet<string> m_setAllBundles = new(StringComparer.Ordinal);
 
@@ -48,7 +48,7 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     [LuaMember]
     public static string mediaUiTemplatePath => ms_strMediaUiTemplatePath;
     [LuaMember]
-    public Component? assetUpdate => m_assetUpdate;
+    public AssetUpdate? assetUpdate => m_assetUpdate;
     [LuaMember]
     public bool isInited => m_bundleManifest != null;
 
@@ -66,11 +66,17 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
         }
         m_objAssetUpdate = new Node(AssetUpdateName);
         m_objAssetUpdate.World.KeepAcrossScenes(m_objAssetUpdate);
+        m_assetUpdate = m_objAssetUpdate.AddComponent<AssetUpdate>();
+        m_assetUpdate.Initialize();
         LoadManifest();
     }
 
     protected override void _Clear()
     {
+        // The update service lives as long as its object; destroying it ends its tasks and their requests.
+        EngineObject.Destroy(m_objAssetUpdate);
+        m_objAssetUpdate = null;
+        m_assetUpdate = null;
         foreach (AssetPackage package in m_dictAssetPackage.Values)
         {
             package.Unload();

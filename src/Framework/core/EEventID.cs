@@ -1,6 +1,7 @@
 namespace cs;
 
 /// <summary>Event ids the framework itself defines; scripts define further ids by name.</summary>
+[LuaBridge.LuaClass("EEventID")]
 public enum EEventID
 {
     BaseInvalid = 0,

@@ -1,6 +1,7 @@
 namespace cs;
 
 /// <summary>Conventional state numbers of the game; the state manager keys states by name and does not use them.</summary>
+[LuaBridge.LuaClass("cs.EGameState")]
 public enum EGameState
 {
     Invalid = -1,

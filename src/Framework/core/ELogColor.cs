@@ -1,6 +1,7 @@
 namespace cs;
 
 /// <summary>Colour argument of <see cref="Logger.RegisterModule"/>. Log files are plain text, so it changes nothing written.</summary>
+[LuaBridge.LuaClass("cs.ELogColor")]
 public enum ELogColor
 {
     Invalid = 0,

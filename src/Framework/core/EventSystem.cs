@@ -100,14 +100,14 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
 
     // ---- registration ------------------------------------------------------------------------------------
 
-    [LuaMember]
+    // Engine-side listeners; scripts register Lua functions through the other form.
     public void RegisterEventHandler(int a_nID, Action<Event> a_handler) => FindLogged(a_nID)?.AddHandler(a_handler);
 
     [LuaMember]
     public void RegisterEventHandler(int a_nID, LuaFunction? a_func, LuaTable? a_self, int a_nGroupID) =>
         FindLogged(a_nID)?.Handler.AddLuaHandler(a_func, a_self, a_nGroupID);
 
-    [LuaMember]
+    // Engine-side listeners; scripts register Lua functions through the other form.
     public void UnRegisterEventHandler(int a_nID, Action<Event> a_handler) => FindLogged(a_nID)?.RemoveHandler(a_handler);
 
     [LuaMember]

@@ -14,6 +14,7 @@ namespace cs;
 /// line (write, flush, and the rotation check), so lines are never interleaved; no operation holds both locks.
 /// Every line is flushed at once, so a file is complete up to its last line if the process dies.
 /// </remarks>
+[LuaBridge.LuaClass("cs.Logger", Export = LuaBridge.LuaExport.Marked)]
 public static class Logger
 {
     /// <summary>A named group of normal messages.</summary>
@@ -59,6 +60,8 @@ public static class Logger
     private static string? ms_battleLogPath;
     private static readonly object ms_lockerForWriteFile = new();
     private static readonly object ms_lockerForWriteBattleFile = new();
+    /// <summary>The scene object "FileUpload" that <see cref="Init"/> creates for the upload component.</summary>
+    private static Engine.Scene.Node? m_objFileUpload;
     private static volatile ILogUploader? m_fileUpload;
     private static volatile bool m_isBattle;
 
@@ -68,7 +71,8 @@ public static class Logger
 
     /// <summary>
     /// The upload service for <see cref="UploadLogFile(string, string)"/> and
-    /// <see cref="UploadLogFile(long, string, string)"/>; null until one is installed.
+    /// <see cref="UploadLogFile(long, string, string)"/>: the <see cref="FileUpload"/> made by <see cref="Init"/>, or one a
+    /// caller installs instead.
     /// </summary>
     public static ILogUploader? Uploader
     {
@@ -95,6 +99,7 @@ public static class Logger
 
     // ---------------------------------------------------------------- modules
 
+    [LuaBridge.LuaMember]
     public static void RegisterModule(string a_strModuleName, bool a_bEnable, ELogColor a_eLogColor)
     {
         if (a_strModuleName == null)
@@ -107,6 +112,7 @@ public static class Logger
         module.enable = a_bEnable;
     }
 
+    [LuaBridge.LuaMember]
     public static void SetModuleEnable(string a_strModuleName, bool a_bEnable)
     {
         if (a_strModuleName != null && ms_dictModule.TryGetValue(a_strModuleName, out Module? module))
@@ -115,8 +121,10 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void SetTempModuleEnable(bool a_bEnable) => ms_tempModule.enable = a_bEnable;
 
+    [LuaBridge.LuaMember]
     public static void SetAllModuleEnable(bool a_bEnable)
     {
         foreach (KeyValuePair<string, Module> pair in ms_dictModule)
@@ -125,6 +133,7 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void DisableAllModulesExcept(string a_strExceptModuleName)
     {
         foreach (KeyValuePair<string, Module> pair in ms_dictModule)
@@ -133,12 +142,15 @@ public static class Logger
         }
     }
 
+    internal static bool IsModuleRegistered(string a_strModuleName) => ms_dictModule.ContainsKey(a_strModuleName);
+
     internal static bool IsModuleEnabled(string a_strModuleName) =>
         ms_dictModule.TryGetValue(a_strModuleName, out Module? module) && module.enable;
 
     // ---------------------------------------------------------------- writing
 
     /// <summary>A normal line of the "Temp" module, if it is enabled.</summary>
+    [LuaBridge.LuaMember]
     public static void Log(string a_str, params object?[]? a_params)
     {
         if (ms_tempModule.enable)
@@ -148,6 +160,7 @@ public static class Logger
     }
 
     /// <summary>A normal line of a registered module, if it is enabled; an unregistered name is reported instead.</summary>
+    [LuaBridge.LuaMember]
     public static void LogEx(string a_strModuleName, string a_str, params object?[]? a_params)
     {
         if (a_strModuleName == null || !ms_dictModule.TryGetValue(a_strModuleName, out Module? module))
@@ -161,13 +174,16 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void Warning(string a_str, params object?[]? a_params) =>
         WriteLine(ms_warning, Engine.Diagnostics.LogLevel.Warning, string.Empty, FormatMessage(a_str, a_params));
 
+    [LuaBridge.LuaMember]
     public static void Error(string a_str, params object?[]? a_params) =>
         WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
     /// <summary>Always written, in the error line format.</summary>
+    [LuaBridge.LuaMember]
     public static void LogToFile(string a_str, params object?[]? a_params) =>
         WriteLine(ms_error, Engine.Diagnostics.LogLevel.Error, string.Empty, FormatMessage(a_str, a_params));
 
@@ -258,6 +274,7 @@ public static class Logger
     /// Opens today's log (reopening today's or yesterday's file while it is under 4 MiB), deletes older normal logs
     /// and battle logs two days old. Does nothing while no game world is running.
     /// </summary>
+    [LuaBridge.LuaMember]
     public static void Init()
     {
         m_isBattle = false;
@@ -318,11 +335,20 @@ public static class Logger
             }
         }
 
-        // The "FileUpload" scene object with the upload component is created here once log upload exists;
-        // until then Uploader stays as installed.
+        // One upload object while its world runs: a second Init (after Clear) keeps it, and an uploader a caller
+        // installed stays.
+        bool ours = m_fileUpload == null || m_fileUpload is FileUpload;
+        if (ours && (Engine.Scene.EngineObject.IsNullOrDead(m_objFileUpload) || m_fileUpload == null
+                     || !ReferenceEquals(m_objFileUpload!.World, Engine.Scene.World.Current)))
+        {
+            m_objFileUpload = new Engine.Scene.Node("FileUpload");
+            m_objFileUpload.World.KeepAcrossScenes(m_objFileUpload);
+            m_fileUpload = m_objFileUpload.AddComponent<FileUpload>();
+        }
     }
 
     /// <summary>Closes both logs; lines are dropped until the next <see cref="Init"/>. Modules stay.</summary>
+    [LuaBridge.LuaMember]
     public static void Clear()
     {
         lock (ms_lockerForWriteFile)
@@ -338,6 +364,7 @@ public static class Logger
     }
 
     /// <summary>From now on every line goes to the battle log named by the key's part before its first "_".</summary>
+    [LuaBridge.LuaMember]
     public static void StartBattleLog(string a_uniqueKey)
     {
         // Checked first, so that a refused key is reported where the lines go now.
@@ -364,6 +391,7 @@ public static class Logger
         }
     }
 
+    [LuaBridge.LuaMember]
     public static void StopBattleLog()
     {
         m_isBattle = false;
@@ -392,6 +420,7 @@ public static class Logger
     // ---------------------------------------------------------------- upload
 
     /// <summary>Hands the battle log of the key to the upload service.</summary>
+    [LuaBridge.LuaMember]
     public static void UploadLogFile(string a_uniqueKey, string a_strURL)
     {
         ILogUploader? uploader = m_fileUpload;
@@ -417,6 +446,7 @@ public static class Logger
     /// Hands a copy of the normal log that covers <paramref name="a_time"/> (Unix seconds) to the upload service:
     /// the log with the latest start time not later than that moment.
     /// </summary>
+    [LuaBridge.LuaMember]
     public static void UploadLogFile(long a_time, string a_strURL, string a_playerRoleId)
     {
         string root = RootPath;

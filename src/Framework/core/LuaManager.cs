@@ -29,6 +29,8 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         state.SetLoaded("cjson", CJsonLibrary.Open(state, safe: false));
         state.SetLoaded("cjson.safe", CJsonLibrary.Open(state, safe: true));
         state.Binder.BindAssembly(typeof(LuaManager).Assembly);
+        // The battle rules draw their random numbers from the seeded battle generator.
+        state.Binder.Bind(typeof(Engine.BattleRandom), "Engine.BattleRandom");
     }
 
     protected override void _Clear()

@@ -22,9 +22,5 @@ public sealed class QzGameStateBattle : GameState
         return true;
     }
 
-    public override void Tick(float a_fElapsed)
-    {
-        // The battle driver (QzBattleMain) is ticked here with a_fElapsed; until it exists a battle state has
-        // nothing of its own to advance.
-    }
+    public override void Tick(float a_fElapsed) => QzBattleMain.Get().Tick(a_fElapsed);
 }

@@ -21,7 +21,7 @@ public class QzGameWorld : GameWorld
     {
         base.Clear();
         Screen.SleepTimeout = Screen.SystemSetting;
-        // QzBattleMain.Destroy() runs here.
+        QzBattleMain.Destroy();
     }
 
     public override void RegisterGameEvent(LuaBridge.LuaTable a_table)

@@ -41,6 +41,10 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
         return instance;
     }
 
+    /// <summary>Whether an instance exists now; lets shut-down paths avoid creating one just to clear it.</summary>
+    [LuaBridge.LuaIgnore]
+    public static bool HasInstance => ms_singleton != null;
+
     public static void Destroy()
     {
         T? instance = ms_singleton;

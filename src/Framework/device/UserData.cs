@@ -3,6 +3,7 @@ using Engine.Scene;
 namespace cs;
 
 /// <summary>One integer, one float and one string that designers attach to a scene object for the scripts.</summary>
+[LuaBridge.LuaClass("cs.UserData")]
 public sealed class UserData : Component
 {
     public int userDataInt;

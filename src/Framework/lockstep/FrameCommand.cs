@@ -4,7 +4,8 @@ namespace cs;
 
 /// <summary>
 /// A frame command: a thin wrapper around its Lua object, which provides "GetCommandType", "ExecCommand",
-/// "Deserialization" and "Serialization" in method-call form.
+/// "Deserialization" and "Serialization" in method-call form. The operations are virtual so that a command can
+/// also be written in C# (the benchmarks measure the frame core with such commands).
 /// </summary>
 [LuaClass("cs.FrameCommand")]
 public class FrameCommand
@@ -19,26 +20,26 @@ public class FrameCommand
         set => m_luaTable = value;
     }
 
-    public int GetCommandType()
+    public virtual int GetCommandType()
     {
         if (!HasTable())
             return -1;
         return m_luaTable!.InvokeMethod<int>("GetCommandType");
     }
 
-    public void ExecCommand()
+    public virtual void ExecCommand()
     {
         if (HasTable())
             m_luaTable!.CallMethod("ExecCommand");
     }
 
-    public void Deserialization(FrameCommandData a_data)
+    public virtual void Deserialization(FrameCommandData a_data)
     {
         if (HasTable())
             m_luaTable!.CallMethod("Deserialization", a_data);
     }
 
-    public FrameCommandData Serialization()
+    public virtual FrameCommandData Serialization()
     {
         if (!HasTable())
             return default;

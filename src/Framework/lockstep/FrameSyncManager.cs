@@ -24,7 +24,9 @@ public class FrameSyncManager : IFrameManager
     {
         public static readonly FrameComparer Instance = new();
 
-        public int Compare(Frame? x, Frame? y) => y!.frameIdx - x!.frameIdx;
+        // Compared, not subtracted: indices come from the server, and a difference of far-apart indices
+        // overflows and turns the order around.
+        public int Compare(Frame? x, Frame? y) => y!.frameIdx.CompareTo(x!.frameIdx);
     }
 
     private const int MaxBurst = 100;

@@ -18,8 +18,6 @@ internal sealed class DelegateFactory(LuaState state)
     private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
     private readonly ConditionalWeakTable<Delegate, LuaFunction> _sources = new();
 
-    public int CachedCount => _cache.Count;
-
     public Delegate Get(IntPtr L, int idx, Type delegateType)
     {
         var key = (lua_topointer(L, idx), delegateType);
@@ -37,6 +35,9 @@ internal sealed class DelegateFactory(LuaState state)
 
     /// <summary>A delegate of type <typeparamref name="T"/> calling <paramref name="fn"/> (not cached).</summary>
     public static T Create<T>(LuaFunction fn) where T : Delegate => (T)Maker(typeof(T))(fn);
+
+    /// <summary>Notes that <paramref name="d"/> was made from <paramref name="fn"/>, so it goes back to Lua as fn.</summary>
+    public void Remember(Delegate d, LuaFunction fn) => _sources.AddOrUpdate(d, fn);
 
     /// <summary>Forgets delegates that were collected.</summary>
     public void Prune()
@@ -71,6 +72,7 @@ internal sealed class DelegateFactory(LuaState state)
     {
         LuaState s = fn.State;
         IntPtr L = s.Checked();
+        if (lua_checkstack(L, 24) == 0) throw new LuaException("Lua stack exhausted");
         int h = s.PushHandler(L);
         fn.PushTo(L);
         return h;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -13,6 +14,19 @@ internal static class InvokerCompiler
     private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
 
     private static readonly MethodInfo ReplaceMethod = typeof(InvokerCompiler).GetMethod(nameof(ReplaceSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Invokers take the state as an argument, so one compiled invoker serves every state; compiling is the
+    // expensive part of binding, and tests and tools open many states.
+    private static readonly ConcurrentDictionary<(MemberInfo, Type, int), Overload> s_cache = new();
+
+    public static Overload Method(MethodBase m, Type selfType) =>
+        s_cache.GetOrAdd((m, selfType, 0), k => CompileMethod((MethodBase)k.Item1, k.Item2));
+
+    public static Overload Getter(MemberInfo member, Type selfType) =>
+        s_cache.GetOrAdd((member, selfType, 1), k => CompileGetter(k.Item1, k.Item2));
+
+    public static Overload Setter(MemberInfo member, Type selfType) =>
+        s_cache.GetOrAdd((member, selfType, 2), k => CompileSetter(k.Item1, k.Item2));
 
     private static LuaInvoker Lambda(Expression body) => Expression.Lambda<LuaInvoker>(body, S, L, Top).Compile();
 
@@ -39,7 +53,7 @@ internal static class InvokerCompiler
     }
 
     /// <summary>A method or constructor. Instance methods take self at stack index 1.</summary>
-    public static Overload Method(MethodBase m, Type selfType)
+    private static Overload CompileMethod(MethodBase m, Type selfType)
     {
         bool instance = !m.IsStatic && m is not ConstructorInfo;
         int arg = instance ? 2 : 1;
@@ -129,11 +143,15 @@ internal static class InvokerCompiler
         Expression fallback = p.DefaultValue is null or DBNull
             ? Expression.Default(t)
             : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
-        return Expression.Condition(Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)), read, fallback);
+        // Absent or nil: the parameter's default.
+        var present = Expression.AndAlso(
+            Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)),
+            Expression.GreaterThan(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!, L, Expression.Constant(idx)), Expression.Constant(LuaNative.TNil)));
+        return Expression.Condition(present, read, fallback);
     }
 
     /// <summary>Getter of a property or field; instance ones take self at 1.</summary>
-    public static Overload Getter(MemberInfo member, Type selfType)
+    private static Overload CompileGetter(MemberInfo member, Type selfType)
     {
         bool isStatic = member is PropertyInfo pi ? pi.GetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
         Expression? self = isStatic ? null : ReadSelf(selfType);
@@ -143,7 +161,7 @@ internal static class InvokerCompiler
     }
 
     /// <summary>Setter of a property or field; the value is the last Lua argument (2 for instances).</summary>
-    public static Overload Setter(MemberInfo member, Type selfType)
+    private static Overload CompileSetter(MemberInfo member, Type selfType)
     {
         bool isStatic = member is PropertyInfo pi ? pi.SetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
         Type t = member is PropertyInfo p0 ? p0.PropertyType : ((FieldInfo)member).FieldType;

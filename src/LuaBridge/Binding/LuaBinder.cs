@@ -41,13 +41,20 @@ public sealed unsafe class LuaBinder
     private static readonly byte[] BuilderBytes = Encoding.UTF8.GetBytes(BuilderSource);
 
     private const string BuilderSource = """
-        local type, tostring, error, setmetatable, rawget = type, tostring, error, setmetatable, rawget
+        local type, tostring, error, setmetatable, rawget, next = type, tostring, error, setmetatable, rawget, next
 
         -- Instance metatable: methods first (a plain table lookup), then property getters, then the
         -- indexer for keys that are not member names.
-        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call)
+        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call, snapshot)
           local mt = { __name = name, __gc = gc, __tostring = tostr, __len = len, __call = call }
-          if iget == nil then
+          if snapshot ~= nil then
+            -- pairs() over a C# collection walks a snapshot table: 0-based indices or dictionary keys.
+            mt.__pairs = function(self) return next, snapshot(self), nil end
+          end
+          if iget == nil and next(getters) == nil then
+            -- Only methods: a plain table lookup, no metamethod call per access.
+            mt.__index = methods
+          elseif iget == nil then
             mt.__index = function(self, k)
               local m = methods[k]
               if m ~= nil then return m end
@@ -112,7 +119,41 @@ public sealed unsafe class LuaBinder
         var types = assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaClassAttribute), false))
             .OrderBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName.Count(c => c == '.'))
             .ThenBy(t => t.GetCustomAttribute<LuaClassAttribute>()!.LuaName, StringComparer.Ordinal);
-        foreach (var t in types) Bind(t);
+        var list = types.ToList();
+        // Extension methods first, so that the types they extend are built with them.
+        foreach (var t in list.Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)))
+            AddExtensions(t);
+        foreach (var t in list) Bind(t);
+    }
+
+    private readonly List<MethodInfo> _extensions = new();
+    private readonly Dictionary<Type, int> _methodTables = new();
+
+    /// <summary>
+    /// Shows the public extension methods of a static class as instance methods (<c>obj:Ext(...)</c>) of
+    /// the bound types they extend, those bound already and those bound later.
+    /// </summary>
+    public void AddExtensions(Type staticClass)
+    {
+        IntPtr L = _state.Checked();
+        foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsDefined(typeof(LuaIgnoreAttribute))
+                || !InvokerCompiler.IsBindable(m) || _extensions.Contains(m)) continue;
+            _extensions.Add(m);
+            Type target = m.GetParameters()[0].ParameterType;
+            foreach (var (type, tableRef) in _methodTables)
+            {
+                if (!target.IsAssignableFrom(type)) continue;
+                int top = lua_gettop(L);
+                lua_rawgeti(L, RegistryIndex, tableRef);
+                string name = m.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? m.Name;
+                LuaStrings.Push(L, name);
+                PushGroup(L, LuaTypeName(type) + ":" + name, [InvokerCompiler.Method(m, type)]);
+                lua_rawset(L, -3);
+                lua_settop(L, top);
+            }
+        }
     }
 
     /// <summary>Binds a type marked <see cref="LuaClassAttribute"/>.</summary>
@@ -161,6 +202,7 @@ public sealed unsafe class LuaBinder
     private void BindClass(IntPtr L, Type type, string luaName, LuaExport export)
     {
         var statics = MemberSet.Collect(type, export, isStatic: true);
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
         PushPath(L, luaName);
         int cls = lua_gettop(L);
         foreach (var (name, group) in statics.Methods)
@@ -194,10 +236,21 @@ public sealed unsafe class LuaBinder
 
     private int BuildInstance(IntPtr L, Type type, string luaName, MemberSet m)
     {
+        // May run inside a bound call (first push of a new type), where only LUA_MINSTACK slots are promised.
+        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
         LuaStrings.Push(L, luaName);
+        foreach (var ext in _extensions)
+        {
+            if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type)) continue;
+            string name = ext.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? ext.Name;
+            if (!m.Methods.TryGetValue(name, out var group)) m.Methods[name] = group = new List<MethodInfo>();
+            group.Add(ext);
+        }
         lua_createtable(L, 0, m.Methods.Count);
+        lua_pushvalue(L, -1);
+        _methodTables[type] = _state.RefTop(L);
         foreach (var (name, group) in m.Methods)
         {
             LuaStrings.Push(L, name);
@@ -226,10 +279,52 @@ public sealed unsafe class LuaBinder
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && InvokerCompiler.IsBindable(invoke))
             PushGroup(L, luaName + ":__call", [InvokerCompiler.Method(invoke, type)]);
         else lua_pushnil(L);
-        Call(L, 10, 1);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) || typeof(System.Collections.IList).IsAssignableFrom(type))
+            PushRaisingHelper(L, luaName + ":__pairs", PushSnapshot);
+        else lua_pushnil(L);
+        Call(L, 11, 1);
         int r = _state.RefTop(L);
         lua_settop(L, top);
         return r;
+    }
+
+    /// <summary>Pushes a bridge helper that reports errors as Lua errors (trampoline or wrapper).</summary>
+    private void PushRaisingHelper(IntPtr L, string name, Func<IntPtr, int, int> body)
+    {
+        var callable = new FuncCallable(_state, name, body);
+        if (callable.PushRaising(L)) return;
+        lua_rawgeti(L, RegistryIndex, _state.WrapNRef);
+        callable.PushRaw(L);
+        Call(L, 1, 1);
+    }
+
+    private int PushSnapshot(IntPtr L, int top)
+    {
+        object? o = _state.Objects.Get(L, 1);
+        lua_settop(L, 0);
+        switch (o)
+        {
+            case System.Collections.IDictionary d:
+                lua_createtable(L, 0, d.Count);
+                foreach (System.Collections.DictionaryEntry e in d)
+                {
+                    if (e.Key is double.NaN or float.NaN) continue; // not a valid Lua key
+                    ValueMarshal.PushAny(_state, L, e.Key);
+                    ValueMarshal.PushAny(_state, L, e.Value);
+                    lua_rawset(L, 1);
+                }
+                return 1;
+            case System.Collections.IList list:
+                lua_createtable(L, list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    ValueMarshal.PushAny(_state, L, list[i]);
+                    lua_rawseti(L, 1, i);
+                }
+                return 1;
+            default:
+                throw new LuaArgumentException("bad self (collection expected)");
+        }
     }
 
     private void PushAccessors(IntPtr L, string owner, Dictionary<string, MemberInfo> members, Func<MemberInfo, Overload> compile)
@@ -247,10 +342,42 @@ public sealed unsafe class LuaBinder
     internal void PushGroup(IntPtr L, string name, Overload[] overloads)
     {
         var callable = new OverloadCallable(_state, name, overloads);
-        int wrap = callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef;
-        lua_rawgeti(L, RegistryIndex, wrap);
+        if (callable.PushRaising(L)) return;
+        int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
+        if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
+            lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
+        else
+            lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
         callable.PushRaw(L);
         Call(L, 1, 1);
+    }
+
+    private const int MaxFixedArity = 8;
+    private readonly int[] _fixedWrappers = new int[2 * (MaxFixedArity + 1)];
+
+    /// <summary>
+    /// A wrapper maker with exactly <paramref name="arity"/> parameters: cheaper than a vararg wrapper.
+    /// Absent arguments arrive as trailing nils, which the dispatcher trims.
+    /// </summary>
+    private int FixedWrapper(IntPtr L, int arity, int results)
+    {
+        ref int slot = ref _fixedWrappers[arity * 2 + results];
+        if (slot != 0) return slot;
+        string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
+        string src = $"local E, error = ... return function(f) return function({ps}) local r, e = f({ps}) if r == E then error(e, 2) end {(results == 1 ? "return r" : "")} end end";
+        byte[] bytes = Encoding.UTF8.GetBytes(src);
+        int status;
+        fixed (byte* b = bytes)
+        fixed (byte* name = "=LuaBridge.wrap\0"u8)
+            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, name, null);
+        if (status != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        LuaStrings.Push(L, "error");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        Call(L, 2, 1);
+        return slot = _state.RefTop(L);
     }
 
     private static void Call(IntPtr L, int nargs, int nres)
@@ -286,6 +413,14 @@ public sealed unsafe class LuaBinder
         for (Type? b = runtime.BaseType; b is not null && b != typeof(object); b = b.BaseType)
         {
             if (_bound.Contains(b) && _metatables.TryGetValue(b, out r))
+            {
+                _metatables[runtime] = r;
+                return r;
+            }
+        }
+        foreach (var i in runtime.GetInterfaces())
+        {
+            if (_bound.Contains(i) && _metatables.TryGetValue(i, out r))
             {
                 _metatables[runtime] = r;
                 return r;

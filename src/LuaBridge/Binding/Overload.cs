@@ -12,7 +12,7 @@ internal readonly record struct ParamSpec(ArgKind Kind, Type Type, bool Optional
 /// <summary>One callable signature of a member, with what overload resolution needs.</summary>
 internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int firstArg, int results, string signature)
 {
-    public LuaInvoker Invoke { get; } = invoke;
+    public readonly LuaInvoker Invoke = invoke;
     public ParamSpec[] Parameters { get; } = parameters;
 
     /// <summary>Stack index of the first Lua-visible parameter (2 when arg 1 is self).</summary>
@@ -105,14 +105,16 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
 internal sealed class OverloadCallable(LuaState state, string name, Overload[] overloads) : NativeCallable(state, name)
 {
     private readonly Overload[] _overloads = overloads;
-    private readonly Overload? _single = overloads.Length == 1 ? overloads[0] : null;
+    private readonly LuaInvoker? _single = overloads.Length == 1 ? overloads[0].Invoke : null;
 
     public int MaxResults { get; } = overloads.Max(o => o.Results);
     public int MinResults { get; } = overloads.Min(o => o.Results);
 
     public override int Invoke(IntPtr L, int top)
     {
-        if (_single is not null) return _single.Invoke(State, L, top);
+        // Results beyond the LUA_MINSTACK slots a C function is promised (many out parameters).
+        if (MaxResults > 16 && lua_checkstack(L, MaxResults) == 0) throw new LuaArgumentException("Lua stack exhausted");
+        if (_single is not null) return _single(State, L, top);
         Overload? best = null;
         int bestScore = 0;
         foreach (var o in _overloads)

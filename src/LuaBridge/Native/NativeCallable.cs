@@ -38,6 +38,24 @@ internal abstract unsafe class NativeCallable
         LuaNative.lua_pushcclosure(L, &Dispatch, 1);
     }
 
+    /// <summary>
+    /// Pushes a C closure that raises its errors itself (through the native trampoline); returns false,
+    /// pushing nothing, where the trampoline is not available and a Lua wrapper is needed.
+    /// </summary>
+    public bool PushRaising(IntPtr L)
+    {
+        IntPtr code = State.UseTrampoline ? RaisingTrampoline.Code : IntPtr.Zero;
+        if (code == IntPtr.Zero) return false;
+        if (!_handle.IsAllocated)
+        {
+            _handle = GCHandle.Alloc(this);
+            State.KeepAlive(this);
+        }
+        LuaNative.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(_handle));
+        LuaNative.lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)code, 1);
+        return true;
+    }
+
     public void Release()
     {
         if (_handle.IsAllocated) _handle.Free();
@@ -53,7 +71,10 @@ internal abstract unsafe class NativeCallable
         try
         {
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-            return self.Invoke(L, LuaNative.lua_gettop(L));
+            int top = LuaNative.lua_gettop(L);
+            // Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            return self.Invoke(L, top);
         }
         catch (Exception e)
         {
@@ -69,6 +90,38 @@ internal abstract unsafe class NativeCallable
             catch
             {
                 // Out of memory while reporting; returning nothing is all that is left.
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The managed entry behind the raising trampoline: returns the result count, or -1 with the
+    /// error message (prefixed with the script position) on top for the trampoline to raise.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    internal static int DispatchRaising(IntPtr L)
+    {
+        NativeCallable? self = null;
+        try
+        {
+            self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
+            int top = LuaNative.lua_gettop(L);
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            return self.Invoke(L, top);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                string message = FormatError(self, e);
+                self?.State.NoteClrException(e, message);
+                LuaNative.lua_settop(L, 0);
+                ValueMarshal.PushStringRaw(L, LuaWhere.Of(L) + message);
+                return -1;
+            }
+            catch
+            {
                 return 0;
             }
         }

@@ -54,7 +54,7 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
+            Converter<T1>.PushFast(s, L, arg1);
         }
         catch
         {
@@ -74,7 +74,7 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
+            Converter<T1>.PushFast(s, L, arg1);
         }
         catch
         {
@@ -95,8 +95,8 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
         }
         catch
         {
@@ -116,8 +116,8 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
         }
         catch
         {
@@ -138,9 +138,9 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
         }
         catch
         {
@@ -160,9 +160,9 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
         }
         catch
         {
@@ -183,10 +183,10 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
-            Converter<T4>.Push(s, L, arg4);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
+            Converter<T4>.PushFast(s, L, arg4);
         }
         catch
         {
@@ -206,10 +206,10 @@ public sealed partial class LuaFunction
         try
         {
             PushTo(L);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
-            Converter<T4>.Push(s, L, arg4);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
+            Converter<T4>.PushFast(s, L, arg4);
         }
         catch
         {

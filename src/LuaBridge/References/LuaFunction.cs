@@ -21,11 +21,26 @@ public sealed partial class LuaFunction : LuaReference
         return new LuaCall(s, L, h);
     }
 
+    /// <summary>
+    /// A delegate calling this function through its own reference (the delegate keeps the function
+    /// alive; errors in the function throw <see cref="LuaException"/> from the delegate).
+    /// </summary>
+    public T ToDelegate<T>() where T : Delegate
+    {
+        IntPtr L = CheckedHandle();
+        PushTo(L);
+        var own = new LuaFunction(State, State.RefTop(L));
+        var d = Binding.DelegateFactory.Create<T>(own);
+        State.Delegates.Remember(d, own);
+        return d;
+    }
+
     /// <summary>Calls with any arguments and returns every result; allocates, for tools and tests.</summary>
     public object?[] CallDynamic(params object?[] args)
     {
         LuaState s = State;
         IntPtr L = CheckedHandle();
+        if (lua_checkstack(L, args.Length + 4) == 0) throw new LuaException("Lua stack exhausted");
         int h = s.PushHandler(L);
         try
         {

@@ -82,7 +82,7 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
+            Converter<T1>.PushFast(s, L, arg1);
         }
         catch
         {
@@ -104,7 +104,7 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
+            Converter<T1>.PushFast(s, L, arg1);
         }
         catch
         {
@@ -127,7 +127,7 @@ public sealed partial class LuaTable
             s.PushCallField(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
+            Converter<T1>.PushFast(s, L, arg1);
         }
         catch
         {
@@ -150,8 +150,8 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
         }
         catch
         {
@@ -173,8 +173,8 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
         }
         catch
         {
@@ -197,8 +197,8 @@ public sealed partial class LuaTable
             s.PushCallField(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
         }
         catch
         {
@@ -221,9 +221,9 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
         }
         catch
         {
@@ -245,9 +245,9 @@ public sealed partial class LuaTable
             s.PushCallMethod(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
         }
         catch
         {
@@ -270,9 +270,9 @@ public sealed partial class LuaTable
             s.PushCallField(L);
             PushTo(L);
             LuaStrings.Push(L, name);
-            Converter<T1>.Push(s, L, arg1);
-            Converter<T2>.Push(s, L, arg2);
-            Converter<T3>.Push(s, L, arg3);
+            Converter<T1>.PushFast(s, L, arg1);
+            Converter<T2>.PushFast(s, L, arg2);
+            Converter<T3>.PushFast(s, L, arg3);
         }
         catch
         {

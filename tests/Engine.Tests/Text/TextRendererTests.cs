@@ -121,7 +121,13 @@ public sealed class TextRendererTests : IDisposable
         _recording.CopyLists = false;
         var r = Make("Score 12345 分数");
         r.Node.LocalPosition = new Vector3(1, 2, 3);
-        _host.RunFrames(3, 1 / 60.0);
+        // Warm up with the same calls as measured, so one-time lazy initialisation (comparers) is not counted.
+        for (int i = 0; i < 3; i++)
+        {
+            r.Text = "Score 12345 分数";
+            r.Color = Color.White;
+            _host.RunFrame(1 / 60.0);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)

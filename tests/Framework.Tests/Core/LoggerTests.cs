@@ -11,7 +11,7 @@ public sealed partial class LoggerTests : IDisposable
     private const int LargestOpenFile = 4_193_280;
     private static readonly DateTime Monday = new(2026, 1, 5, 10, 0, 0);
 
-    private readonly WorldRig m_rig = new(Monday);
+    private readonly WorldRig m_rig = new(Monday, develop: true);
 
     public LoggerTests()
     {
@@ -84,7 +84,7 @@ public sealed partial class LoggerTests : IDisposable
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'[' }, bytes[..4]);
 
         m_rig.DestroyWorld();
-        using var second = new WorldRig(Monday);
+        using var second = new WorldRig(Monday, develop: true);
         File.Copy(Path.Combine(LogFolder, "log_2026-01-05_10-00-00.txt"), Path.Combine(second.Folder, "log_2026-01-05_10-00-00.txt"));
         second.Start<GameWorld>();
         Logger.Error("second");
@@ -475,6 +475,8 @@ public sealed partial class LoggerTests : IDisposable
     public void Upload_WithoutAnUploader_SaysSo()
     {
         m_rig.Start<GameWorld>();
+        Assert.IsType<FileUpload>(Logger.Uploader);
+        Logger.Uploader = null;
 
         Logger.UploadLogFile("1_2", "http://127.0.0.1:1/u");
 

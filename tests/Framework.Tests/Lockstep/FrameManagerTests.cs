@@ -194,6 +194,79 @@ public sealed class FrameManagerTests : IDisposable
         Assert.Equal(0, sync.GetCurrentFrame());
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(65_536.0)] // 18 hours up: a float clock would step in 8 ms there
+    public void Network_mode_worked_example_frames_1_to_5_at_0_16_40_100_ms(double uptime)
+    {
+        m_rig.Now = uptime;
+        var sync = new TestSyncManager();
+        double start = m_rig.Now;
+        sync.StartFrame(null);
+        sync.Receive(Frames(sync, 1, 2, 3, 4, 5));
+        var ran = new List<int>();
+        foreach (double ms in new[] { 0, 16, 40, 100, 200 })
+        {
+            m_rig.Now = start + ms / 1000;
+            sync.UpdateFrame(16);
+            ran.Add(sync.GetCurrentFrame());
+        }
+        // 100 ms would allow frame 6, but two frames per call is the burst, and 5 is the newest: it waits.
+        Assert.Equal(new[] { 0, 1, 2, 4, 4 }, ran);
+    }
+
+    [Fact]
+    public void Network_mode_catches_up_on_a_backlog_at_most_100_frames_per_update()
+    {
+        var sync = new TestSyncManager();
+        sync.StartFrame(null);
+        sync.Receive(Frames(sync, Enumerable.Range(1, 1001).ToArray()));
+        m_rig.Now += 100; // the clock is far ahead of the backlog
+        var perCall = new List<int>();
+        for (int before = 0; sync.GetCurrentFrame() < 1000 && perCall.Count < 100; before = sync.GetCurrentFrame())
+        {
+            sync.UpdateFrame(16);
+            perCall.Add(sync.GetCurrentFrame() - before);
+        }
+        Assert.Equal(1000, sync.GetCurrentFrame());
+        Assert.All(perCall, n => Assert.InRange(n, 1, 100));
+        // Half the remaining backlog per call once that is below the cap, never less than 2.
+        Assert.Equal(new[] { 100, 100, 100, 100, 100, 100, 100, 100, 100 }, perCall.Take(9));
+        Assert.Equal(new[] { 50, 25, 12, 6, 3, 2, 2 }, perCall.Skip(9));
+    }
+
+    [Fact]
+    public void Network_mode_gives_the_commands_of_stale_frames_and_frame_0_back_unrun()
+    {
+        var sync = new TestSyncManager();
+        sync.StartFrame(null);
+        sync.Receive(Frames(sync, 1, 2, 3, 4));
+        sync.UpdateAllFrames();
+        List<Frame> late = Frames(sync, 0, 2, 3, 5);
+        for (int i = 0; i < 3; i++)
+            late[i].commands!.Add(Command(8, 80 + i));
+        sync.Receive(late);
+        int created = m_rig.Lua.DoString<int>("return created");
+        sync.UpdateAllFrames();
+        Assert.Equal(4, sync.GetCurrentFrame());
+        Assert.DoesNotContain("exec8", m_rig.Calls());
+        // All three commands are back in the pool: creating three more makes no new Lua object.
+        for (int i = 0; i < 3; i++)
+            FrameCommandFactory.Get().Create(CommandScripts.Type);
+        Assert.Equal(created, m_rig.Lua.DoString<int>("return created"));
+    }
+
+    [Fact]
+    public void The_queue_orders_far_apart_indices_from_the_server_correctly()
+    {
+        var comparer = FrameSyncManager.FrameComparer.Instance;
+        Frame low = new() { frameIdx = int.MinValue + 1 }, high = new() { frameIdx = int.MaxValue }, one = new() { frameIdx = 1 };
+        Assert.True(comparer.Compare(low, high) > 0);
+        Assert.True(comparer.Compare(high, low) < 0);
+        Assert.True(comparer.Compare(one, high) > 0);
+        Assert.Equal(0, comparer.Compare(one, new Frame { frameIdx = 1 }));
+    }
+
     private sealed class TestSyncManager : FrameSyncManager
     {
         public Frame NewFrame() => _GetFrameObj();

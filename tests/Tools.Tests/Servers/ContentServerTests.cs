@@ -90,6 +90,25 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task FailWith_AMethod_LeavesTheOtherMethodsAlone()
+    {
+        _server.Faults.FailWith(500, FilePath, times: 1, method: "GET");
+
+        using HttpResponseMessage head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Url(FilePath)));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await GetAsync(FilePath)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(FilePath)).StatusCode);
+    }
+
+    [Fact]
+    public async Task LocalServers_ServeTheTreeTheyWereGiven()
+    {
+        await using var servers = await global::Servers.LocalServers.StartAsync(Path.Combine(_root, "site"));
+        Assert.StartsWith("http://127.0.0.1:", servers.ContentBaseUrl);
+        Assert.Equal([1, 2, 3], await _client.GetByteArrayAsync(servers.ContentBaseUrl + OtherPath));
+    }
+
+    [Fact]
     public async Task IgnoreRanges_AnswersTheWholeFile()
     {
         _server.Faults.IgnoreRanges = true;

@@ -43,13 +43,14 @@ public sealed class ContentFaults
 
     /// <summary>
     /// Answers <paramref name="status"/> (a 5xx, 404, ...) with a short text body instead of the file, the
-    /// next <paramref name="times"/> matching requests (-1: until cleared).
+    /// next <paramref name="times"/> matching requests (-1: until cleared); only requests of
+    /// <paramref name="method"/> ("GET", "HEAD") when it is given.
     /// </summary>
-    public void FailWith(int status, string? path = null, int times = -1)
+    public void FailWith(int status, string? path = null, int times = -1, string? method = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(status, 400);
         lock (_gate)
-            _failures.Add(new FailRule(path, status, times));
+            _failures.Add(new FailRule(path, status, times, method));
     }
 
     /// <summary>Ignores "Range" headers: every file is answered 200 with its full body.</summary>
@@ -79,14 +80,14 @@ public sealed class ContentFaults
     internal StallRule? HeaderStallFor(string path) => _headerStall is { } rule && Matches(rule.Path, path) ? rule : null;
 
     /// <summary>The status to fail this request with, or 0; counts the use against the rule.</summary>
-    internal int TakeFailure(string path)
+    internal int TakeFailure(string path, string method)
     {
         lock (_gate)
         {
             for (int i = 0; i < _failures.Count; i++)
             {
                 FailRule rule = _failures[i];
-                if (!Matches(rule.Path, path))
+                if (!Matches(rule.Path, path) || (rule.Method is not null && !string.Equals(rule.Method, method, StringComparison.OrdinalIgnoreCase)))
                     continue;
                 if (rule.Remaining > 0)
                 {
@@ -116,5 +117,5 @@ public sealed class ContentFaults
 
     internal sealed record RateRule(string? Path, long BytesPerSecond);
 
-    private sealed record FailRule(string? Path, int Status, int Remaining);
+    private sealed record FailRule(string? Path, int Status, int Remaining, string? Method);
 }

@@ -159,7 +159,7 @@ public sealed class ContentServer : IAsyncDisposable
         if (Faults.HeaderStallFor(path) is { } headerStall)
             await Task.Delay(headerStall.Duration, context.RequestAborted);
 
-        int failure = Faults.TakeFailure(path);
+        int failure = Faults.TakeFailure(path, context.Request.Method);
         if (failure != 0)
         {
             context.Response.StatusCode = failure;

@@ -1,0 +1,327 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using lockstep.proto;
+using ProtoBuf;
+using Servers.Game;
+
+namespace Servers.Battle;
+
+/// <summary>
+/// The lockstep relay on 127.0.0.1, with the game server's framing. Battles are found by their unique key;
+/// each numbers its frames from 1 and pushes one every frame length (empty frames too) to the connections
+/// bound to it; a client's "SendFrameDataReq" command goes unchanged into the next frame for every seat; the
+/// whole history is kept, so a lost-frame request is answered with exactly the frames after the progress it
+/// names. A battle may have a bot seat that issues commands of its own. Stopped by <see cref="Dispose"/>.
+/// </summary>
+/// <remarks>
+/// A connection is bound to a battle by "BattleStartReq" (JSON, creates the battle if need be) or by the
+/// first lockstep message that names the battle's key, so a reconnected client is bound again by its
+/// lost-frame request; the answer is queued before any later push, so no frame falls between the two.
+/// </remarks>
+public sealed class BattleServer : IDisposable
+{
+    private readonly BattleServerOptions m_options;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly ConcurrentDictionary<int, BattleSession> m_sessions = new();
+    private readonly ConcurrentDictionary<string, BattleRoom> m_rooms = new(StringComparer.Ordinal);
+    private readonly object m_listenLock = new();
+    private readonly Stopwatch m_clock = Stopwatch.StartNew();
+    private TcpListener? m_listener;
+    private Task m_acceptLoop = Task.CompletedTask;
+    private Thread? m_frameThread;
+    private int m_nextSessionId;
+    private int m_commandsReceived;
+    private int m_port;
+
+    public BattleServer(BattleServerOptions? options = null)
+    {
+        m_options = options ?? new BattleServerOptions();
+        Ids = m_options.Ids ?? BattleMessageIds.LoadDemo();
+        m_port = m_options.Port;
+    }
+
+    public BattleServerFaults Faults { get; } = new();
+
+    public BattleMessageIds Ids { get; }
+
+    public int Port => m_port;
+
+    public int SessionCount => m_sessions.Count;
+
+    /// <summary>Client commands taken into battles so far (tests wait on it before forming the next frame).</summary>
+    public int CommandsReceived => Volatile.Read(ref m_commandsReceived);
+
+    internal BattleServerOptions Options => m_options;
+
+    public BattleServer Start()
+    {
+        Listen();
+        if (m_options.AutoFrames)
+        {
+            m_frameThread = new Thread(FrameLoop) { IsBackground = true, Name = "battle frames" };
+            m_frameThread.Start();
+        }
+        return this;
+    }
+
+    /// <summary>Listens (again) on the same port; after <see cref="StopListening"/> connects are refused by the system.</summary>
+    public void Listen()
+    {
+        lock (m_listenLock)
+        {
+            ObjectDisposedException.ThrowIf(m_stop.IsCancellationRequested, this);
+            if (m_listener != null) return;
+            var listener = new TcpListener(IPAddress.Loopback, m_port);
+            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            listener.Start();
+            m_port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            m_listener = listener;
+            m_acceptLoop = AcceptLoop(listener);
+        }
+        Log($"battle server listening on 127.0.0.1:{m_port}");
+    }
+
+    public void StopListening()
+    {
+        TcpListener? listener;
+        lock (m_listenLock)
+        {
+            listener = m_listener;
+            m_listener = null;
+        }
+        listener?.Stop();
+    }
+
+    /// <summary>Creates the battle of the key if it does not exist yet; false when the server has too many.</summary>
+    public bool CreateBattle(string key, bool bot, int seed = 0) => GetOrCreateRoom(key, bot, seed) != null;
+
+    /// <summary>Forms frames of a battle at once (the only way frames come when <see cref="BattleServerOptions.AutoFrames"/> is off).</summary>
+    public void Step(string key, int frames = 1)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return;
+        lock (room.Lock) room.FormFrames(frames);
+    }
+
+    /// <summary>Frames formed so far in the battle (0 for an unknown key).</summary>
+    public int FrameCount(string key)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return 0;
+        lock (room.Lock) return room.FrameCount;
+    }
+
+    /// <summary>A copy of the battle's frames as they were pushed.</summary>
+    public List<FrameData> History(string key)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return new List<FrameData>();
+        lock (room.Lock) return room.History.ToList();
+    }
+
+    /// <summary>Connections bound to the battle right now.</summary>
+    public int BoundSessions(string key)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return 0;
+        lock (room.Lock) return room.SessionCount;
+    }
+
+    /// <summary>Queues a command for the next frame of the battle as if a seat had sent it.</summary>
+    public void InjectCommand(string key, FrameCmdData command)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return;
+        lock (room.Lock) room.AddCommand(command);
+    }
+
+    /// <summary>Ends every connection (of one battle, or all) in the given way; the battles go on.</summary>
+    public void Disconnect(CloseMode mode, string? key = null)
+    {
+        foreach (BattleSession session in m_sessions.Values)
+        {
+            if (key == null || session.Room?.Key == key) session.Close(mode);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_stop.IsCancellationRequested) return;
+        m_stop.Cancel();
+        StopListening();
+        Disconnect(CloseMode.Fin);
+        m_frameThread?.Join(TimeSpan.FromSeconds(2));
+        try { m_acceptLoop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        foreach (BattleSession session in m_sessions.Values) session.WaitEnded(TimeSpan.FromSeconds(2));
+        m_stop.Dispose();
+    }
+
+    internal void Log(string line) => m_options.Log?.Invoke(line);
+
+    internal byte[] Pack<T>(int cmd, T message) => GamePacket.Pack(cmd, BattleRoom.Serialize(message));
+
+    private BattleRoom? GetOrCreateRoom(string key, bool bot, int seed)
+    {
+        if (m_rooms.TryGetValue(key, out BattleRoom? room)) return room;
+        lock (m_rooms)
+        {
+            if (m_rooms.Count >= m_options.MaxBattles)
+            {
+                Log($"battle {key} refused: {m_rooms.Count} battles already");
+                return null;
+            }
+            return m_rooms.GetOrAdd(key, k =>
+            {
+                Log($"battle {k} created{(bot ? " with the bot" : "")}");
+                return new BattleRoom(this, k, bot, seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue), m_clock.ElapsedTicks);
+            });
+        }
+    }
+
+    private void FrameLoop()
+    {
+        long frameTicks = Stopwatch.Frequency * m_options.FrameMilliseconds / 1000;
+        while (!m_stop.IsCancellationRequested)
+        {
+            long now = m_clock.ElapsedTicks;
+            long next = long.MaxValue;
+            foreach (BattleRoom room in m_rooms.Values)
+            {
+                lock (room.Lock)
+                {
+                    long due = (now - room.StartTicks) / frameTicks;
+                    if (due > room.FrameCount) room.FormFrames((int)(due - room.FrameCount));
+                    next = Math.Min(next, room.StartTicks + (room.FrameCount + 1) * frameTicks);
+                }
+            }
+            long waitMs = next == long.MaxValue ? m_options.FrameMilliseconds : (next - m_clock.ElapsedTicks) * 1000 / Stopwatch.Frequency;
+            if (waitMs > 1) Thread.Sleep((int)Math.Min(waitMs - 1, m_options.FrameMilliseconds));
+            else Thread.Yield();
+        }
+    }
+
+    private async Task AcceptLoop(TcpListener listener)
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            System.Net.Sockets.Socket client;
+            try
+            {
+                client = await listener.AcceptSocketAsync(m_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            if (m_sessions.Count >= m_options.MaxClients || Interlocked.Decrement(ref Faults.RefuseConnections) >= 0)
+            {
+                Log("battle server: connection refused");
+                client.LingerState = new LingerOption(true, 0);
+                client.Close();
+                continue;
+            }
+            Interlocked.Exchange(ref Faults.RefuseConnections, 0);
+            int id = Interlocked.Increment(ref m_nextSessionId);
+            var session = new BattleSession(this, id, client);
+            m_sessions[id] = session;
+            session.Start(m_stop.Token, () => Ended(id, session));
+        }
+    }
+
+    private void Ended(int id, BattleSession session)
+    {
+        m_sessions.TryRemove(id, out _);
+        if (session.Room is { } room)
+        {
+            lock (room.Lock) room.Unbind(session);
+        }
+    }
+
+    /// <summary>One client packet (on the session's read loop).</summary>
+    internal void Handle(BattleSession session, int cmd, byte[] body)
+    {
+        try
+        {
+            if (cmd == Ids.SendFrameDataReq) OnCommand(session, Serializer.Deserialize<SendFrameDataReq>(body.AsSpan()));
+            else if (cmd == Ids.SendLostFrameDataToClientReq) OnLostFrames(session, Serializer.Deserialize<SendLostFrameDataToClientReq>(body.AsSpan()));
+            else if (cmd == Ids.BattleStartReq) OnStart(session, JsonSerializer.Deserialize<BattleStartRequest>(body, BattleStartResponse.Json));
+            else Log($"battle session {session.Id}: message {cmd} ignored");
+        }
+        catch (Exception e) when (e is ProtoException or JsonException or EndOfStreamException or InvalidOperationException or OverflowException)
+        {
+            Log($"battle session {session.Id}: unreadable message {cmd}: {e.Message}");
+        }
+    }
+
+    private BattleRoom? Bind(BattleSession session, string key)
+    {
+        if (!m_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            Log($"battle session {session.Id}: no battle {key}");
+            return null;
+        }
+        if (session.Room != null && session.Room != room)
+        {
+            lock (session.Room.Lock) session.Room.Unbind(session);
+        }
+        session.Room = room;
+        return room;
+    }
+
+    private void OnStart(BattleSession session, BattleStartRequest? request)
+    {
+        var answer = new BattleStartResponse { Code = 1, UniqueKey = request?.UniqueKey ?? "" };
+        if (request != null && request.UniqueKey.Length is > 0 and <= 128 && GetOrCreateRoom(request.UniqueKey, request.Bot, request.Seed) == null)
+            answer.Code = 3;
+        else if (request != null && request.UniqueKey.Length is > 0 and <= 128)
+        {
+            BattleRoom room = Bind(session, request.UniqueKey)!;
+            lock (room.Lock)
+            {
+                answer = new BattleStartResponse
+                {
+                    Code = 0,
+                    UniqueKey = room.Key,
+                    Seat = room.TakeSeat(),
+                    Seed = room.Seed,
+                    FrameId = room.FrameCount,
+                    BotSeat = room.HasBot ? m_options.BotSeat : 0,
+                };
+                session.Enqueue(GamePacket.Pack(Ids.BattleStartRsp, JsonSerializer.SerializeToUtf8Bytes(answer, BattleStartResponse.Json)));
+                room.Bind(session);
+            }
+            return;
+        }
+        session.Enqueue(GamePacket.Pack(Ids.BattleStartRsp, JsonSerializer.SerializeToUtf8Bytes(answer, BattleStartResponse.Json)));
+    }
+
+    private void OnCommand(BattleSession session, SendFrameDataReq request)
+    {
+        if (request.frameCmdData == null) return;
+        BattleRoom? room = Bind(session, request.uniqueKey);
+        if (room == null) return;
+        lock (room.Lock)
+        {
+            room.AddCommand(request.frameCmdData);
+            room.Bind(session);
+            Interlocked.Increment(ref m_commandsReceived);
+        }
+    }
+
+    private void OnLostFrames(BattleSession session, SendLostFrameDataToClientReq request)
+    {
+        BattleRoom? room = Bind(session, request.uniqueKey);
+        if (room == null)
+        {
+            session.Enqueue(Pack(Ids.SendLostFrameDataToClientRsp, new SendLostFrameDataToClientRsp { Code = 2 }));
+            return;
+        }
+        lock (room.Lock)
+        {
+            SendLostFrameDataToClientRsp answer = Interlocked.Decrement(ref Faults.FailLostFrameRequests) >= 0
+                ? new SendLostFrameDataToClientRsp { Code = Faults.FailureCode }
+                : room.LostFrames(request.frameSynProcess);
+            if (Faults.FailLostFrameRequests < 0) Interlocked.Exchange(ref Faults.FailLostFrameRequests, 0);
+            session.Enqueue(Pack(Ids.SendLostFrameDataToClientRsp, answer));
+            room.Bind(session);
+        }
+    }
+}
