@@ -32,9 +32,10 @@ public static class GuiTemplateComponents
                 c.OrthographicSize = f.GetFloat("orthographicSize", c.OrthographicSize);
                 c.Depth = f.GetFloat("depth", c.Depth);
                 c.CullingMask = f.GetInt("cullingMask", c.CullingMask);
-                if (f.Has("clearColor"))
+                // null: the camera draws over what the cameras before it drew.
+                if (f.TryGet("clearColor", out JsonElement clear))
                 {
-                    c.ClearColor = f.GetColor("clearColor", Color.Black);
+                    c.ClearColor = clear.ValueKind == JsonValueKind.Null ? null : f.GetColor("clearColor", Color.Black);
                 }
                 if (f.GetVector4("viewport", new(-1)) is { X: >= 0 } v)
                 {
