@@ -275,6 +275,13 @@ public sealed class GuiManagerTests : IDisposable
         Assert.Same(inner.Node, named.Node.Parent);
         Assert.Equal(3020, named.GetControl(9)!.GetSortingOrder());
 
+        // A control that already holds a sub-window of that name refuses another.
+        GuiObject again = slot.CreateSubGui(GuiRig.Sub, "second", false)!;
+        slot.ChangeSubGuiParent("second", inner);
+        Assert.True(m_rig.Logged("已有子界面:second"));
+        Assert.Same(slot.Node, again.Node.Parent);
+        Assert.Same(again, slot.CreateSubGui(GuiRig.Sub, "second", false));
+
         slot.DestroySubGui(GuiRig.Sub);
         slot.DestroySubGui("never");
         m_rig.Frame();
