@@ -80,8 +80,7 @@ public class GuiLabel : GuiControl
     [LuaMember]
     public void SetEffectColor(float r, float g, float b, float a)
     {
-        // An outline is a shadow drawn four ways; either kind takes the colour.
-        if (IsAlive && Node.GetComponent<Shadow>() is { } effect)
+        if (IsAlive && Node.GetComponent<Outline>() is { } effect)
         {
             effect.EffectColor = new Color(r, g, b, a);
         }

@@ -49,7 +49,8 @@ public sealed class GuiRig : IDisposable
             { "id": 4, "name": "Label", "components": [
                 { "id": 40, "type": "RectTransform", "fields": { "anchoredPosition": [0, 300], "sizeDelta": [400, 60] } },
                 { "id": 41, "type": "Label", "fields": { "text": "?", "raycastTarget": false } },
-                { "id": 42, "type": "GuiLabel", "fields": { "id": 2, "textKey": "login" } } ] },
+                { "id": 42, "type": "GuiLabel", "fields": { "id": 2, "textKey": "login" } },
+                { "id": 43, "type": "Outline", "fields": {} } ] },
             { "id": 5, "name": "Slot", "components": [
                 { "id": 50, "type": "RectTransform", "fields": {} },
                 { "id": 51, "type": "GuiControl", "fields": { "id": 3, "haveCanvas": true, "sortingOrderOffset": 1 } },

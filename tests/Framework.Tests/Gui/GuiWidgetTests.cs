@@ -161,6 +161,8 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), label.NativeText.Color);
         label.SetColor("not a colour");
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), label.NativeText.Color);
+        label.SetEffectColor("#00FF00");
+        Assert.Equal(new Color(0, 1, 0, 1), label.Node.GetComponent<Outline>()!.EffectColor);
         label.text = "x";
         Assert.Equal("x", label.NativeText.Text);
     }
