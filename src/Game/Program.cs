@@ -19,6 +19,8 @@ public static class Program
             return 2;
         }
         AppFolders.Configure(args);
+        // The desktop build carries the device plug-in's classes as C# stand-ins.
+        cs.PluginBridge.RegisterDesktop();
 
         RaylibPlatform platform;
         try

@@ -391,4 +391,21 @@ public static class Utility
 
     /// <summary>The integer preference; an absent key reads as 0.</summary>
     public static int GetIntData(string key) => Preferences.GetInt(key, 0);
+
+    // ---------------------------------------------------------------- device bridge
+
+    /// <summary>A handle of a class of the device bridge, or null (logged) when the device has no such class.</summary>
+    public static BridgeClass? CreateAndroidJavaClass(string a_strClassName)
+    {
+        try
+        {
+            return DeviceBridge.FindClass(a_strClassName);
+        }
+        catch (Exception e)
+        {
+            Logger.Error("CreateAndroidJavaClass {0} error!", a_strClassName);
+            Logger.Error("{0}", e.Message);
+            return null;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using ContentBuild;
+using Engine;
 using Engine.Content;
 using Engine.Device;
 using Engine.Diagnostics;
@@ -69,11 +70,16 @@ public sealed class ContentRig : IDisposable
         return this;
     }
 
+    /// <summary>The backend the world's host draws with; set before the world starts.</summary>
+    public Engine.Render.IRenderBackend? Renderer { get; set; }
+
+    public HeadlessHost? Host => m_world.Host;
+
     public void StartWorld()
     {
         if (m_world.World == null)
         {
-            m_world.Start<GameWorld>();
+            m_world.Start<GameWorld>(renderer: Renderer);
         }
     }
 
