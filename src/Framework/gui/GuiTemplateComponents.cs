@@ -24,6 +24,7 @@ public static class GuiTemplateComponents
             return;
         }
         UiTemplateComponents.Register();
+        TextTemplateComponents.Register();
         DataAssetTypes.Register<TimelineAsset>();
         if (TemplateComponents.Find(nameof(Camera)) == null)
         {
