@@ -19,7 +19,8 @@ public sealed class FraneRate : Component
     /// <summary>Real time in seconds at which the current period ends.</summary>
     private float m_FpsNextPeriod;
     private int m_CurrentFps;
-    // The UI text m_Text, set in the scene, receives DisplayText once the engine's UI text component exists.
+    /// <summary>The UI text that shows the measurement, set in the scene; none is fine.</summary>
+    public Engine.UI.Label? m_Text;
     /// <summary>Target frame rate, set in the scene.</summary>
     public int FPS = 120;
 
@@ -53,6 +54,10 @@ public sealed class FraneRate : Component
             if (fps != m_CurrentFps || DisplayText.Length == 0)
             {
                 DisplayText = string.Format(CultureInfo.InvariantCulture, display, fps);
+                if (m_Text != null && m_Text.IsAlive)
+                {
+                    m_Text.Text = DisplayText;
+                }
             }
             m_CurrentFps = fps;
         }
@@ -61,6 +66,8 @@ public sealed class FraneRate : Component
     protected override void CopyFrom(Component source, CloneMap map)
     {
         base.CopyFrom(source, map);
-        FPS = ((FraneRate)source).FPS;
+        var other = (FraneRate)source;
+        FPS = other.FPS;
+        m_Text = map.Remap(other.m_Text);
     }
 }

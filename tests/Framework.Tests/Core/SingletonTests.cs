@@ -154,6 +154,8 @@ public sealed class SingletonTests
         node.SetActive(false);
         FraneRate counter = node.AddComponent<FraneRate>();
         counter.FPS = 90;
+        var label = node.AddComponent<Engine.UI.Label>();
+        counter.m_Text = label;
         node.SetActive(true);
 
         Assert.Equal(90, Time.TargetFrameRate);
@@ -168,5 +170,6 @@ public sealed class SingletonTests
         host.RunFrames(32, 1.0 / 64);
         Assert.Equal(64, counter.CurrentFps);
         Assert.Equal("64 FPS", counter.DisplayText);
+        Assert.Equal("64 FPS", label.Text);
     }
 }
