@@ -171,5 +171,7 @@ public sealed class SingletonTests
         Assert.Equal(64, counter.CurrentFps);
         Assert.Equal("64 FPS", counter.DisplayText);
         Assert.Equal("64 FPS", label.Text);
+        // The target rate is process-wide; later tests expect the default.
+        Time.TargetFrameRate = 60;
     }
 }
