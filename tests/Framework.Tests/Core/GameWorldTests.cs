@@ -81,6 +81,8 @@ public sealed class GameWorldTests : IDisposable
         Assert.True(GameWorld.IsStarted());
         Assert.Same(world, GameWorld.Get());
         Assert.Equal(120, Time.TargetFrameRate);
+        // The host hands a new target to the platform at the start of the next frame.
+        m_rig.RunFrame();
         Assert.Equal(120, m_rig.Host!.Platform.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.IsType<QzGameStateBattle>(GameStateManager.Get().GetState("Battle"));
