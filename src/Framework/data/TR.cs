@@ -127,6 +127,23 @@ public static class TR
         return true;
     }
 
+    /// <summary>
+    /// Loads a text file again for another language: a path is read once by <see cref="Add"/>, so switching
+    /// languages at run time forgets it first, and the language's table is emptied so keys read again do not
+    /// clash (texts of that language from other files go too and must be reloaded the same way).
+    /// </summary>
+    [LuaMember]
+    public static bool Reload(string a_strPath, EType type)
+    {
+        if (a_strPath == null)
+        {
+            return false;
+        }
+        ms_listPath.Remove(a_strPath);
+        Remove(type);
+        return Add(a_strPath, type);
+    }
+
     [LuaMember]
     public static void Remove(EType eType)
     {

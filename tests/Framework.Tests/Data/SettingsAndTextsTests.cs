@@ -98,6 +98,13 @@ public sealed class SettingsAndTextsTests : IDisposable
         Assert.False(TR.HasKey("braces"));
         // The text asset was given back: nothing holds its package.
         Assert.Null(Engine.Content.ContentPackages.Find("media/main/text.bundle"));
+
+        // A language switch at run time reads the same file again for the other language.
+        Assert.True(TR.Reload("Main/Text/Common.xml", TR.EType.EN));
+        Assert.True(TR.IsValid(TR.EType.EN));
+        Assert.False(TR.Add("Main/Text/Common.xml", TR.EType.EN));
+        TR.SetCurrent(TR.EType.CN);
+        Assert.Equal("你好", TR.Value("hello"));
     }
 
     [Fact]

@@ -5,6 +5,10 @@
 
 local cjson = require "cjson"
 local Battle = require "Main/Scripts/Battle/DemoBattle"
+local Windows = require "Main/Scripts/Windows"
+
+-- Seconds a window waits for a player before the demo goes on by itself (the unattended demo run).
+local AUTO_LOGIN, AUTO_BATTLE = 3, 3
 
 local function log(text) cs.Logger.LogEx("demo", text) end
 
@@ -40,6 +44,8 @@ local stateNames = { [-1] = "Invalid", [0] = "DownloadNewAPP", "DownLoadVerson",
 function Update:OnEnterState(previous)
     log("enter Update")
     self.done, self.report = false, 0
+    Windows.Texts(false)
+    self.win = Windows.Open("UpdateWindow", { [1] = "update_checking", [5] = "update_title" })
     local update = cs.AssetManager.Get().assetUpdate
     self.update = update
     if update == nil then
@@ -57,6 +63,8 @@ function Update:OnEnterState(previous)
         log("update state " .. (stateNames[s] or tostring(s)))
         if s == cs.EAssetUpdateState.Finished then
             log(string.format("content is at %d.%d", update.currMainVersion, update.currSubVersion))
+            -- The text package may be among the new content.
+            Windows.Texts(true)
             self.done = true
         elseif s == cs.EAssetUpdateState.Error or s == cs.EAssetUpdateState.DownloadNewAPP then
             -- Go on with the content installed so far; a shipping game would offer a retry here.
@@ -75,51 +83,116 @@ function Update:Tick(dt)
         log(string.format("downloading %d/%d files, %.0f/%.0f KiB", update.currDownloadFile, update.totalDownloadFile,
             update.currFileLength, update.totalFileLength))
     end
+    self:Show()
     if self.done then switch("Login") end
 end
+function Update:Show()
+    local update, win = self.update, self.win
+    if win == nil then return end
+    if self.done then
+        Windows.SetText(win, 1, cs.TR.Value("update_done"))
+        win:GetControl(2):ToSlider().progress = 1
+    elseif update ~= nil and update.state == cs.EAssetUpdateState.UpdateAssetBundle then
+        local total = math.max(update.totalFileLength, 1)
+        Windows.SetText(win, 1, cs.TR.Value("update_progress", update.currDownloadFile, update.totalDownloadFile))
+        win:GetControl(2):ToSlider().progress = update.currFileLength / total
+        Windows.SetText(win, 3, cs.TR.Value("update_bytes", string.format("%.0f", update.currFileLength), string.format("%.0f", update.totalFileLength)))
+        Windows.SetText(win, 4, cs.TR.Value("update_files", update.currDownloadFile, update.totalDownloadFile))
+    end
+end
+function Update:OnLeaveState(next)
+    Windows.Close("UpdateWindow")
+    return true
+end
 
--- Login connects to the gate (the game server) and logs in with a demo account.
+-- Login connects to the gate (the game server), shows its notice and logs in with the name in the window
+-- when the button is pressed; with nothing typed it logs in by itself after AUTO_LOGIN seconds.
 local GameServer = 1
 local Login = State("Login")
 function Login:OnEnterState(previous)
     log("enter Login")
+    self.elapsed, self.typed, self.sent, self.connected = 0, false, false, false
+    local win = Windows.Open("LoginWindow", { [1] = "login_connecting", [5] = "game_title", [6] = "login_name", [103] = "login" })
+    self.win = win
+    if win ~= nil then
+        win:GetControl(2):ToInputFiled().onValueChanged = function(text) self.typed = true end
+        Windows.OnClick(win, 3, function() self:Submit() end)
+    end
     local cmd = cs.JsonBase.Load()
+    self.cmd = cmd
     local gate = cjson.decode(cs.Utility.GetGateInfo())
     local sockets = cs.SocketManager.Get()
     sockets:SetConnectCallbackLua(GameServer, function(server, ok)
         if not ok then
             log("game server unreachable at " .. gate.ip .. ":" .. gate.port)
+            Windows.SetText(self.win, 1, cs.TR.Value("login_unreachable"))
             switch("Menu")
             return
         end
-        sockets:WaitMsg(cmd:GetCmdID("LoginRsp"), function(id, body)
-            local reply = cjson.decode(body)
-            log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
-            Game.player = reply
-            switch("Menu")
-        end, nil, 5, function() log("login timed out"); switch("Menu") end, nil)
-        CSNetData.data = cjson.encode({ account = "demo", password = "demo" })
-        sockets:SendLuaMessage(GameServer, cmd:GetCmdID("LoginReq"))
+        self.connected = true
     end)
     sockets:RegisterMsgHandler(cmd:GetCmdID("NoticeNtf"), function(id, body)
-        log("notice: " .. tostring(cjson.decode(body).text))
+        local text = tostring(cjson.decode(body).text)
+        log("notice: " .. text)
+        Windows.SetText(self.win, 1, text)
     end, nil, 1)
     sockets:ConnectSocket(GameServer, gate.ip, false, gate.port, true)
     return true
 end
+function Login:Submit()
+    if self.sent or not self.connected then return end
+    self.sent = true
+    local cmd, sockets = self.cmd, cs.SocketManager.Get()
+    local name = self.win and self.win:GetControl(2):ToInputFiled().Text or ""
+    if name == "" then name = "demo" end
+    Windows.SetText(self.win, 4, cs.TR.Value("login_waiting"))
+    sockets:WaitMsg(cmd:GetCmdID("LoginRsp"), function(id, body)
+        local reply = cjson.decode(body)
+        log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
+        Game.player = reply
+        switch("Menu")
+    end, nil, 5, function() log("login timed out"); switch("Menu") end, nil)
+    CSNetData.data = cjson.encode({ account = name, password = "demo" })
+    sockets:SendLuaMessage(GameServer, cmd:GetCmdID("LoginReq"))
+end
+function Login:Tick(dt)
+    if self.sent or self.typed then
+        if not self.sent then Windows.SetText(self.win, 4, "") end
+        return
+    end
+    self.elapsed = self.elapsed + dt
+    local left = math.max(0, math.ceil(AUTO_LOGIN - self.elapsed))
+    Windows.SetText(self.win, 4, cs.TR.Value("login_auto", left))
+    if self.connected and self.elapsed >= AUTO_LOGIN then
+        log("nothing typed: logging in by itself")
+        self:Submit()
+    end
+end
+function Login:OnLeaveState(next)
+    Windows.Close("LoginWindow")
+    return true
+end
 
--- Menu waits a moment, then starts a battle.
+-- Menu shows the main menu: Battle starts the battle, Language opens the language window; left untouched
+-- for AUTO_BATTLE seconds it starts the battle by itself.
 local Menu = State("Menu")
 function Menu:OnEnterState(previous)
     log("enter Menu")
     self.elapsed = 0
-    self.started = false
+    self.started, self.touched = false, false
 
-    -- Texts in the chosen language (a device preference), from the text package.
-    local language = cs.TR.CurLanguage
-    cs.TR.Add("Main/Text/Common.xml", language)
-    cs.TR.SetCurrent(language)
-    log(cs.TR.Value("game_title") .. " · " .. cs.TR.Value("welcome", Game.player and Game.player.name or "?", 1):gsub("\n", " "))
+    Windows.Texts(false)
+    log(cs.TR.Value("game_title") .. " · " .. self:Welcome():gsub("\n", " "))
+
+    local win = Windows.Open("MenuWindow", { [5] = "game_title", [102] = "battle_start", [103] = "menu_settings" })
+    self.win = win
+    Windows.SetText(win, 1, self:Welcome())
+    Windows.onLanguage = function() Windows.SetText(self.win, 1, self:Welcome()) end
+    Windows.OnClick(win, 2, function() self:StartBattle() end)
+    Windows.OnClick(win, 3, function()
+        self.touched = true
+        self:OpenSettings()
+    end)
 
     -- A template from its package, placed under the title; the asset object goes back when the state ends.
     if self.panel == nil then
@@ -133,12 +206,38 @@ function Menu:OnEnterState(previous)
     end
     return true
 end
+function Menu:Welcome()
+    return cs.TR.Value("welcome", Game.player and Game.player.name or "?", 1)
+end
+function Menu:OpenSettings()
+    local win = Windows.Open("SettingsWindow", { [5] = "menu_language", [103] = "close" })
+    Windows.OnClick(win, 1, function() Windows.SwitchLanguage(cs.TR.EType.CN) end)
+    Windows.OnClick(win, 2, function() Windows.SwitchLanguage(cs.TR.EType.EN) end)
+    Windows.OnClick(win, 3, function() Windows.Close("SettingsWindow") end)
+end
+function Menu:StartBattle()
+    if self.started then return end
+    self.started = true
+    Windows.SetText(self.win, 4, "")
+    Battle.Join(function() switch("Battle") end)
+end
 function Menu:Tick(dt)
-    self.elapsed = self.elapsed + dt
-    if not self.started and self.elapsed >= 1.0 then
-        self.started = true
-        Battle.Join(function() switch("Battle") end)
+    if self.started or self.touched then
+        if not self.started then Windows.SetText(self.win, 4, "") end
+        return
     end
+    self.elapsed = self.elapsed + dt
+    Windows.SetText(self.win, 4, cs.TR.Value("menu_auto", math.max(0, math.ceil(AUTO_BATTLE - self.elapsed))))
+    if self.elapsed >= AUTO_BATTLE then
+        log("menu untouched: starting the battle by itself")
+        self:StartBattle()
+    end
+end
+function Menu:OnLeaveState(next)
+    Windows.Close("SettingsWindow")
+    Windows.Close("MenuWindow")
+    Windows.onLanguage = nil
+    return true
 end
 
 return { all = { Boot, Update, Login, Menu }, first = "Boot" }

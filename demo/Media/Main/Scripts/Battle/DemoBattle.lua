@@ -4,6 +4,7 @@
 local cjson = require "cjson"
 local BattleLogic = require "Main/Scripts/Battle/BattleLogic"
 local FireSkillCommand = require "Main/Scripts/Battle/FireSkillCommand"
+local Windows = require "Main/Scripts/Windows"
 
 local BattleServer = 2
 local DemoBattle = {}
@@ -40,7 +41,7 @@ function DemoBattle.Start(reply, onStarted)
     local logic = BattleLogic.new(function(a, b) return Engine.BattleRandom.Range(a, b) end)
     FireSkillCommand.battle = logic
     cs.FrameCommandFactory.Get():RegisterScriptCommandType(FireSkillCommand.TYPE, FireSkillCommand)
-    DemoBattle.logic, DemoBattle.seat = logic, reply.seat
+    DemoBattle.logic, DemoBattle.seat, DemoBattle.botSeat = logic, reply.seat, reply.botSeat
     log(string.format("battle %s: seat %d against the bot (seat %d), seed %d", reply.uniqueKey, reply.seat, reply.botSeat, reply.seed))
 
     driver:SetRandomSeed(reply.seed)
@@ -65,7 +66,31 @@ function DemoBattle.Start(reply, onStarted)
         -- Not the battle generator: drawing from it outside the logic frames would desynchronise the clients.
         DemoBattle.Fire(math.random(0, 99))
     end, true, false)
+    DemoBattle.OpenHud()
     onStarted()
+end
+
+-- The battle HUD: frame, lag and both seats' hp, a few times a second, and a button that fires a skill.
+function DemoBattle.OpenHud()
+    local win = Windows.Open("BattleHud", { [105] = "battle_skill" })
+    if win == nil then return end
+    Windows.OnClick(win, 5, function()
+        log("skill button")
+        DemoBattle.Fire(50)
+    end)
+    local since = 1
+    Windows.OnTick(function(dt)
+        since = since + dt
+        if since < 0.1 then return end
+        since = 0
+        -- Units are read, never created here: creating one would change the battle state outside its frames.
+        local logic, sync = DemoBattle.logic, Qz.QzBattleMain.Get().frameManager
+        local me, bot = logic.units[DemoBattle.seat], logic.units[DemoBattle.botSeat]
+        Windows.SetText(win, 1, cs.TR.Value("hud_frame", logic.frame))
+        Windows.SetText(win, 2, cs.TR.Value("hud_lag", sync.averageLag))
+        Windows.SetText(win, 3, cs.TR.Value("hud_hp_me", me and me.hp or 1000))
+        Windows.SetText(win, 4, cs.TR.Value("hud_hp_bot", bot and bot.hp or 1000))
+    end)
 end
 
 function DemoBattle.Fire(power)
