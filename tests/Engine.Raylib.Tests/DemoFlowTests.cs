@@ -10,7 +10,7 @@ namespace Engine.Raylib.Tests;
 public sealed class DemoFlowTests
 {
     /// <summary>The game's build folder (with its built content and hot-update tree), in this test's configuration.</summary>
-    static string GameFolder()
+    internal static string GameFolder()
     {
         var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = testBin.Name, configuration = testBin.Parent!.Name;
@@ -44,9 +44,16 @@ public sealed class DemoFlowTests
             var log = string.Join("\n", Directory.GetFiles(data, "log_*.txt").Select(File.ReadAllText));
             string[] milestones =
             [
+                "【demo】window UpdateWindow opened",
                 "【demo】server content version 1.2",
                 "【demo】content is at 1.2",
+                "【demo】window LoginWindow opened",
+                "【demo】nothing typed: logging in by itself",
                 "【demo】logged in as demo",
+                "【demo】notice: ",
+                "【demo】window MenuWindow opened",
+                "【demo】menu untouched: starting the battle by itself",
+                "【demo】window BattleHud opened",
                 "【demo】state Menu -> Battle",
                 "【demo】frame 120/",
             ];

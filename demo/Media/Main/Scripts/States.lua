@@ -9,6 +9,8 @@ local Windows = require "Main/Scripts/Windows"
 
 -- Seconds a window waits for a player before the demo goes on by itself (the unattended demo run).
 local AUTO_LOGIN, AUTO_BATTLE = 3, 3
+-- Seconds the login window stays after the reply, showing the server's notice.
+local NOTICE_HOLD = 1.5
 
 local function log(text) cs.Logger.LogEx("demo", text) end
 
@@ -111,7 +113,7 @@ local GameServer = 1
 local Login = State("Login")
 function Login:OnEnterState(previous)
     log("enter Login")
-    self.elapsed, self.typed, self.sent, self.connected = 0, false, false, false
+    self.elapsed, self.typed, self.sent, self.connected, self.loggedIn = 0, false, false, false, nil
     local win = Windows.Open("LoginWindow", { [1] = "login_connecting", [5] = "game_title", [6] = "login_name", [103] = "login" })
     self.win = win
     if win ~= nil then
@@ -150,12 +152,18 @@ function Login:Submit()
         local reply = cjson.decode(body)
         log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
         Game.player = reply
-        switch("Menu")
+        -- The server's notice follows the reply: the window stays a moment so it can be read.
+        self.loggedIn = 0
     end, nil, 5, function() log("login timed out"); switch("Menu") end, nil)
     CSNetData.data = cjson.encode({ account = name, password = "demo" })
     sockets:SendLuaMessage(GameServer, cmd:GetCmdID("LoginReq"))
 end
 function Login:Tick(dt)
+    if self.loggedIn ~= nil then
+        self.loggedIn = self.loggedIn + dt
+        if self.loggedIn >= NOTICE_HOLD then switch("Menu") end
+        return
+    end
     if self.sent or self.typed then
         if not self.sent then Windows.SetText(self.win, 4, "") end
         return
