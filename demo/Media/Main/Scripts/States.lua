@@ -132,6 +132,7 @@ function Login:OnEnterState(previous)
             return
         end
         self.connected = true
+        Windows.SetText(self.win, 1, cs.TR.Value("login_connected"))
     end)
     sockets:RegisterMsgHandler(cmd:GetCmdID("NoticeNtf"), function(id, body)
         local text = tostring(cjson.decode(body).text)
