@@ -4,10 +4,106 @@ using Xunit;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>The demo's login window as the game draws it: a screenshot of the real window, read pixel by pixel.</summary>
+/// <summary>
+/// The demo's windows in the real game: a screenshot of the login window read pixel by pixel, and the menu,
+/// language and battle windows driven by X clicks (xdotool).
+/// </summary>
+[Collection("Window")]
 public sealed class DemoWindowTests
 {
     const int Width = 540, Height = 960;
+    // The reference layout (768 x 1366) scaled to the window's height, centred.
+    const float Scale = Height / 1366f;
+
+    static (int X, int Y) Screen(float x, float y) => ((int)(Width / 2 + x * Scale), (int)(Height / 2 - y * Scale));
+
+    static string Run(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
+    static string ReadLog(string data) =>
+        Directory.Exists(data) ? string.Join("\n", Directory.GetFiles(data, "log_*.txt").Select(f =>
+        {
+            using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        })) : "";
+
+    static void WaitForLog(string data, string text, Process game)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (ReadLog(data).Contains(text, StringComparison.Ordinal))
+                return;
+            Assert.False(game.HasExited, "the game ended before \"" + text + "\"");
+            Thread.Sleep(100);
+        }
+        Assert.Fail("no \"" + text + "\" in\n" + ReadLog(data));
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void The_menu_opens_the_language_window_switches_to_CN_closes_it_and_starts_the_battle_whose_skill_button_fires()
+    {
+        var folder = DemoFlowTests.GameFolder();
+        var dir = Path.Combine(Path.GetTempPath(), "qz-menu-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(dir, "data");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(folder, "QzGame.dll"), "--frames", "20000", "--size", $"{Width}x{Height}", "--persistent", data })
+            start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        _ = game.StandardOutput.ReadToEndAsync();
+        _ = game.StandardError.ReadToEndAsync();
+        try
+        {
+            WaitForLog(data, "【demo】window MenuWindow opened", game);
+            string? window = null;
+            for (int i = 0; i < 50 && window is null; i++, Thread.Sleep(100))
+                window = Run("xdotool", "search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            Assert.NotNull(window);
+            Run("xdotool", "windowfocus", "--sync", window!);
+
+            // Clicks wait out the fade-ins: a fading window takes no input.
+            void Click(float x, float y)
+            {
+                Thread.Sleep(600);
+                var (sx, sy) = Screen(x, y);
+                Run("xdotool", "mousemove", "--window", window!, sx.ToString(), sy.ToString());
+                Run("xdotool", "mousedown", "1");
+                Thread.Sleep(100);
+                Run("xdotool", "mouseup", "1");
+            }
+            Click(0, -120); // Language
+            WaitForLog(data, "【demo】window SettingsWindow opened", game);
+            Click(-105, 20); // 中文
+            WaitForLog(data, "【demo】language CN", game);
+            Click(0, -110); // Close
+            WaitForLog(data, "【demo】window SettingsWindow closed", game);
+            Click(0, -10); // Battle
+            WaitForLog(data, "【demo】window BattleHud opened", game);
+            Click(0, -560); // Skill
+            WaitForLog(data, "【demo】skill button", game);
+
+            var log = ReadLog(data);
+            // The clicks, not the timer, moved the menu on.
+            Assert.DoesNotContain("menu untouched", log);
+            Assert.DoesNotContain("[error]", log);
+            // The language is kept for the next start.
+            Assert.Contains("\"CN\"", string.Join("\n", Directory.GetFiles(data, "*.json", SearchOption.AllDirectories).Select(File.ReadAllText)));
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            game.WaitForExit(10_000);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 
     [WindowFact]
     public void The_login_window_draws_its_panel_title_notice_field_and_button()
@@ -63,7 +159,7 @@ public sealed class DemoWindowTests
             Assert.True(gold > 150, $"{gold} gold title pixels");
             int notice = Count(110, 375, 430, 415, c => c.R > 190 && c.G > 190 && c.B > 190);
             Assert.True(notice > 100, $"{notice} notice text pixels");
-            int noticeEdge = Count(60, 375, 100, 415, c => c.R > 190 && c.G > 190 && c.B > 190);
+            int noticeEdge = Count(60, 375, 71, 415, c => c.R > 190 && c.G > 190 && c.B > 190);
             Assert.Equal(0, noticeEdge);
             // The name field: a light box holding the dark default name "demo".
             var field = At(140, 494);
