@@ -6,7 +6,7 @@ namespace Engine.Raylib.Tests;
 
 /// <summary>
 /// The demo's windows in the real game: a screenshot of the login window read pixel by pixel, and the menu,
-/// language and battle windows driven by X clicks (xdotool).
+/// login, language and battle windows driven by X clicks and keys (xdotool).
 /// </summary>
 [Collection("Window")]
 public sealed class DemoWindowTests
@@ -48,7 +48,7 @@ public sealed class DemoWindowTests
     }
 
     [WindowFact(NeedsXdotool = true)]
-    public void The_menu_opens_the_language_window_switches_to_CN_closes_it_and_starts_the_battle_whose_skill_button_fires()
+    public void A_typed_name_logs_in_then_the_menu_switches_to_CN_and_starts_the_battle_whose_skill_button_fires()
     {
         var folder = DemoFlowTests.GameFolder();
         var dir = Path.Combine(Path.GetTempPath(), "qz-menu-" + Guid.NewGuid().ToString("N"));
@@ -61,7 +61,7 @@ public sealed class DemoWindowTests
         _ = game.StandardError.ReadToEndAsync();
         try
         {
-            WaitForLog(data, "【demo】window MenuWindow opened", game);
+            WaitForLog(data, "【demo】window LoginWindow opened", game);
             string? window = null;
             for (int i = 0; i < 50 && window is null; i++, Thread.Sleep(100))
                 window = Run("xdotool", "search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
@@ -78,6 +78,13 @@ public sealed class DemoWindowTests
                 Thread.Sleep(100);
                 Run("xdotool", "mouseup", "1");
             }
+            // A typed name replaces the default and stops the login that would start by itself.
+            Click(0, -20); // name field
+            Run("xdotool", "key", "--window", window!, "ctrl+a", "BackSpace");
+            Run("xdotool", "type", "--window", window!, "--delay", "60", "ann");
+            Click(0, -150); // Log in
+            WaitForLog(data, "【demo】logged in as ann", game);
+            WaitForLog(data, "【demo】window MenuWindow opened", game);
             Click(0, -120); // Language
             WaitForLog(data, "【demo】window SettingsWindow opened", game);
             Click(-105, 20); // 中文
@@ -90,7 +97,8 @@ public sealed class DemoWindowTests
             WaitForLog(data, "【demo】skill button", game);
 
             var log = ReadLog(data);
-            // The clicks, not the timer, moved the menu on.
+            // The clicks, not the timers, moved login and menu on.
+            Assert.DoesNotContain("nothing typed", log);
             Assert.DoesNotContain("menu untouched", log);
             Assert.DoesNotContain("[error]", log);
             // The language is kept for the next start.

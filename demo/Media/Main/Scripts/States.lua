@@ -113,7 +113,7 @@ local GameServer = 1
 local Login = State("Login")
 function Login:OnEnterState(previous)
     log("enter Login")
-    self.elapsed, self.typed, self.sent, self.connected, self.loggedIn = 0, false, false, false, nil
+    self.elapsed, self.typed, self.sent, self.connected, self.pressed, self.loggedIn = 0, false, false, false, false, nil
     local win = Windows.Open("LoginWindow", { [1] = "login_connecting", [5] = "game_title", [6] = "login_name", [103] = "login" })
     self.win = win
     if win ~= nil then
@@ -133,6 +133,8 @@ function Login:OnEnterState(previous)
         end
         self.connected = true
         Windows.SetText(self.win, 1, cs.TR.Value("login_connected"))
+        -- A press that came before the connection counts now.
+        if self.pressed then self:Submit() end
     end)
     sockets:RegisterMsgHandler(cmd:GetCmdID("NoticeNtf"), function(id, body)
         local text = tostring(cjson.decode(body).text)
@@ -143,6 +145,7 @@ function Login:OnEnterState(previous)
     return true
 end
 function Login:Submit()
+    self.pressed = true
     if self.sent or not self.connected then return end
     self.sent = true
     local cmd, sockets = self.cmd, cs.SocketManager.Get()
