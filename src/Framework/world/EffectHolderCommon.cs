@@ -21,6 +21,7 @@ public sealed class EffectHolderCommon : IEffectHolder
 
     static EffectHolderCommon()
     {
+        QzWorldComponents.Register();
         StaticObjPool<EffectPar>.Init(null, static e =>
         {
             e.assetObj = null;

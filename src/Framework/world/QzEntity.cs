@@ -65,6 +65,8 @@ public class QzEntity : IEffectHolder
     private LuaFunction? m_onSpineEvent;
     private Action<TrackEntry, AnimationEvent>? m_spineEventHandler;
 
+    static QzEntity() => QzWorldComponents.Register();
+
     [LuaMember]
     public QzEntity(QzSceneBace? a_scene, uint a_nGUID)
     {

@@ -41,6 +41,8 @@ public class QzScene : QzSceneBace, IEffectHolder
     private readonly List<FixedVector2> m_obstacle;
     private LuaFunction? m_onClick;
 
+    static QzScene() => QzWorldComponents.Register();
+
     [LuaMember]
     public QzScene()
     {
