@@ -34,9 +34,9 @@ public sealed class WorldRig : IDisposable
     public GameWorld? World { get; private set; }
 
     /// <summary>Creates the engine and the world, and runs the first frame (in which the world starts).</summary>
-    public T Start<T>(int width = 720, int height = 1280) where T : GameWorld, new()
+    public T Start<T>(int width = 720, int height = 1280, Engine.Render.IRenderBackend? renderer = null) where T : GameWorld, new()
     {
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(width, height, renderer);
         m_node = new Node("GameWorld");
         T world = m_node.AddComponent<T>();
         World = world;

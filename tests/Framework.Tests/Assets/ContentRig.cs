@@ -69,11 +69,14 @@ public sealed class ContentRig : IDisposable
         return this;
     }
 
+    /// <summary>Where the world draws, when set before it starts.</summary>
+    public Engine.Render.IRenderBackend? Renderer { get; set; }
+
     public void StartWorld()
     {
         if (m_world.World == null)
         {
-            m_world.Start<GameWorld>();
+            m_world.Start<GameWorld>(renderer: Renderer);
         }
     }
 
