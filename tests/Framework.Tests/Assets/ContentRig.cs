@@ -72,11 +72,14 @@ public sealed class ContentRig : IDisposable
     /// <summary>Where the world draws, when set before it starts.</summary>
     public Engine.Render.IRenderBackend? Renderer { get; set; }
 
+    /// <summary>The screen the world starts with.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (720, 1280);
+
     public void StartWorld()
     {
         if (m_world.World == null)
         {
-            m_world.Start<GameWorld>(renderer: Renderer);
+            m_world.Start<GameWorld>(ScreenSize.Width, ScreenSize.Height, Renderer);
         }
     }
 
