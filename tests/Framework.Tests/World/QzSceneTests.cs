@@ -189,4 +189,35 @@ public sealed class QzSceneTests : IDisposable
         lua.DoString("actor:ClearGraph(); scene:Destroy()");
         Assert.Null(QzScene.Get());
     }
+
+    [Fact]
+    public void A_running_battle_frame_allocates_nothing_once_warm()
+    {
+        Init();
+        var actor = new QzActor(m_scene, 9) { templatePath = WorldContent.Hero };
+        actor.InitGraph();
+        actor.AddAgent();
+        actor.SetAgentPrefVelocity(new Vector3Int(500, 0, 0));
+        actor.PlayAnim("attack", true, 1f, null);
+        actor.GetAttachment("hand", (int)EAttachType.Pos)!.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
+        m_scene.PlaySpine(WorldContent.Slash, "idle", Vector3Int.zero, Vector3Int.one, true, 0);
+        void Frame(int i)
+        {
+            actor.position = new Vector3Int(i * 10, 0, 0);
+            actor.UpdateGraph(16);
+            m_scene.UpdateScene(16);
+            actor.GetBonePosWithNoGC("hand", out _, out _, out _);
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            Frame(i);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 240; i++)
+        {
+            Frame(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        actor.ClearGraph();
+    }
 }
