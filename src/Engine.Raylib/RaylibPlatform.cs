@@ -17,7 +17,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
-    const int OverlayFontSize = 16;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     static int s_open;
@@ -30,8 +29,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     RenderTexture2D _target;
     bool _frameBegun;
     bool _disposed;
-    byte[] _overlayUtf8 = [];
-    string? _overlayText;
 
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
@@ -84,21 +81,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public RaylibRenderBackend Backend => _backend;
 
     public bool AudioReady => _audio;
-
-    /// <summary>Text drawn over the frame with raylib's built-in font (debug aid), or null for none.</summary>
-    public void SetOverlayText(string? text)
-    {
-        if (text == _overlayText)
-            return;
-        _overlayText = text;
-        if (text is null)
-            return;
-        int n = Encoding.UTF8.GetByteCount(text) + 1;
-        if (_overlayUtf8.Length < n)
-            _overlayUtf8 = new byte[n * 2];
-        int written = Encoding.UTF8.GetBytes(text, _overlayUtf8);
-        _overlayUtf8[written] = 0;
-    }
 
     public void PollInput(InputState input)
     {
@@ -182,8 +164,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         BeginFrame();
-        if (_overlayText is not null)
-            DrawOverlay();
         RaylibApi.EndTextureMode();
         int w = _target.Texture.Width, h = _target.Texture.Height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
@@ -192,16 +172,6 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         RaylibApi.EndDrawing();
         _frameBegun = false;
-    }
-
-    void DrawOverlay()
-    {
-        fixed (byte* text = _overlayUtf8)
-        {
-            var size = RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)text, OverlayFontSize, OverlayFontSize / 10f);
-            RaylibApi.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 12, new Raylib_cs.Color(0, 0, 0, 170));
-            RaylibApi.DrawText((sbyte*)text, 10, 10, OverlayFontSize, new Raylib_cs.Color(255, 255, 255, 255));
-        }
     }
 
     /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>

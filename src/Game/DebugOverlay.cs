@@ -1,33 +1,36 @@
+using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Input;
-using Engine.Raylib;
+using Engine.Render;
 using Engine.Scene;
+using Engine.UI;
 
 namespace Game;
 
 /// <summary>
-/// F1 shows frames per second and the last lines of the engine log over the game, drawn by the window with its
-/// built-in font. A debug aid: the text is rebuilt twice a second or when the log grows, not every frame.
+/// F1 shows frames per second and the last lines of the engine log over the game, on an overlay canvas drawn with
+/// the engine's own fonts (so Chinese log lines read). A debug aid: the text is rebuilt twice a second or when the
+/// log grows, not every frame.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
-    const int LogLinesShown = 8;
-    const int MaxLineLength = 58;
+    const int LogLinesShown = 10;
+    const int MaxLineLength = 64;
     const double RefreshSeconds = 0.5;
+    const int FontSize = 13;
 
     readonly List<LogLine> _lines = [];
     readonly StringBuilder _text = new();
-    RaylibPlatform? _platform;
+    Node? _panel;
+    Label? _label;
     bool _visible;
     bool _logChanged = true;
     int _frames;
     double _windowStart;
     double _fps;
     Action<LogLevel, string>? _onLine;
-
-    public RaylibPlatform? Platform { get => _platform; set => _platform = value; }
 
     public bool Visible
     {
@@ -36,9 +39,41 @@ public sealed class DebugOverlay : Component
         {
             _visible = value;
             _logChanged = true;
-            if (!value)
-                _platform?.SetOverlayText(null);
+            _panel?.SetActive(value);
         }
+    }
+
+    protected override void Awake()
+    {
+        // Its own overlay canvas, above anything the game puts on screen.
+        var canvas = Node.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = short.MaxValue;
+
+        _panel = new Node("Panel", Node);
+        var rect = _panel.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(-8, (LogLinesShown + 1) * (FontSize + 5) + 8);
+        rect.AnchoredPosition = new Vector2(0, -4);
+        var background = _panel.AddComponent<Image>();
+        background.Color = new Color(0.05f, 0.05f, 0.1f, 0.72f);
+        background.RaycastTarget = false;
+
+        var textNode = new Node("Text", _panel);
+        var textRect = textNode.AddComponent<RectTransform>();
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-12, -8);
+        _label = textNode.AddComponent<Label>();
+        _label.FontSize = FontSize;
+        _label.Alignment = TextAnchor.UpperLeft;
+        _label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        _label.SupportRichText = false;
+        _label.Color = new Color(0.92f, 0.95f, 1f);
+        _label.RaycastTarget = false;
+        _panel.SetActive(_visible);
     }
 
     protected override void OnEnable()
@@ -47,15 +82,11 @@ public sealed class DebugOverlay : Component
         EngineLog.LineWritten += _onLine;
     }
 
-    protected override void OnDisable()
-    {
-        EngineLog.LineWritten -= _onLine;
-        _platform?.SetOverlayText(null);
-    }
+    protected override void OnDisable() => EngineLog.LineWritten -= _onLine;
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F1))
+        if (Engine.Input.Input.GetKeyDown(Key.F1))
             Visible = !Visible;
 
         _frames++;
@@ -68,7 +99,7 @@ public sealed class DebugOverlay : Component
             _windowStart = now;
             refresh = true;
         }
-        if (!_visible || !refresh || _platform is null)
+        if (!_visible || !refresh || _label is null)
             return;
 
         _logChanged = false;
@@ -88,6 +119,6 @@ public sealed class DebugOverlay : Component
                 _text.Append(message);
             _text.Append('\n');
         }
-        _platform.SetOverlayText(_text.ToString());
+        _label.Text = _text.ToString();
     }
 }

@@ -114,7 +114,6 @@ public static class DemoScene
         marker.AddComponent<TouchMarker>().Camera = camera;
 
         var overlay = new Node("Debug Overlay").AddComponent<DebugOverlay>();
-        overlay.Platform = platform;
         overlay.Visible = overlayVisible;
     }
 }

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>The executable's own arguments; the engine's (--persistent, --stream) are read by AppFolders.</summary>
 public sealed record GameOptions
 {
-    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--persistent DIR] [--stream DIR]";
+    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--no-servers] [--persistent DIR] [--stream DIR]";
 
     /// <summary>Frames to run before exiting, or -1 to run until the window closes.</summary>
     public int Frames { get; init; } = -1;
@@ -15,6 +15,8 @@ public sealed record GameOptions
     public int Height { get; init; } = 960;
     /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
     public bool Overlay { get; init; }
+    /// <summary>Use servers already running (addresses from the defaults) instead of starting the local ones.</summary>
+    public bool NoServers { get; init; }
 
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -37,6 +39,9 @@ public sealed record GameOptions
                     }
                     options = options with { Frames = frames };
                     i++;
+                    break;
+                case "--no-servers":
+                    options = options with { NoServers = true };
                     break;
                 case "--overlay":
                     options = options with { Overlay = true };

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Raylib;
 using Engine.Scene;
 using cs;
+using Servers;
 
 namespace Game;
 
@@ -18,6 +19,8 @@ public static class Program
             return 2;
         }
         AppFolders.Configure(args);
+        // The desktop build carries the device plug-in's classes as C# stand-ins.
+        cs.PluginBridge.RegisterDesktop();
 
         RaylibPlatform platform;
         try
@@ -30,6 +33,7 @@ public static class Program
             return 3;
         }
 
+        using LocalServers? servers = options.NoServers ? null : StartServers();
         using (platform)
         {
             try
@@ -56,5 +60,26 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the demo's content, game and battle servers on free loopback ports and points the build's server
+    /// addresses at them. The content server serves the hot-update tree the build wrote next to the game.
+    /// </summary>
+    static LocalServers StartServers()
+    {
+        var tree = Path.Combine(AppContext.BaseDirectory, "ContentServer");
+        if (!Directory.Exists(tree))
+        {
+            // A game copied without its build output still runs; the hot update then finds no version file.
+            EngineLog.Warning("no hot-update tree at " + tree + "; the content server serves nothing");
+            Directory.CreateDirectory(tree);
+        }
+        var servers = LocalServers.Start(tree);
+        Utility.ResourceUrl = servers.ContentBaseUrl;
+        Utility.GatePort = servers.Game.Port;
+        Utility.BattlePort = servers.Battle.Port;
+        EngineLog.Info($"local servers: content {servers.ContentBaseUrl}, game {servers.Game.Port}, battle {servers.Battle.Port}");
+        return servers;
     }
 }

@@ -13,13 +13,29 @@ namespace cs.Tests;
 public sealed class WorldRig : IDisposable
 {
     private Node? m_node;
+    private readonly string m_developMediaBefore;
 
     public WorldRig(DateTime? localNow = null, TimeZoneInfo? zone = null, bool develop = false)
     {
         Utility.Develop = develop;
         Folder = Path.Combine(Path.GetTempPath(), "qz-core-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
-        AppFolders.Configure(["--persistent", Folder]);
+        // The game's built-in resources, and in development mode its source media: the UI root that the GUI
+        // manager instantiates at start-up.
+        string stream = Path.Combine(Folder, "stream");
+        string builtin = Path.Combine(stream, Engine.Content.BuiltinResources.FolderName);
+        string media = Path.Combine(Folder, "media");
+        foreach (string root in new[] { builtin, media })
+        {
+            string uiRoot = Path.Combine(root, GuiManager.UIRootTemplatePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
+            File.Copy(Path.Combine(GuiRig.RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
+        }
+        AppFolders.Configure(["--persistent", Folder, "--stream", stream]);
+        Engine.Content.BuiltinResources.Root = builtin;
+        m_developMediaBefore = AssetManager.DevelopMediaFolder;
+        AssetManager.DevelopMediaFolder = media;
+        PluginBridge.RegisterDesktop();
         Clock = new ManualClock(localNow ?? new DateTime(2026, 1, 5, 10, 0, 0), zone);
         Logger.Clock = Clock;
         GameWorld.bStop = false;
@@ -67,6 +83,7 @@ public sealed class WorldRig : IDisposable
         GameWorld.bStop = false;
         GameStateManager.Destroy();
         Utility.Develop = false;
+        AssetManager.DevelopMediaFolder = m_developMediaBefore;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -86,6 +86,14 @@ public sealed class TemplateFields
     public T? GetAsset<T>(string name) where T : class =>
         TryGet(name, out var v) && AssetReference.ReadName(v) is { } assetName ? _template.GetReferencedAsset(assetName, typeof(T)) as T : null;
 
+    /// <summary>A component of this instance named by a {"$component": id} value found inside a field.</summary>
+    public T? ReadComponent<T>(JsonElement value) where T : class =>
+        ReadId(value, Template.ComponentRef) is { } id ? _components.GetValueOrDefault(id) as T : null;
+
+    /// <summary>An asset named by a {"$ref": name} value found inside a field (an array element, a nested object).</summary>
+    public T? ReadAsset<T>(JsonElement value) where T : class =>
+        AssetReference.ReadName(value) is { } assetName ? _template.GetReferencedAsset(assetName, typeof(T)) as T : null;
+
     /// <summary>Each element of an array field (empty when the field is missing or not an array).</summary>
     public IEnumerable<JsonElement> GetArray(string name) =>
         TryGet(name, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : [];

@@ -16,6 +16,9 @@ public static class Input
 
     public static int TouchCount => s_state.TouchCount;
 
+    /// <summary>When off, a frame reports at most one touch (the first the platform gave).</summary>
+    public static bool MultiTouchEnabled { get; set; } = true;
+
     public static Touch GetTouch(int index)
     {
         var touches = s_state.Touches;

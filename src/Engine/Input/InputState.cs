@@ -35,7 +35,7 @@ public sealed class InputState
 
     public void AddTouch(in Touch touch)
     {
-        if (TouchCount < _touches.Length)
+        if (TouchCount < _touches.Length && (TouchCount == 0 || Input.MultiTouchEnabled))
             _touches[TouchCount++] = touch;
     }
 

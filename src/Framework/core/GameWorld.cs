@@ -138,11 +138,11 @@ public class GameWorld : Component
         // initialises the asset manager from inside its own initialisation.
         EventSystem.Get();
         AssetManager.Get();
-        // 3. InputManager.Get()
+        InputManager.Get();
         // 4. AudioManager.Get()
         GameStateManager.Get();
         LuaManager.Get();
-        // 7. GuiManager.Get()
+        GuiManager.Get();
 
         InitTicks();
     }
@@ -155,10 +155,10 @@ public class GameWorld : Component
         m_ticks.Add(CSHttpServer.Get());
         m_ticks.Add(LuaManager.Get());
         m_ticks.Add(GameStateManager.Get());
-        // 5. InputManager.Get()
+        m_ticks.Add(InputManager.Get());
         m_ticks.Add(AssetManager.Get());
         // 7. AudioManager.Get()
-        // 8. GuiManager.Get()
+        m_ticks.Add(GuiManager.Get());
         m_ticks.Add(TimerManager.Get());
         m_ticks.Add(EventSystem.Get());
         // 11. CameraManager.Get()
@@ -255,11 +255,11 @@ public class GameWorld : Component
     public virtual void Clear()
     {
         LuaManager.Destroy();
-        // 2. GuiManager.Destroy()
+        GuiManager.Destroy();
         GameStateManager.Destroy();
         EventSystem.Destroy();
         // 5. AudioManager.Destroy()
-        // 6. InputManager.Destroy()
+        InputManager.Destroy();
         AssetManager.Destroy();
         CSHttpServer.Destroy();
         SocketManager.Destroy();

@@ -60,6 +60,8 @@ public static class Logger
     private static string? ms_battleLogPath;
     private static readonly object ms_lockerForWriteFile = new();
     private static readonly object ms_lockerForWriteBattleFile = new();
+    /// <summary>The scene object "FileUpload" that <see cref="Init"/> creates for the upload component.</summary>
+    private static Engine.Scene.Node? m_objFileUpload;
     private static volatile ILogUploader? m_fileUpload;
     private static volatile bool m_isBattle;
 
@@ -69,7 +71,8 @@ public static class Logger
 
     /// <summary>
     /// The upload service for <see cref="UploadLogFile(string, string)"/> and
-    /// <see cref="UploadLogFile(long, string, string)"/>; null until one is installed.
+    /// <see cref="UploadLogFile(long, string, string)"/>: the <see cref="FileUpload"/> made by <see cref="Init"/>, or one a
+    /// caller installs instead.
     /// </summary>
     public static ILogUploader? Uploader
     {
@@ -332,8 +335,16 @@ public static class Logger
             }
         }
 
-        // The "FileUpload" scene object with the upload component is created here once log upload exists;
-        // until then Uploader stays as installed.
+        // One upload object while its world runs: a second Init (after Clear) keeps it, and an uploader a caller
+        // installed stays.
+        bool ours = m_fileUpload == null || m_fileUpload is FileUpload;
+        if (ours && (Engine.Scene.EngineObject.IsNullOrDead(m_objFileUpload) || m_fileUpload == null
+                     || !ReferenceEquals(m_objFileUpload!.World, Engine.Scene.World.Current)))
+        {
+            m_objFileUpload = new Engine.Scene.Node("FileUpload");
+            m_objFileUpload.World.KeepAcrossScenes(m_objFileUpload);
+            m_fileUpload = m_objFileUpload.AddComponent<FileUpload>();
+        }
     }
 
     /// <summary>Closes both logs; lines are dropped until the next <see cref="Init"/>. Modules stay.</summary>

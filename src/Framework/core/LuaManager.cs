@@ -31,6 +31,13 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         state.Binder.BindAssembly(typeof(LuaManager).Assembly);
         // The battle rules draw their random numbers from the seeded battle generator.
         state.Binder.Bind(typeof(Engine.BattleRandom), "Engine.BattleRandom");
+        // The engine types scripts handle directly: scene nodes and the vectors they are placed with.
+        state.Binder.Bind(typeof(System.Numerics.Vector2), "Vector2");
+        state.Binder.Bind(typeof(System.Numerics.Vector3), "Vector3");
+        state.Binder.Bind(typeof(Engine.Scene.Node), "Engine.Node");
+        state.Binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
+        state.Binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
+        state.Binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
     }
 
     protected override void _Clear()

@@ -35,6 +35,15 @@ public static class Utility
     /// <summary>Port of the gate server, as a deployment sets it.</summary>
     public static int GatePort { get; set; } = 7100;
 
+    /// <summary>Base address of the content server the hot update reads, as a deployment sets it.</summary>
+    public static string ResourceUrl { get; set; } = "http://127.0.0.1:7080";
+
+    /// <summary>Host name of the battle server, as a deployment sets it.</summary>
+    public static string BattleHost { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the battle server, as a deployment sets it.</summary>
+    public static int BattlePort { get; set; } = 7200;
+
     // ---------------------------------------------------------------- build constants
 
     /// <summary>The content's folder and manifest name: the device's configured platform.</summary>
@@ -56,6 +65,12 @@ public static class Utility
 
     public static string GetGateInfo() =>
         new JsonObject { ["ip"] = GateHost, ["port"] = GatePort, ["isHttps"] = true }.ToJsonString();
+
+    /// <summary>The base address handed to the hot update.</summary>
+    public static string GetResourceUrl() => ResourceUrl;
+
+    /// <summary>The battle server as a JSON object text with "ip" and "port", like the gate.</summary>
+    public static string GetBattleInfo() => new JsonObject { ["ip"] = BattleHost, ["port"] = BattlePort }.ToJsonString();
 
     /// <summary>
     /// Development mode: content is read straight from the source Media folder and there is no hot update.
@@ -376,4 +391,21 @@ public static class Utility
 
     /// <summary>The integer preference; an absent key reads as 0.</summary>
     public static int GetIntData(string key) => Preferences.GetInt(key, 0);
+
+    // ---------------------------------------------------------------- device bridge
+
+    /// <summary>A handle of a class of the device bridge, or null (logged) when the device has no such class.</summary>
+    public static BridgeClass? CreateAndroidJavaClass(string a_strClassName)
+    {
+        try
+        {
+            return DeviceBridge.FindClass(a_strClassName);
+        }
+        catch (Exception e)
+        {
+            Logger.Error("CreateAndroidJavaClass {0} error!", a_strClassName);
+            Logger.Error("{0}", e.Message);
+            return null;
+        }
+    }
 }

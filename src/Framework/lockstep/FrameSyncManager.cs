@@ -48,6 +48,12 @@ public class FrameSyncManager : IFrameManager
 
     public EState state => m_state;
 
+    /// <summary>The smoothed lag behind the newest received frame, in ms, that pacing holds the clock back by.</summary>
+    public int averageLag => m_dynamicAverage?.averageValue ?? 0;
+
+    /// <summary>The highest frame index received so far.</summary>
+    public int maxFrameCount => m_nMaxFrameCount;
+
     public void StartFrame(FrameData? a_data)
     {
         m_fClientStartTime = Engine.Time.RealTime;

@@ -12,8 +12,7 @@ public class QzBattleMain : Singleton<QzBattleMain>
 {
     private IFrameManager? m_frameManager;
 
-    /// <summary>The running battle's frame manager; null when none runs.</summary>
-    [LuaIgnore]
+    /// <summary>The running battle's frame manager; null when none runs. Scripts read its pacing for display.</summary>
     public IFrameManager? frameManager => m_frameManager;
 
     [LuaIgnore]

@@ -29,6 +29,8 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
         return n;
     }
 
+    private const int ArgWeight = 10;
+
     /// <summary>How well the Lua arguments fit; 0 means they do not.</summary>
     public int Score(LuaState s, IntPtr L, int top)
     {
@@ -46,7 +48,8 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
             }
             int sc = ScoreArg(s, L, FirstArg + i, top, Parameters[i]);
             if (sc == 0) return 0;
-            total += sc;
+            // Argument fit outweighs any number of defaulted or surplus parameters, which only break ties.
+            total += sc * ArgWeight;
         }
         // Surplus arguments make a shorter overload a worse fit, not a non-fit.
         if (given > Parameters.Length) total -= given - Parameters.Length;
@@ -84,7 +87,8 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
                 if (t == TTable) return 3;
                 if (t == TNil) return 1;
                 return t == TUserData && p.Type.IsInstanceOfType(s.Objects.Get(L, idx)) ? 4 : 0;
-            case ArgKind.Object: return t == TNone ? 0 : 1;
+            // Any value fits object exactly, which beats a coercion such as number to string.
+            case ArgKind.Object: return t == TNone ? 0 : t == TNil ? 1 : 2;
             case ArgKind.ClassRef:
                 if (t == TNil) return 1;
                 if (t != TUserData) return 0;

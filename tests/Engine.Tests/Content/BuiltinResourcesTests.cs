@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine.Content;
 using Engine.Render;
 using Xunit;

@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Render;

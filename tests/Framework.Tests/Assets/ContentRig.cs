@@ -1,5 +1,6 @@
 using System.Text;
 using ContentBuild;
+using Engine;
 using Engine.Content;
 using Engine.Device;
 using Engine.Diagnostics;
@@ -69,11 +70,13 @@ public sealed class ContentRig : IDisposable
         return this;
     }
 
-    /// <summary>Where the world draws, when set before it starts.</summary>
+    /// <summary>The backend the world's host draws with; set before the world starts.</summary>
     public Engine.Render.IRenderBackend? Renderer { get; set; }
 
     /// <summary>The screen the world starts with.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (720, 1280);
+
+    public HeadlessHost? Host => m_world.Host;
 
     public void StartWorld()
     {

@@ -9,7 +9,7 @@ public sealed class GameWorldTests : IDisposable
 {
     private readonly WorldRig m_rig = new();
     // Managers of the tick list that exist so far.
-    private const int CoreTickCount = 7;
+    private const int CoreTickCount = 9;
 
     public void Dispose() => m_rig.Dispose();
 
@@ -115,8 +115,8 @@ public sealed class GameWorldTests : IDisposable
         {
             RecordingWorld world = m_rig.Start<RecordingWorld>();
             Assert.Equal(
-                [typeof(SocketManager), typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(AssetManager),
-                 typeof(TimerManager), typeof(EventSystem)],
+                [typeof(SocketManager), typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(InputManager),
+                 typeof(AssetManager), typeof(GuiManager), typeof(TimerManager), typeof(EventSystem)],
                 Enumerable.Range(0, CoreTickCount).Select(i => world.TickAt(i).GetType()));
             log.Clear();
 

@@ -32,7 +32,9 @@ public sealed partial class LoggerTests : IDisposable
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The GUI manager's start-up line is the world's, not the test's.
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !l.EndsWith("guiManager初始化完成", StringComparison.Ordinal)).ToArray();
     }
 
     private string[] CurrentLines() => Lines(Logger.CurrentLogPath!);
@@ -226,6 +228,8 @@ public sealed partial class LoggerTests : IDisposable
     {
         string existing = Path.Combine(LogFolder, "log_2026-01-05_08-00-00.txt");
         WriteFile(existing, length);
+        // The GUI manager's start-up line would fill the largest reopened file up to its rotation size.
+        Logger.SetTempModuleEnable(false);
 
         m_rig.Start<GameWorld>();
 
@@ -471,6 +475,8 @@ public sealed partial class LoggerTests : IDisposable
     public void Upload_WithoutAnUploader_SaysSo()
     {
         m_rig.Start<GameWorld>();
+        Assert.IsType<FileUpload>(Logger.Uploader);
+        Logger.Uploader = null;
 
         Logger.UploadLogFile("1_2", "http://127.0.0.1:1/u");
 

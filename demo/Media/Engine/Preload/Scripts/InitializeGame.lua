@@ -15,8 +15,11 @@ for i, name in ipairs(scriptEvents) do
     events:DefineEvent(Event[name], name)
 end
 
-for _, module in ipairs({ "common", "net", "net_data", "frameSync", "battleCheck", "battleGraph", "buff", "demo" }) do
-    cs.Logger.RegisterModule(module, true, cs.ELogColor.Invalid)
+-- The framework's own modules; the chatty per-packet and per-frame ones start switched off.
+local modules = { common = true, net = false, net_data = false, frameSync = false, battleCheck = true,
+                  battleGraph = false, buff = false, demo = true }
+for module, enabled in pairs(modules) do
+    cs.Logger.RegisterModule(module, enabled, cs.ELogColor.Invalid)
 end
 cs.Logger.SetTempModuleEnable(true)
 
@@ -36,15 +39,22 @@ events:RegisterEventHandler(Event.DemoHeartbeat, function(count)
 end, nil, 0)
 
 local beats = 0
-cs.TimerManager.Get():CreateTimer(2.0, 0, function(timer)
+cs.TimerManager.Get():CreateTimer(5.0, 0, function(timer)
     beats = beats + 1
     events:SendEvent(Event.DemoHeartbeat, beats)
 end, true, false)
 
+-- Taps reach whoever set Game.onTap (the battle fires a skill), with the screen position in pixels.
 Game.frame = { frames = 0, seconds = 0 }
 cs.LuaManager.Get():SetUpdateFunction(Game.frame, function(frame, dt)
     frame.frames = frame.frames + 1
     frame.seconds = frame.seconds + dt
+    if Game.onTap ~= nil then
+        for i = 0, Engine.Input.TouchCount - 1 do
+            local touch = Engine.Input.GetTouch(i)
+            if touch.Phase == Engine.TouchPhase.Began then Game.onTap(touch.Position.X, touch.Position.Y) end
+        end
+    end
 end)
 
 cs.Logger.LogEx("demo", "InitializeGame done on " .. cs.Utility.GetPlatformName())

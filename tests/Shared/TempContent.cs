@@ -1,7 +1,8 @@
+using Engine;
 using System.Text;
 using ContentBuild;
 
-namespace Engine.Tests.Content;
+namespace TestSupport;
 
 /// <summary>A content source folder in a temporary directory, built with the real build tool.</summary>
 public sealed class TempContent : IDisposable

@@ -1,0 +1,67 @@
+using Engine.Content;
+using Engine.Text;
+using System.Text.Json;
+
+namespace cs;
+
+/// <summary>
+/// Makes <see cref="TextGraphic"/> readable from templates, under its type name, with the same field names as the
+/// engine's label (camel case; enums by name or number; the font as {"$ref": …} or a name) plus "wordSpacing".
+/// Sizes are clamped as after any deserialisation: font size 0…300, minimum 0…size, maximum size…300.
+/// </summary>
+public static class TextTemplateComponents
+{
+    static int ms_registered;
+
+    /// <summary>Once per process; later calls do nothing.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref ms_registered, 1) == 1)
+            return;
+        TemplateComponents.Register<TextGraphic>(Read);
+    }
+
+    static void Read(TextGraphic c, TemplateFields f)
+    {
+        c.Color = f.GetColor("color", c.Color);
+        c.RaycastTarget = f.GetBool("raycastTarget", c.RaycastTarget);
+        var d = c.textData.Clone();
+        d.font = ReadFont(f) ?? d.font;
+        d.fontSize = f.GetInt("fontSize", d.fontSize);
+        d.fontStyle = Enum(f, "fontStyle", d.fontStyle);
+        d.alignment = Enum(f, "alignment", d.alignment);
+        d.alignByGeometry = f.GetBool("alignByGeometry", d.alignByGeometry);
+        d.richText = f.GetBool("supportRichText", d.richText);
+        d.horizontalOverflow = Enum(f, "horizontalOverflow", d.horizontalOverflow);
+        d.verticalOverflow = Enum(f, "verticalOverflow", d.verticalOverflow);
+        d.lineSpacing = f.GetFloat("lineSpacing", d.lineSpacing);
+        d.wordSpacing = f.GetFloat("wordSpacing", d.wordSpacing);
+        d.bestFit = f.GetBool("resizeTextForBestFit", d.bestFit);
+        d.minSize = f.GetInt("resizeTextMinSize", d.minSize);
+        d.maxSize = f.GetInt("resizeTextMaxSize", d.maxSize);
+        d.OnAfterDeserialize();
+        c.textData = d;
+        c.text = f.GetString("text", c.text) ?? "";
+    }
+
+    static Font? ReadFont(TemplateFields f)
+    {
+        if (f.GetAsset<FontAsset>("font") is { } asset)
+        {
+            FontLibrary.Shared.RegisterBytes(asset.Name, asset.Bytes);
+            return FontLibrary.Shared.GetFont(asset.Name);
+        }
+        return f.GetString("font") is { } name ? FontLibrary.Shared.GetFont(name) : null;
+    }
+
+    static T Enum<T>(TemplateFields f, string name, T fallback) where T : struct, System.Enum
+    {
+        if (!f.TryGet(name, out var v))
+            return fallback;
+        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var parsed))
+            return parsed;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+            return (T)(object)i;
+        return fallback;
+    }
+}
