@@ -40,6 +40,8 @@ public class QzScene : QzSceneBace, IEffectHolder
     private EffectHolderCommon? m_effectHolder;
     private readonly List<FixedVector2> m_obstacle;
     private LuaFunction? m_onClick;
+    private readonly Action<Vector2> m_clickHandler;
+    private InputManager.ClickEvent? m_clickEvent;
 
     static QzScene() => QzWorldComponents.Register();
 
@@ -53,7 +55,10 @@ public class QzScene : QzSceneBace, IEffectHolder
             FixedVector2.FromInts(-1000, -5),
             FixedVector2.FromInts(-1000, 10),
         ];
+        m_clickHandler = OnInputClick;
     }
+
+    private void OnInputClick(Vector2 a_screenPos) => HandleClick(a_screenPos, InputManager.Get().IsPointOverGUI());
 
     [LuaMember]
     public bool isNeedCallback { get; set; }
@@ -141,6 +146,9 @@ public class QzScene : QzSceneBace, IEffectHolder
         simulator.SetAgentDefaults(Fixed.FromInt(2), 10, Fixed.FromInt(10), Fixed.FromInt(1), Fixed.Half, Fixed.FromInt(2), FixedVector2.Zero);
         simulator.AddObstacle(m_obstacle);
         simulator.ProcessObstacles();
+
+        m_clickEvent = InputManager.Get().OnClick;
+        m_clickEvent?.AddListener(m_clickHandler);
     }
 
     /// <summary>Sizes the battle camera for the device: the older layout in an upper band, the newer one full.</summary>
@@ -242,6 +250,8 @@ public class QzScene : QzSceneBace, IEffectHolder
             simulator.Clear();
         }
         OnClick = null;
+        m_clickEvent?.RemoveListener(m_clickHandler);
+        m_clickEvent = null;
     }
 
     /// <summary>The background's shielded elements; null while backgrounds carry no scroller.</summary>

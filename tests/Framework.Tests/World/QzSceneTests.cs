@@ -79,10 +79,11 @@ public sealed class QzSceneTests : IDisposable
         Init(cameraX: 3000);
         m_scene.OnClick = lua.DoString<LuaFunction>("return function(p) taps[#taps + 1] = string.format('%.1f,%.1f', p.X, p.Y) end");
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        m_scene.HandleClick(centre, false);
+        InputManager.ClickEvent clicks = InputManager.Get().OnClick!;
+        clicks.Invoke(centre);
         m_scene.isNeedCallback = true;
         m_scene.HandleClick(centre, true);
-        m_scene.HandleClick(centre, false);
+        clicks.Invoke(centre);
         Assert.Equal("3.0,0.0", lua.DoString<string>("return table.concat(taps, ';')"));
 
         LuaFunction old = m_scene.OnClick!;
@@ -90,6 +91,11 @@ public sealed class QzSceneTests : IDisposable
         Assert.False(old.IsAlive);
         m_scene.HandleClick(centre, false);
         Assert.Equal(1, lua.DoString<int>("return #taps"));
+
+        // Destroyed, the scene stops listening.
+        int listeners = clicks.ListenerCount;
+        m_scene.Destroy();
+        Assert.Equal(listeners - 1, clicks.ListenerCount);
     }
 
     [Fact]
