@@ -24,11 +24,12 @@ public class QzScene : QzSceneBace, IEffectHolder
     /// <summary>The one simulator the battle's actors share.</summary>
     public static CrowdSimulator simulator { get; } = new();
 
-    /// <summary>
-    /// The device's screen record (width, height) by model name, from the screen adaptation data; none until that
-    /// data is installed, and then the battle camera keeps its rectangle for the older layout.
-    /// </summary>
-    public static Func<string, (int Width, int Height)?> ScreenRecordLookup { get; set; } = static _ => null;
+    /// <summary>The device's screen record (width, height) by model name, from the screen adaptation data.</summary>
+    public static (int Width, int Height)? DefaultScreenRecordLookup(string a_strModel) =>
+        GuiAdaptData.Get()?.GetPhoneDataByName(a_strModel) is { } phone ? (phone.width, phone.height) : null;
+
+    /// <summary>Where <see cref="SetBattleCameraData"/> finds the device's record; without one the older layout keeps the camera's rectangle.</summary>
+    public static Func<string, (int Width, int Height)?> ScreenRecordLookup { get; set; } = DefaultScreenRecordLookup;
 
     private bool m_bInited;
     private Node? m_objRoot;

@@ -18,7 +18,8 @@ public sealed class QzSceneTests : IDisposable
     public void Dispose()
     {
         m_scene.Destroy();
-        QzScene.ScreenRecordLookup = static _ => null;
+        QzScene.ScreenRecordLookup = QzScene.DefaultScreenRecordLookup;
+        GuiAdaptData.Release();
         m_rig.Dispose();
     }
 
@@ -68,6 +69,14 @@ public sealed class QzSceneTests : IDisposable
         Assert.Equal(h, camera.Viewport.Height, 3);
         Assert.Equal(GameWorld.Get()!.cameraViewportX, camera.Viewport.X);
         Assert.Equal(GameWorld.Get()!.cameraViewportW, camera.Viewport.Width);
+    }
+
+    [Fact]
+    public void The_device_record_comes_from_the_screen_adaptation_data()
+    {
+        Init(isNewBattle: false);
+        Assert.Equal(7.1471f, m_scene.sceneCamera!.OrthographicSize, 3);
+        Assert.Equal(0.3926f, m_scene.sceneCamera.Viewport.Y, 3);
     }
 
     [Fact]

@@ -79,6 +79,9 @@ internal static class WorldContent
                 {"root": {"id": 1, "name": "BattleCamera", "position": [0, 0, -10], "components": [
                   {"id": 2, "type": "Camera", "fields": {"orthographicSize": 5, "clearColor": [0.1, 0.1, 0.2, 1]}}]}}
                 """)
+            .Write(GuiAdaptData.AssetPath, """
+                {"$type": "GuiAdaptData", "allPhoneData": [{"name": "Desktop", "width": 720, "height": 1600}]}
+                """)
             .Write(Background, """
                 {"root": {"id": 1, "name": "Field", "components": [
                   {"id": 2, "type": "ParallaxBackground", "fields": {"layers": [
