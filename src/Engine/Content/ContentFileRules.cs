@@ -22,6 +22,10 @@ public static class ContentFileRules
     {
         if (path.EndsWith(ImportSettingsSuffix, StringComparison.OrdinalIgnoreCase))
             return [];
+        if (path.EndsWith(Skeleton.SkeletonImporters.SkeletonSuffix, StringComparison.OrdinalIgnoreCase))
+            return [Skeleton.SkeletonImporters.SkeletonDataType];
+        if (path.EndsWith(Skeleton.SkeletonImporters.AtlasSuffix, StringComparison.OrdinalIgnoreCase))
+            return [Skeleton.SkeletonImporters.AtlasType];
         return Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".png" => [ContentImporters.Texture, ContentImporters.Sprite],

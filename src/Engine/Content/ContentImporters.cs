@@ -31,6 +31,8 @@ public static class ContentImporters
         Register(Data, new DataAssetImporter());
         Register(Template, new TemplateImporter());
         Register(Manifest, new ManifestImporter());
+        Register(Skeleton.SkeletonImporters.SkeletonDataType, new Skeleton.SkeletonDataImporter());
+        Register(Skeleton.SkeletonImporters.AtlasType, new Skeleton.SkeletonAtlasImporter());
     }
 
     public static void Register(string typeName, IContentImporter importer)

@@ -195,6 +195,8 @@ public sealed class Template : ContentAsset
         "SpriteAtlas" => typeof(SpriteAtlas),
         "Template" or "Node" => typeof(Template),
         "Data" or "DataAsset" => typeof(DataAsset),
+        "SkeletonData" => typeof(Skeleton.SkeletonData),
+        "SkeletonAtlas" => typeof(Skeleton.Atlas),
         _ => DataAssetTypes.Find(typeName),
     };
 

@@ -75,6 +75,9 @@ public sealed class TemplateFields
     public Node? GetNode(string name) =>
         TryGet(name, out var v) && ReadId(v, Template.NodeRef) is { } id ? _nodes.GetValueOrDefault(id) : null;
 
+    /// <summary>A node of this instance named by a {"$node": id} value found inside another field.</summary>
+    public Node? ResolveNode(JsonElement value) => ReadId(value, Template.NodeRef) is { } id ? _nodes.GetValueOrDefault(id) : null;
+
     /// <summary>A component of this instance named by {"$component": id}.</summary>
     public T? GetComponent<T>(string name) where T : class =>
         TryGet(name, out var v) && ReadId(v, Template.ComponentRef) is { } id ? _components.GetValueOrDefault(id) as T : null;

@@ -85,13 +85,13 @@ internal static class InvokerCompiler
                 if (!p.IsOut)
                 {
                     body.Add(Expression.Assign(v, ReadArg(et, p, arg)));
-                    specs.Add(Spec(et, p));
+                    specs.Add(MakeParam(et, p));
                     arg++;
                 }
                 continue;
             }
             args.Add(ReadArg(pt, p, arg));
-            specs.Add(Spec(pt, p));
+            specs.Add(MakeParam(pt, p));
             arg++;
         }
 
@@ -129,7 +129,7 @@ internal static class InvokerCompiler
     private static Expression WriteBack(ParameterExpression self)
         => Expression.Call(ReplaceMethod, S, L, Expression.Convert(self, typeof(object)));
 
-    private static ParamSpec Spec(Type t, ParameterInfo p)
+    private static ParamSpec MakeParam(Type t, ParameterInfo p)
     {
         var kind = TypeMarshal.Classify(t);
         bool optional = p.HasDefaultValue || p.IsOptional || (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null);

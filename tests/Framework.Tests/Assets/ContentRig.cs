@@ -73,13 +73,16 @@ public sealed class ContentRig : IDisposable
     /// <summary>The backend the world's host draws with; set before the world starts.</summary>
     public Engine.Render.IRenderBackend? Renderer { get; set; }
 
+    /// <summary>The screen the world starts with.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (720, 1280);
+
     public HeadlessHost? Host => m_world.Host;
 
     public void StartWorld()
     {
         if (m_world.World == null)
         {
-            m_world.Start<GameWorld>(renderer: Renderer);
+            m_world.Start<GameWorld>(ScreenSize.Width, ScreenSize.Height, Renderer);
         }
     }
 

@@ -5,6 +5,7 @@ local cjson = require "cjson"
 local BattleLogic = require "Main/Scripts/Battle/BattleLogic"
 local FireSkillCommand = require "Main/Scripts/Battle/FireSkillCommand"
 local Windows = require "Main/Scripts/Windows"
+local BattleView = require "Main/Scripts/Battle/BattleView"
 
 local BattleServer = 2
 local DemoBattle = {}
@@ -44,9 +45,11 @@ function DemoBattle.Start(reply, onStarted)
     DemoBattle.logic, DemoBattle.seat, DemoBattle.botSeat = logic, reply.seat, reply.botSeat
     log(string.format("battle %s: seat %d against the bot (seat %d), seed %d", reply.uniqueKey, reply.seat, reply.botSeat, reply.seed))
 
+    BattleView.Start(logic, reply.seat)
     driver:SetRandomSeed(reply.seed)
     driver:StartFrame(true, function(param, ms)
         param.logic:OnFrame(ms)
+        BattleView.OnFrame(ms)
         if ms > 0 and param.logic.frame % 120 == 0 then
             local me = param.logic:Unit(param.seat)
             local sync = Qz.QzBattleMain.Get().frameManager

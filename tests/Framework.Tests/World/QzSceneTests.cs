@@ -1,0 +1,238 @@
+using System.Numerics;
+using Engine;
+using Engine.Render;
+using Engine.Scene;
+using LuaBridge;
+using Xunit;
+
+namespace cs.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class QzSceneTests : IDisposable
+{
+    private readonly ContentRig m_rig = new();
+    private readonly QzScene m_scene = new();
+
+    public QzSceneTests() => m_rig.WriteBattle().Build();
+
+    public void Dispose()
+    {
+        m_scene.Destroy();
+        QzScene.ScreenRecordLookup = QzScene.DefaultScreenRecordLookup;
+        GuiAdaptData.Release();
+        m_rig.Dispose();
+    }
+
+    private void Init(bool isNewBattle = true, int cameraX = 0) =>
+        m_scene.Init(WorldContent.Background, new Vector3Int(0, 1000, 0), new Vector3Int(cameraX, 0, -10000), isNewBattle);
+
+    [Fact]
+    public void Init_builds_the_root_camera_background_and_entity_root_once()
+    {
+        Init();
+        Node root = m_scene.sceneRoot!;
+        Assert.Equal("Field", root.Name);
+        Assert.Equal(new Vector3(0, 200, 0), root.Position);
+        Assert.Same(QzScene.Get(), m_scene);
+        Assert.Same(root, m_scene.entityRoot!.Parent);
+        Assert.Equal("EntityRoot", m_scene.entityRoot.Name);
+        Assert.NotNull(m_scene.sceneCamera);
+        Assert.Same(m_scene.sceneCamera, m_scene.parallax!.Camera);
+        Assert.True(m_scene.parallax.IsSetUp);
+        Assert.Equal(new Vector3(0, 1, 0), root.Find("Field")!.LocalPosition);
+        Assert.Null(m_scene.effectRoot);
+        Assert.Null(m_scene.GetShieldedElements());
+        Assert.Equal(1, QzScene.simulator.ObstacleVertexCount / 4);
+
+        m_scene.Init(WorldContent.Background, Vector3Int.zero, Vector3Int.zero, false);
+        Assert.Same(root, m_scene.sceneRoot);
+        Assert.Equal(4, QzScene.simulator.ObstacleVertexCount);
+    }
+
+    [Theory]
+    // Older layout, design aspect: size 6 in the band 0.45..1 of the screen.
+    [InlineData(768, 1366, false, 6f, 0.45f, 0.55f)]
+    // Older layout, taller device: sized from its aspect.
+    [InlineData(720, 1600, false, 7.1471f, 0.3926f, 0.6074f)]
+    // Newer layout fills the viewport: size = H × 7.08724 ÷ W of the screen (720 × 1280).
+    [InlineData(720, 1600, true, 12.59954f, 0f, 1f)]
+    [InlineData(0, 0, true, 12.59954f, 0f, 1f)]
+    // No record: the camera keeps its rectangle.
+    [InlineData(0, 0, false, 5f, 0f, 1f)]
+    public void The_battle_camera_is_laid_out_for_the_device(int width, int height, bool isNewBattle, float size, float y, float h)
+    {
+        QzScene.ScreenRecordLookup = _ => width > 0 ? (width, height) : null;
+        Init(isNewBattle);
+        Camera camera = m_scene.sceneCamera!;
+        Assert.Equal(size, camera.OrthographicSize, 3);
+        Assert.Equal(y, camera.Viewport.Y, 3);
+        Assert.Equal(h, camera.Viewport.Height, 3);
+        Assert.Equal(GameWorld.Get()!.cameraViewportX, camera.Viewport.X);
+        Assert.Equal(GameWorld.Get()!.cameraViewportW, camera.Viewport.Width);
+    }
+
+    [Fact]
+    public void The_device_record_comes_from_the_screen_adaptation_data()
+    {
+        Init(isNewBattle: false);
+        Assert.Equal(7.1471f, m_scene.sceneCamera!.OrthographicSize, 3);
+        Assert.Equal(0.3926f, m_scene.sceneCamera.Viewport.Y, 3);
+    }
+
+    [Fact]
+    public void Taps_reach_the_script_in_entity_root_space_only_when_wanted()
+    {
+        using var lua = new LuaState();
+        lua.Binder.Bind(typeof(Vector3), "Vector3");
+        lua.DoString("taps = {}");
+        Init(cameraX: 3000);
+        m_scene.OnClick = lua.DoString<LuaFunction>("return function(p) taps[#taps + 1] = string.format('%.1f,%.1f', p.X, p.Y) end");
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        InputManager.ClickEvent clicks = InputManager.Get().OnClick!;
+        clicks.Invoke(centre);
+        m_scene.isNeedCallback = true;
+        m_scene.HandleClick(centre, true);
+        clicks.Invoke(centre);
+        Assert.Equal("3.0,0.0", lua.DoString<string>("return table.concat(taps, ';')"));
+
+        LuaFunction old = m_scene.OnClick!;
+        m_scene.OnClick = null;
+        Assert.False(old.IsAlive);
+        m_scene.HandleClick(centre, false);
+        Assert.Equal(1, lua.DoString<int>("return #taps"));
+
+        // Destroyed, the scene stops listening.
+        int listeners = clicks.ListenerCount;
+        m_scene.Destroy();
+        Assert.Equal(listeners - 1, clicks.ListenerCount);
+    }
+
+    [Fact]
+    public void Destroy_tears_everything_down_and_a_scene_never_initialised_touches_nothing()
+    {
+        Init();
+        var actor = new QzActor(m_scene, 1) { templatePath = WorldContent.Hero };
+        actor.InitGraph();
+        actor.AddAgent();
+        int guid = m_scene.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
+
+        new QzScene().Destroy();
+        Assert.Same(m_scene, QzScene.Get());
+        Assert.Equal(1, QzScene.simulator.AgentCount);
+
+        Node root = m_scene.sceneRoot!;
+        Node actorRoot = actor.objRoot!;
+        m_scene.Destroy();
+        Assert.Null(QzScene.Get());
+        Assert.False(root.IsAlive);
+        Assert.False(actorRoot.IsAlive);
+        Assert.True(m_scene.IsEffectFinished(guid));
+        Assert.Equal(0, QzScene.simulator.AgentCount);
+        Assert.Equal(0, QzScene.simulator.ObstacleVertexCount);
+
+        // Built again after a Destroy.
+        Init();
+        Assert.Same(m_scene, QzScene.Get());
+    }
+
+    [Fact]
+    public void Scene_placed_particles_take_the_viewport_position_at_a_fixed_height()
+    {
+        Init(cameraX: 2000);
+        int guid = m_scene.PlayScenePar(WorldContent.Spark, new Vector3Int(500, 500, 1000), Vector3Int.one, false, 0);
+        Node node = m_scene.GetEffectByGUID(guid)!.sceneObject!;
+        Assert.Same(m_scene.entityRoot, node.Parent);
+        Assert.Equal(2f, node.LocalPosition.X, 3);
+        Assert.Equal(2.6f, node.LocalPosition.Y, 3);
+        Assert.Equal(1f, node.LocalPosition.Z, 3);
+        int spine = m_scene.PlaySceneSpine(WorldContent.Slash, "idle", new Vector3Int(500, 1000, 0), Vector3Int.one, true, 0);
+        Node top = m_scene.GetEffectByGUID(spine)!.sceneObject!;
+        Assert.Equal(m_scene.sceneCamera!.OrthographicSize, top.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void An_actor_idles_when_built_and_its_agent_moves_with_the_scene_steps()
+    {
+        Init();
+        var actor = new QzActor(m_scene, 7) { templatePath = WorldContent.Hero, position = new Vector3Int(1000, 2000, 0) };
+        actor.InitGraph();
+        Assert.Equal("idle", actor.skeletonAnimation!.AnimationName);
+        Assert.Equal(actor.position, actor.GetAgentPosition());
+        actor.AddAgent();
+        int agent = actor.agentNo;
+        actor.AddAgent();
+        Assert.Equal(agent, actor.agentNo);
+        actor.SetAgentMaxSpeed(2000);
+        actor.SetAgentPrefVelocity(new Vector3Int(1000, 0, 0));
+        for (int i = 0; i < 10; i++)
+        {
+            m_scene.UpdateScene(100);
+        }
+        Vector3Int p = actor.GetAgentPosition();
+        Assert.InRange(p.x, 1900, 2100);
+        Assert.InRange(p.y, 1990, 2010);
+        actor.ClearGraph();
+        Assert.Equal(-1, actor.agentNo);
+        Assert.Equal(0, QzScene.simulator.AgentCount);
+    }
+
+    [Fact]
+    public void Scripts_drive_the_battle_world()
+    {
+        using var lua = new LuaState();
+        lua.Binder.BindAssembly(typeof(QzScene).Assembly);
+        lua.DoString($$"""
+            scene = Qz.QzScene()
+            scene:Init("{{WorldContent.Background}}", cs.Vector3Int(0, 0, 0), cs.Vector3Int(0, 0, -10000), true)
+            actor = Qz.QzActor(scene, 3)
+            actor.templatePath = "{{WorldContent.Hero}}"
+            actor:InitGraph()
+            actor.position = cs.Vector3Int(500, 0, 0)
+            done = 0
+            actor:PlayAnim("attack", false, 1.0, function() done = done + 1 end)
+            fx = actor:PlayPar("{{WorldContent.Spark}}", cs.Vector3Int(0, 1000, 0), cs.Vector3Int(1000, 1000, 1000), false, 0)
+            for i = 1, 40 do actor:UpdateGraph(16); scene:UpdateScene(16) end
+            local x, y, z = actor:GetBonePosWithNoGC("hip")
+            hip = y
+            att = actor:GetAttachment("hand", cs.EAttachType.Pos).attachTypeMask .. actor:GetAttachment("hand", 1).boneName
+            """);
+        Assert.Equal(1, lua.DoString<int>("return done"));
+        Assert.True(lua.DoString<int>("return fx") > 0);
+        Assert.Equal(50000f, lua.DoString<float>("return hip"), 0);
+        Assert.Equal("1hand", lua.DoString<string>("return att"));
+        Assert.Equal(new Vector3(0.5f, 0, 0), QzScene.Get()!.entityRoot!.GetChild(0).LocalPosition);
+        lua.DoString("actor:ClearGraph(); scene:Destroy()");
+        Assert.Null(QzScene.Get());
+    }
+
+    [Fact]
+    public void A_running_battle_frame_allocates_nothing_once_warm()
+    {
+        Init();
+        var actor = new QzActor(m_scene, 9) { templatePath = WorldContent.Hero };
+        actor.InitGraph();
+        actor.AddAgent();
+        actor.SetAgentPrefVelocity(new Vector3Int(500, 0, 0));
+        actor.PlayAnim("attack", true, 1f, null);
+        actor.GetAttachment("hand", (int)EAttachType.Pos)!.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
+        m_scene.PlaySpine(WorldContent.Slash, "idle", Vector3Int.zero, Vector3Int.one, true, 0);
+        void Frame(int i)
+        {
+            actor.position = new Vector3Int(i * 10, 0, 0);
+            actor.UpdateGraph(16);
+            m_scene.UpdateScene(16);
+            actor.GetBonePosWithNoGC("hand", out _, out _, out _);
+        }
+        for (int i = 0; i < 120; i++)
+        {
+            Frame(i);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 240; i++)
+        {
+            Frame(i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        actor.ClearGraph();
+    }
+}
