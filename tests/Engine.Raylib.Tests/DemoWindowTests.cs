@@ -100,6 +100,8 @@ public sealed class DemoWindowTests
             // The clicks, not the timers, moved login and menu on.
             Assert.DoesNotContain("nothing typed", log);
             Assert.DoesNotContain("menu untouched", log);
+            // The skill button's tap stays with the button: the battle's own tap handler did not fire as well.
+            Assert.DoesNotContain("tap at", log);
             Assert.DoesNotContain("[error]", log);
             // The language is kept for the next start.
             Assert.Contains("\"CN\"", string.Join("\n", Directory.GetFiles(data, "*.json", SearchOption.AllDirectories).Select(File.ReadAllText)));

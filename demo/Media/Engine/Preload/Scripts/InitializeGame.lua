@@ -44,7 +44,7 @@ cs.TimerManager.Get():CreateTimer(5.0, 0, function(timer)
     events:SendEvent(Event.DemoHeartbeat, beats)
 end, true, false)
 
--- Taps reach whoever set Game.onTap (the battle fires a skill), with the screen position in pixels.
+-- Taps off the windows reach whoever set Game.onTap (the battle fires a skill), with the screen position in pixels.
 Game.frame = { frames = 0, seconds = 0 }
 cs.LuaManager.Get():SetUpdateFunction(Game.frame, function(frame, dt)
     frame.frames = frame.frames + 1
@@ -52,7 +52,10 @@ cs.LuaManager.Get():SetUpdateFunction(Game.frame, function(frame, dt)
     if Game.onTap ~= nil then
         for i = 0, Engine.Input.TouchCount - 1 do
             local touch = Engine.Input.GetTouch(i)
-            if touch.Phase == Engine.TouchPhase.Began then Game.onTap(touch.Position.X, touch.Position.Y) end
+            -- A tap on a window's button (the battle HUD's) is the button's, not the battle's.
+            if touch.Phase == Engine.TouchPhase.Began and not cs.InputManager.Get():IsPointOverGUI() then
+                Game.onTap(touch.Position.X, touch.Position.Y)
+            end
         end
     end
 end)
