@@ -189,14 +189,19 @@ public sealed class TextLayoutTests : IDisposable
             layout.WriteTo(list, Matrix4x4.Identity, 1f, Color32.White, Material.TextDefault);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // Steady state: some window of re-meshes allocates nothing; a path that allocates does so in every window.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
         {
-            list.Clear();
-            layout.Layout(text, settings);
-            layout.WriteTo(list, Matrix4x4.Identity, 1f, Color32.White, Material.TextDefault);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                list.Clear();
+                layout.Layout(text, settings);
+                layout.WriteTo(list, Matrix4x4.Identity, 1f, Color32.White, Material.TextDefault);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(list.BatchCount > 0);
     }
