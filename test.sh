@@ -8,8 +8,10 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 # Window input tests send real X events with it (they skip without it).
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-fc-list 2>/dev/null | grep -qi 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' || need+=(fonts-droid-fallback)
-fc-list 2>/dev/null | grep -qi 'DejaVuSans' || need+=(fonts-dejavu-core)
+# The text engine finds system fonts through fontconfig.
+command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
+fc-list 2>/dev/null | grep -i 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' >/dev/null || need+=(fonts-droid-fallback)
+fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need[*]}"
