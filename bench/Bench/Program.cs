@@ -15,6 +15,11 @@ public static class Program
             Skeleton.SkeletonDrawBenchmark.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "ui")
+        {
+            UI.UiDrawBenchmark.Run(args[1..]);
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

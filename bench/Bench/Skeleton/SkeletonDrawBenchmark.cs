@@ -88,7 +88,7 @@ public static class SkeletonDrawBenchmark
         camera.ClearColor = new Engine.Render.Color(0.1f, 0.1f, 0.1f);
     }
 
-    static double Measure(double seconds, Action frame)
+    internal static double Measure(double seconds, Action frame)
     {
         for (int i = 0; i < 30; i++)
             frame();
@@ -102,7 +102,7 @@ public static class SkeletonDrawBenchmark
         return frames / sw.Elapsed.TotalSeconds;
     }
 
-    static Texture2D LoadRawTexture(Texture texture)
+    internal static Texture2D LoadRawTexture(Texture texture)
     {
         var image = RaylibApi.LoadImageFromMemory(".png", texture.EncodePng());
         var raw = RaylibApi.LoadTextureFromImage(image);
@@ -110,7 +110,7 @@ public static class SkeletonDrawBenchmark
         return raw;
     }
 
-    static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : fallback;

@@ -26,10 +26,10 @@ public class UiBench
         // Strings made up front: the benchmark measures the UI, not string formatting.
         _texts = Enumerable.Range(0, 200).Select(i => "Score " + (i * 7919 % 100000)).ToArray();
         for (int i = 0; i < 5; i++)
-            _scene.Host.RunFrame(1 / 60.0);
+            _scene.Headless.RunFrame(1 / 60.0);
         Console.WriteLine($"// textures {Textures}: graphics drawn {_scene.Ui.LastGraphicCount}, batches {_scene.Ui.LastBatchCount} with icons alternating");
         var grouped = new UiScene(Textures, groupedByTexture: true);
-        grouped.Host.RunFrame(1 / 60.0);
+        grouped.Headless.RunFrame(1 / 60.0);
         Console.WriteLine($"// textures {Textures}: batches {grouped.Ui.LastBatchCount} with each window's icons in runs of one texture");
         World.Current = _scene.Host.World;
         // Rasterise every glyph the text benchmark uses before measuring.
@@ -41,7 +41,7 @@ public class UiBench
     public int FrameNothingDirty()
     {
         World.Current = _scene.Host.World;
-        _scene.Host.RunFrame(1 / 60.0);
+        _scene.Headless.RunFrame(1 / 60.0);
         return _scene.Ui.LastRebuildCount;
     }
 
@@ -59,6 +59,6 @@ public class UiBench
         var labels = _scene.Labels;
         for (int i = 0; i < 100; i++)
             labels[i * 10].Text = _texts[offset + i];
-        _scene.Host.RunFrame(1 / 60.0);
+        _scene.Headless.RunFrame(1 / 60.0);
     }
 }

@@ -18,12 +18,20 @@ internal sealed class UiScene
     public const int GraphicsPerWindow = 40;
 
     public readonly RecordingBackend Backend = new() { CopyLists = false };
-    public readonly HeadlessHost Host;
+    public readonly EngineHost Host;
     public readonly List<Label> Labels = [];
 
-    public UiScene(int textures, bool groupedByTexture = false)
+    /// <summary>The headless host of a scene made without one.</summary>
+    public HeadlessHost Headless => (HeadlessHost)Host;
+
+    public UiScene(int textures, bool groupedByTexture = false) : this(null, textures, groupedByTexture)
     {
-        Host = new HeadlessHost(720, 1280, Backend);
+    }
+
+    /// <summary>The scene in the given host's world (a real window), or in a headless one recording its lists.</summary>
+    public UiScene(EngineHost? host, int textures, bool groupedByTexture = false)
+    {
+        Host = host ?? new HeadlessHost(720, 1280, Backend);
         World.Current = Host.World;
         var sprites = new Sprite[textures];
         for (int t = 0; t < textures; t++)
