@@ -27,27 +27,24 @@ public sealed class BattleServer : IDisposable
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<int, BattleSession> m_sessions = new();
     private readonly ConcurrentDictionary<string, BattleRoom> m_rooms = new(StringComparer.Ordinal);
-    private readonly object m_listenLock = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private TcpListener? m_listener;
-    private Task m_acceptLoop = Task.CompletedTask;
+    private readonly LoopbackListener m_listener;
     private Thread? m_frameThread;
     private int m_nextSessionId;
     private int m_commandsReceived;
-    private int m_port;
 
     public BattleServer(BattleServerOptions? options = null)
     {
         m_options = options ?? new BattleServerOptions();
         Ids = m_options.Ids ?? BattleMessageIds.LoadDemo();
-        m_port = m_options.Port;
+        m_listener = new LoopbackListener(m_options.Port, Accepted, m_stop.Token);
     }
 
     public BattleServerFaults Faults { get; } = new();
 
     public BattleMessageIds Ids { get; }
 
-    public int Port => m_port;
+    public int Port => m_listener.Port;
 
     public int SessionCount => m_sessions.Count;
 
@@ -70,30 +67,11 @@ public sealed class BattleServer : IDisposable
     /// <summary>Listens (again) on the same port; after <see cref="StopListening"/> connects are refused by the system.</summary>
     public void Listen()
     {
-        lock (m_listenLock)
-        {
-            ObjectDisposedException.ThrowIf(m_stop.IsCancellationRequested, this);
-            if (m_listener != null) return;
-            var listener = new TcpListener(IPAddress.Loopback, m_port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
-            m_port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            m_listener = listener;
-            m_acceptLoop = AcceptLoop(listener);
-        }
-        Log($"battle server listening on 127.0.0.1:{m_port}");
+        m_listener.Listen();
+        Log($"battle server listening on 127.0.0.1:{Port}");
     }
 
-    public void StopListening()
-    {
-        TcpListener? listener;
-        lock (m_listenLock)
-        {
-            listener = m_listener;
-            m_listener = null;
-        }
-        listener?.Stop();
-    }
+    public void StopListening() => m_listener.StopListening();
 
     /// <summary>Creates the battle of the key if it does not exist yet; false when the server has too many.</summary>
     public bool CreateBattle(string key, bool bot, int seed = 0) => GetOrCreateRoom(key, bot, seed) != null;
@@ -146,10 +124,10 @@ public sealed class BattleServer : IDisposable
     {
         if (m_stop.IsCancellationRequested) return;
         m_stop.Cancel();
-        StopListening();
+        m_listener.StopListening();
         Disconnect(CloseMode.Fin);
         m_frameThread?.Join(TimeSpan.FromSeconds(2));
-        try { m_acceptLoop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        m_listener.Close();
         foreach (BattleSession session in m_sessions.Values) session.WaitEnded(TimeSpan.FromSeconds(2));
         m_stop.Dispose();
     }
@@ -198,32 +176,20 @@ public sealed class BattleServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop(TcpListener listener)
+    private void Accepted(System.Net.Sockets.Socket client)
     {
-        while (!m_stop.IsCancellationRequested)
+        if (m_sessions.Count >= m_options.MaxClients || Interlocked.Decrement(ref Faults.RefuseConnections) >= 0)
         {
-            System.Net.Sockets.Socket client;
-            try
-            {
-                client = await listener.AcceptSocketAsync(m_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            if (m_sessions.Count >= m_options.MaxClients || Interlocked.Decrement(ref Faults.RefuseConnections) >= 0)
-            {
-                Log("battle server: connection refused");
-                client.LingerState = new LingerOption(true, 0);
-                client.Close();
-                continue;
-            }
-            Interlocked.Exchange(ref Faults.RefuseConnections, 0);
-            int id = Interlocked.Increment(ref m_nextSessionId);
-            var session = new BattleSession(this, id, client);
-            m_sessions[id] = session;
-            session.Start(m_stop.Token, () => Ended(id, session));
+            Log("battle server: connection refused");
+            client.LingerState = new LingerOption(true, 0);
+            client.Close();
+            return;
         }
+        Interlocked.Exchange(ref Faults.RefuseConnections, 0);
+        int id = Interlocked.Increment(ref m_nextSessionId);
+        var session = new BattleSession(this, id, client);
+        m_sessions[id] = session;
+        session.Start(m_stop.Token, () => Ended(id, session));
     }
 
     private void Ended(int id, BattleSession session)

@@ -15,30 +15,24 @@ public sealed class GameServer : IDisposable
     private readonly GameServerOptions m_options;
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<int, GameSession> m_sessions = new();
-    private readonly object m_listenLock = new();
-    private TcpListener? m_listener;
-    private Task m_acceptLoop = Task.CompletedTask;
+    private readonly LoopbackListener m_listener;
     private int m_nextSessionId;
     private int m_nextPlayerId = 10000;
-    private int m_port;
 
     public GameServer(GameServerOptions? options = null)
     {
         m_options = options ?? new GameServerOptions();
-        m_port = m_options.Port;
+        m_listener = new LoopbackListener(m_options.Port, Accepted, m_stop.Token);
     }
 
     public GameServerFaults Faults { get; } = new();
 
     /// <summary>The bound port (after <see cref="Start"/>).</summary>
-    public int Port => m_port;
+    public int Port => m_listener.Port;
 
     public int SessionCount => m_sessions.Count;
 
-    public bool IsListening
-    {
-        get { lock (m_listenLock) return m_listener != null; }
-    }
+    public bool IsListening => m_listener.IsListening;
 
     /// <summary>Every packet a client sent, in arrival order per session (for tests).</summary>
     public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
@@ -54,31 +48,12 @@ public sealed class GameServer : IDisposable
     /// <summary>Listens (again) on the same port; used after <see cref="StopListening"/>.</summary>
     public void Listen()
     {
-        lock (m_listenLock)
-        {
-            ObjectDisposedException.ThrowIf(m_stop.IsCancellationRequested, this);
-            if (m_listener != null) return;
-            var listener = new TcpListener(IPAddress.Loopback, m_port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
-            m_port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            m_listener = listener;
-            m_acceptLoop = AcceptLoop(listener);
-        }
-        Log($"game server listening on 127.0.0.1:{m_port}");
+        m_listener.Listen();
+        Log($"game server listening on 127.0.0.1:{Port}");
     }
 
     /// <summary>Stops accepting: new connections are refused at once. Sessions stay.</summary>
-    public void StopListening()
-    {
-        TcpListener? listener;
-        lock (m_listenLock)
-        {
-            listener = m_listener;
-            m_listener = null;
-        }
-        listener?.Stop();
-    }
+    public void StopListening() => m_listener.StopListening();
 
     /// <summary>Ends every session in the given way.</summary>
     public void DisconnectAll(CloseMode mode)
@@ -129,9 +104,9 @@ public sealed class GameServer : IDisposable
     {
         if (m_stop.IsCancellationRequested) return;
         m_stop.Cancel();
-        StopListening();
+        m_listener.StopListening();
         DisconnectAll(CloseMode.Fin);
-        try { m_acceptLoop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        m_listener.Close();
         foreach (GameSession session in m_sessions.Values) session.WaitEnded(TimeSpan.FromSeconds(2));
         m_stop.Dispose();
     }
@@ -142,30 +117,18 @@ public sealed class GameServer : IDisposable
 
     internal void Log(string line) => m_options.Log?.Invoke(line);
 
-    private async Task AcceptLoop(TcpListener listener)
+    private void Accepted(System.Net.Sockets.Socket client)
     {
-        while (!m_stop.IsCancellationRequested)
+        if (m_sessions.Count >= m_options.MaxClients)
         {
-            System.Net.Sockets.Socket client;
-            try
-            {
-                client = await listener.AcceptSocketAsync(m_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return; // stopped listening
-            }
-            if (m_sessions.Count >= m_options.MaxClients)
-            {
-                Log("game server full, connection refused");
-                client.Close();
-                continue;
-            }
-            int id = Interlocked.Increment(ref m_nextSessionId);
-            var session = new GameSession(this, id, client);
-            m_sessions[id] = session;
-            session.Start(m_stop.Token, () => m_sessions.TryRemove(id, out _));
+            Log("game server full, connection refused");
+            client.Close();
+            return;
         }
+        int id = Interlocked.Increment(ref m_nextSessionId);
+        var session = new GameSession(this, id, client);
+        m_sessions[id] = session;
+        session.Start(m_stop.Token, () => m_sessions.TryRemove(id, out _));
     }
 }
 
