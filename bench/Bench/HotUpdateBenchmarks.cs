@@ -44,7 +44,7 @@ public class HotUpdateBenchmarks
     {
         public Config()
         {
-            AddColumn(new ThroughputColumn());
+            AddColumn(new ThroughputColumn(FileSize, "Mebibytes per second of the 64 MiB package at the mean time"));
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
     }
@@ -187,31 +187,6 @@ public class HotUpdateBenchmarks
         {
             using Stream entry = zip.CreateEntry(file).Open();
             entry.Write(bytes);
-        }
-    }
-
-    /// <summary>MiB/s of one 64 MiB package at the mean time.</summary>
-    private sealed class ThroughputColumn : IColumn
-    {
-        public string Id => nameof(ThroughputColumn);
-        public string ColumnName => "MiB/s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mebibytes per second of the 64 MiB package at the mean time";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var statistics = summary[benchmarkCase]?.ResultStatistics;
-            if (statistics is null)
-                return "-";
-            double seconds = statistics.Mean / 1e9;
-            return (FileSize / (1024.0 * 1024.0) / seconds).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

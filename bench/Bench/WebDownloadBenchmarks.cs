@@ -29,7 +29,7 @@ public class WebDownloadBenchmarks
     {
         public Config()
         {
-            AddColumn(new ThroughputColumn());
+            AddColumn(new ThroughputColumn(FileSize, "Mebibytes per second of one 64 MiB download at the mean time"));
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
     }
@@ -134,30 +134,5 @@ public class WebDownloadBenchmarks
         curl.WaitForExit();
         if (curl.ExitCode != 0)
             throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
-    }
-
-    /// <summary>MiB/s of one 64 MiB download at the mean time.</summary>
-    private sealed class ThroughputColumn : IColumn
-    {
-        public string Id => nameof(ThroughputColumn);
-        public string ColumnName => "MiB/s";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mebibytes per second of one 64 MiB download at the mean time";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var statistics = summary[benchmarkCase]?.ResultStatistics;
-            if (statistics is null)
-                return "-";
-            double seconds = statistics.Mean / 1e9;
-            return (FileSize / (1024.0 * 1024.0) / seconds).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
-        }
     }
 }
