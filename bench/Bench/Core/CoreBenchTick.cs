@@ -24,6 +24,16 @@ public class CoreBenchTick
         m_folder = Path.Combine(Path.GetTempPath(), "qz-bench-tick-" + Environment.ProcessId);
         Directory.CreateDirectory(m_folder);
         AppFolders.Configure(["--persistent", m_folder]);
+        // Development mode over a minimal media folder: the UI root the GUI manager needs and a start-up
+        // script that does nothing, so the world starts every manager without built content.
+        string media = Path.Combine(m_folder, "Media");
+        string uiRoot = Path.Combine(media, GuiManager.UIRootTemplatePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
+        File.Copy(Path.Combine(RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
+        Directory.CreateDirectory(Path.Combine(media, "Engine/Preload/Scripts"));
+        File.WriteAllText(Path.Combine(media, "Engine/Preload/Scripts/InitializeGame.lua.bytes"), "");
+        Utility.Develop = true;
+        AssetManager.DevelopMediaFolder = media;
         m_host = new HeadlessHost();
         m_node = new Node("GameWorld");
         m_world = m_node.AddComponent<QzGameWorld>();
@@ -42,6 +52,16 @@ public class CoreBenchTick
         EngineObject.Destroy(m_node);
         m_host.RunFrame(1.0 / 60);
         Directory.Delete(m_folder, recursive: true);
+    }
+
+    private static string RepoRoot()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "QzClient.slnx")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+        return dir ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
     [Benchmark(Baseline = true)]
