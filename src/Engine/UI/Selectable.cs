@@ -173,14 +173,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             case Transition.ColorTint:
             {
                 var c = Colors;
-                var color = state switch
-                {
-                    SelectionState.Highlighted => c.Highlighted,
-                    SelectionState.Pressed => c.Pressed,
-                    SelectionState.Selected => c.Selected,
-                    SelectionState.Disabled => c.Disabled,
-                    _ => c.Normal,
-                };
+                var color = ForState(state, c.Normal, c.Highlighted, c.Pressed, c.Selected, c.Disabled);
                 float m = c.ColorMultiplier;
                 var target = new Color(Math.Min(1f, color.R * m), Math.Min(1f, color.G * m), Math.Min(1f, color.B * m), Math.Min(1f, color.A * m));
                 if (instant || c.FadeDuration <= 0f)
@@ -205,18 +198,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                     _normalSpriteKnown = true;
                 }
                 var s = SpriteState;
-                image.Sprite = state switch
-                {
-                    SelectionState.Highlighted => s.Highlighted,
-                    SelectionState.Pressed => s.Pressed,
-                    SelectionState.Selected => s.Selected,
-                    SelectionState.Disabled => s.Disabled,
-                    _ => null,
-                } ?? _normalSprite;
+                image.Sprite = ForState(state, null, s.Highlighted, s.Pressed, s.Selected, s.Disabled) ?? _normalSprite;
                 break;
             }
         }
     }
+
+    static T ForState<T>(SelectionState state, T normal, T highlighted, T pressed, T selected, T disabled) => state switch
+    {
+        SelectionState.Highlighted => highlighted,
+        SelectionState.Pressed => pressed,
+        SelectionState.Selected => selected,
+        SelectionState.Disabled => disabled,
+        _ => normal,
+    };
 
     void PlayStateTimeline(SelectionState state, bool instant)
     {
@@ -225,14 +220,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             return;
         _animatedState = state;
         var t = AnimationTriggers;
-        var timeline = state switch
-        {
-            SelectionState.Highlighted => t.Highlighted,
-            SelectionState.Pressed => t.Pressed,
-            SelectionState.Selected => t.Selected,
-            SelectionState.Disabled => t.Disabled,
-            _ => t.Normal,
-        };
+        var timeline = ForState(state, t.Normal, t.Highlighted, t.Pressed, t.Selected, t.Disabled);
         if (timeline is null)
             return;
         player.Asset = timeline;

@@ -21,6 +21,18 @@ public sealed class UiWindowTests
         return n;
     }
 
+    /// <summary>A host on the window, a camera clearing to the background and a root canvas.</summary>
+    static (EngineHost Host, Node Root) Scene(RaylibPlatform platform)
+    {
+        var host = new EngineHost(platform);
+        World.Current = host.World;
+        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        cam.ClearColor = Background.ToColor();
+        var root = new Node("Canvas");
+        root.AddComponent<Canvas>();
+        return (host, root);
+    }
+
     static Image Solid(string name, Node parent, float x, float y, float w, float h, Color32 c)
     {
         var image = Rect(name, parent, x, y, w, h).AddComponent<Image>();
@@ -32,14 +44,8 @@ public sealed class UiWindowTests
     public void A_canvas_draws_images_fills_masks_fades_and_text_in_the_window()
     {
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
-        var host = new EngineHost(platform);
-        World.Current = host.World;
+        var (host, root) = Scene(platform);
         int w = platform.Width, h = platform.Height;
-
-        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        cam.ClearColor = Background.ToColor();
-        var root = new Node("Canvas");
-        root.AddComponent<Canvas>();
 
         Solid("panel", root, 10, 10, 100, 60, new Color32(255, 0, 0));
         var fill = Solid("fill", root, 150, 10, 60, 60, new Color32(0, 255, 0));
@@ -110,13 +116,8 @@ public sealed class UiWindowTests
     public void Masks_with_a_sprite_clip_by_its_shape_also_when_turned()
     {
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
-        var host = new EngineHost(platform);
-        World.Current = host.World;
+        var (host, root) = Scene(platform);
         int w = platform.Width, h = platform.Height;
-        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        cam.ClearColor = Background.ToColor();
-        var root = new Node("Canvas");
-        root.AddComponent<Canvas>();
 
         // A disc, and a square opaque on its left half only.
         const int size = 64;
