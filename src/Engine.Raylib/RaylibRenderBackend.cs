@@ -21,13 +21,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
     const int GlNearest = 0x2600, GlLinear = 0x2601, GlClampToEdge = 0x812F;
     const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-    const int UniformFloat = 0, UniformVec4 = 3, UniformInt = 4;
+    const int UniformFloat = 0, UniformVec2 = 1, UniformVec4 = 3, UniformInt = 4;
     const int VertexSize = 24;
 
-    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase)
+    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int useMask, int maskOrigin, int maskInverse, int maskUv)
     {
         public readonly uint Id = id;
         public readonly int Mvp = mvp, Texture = texture, FillColor = fillColor, FillPhase = fillPhase;
+        public readonly int UseMask = useMask, MaskOrigin = maskOrigin, MaskInverse = maskInverse, MaskUv = maskUv;
     }
 
     struct Uploaded
@@ -44,6 +45,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     static int s_nextOwnerId;
     readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
     readonly Program[] _programs;
+    // The mask each program's uniforms hold; unknown at the start of a frame.
+    readonly ShapeMask?[] _programMask;
+    readonly bool[] _programMaskKnown;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
     sealed class BufferSet
@@ -74,6 +78,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var variants = Enum.GetValues<ShaderVariant>();
         _programs = new Program[variants.Length];
+        _programMask = new ShapeMask?[variants.Length];
+        _programMaskKnown = new bool[variants.Length];
         foreach (var v in variants)
             _programs[(int)v] = LoadProgram(v);
         for (int i = 0; i < BufferSetCount; i++)
@@ -100,10 +106,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib_cs.Raylib.GetShaderLocation(shader, "mvp"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "texture0"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "_FillColor"),
-            Raylib_cs.Raylib.GetShaderLocation(shader, "_FillPhase"));
+            Raylib_cs.Raylib.GetShaderLocation(shader, "_FillPhase"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "useMask"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "maskOrigin"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "maskInverse"),
+            Raylib_cs.Raylib.GetShaderLocation(shader, "maskUv"));
         Rlgl.EnableShader(p.Id);
-        int unit = 0;
+        int unit = 0, maskUnit = 1;
         Rlgl.SetUniform(p.Texture, &unit, UniformInt, 1);
+        Rlgl.SetUniform(Raylib_cs.Raylib.GetShaderLocation(shader, "maskTexture"), &maskUnit, UniformInt, 1);
         Rlgl.DisableShader();
         return p;
     }
@@ -122,7 +133,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             if (batch.Texture is { IsAlive: true } t)
                 EnsureUploaded(t);
+            if (batch.Mask is { Texture: { IsAlive: true } m })
+                EnsureUploaded(m);
         }
+        Array.Clear(_programMaskKnown);
         Upload(list);
 
         Rlgl.DisableBackfaceCulling();
@@ -152,7 +166,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
 
             int programsWithMvp = 0;
-            uint boundProgram = 0, boundTexture = 0;
+            uint boundProgram = 0, boundTexture = 0, boundMaskTexture = 0;
             Material? boundMaterial = null;
             int boundMaterialVersion = -1;
             BlendMode? boundBlend = null;
@@ -179,6 +193,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     boundBlend = material.Blend;
                     boundProgram = 0;
                     boundTexture = 0;
+                    boundMaskTexture = 0;
                     arraysBound = false;
                 }
                 if (program.Id != boundProgram)
@@ -199,6 +214,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     ApplyMaterial(program, material);
                     boundMaterial = material;
                     boundMaterialVersion = material.Version;
+                }
+                ShapeMask? mask = batch.Mask is { Texture.IsAlive: true } ? batch.Mask : null;
+                int variant = (int)material.Shader;
+                if (!_programMaskKnown[variant] || _programMask[variant] != mask)
+                {
+                    ApplyMask(program, mask);
+                    _programMask[variant] = mask;
+                    _programMaskKnown[variant] = true;
+                }
+                if (mask is { } shape && shape.Texture.BackendHandle != boundMaskTexture)
+                {
+                    Rlgl.ActiveTextureSlot(1);
+                    Rlgl.EnableTexture(shape.Texture.BackendHandle);
+                    Rlgl.ActiveTextureSlot(0);
+                    boundMaskTexture = shape.Texture.BackendHandle;
                 }
                 uint textureId = texture.BackendHandle;
                 if (textureId != boundTexture)
@@ -247,6 +277,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         // Hand the state back the way raylib's own drawing expects it.
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
@@ -281,6 +314,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         float phase = material.GetFloat("_FillPhase");
         Rlgl.SetUniform(program.FillColor, &v, UniformVec4, 1);
         Rlgl.SetUniform(program.FillPhase, &phase, UniformFloat, 1);
+    }
+
+    static void ApplyMask(in Program program, ShapeMask? mask)
+    {
+        int use = mask is null ? 0 : 1;
+        Rlgl.SetUniform(program.UseMask, &use, UniformInt, 1);
+        if (mask is not { } m)
+            return;
+        var origin = m.Origin;
+        var inverse = m.InverseAxes();
+        var uv = new Vector4(m.UvMin.X, m.UvMin.Y, m.UvMax.X - m.UvMin.X, m.UvMax.Y - m.UvMin.Y);
+        Rlgl.SetUniform(program.MaskOrigin, &origin, UniformVec2, 1);
+        Rlgl.SetUniform(program.MaskInverse, &inverse, UniformVec4, 1);
+        Rlgl.SetUniform(program.MaskUv, &uv, UniformVec4, 1);
     }
 
     static void SetBlend(BlendMode blend)

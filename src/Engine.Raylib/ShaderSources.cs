@@ -21,19 +21,32 @@ static class ShaderSources
         }
         """;
 
+    // Every program can clip by a shape: the mask texture's alpha over a screen parallelogram (see ShapeMask).
     const string Header = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D maskTexture;
+        uniform int useMask;
+        uniform vec2 maskOrigin;
+        uniform vec4 maskInverse; // a mat2, column by column
+        uniform vec4 maskUv;
         out vec4 finalColor;
+        float maskAlpha()
+        {
+            if (useMask == 0) return 1.0;
+            vec2 f = mat2(maskInverse.xy, maskInverse.zw) * (gl_FragCoord.xy - maskOrigin);
+            if (f.x < 0.0 || f.y < 0.0 || f.x > 1.0 || f.y > 1.0) return 0.0;
+            return texture(maskTexture, maskUv.xy + f * maskUv.zw).a;
+        }
         """;
 
     public static string Fragment(ShaderVariant variant) => variant switch
     {
         ShaderVariant.Normal or ShaderVariant.Additive => Header + """
 
-            void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+            void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * maskAlpha(); }
             """,
         // _FillColor is a straight colour; scale it by coverage so edges stay premultiplied.
         ShaderVariant.Fill => Header + """
@@ -43,7 +56,7 @@ static class ShaderSources
             void main()
             {
                 vec4 c = texture(texture0, fragTexCoord) * fragColor;
-                finalColor = vec4(mix(c.rgb, _FillColor.rgb * c.a, clamp(_FillPhase, 0.0, 1.0)), c.a);
+                finalColor = vec4(mix(c.rgb, _FillColor.rgb * c.a, clamp(_FillPhase, 0.0, 1.0)), c.a) * maskAlpha();
             }
             """,
         ShaderVariant.Grey => Header + """
@@ -52,12 +65,12 @@ static class ShaderSources
             {
                 vec4 c = texture(texture0, fragTexCoord) * fragColor;
                 float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-                finalColor = vec4(l, l, l, c.a);
+                finalColor = vec4(l, l, l, c.a) * maskAlpha();
             }
             """,
         ShaderVariant.Text => Header + """
 
-            void main() { finalColor = fragColor * texture(texture0, fragTexCoord).a; }
+            void main() { finalColor = fragColor * (texture(texture0, fragTexCoord).a * maskAlpha()); }
             """,
         _ => throw new ArgumentOutOfRangeException(nameof(variant), variant, null),
     };

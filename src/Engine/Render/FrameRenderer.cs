@@ -188,7 +188,7 @@ public sealed class FrameRenderer
         if (list.BatchCount > list.LastPass.FirstBatch)
         {
             ref var last = ref list.LastBatch;
-            if (ReferenceEquals(last.Texture, texture) && last.Material.Id == material.Id && last.Clip == clip
+            if (ReferenceEquals(last.Texture, texture) && last.Material.Id == material.Id && last.Clip == clip && last.Mask is null
                 && last.IndexStart + last.IndexCount == start)
             {
                 last.IndexCount += indices.Length;

@@ -5,7 +5,10 @@ namespace Engine.Render;
 /// <summary>Keeps a copy of the last draw list it was given, so tests can read what would have been drawn.</summary>
 public sealed class RecordingBackend : IRenderBackend
 {
-    public readonly record struct RecordedBatch(Texture Texture, Material Material, RectInt? Clip, int IndexCount, int VertexCount, int FirstIndex);
+    public readonly record struct RecordedBatch(Texture Texture, Material Material, RectInt? Clip, int IndexCount, int VertexCount, int FirstIndex)
+    {
+        public ShapeMask? Mask { get; init; }
+    }
 
     public readonly record struct RecordedPass(Matrix4x4 ViewProjection, RectInt Viewport, Color? ClearColor, IReadOnlyList<RecordedBatch> Batches);
 
@@ -41,7 +44,7 @@ public sealed class RecordingBackend : IRenderBackend
             for (int i = pass.FirstBatch; i < pass.FirstBatch + pass.BatchCount; i++)
             {
                 var b = batches[i];
-                recorded.Add(new RecordedBatch(b.Texture, b.Material, b.Clip, b.IndexCount, CountVertices(list, b), b.IndexStart));
+                recorded.Add(new RecordedBatch(b.Texture, b.Material, b.Clip, b.IndexCount, CountVertices(list, b), b.IndexStart) { Mask = b.Mask });
             }
             _passes.Add(new RecordedPass(pass.ViewProjection, pass.Viewport, pass.ClearColor, recorded));
         }

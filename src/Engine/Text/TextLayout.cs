@@ -248,7 +248,7 @@ public sealed class TextLayout
             if (list.BatchCount > 0)
             {
                 ref var last = ref list.LastBatch;
-                if (last.Texture == texture && last.Material == material && last.Clip == clip
+                if (last.Texture == texture && last.Material == material && last.Clip == clip && last.Mask is null
                     && last.IndexStart + last.IndexCount == indexStart)
                 {
                     last.IndexCount += quads * 6;

@@ -3,9 +3,9 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>
-/// Shows the subtree only inside this node's graphic. There is no stencil buffer behind it: the mask clips to the
-/// screen rectangle of its rect, like <see cref="RectMask2D"/>, so a round mask sprite clips as its bounding box.
-/// With <see cref="ShowMaskGraphic"/> off the mask's own graphic is not drawn but still catches pointers.
+/// Shows the subtree only inside this node's graphic: inside its rect's screen rectangle (scissor), and, when the
+/// graphic is an image with a sprite, only where that sprite is opaque. With <see cref="ShowMaskGraphic"/> off the
+/// mask's own graphic is not drawn but still catches pointers.
 /// </summary>
 public sealed class Mask : Component
 {

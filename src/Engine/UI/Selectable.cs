@@ -1,5 +1,6 @@
 using Engine.Render;
 using Engine.Scene;
+using Engine.UI.Timeline;
 
 namespace Engine.UI;
 
@@ -19,6 +20,8 @@ public enum Transition
     ColorTint,
     /// <summary>The target image shows the state's sprite (its own sprite when the state has none).</summary>
     SpriteSwap,
+    /// <summary>The state's timeline plays on <see cref="Selectable.Animator"/> (a state without one leaves the pose).</summary>
+    Animation,
 }
 
 /// <summary>Tint per state of a <see cref="Selectable"/>.</summary>
@@ -33,6 +36,10 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// <summary>Sprites per state for <see cref="Transition.SpriteSwap"/>.</summary>
 public readonly record struct SpriteState(Sprite? Highlighted, Sprite? Pressed, Sprite? Selected, Sprite? Disabled);
 
+/// <summary>Timelines per state for <see cref="Transition.Animation"/>.</summary>
+public readonly record struct AnimationTriggers(TimelineAsset? Normal, TimelineAsset? Highlighted, TimelineAsset? Pressed,
+    TimelineAsset? Selected, TimelineAsset? Disabled);
+
 /// <summary>
 /// Base of the widgets: knows whether it is interactable (its own flag and every canvas group above), its state
 /// from the pointer and the focus, and shows the state through its target graphic.
@@ -46,6 +53,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     bool _normalSpriteKnown;
     Color _fadeFrom = Color.White, _fadeTo = Color.White;
     float _fadeElapsed, _fadeDuration;
+    SelectionState? _animatedState;
 
     public bool Interactable
     {
@@ -62,6 +70,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     public SpriteState SpriteState { get; set; }
+    public AnimationTriggers AnimationTriggers { get; set; }
+    /// <summary>Plays the state timelines; the player on this node unless set.</summary>
+    public TimelinePlayer? Animator { get; set; }
     public Graphic? TargetGraphic { get; set; }
     public Image? Image => TargetGraphic as Image;
 
@@ -122,13 +133,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyState(instant: false);
     }
 
-    protected override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
+    protected override void Awake()
+    {
+        TargetGraphic ??= Node.GetComponent<Graphic>();
+        Animator ??= Node.GetComponent<TimelinePlayer>();
+    }
 
     protected override void OnEnable() => ApplyState(instant: true);
 
     protected override void OnDisable()
     {
         _pointerDown = _pointerInside = false;
+        _animatedState = null;
         if (TargetGraphic is { IsAlive: true } g && Transition == Transition.ColorTint)
             g.Tint = Color.White;
     }
@@ -144,22 +160,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Shows the current state; widgets call it after changing what the state depends on.</summary>
     protected void ApplyState(bool instant)
     {
+        var state = CurrentState;
+        if (Transition == Transition.Animation)
+        {
+            PlayStateTimeline(state, instant);
+            return;
+        }
         if (TargetGraphic is not { IsAlive: true } g)
             return;
-        var state = CurrentState;
         switch (Transition)
         {
             case Transition.ColorTint:
             {
                 var c = Colors;
-                var color = state switch
-                {
-                    SelectionState.Highlighted => c.Highlighted,
-                    SelectionState.Pressed => c.Pressed,
-                    SelectionState.Selected => c.Selected,
-                    SelectionState.Disabled => c.Disabled,
-                    _ => c.Normal,
-                };
+                var color = ForState(state, c.Normal, c.Highlighted, c.Pressed, c.Selected, c.Disabled);
                 float m = c.ColorMultiplier;
                 var target = new Color(Math.Min(1f, color.R * m), Math.Min(1f, color.G * m), Math.Min(1f, color.B * m), Math.Min(1f, color.A * m));
                 if (instant || c.FadeDuration <= 0f)
@@ -184,16 +198,42 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
                     _normalSpriteKnown = true;
                 }
                 var s = SpriteState;
-                image.Sprite = state switch
-                {
-                    SelectionState.Highlighted => s.Highlighted,
-                    SelectionState.Pressed => s.Pressed,
-                    SelectionState.Selected => s.Selected,
-                    SelectionState.Disabled => s.Disabled,
-                    _ => null,
-                } ?? _normalSprite;
+                image.Sprite = ForState(state, null, s.Highlighted, s.Pressed, s.Selected, s.Disabled) ?? _normalSprite;
                 break;
             }
+        }
+    }
+
+    static T ForState<T>(SelectionState state, T normal, T highlighted, T pressed, T selected, T disabled) => state switch
+    {
+        SelectionState.Highlighted => highlighted,
+        SelectionState.Pressed => pressed,
+        SelectionState.Selected => selected,
+        SelectionState.Disabled => disabled,
+        _ => normal,
+    };
+
+    void PlayStateTimeline(SelectionState state, bool instant)
+    {
+        // Only a change of state restarts a timeline: pointer and focus events repeat states often.
+        if (!instant && _animatedState == state || Animator is not { IsAlive: true } player)
+            return;
+        _animatedState = state;
+        var t = AnimationTriggers;
+        var timeline = ForState(state, t.Normal, t.Highlighted, t.Pressed, t.Selected, t.Disabled);
+        if (timeline is null)
+            return;
+        player.Asset = timeline;
+        if (instant)
+        {
+            player.Stop();
+            player.Time = timeline.Duration;
+            player.Evaluate();
+        }
+        else
+        {
+            player.InitialTime = 0;
+            player.Play();
         }
     }
 
@@ -205,6 +245,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         Transition = s.Transition;
         Colors = s.Colors;
         SpriteState = s.SpriteState;
+        AnimationTriggers = s.AnimationTriggers;
+        Animator = s.Animator is null ? null : map.Remap(s.Animator);
         TargetGraphic = s.TargetGraphic is null ? null : map.Remap(s.TargetGraphic);
     }
 }

@@ -133,12 +133,13 @@ public sealed class UiRegistry
         public bool Blocks;
         public bool Raycastable;
         public RectInt? Clip;
+        public ShapeMask? Mask;
     }
 
     void Walk(Node node, RectTransform? rt, UiSortGroup group, WalkContext ctx)
     {
         Graphic? graphic = null;
-        bool masks = false, showMaskGraphic = true;
+        bool masks = false, shaped = false, showMaskGraphic = true;
         for (int i = 0; i < node.ComponentCount; i++)
         {
             var c = node.GetComponentAt(i);
@@ -163,7 +164,7 @@ public sealed class UiRegistry
                     masks = true;
                     break;
                 case Mask mask:
-                    masks = true;
+                    masks = shaped = true;
                     showMaskGraphic = mask.ShowMaskGraphic;
                     break;
                 case Graphic g when graphic is null:
@@ -185,6 +186,7 @@ public sealed class UiRegistry
                     Graphic = graphic,
                     Alpha = ctx.Alpha,
                     Clip = clip,
+                    Mask = graphic.Maskable ? ctx.Mask : null,
                     Raycastable = ctx.Raycastable && ctx.Blocks && graphic.RaycastTarget,
                     Hidden = !showMaskGraphic,
                 });
@@ -194,6 +196,9 @@ public sealed class UiRegistry
         {
             var bounds = ScreenBounds(rt, ctx.Root);
             ctx.Clip = ctx.Clip is { } outer ? outer.Intersect(bounds) : bounds;
+            // A mask showing a sprite clips by its shape too; the innermost one wins, the rectangles intersect.
+            if (shaped && graphic is Image { Sprite: { } sprite } && sprite.Texture.IsAlive)
+                ctx.Mask = ShapeOf(rt, sprite, ctx.Root);
         }
         for (int i = 0; i < node.ChildCount; i++)
         {
@@ -209,6 +214,15 @@ public sealed class UiRegistry
             }
             Walk(child, childRect, group, ctx);
         }
+    }
+
+    static ShapeMask ShapeOf(RectTransform rt, Sprite sprite, Canvas root)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        var origin = root.WorldToScreen(corners[0]);
+        return new ShapeMask(sprite.Texture, origin, root.WorldToScreen(corners[3]) - origin, root.WorldToScreen(corners[1]) - origin,
+            sprite.UvMin, sprite.UvMax);
     }
 
     static bool Overlaps(RectInt clip, RectInt bounds) =>
@@ -340,13 +354,13 @@ public sealed class UiRegistry
                 {
                     ref var last = ref list.LastBatch;
                     if (ReferenceEquals(last.Texture, texture) && last.Material.Id == material.Id && last.Clip == item.Clip
-                        && last.IndexStart + last.IndexCount == start)
+                        && last.Mask == item.Mask && last.IndexStart + last.IndexCount == start)
                     {
                         last.IndexCount += segment.IndexCount;
                         continue;
                     }
                 }
-                list.AddBatch(new DrawBatch { Texture = texture, Material = material, IndexStart = start, IndexCount = segment.IndexCount, Clip = item.Clip });
+                list.AddBatch(new DrawBatch { Texture = texture, Material = material, IndexStart = start, IndexCount = segment.IndexCount, Clip = item.Clip, Mask = item.Mask });
                 LastBatchCount++;
             }
             LastGraphicCount++;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine.Content;
 using Engine.Render;
 using Engine.Text;
+using Engine.UI.Timeline;
 
 namespace Engine.UI;
 
@@ -227,6 +228,12 @@ public static class UiTemplateComponents
         c.SpriteState = new SpriteState(
             f.GetAsset<Sprite>("highlightedSprite") ?? s.Highlighted, f.GetAsset<Sprite>("pressedSprite") ?? s.Pressed,
             f.GetAsset<Sprite>("selectedSprite") ?? s.Selected, f.GetAsset<Sprite>("disabledSprite") ?? s.Disabled);
+        var a = c.AnimationTriggers;
+        c.AnimationTriggers = new AnimationTriggers(
+            f.GetAsset<TimelineAsset>("normalTimeline") ?? a.Normal, f.GetAsset<TimelineAsset>("highlightedTimeline") ?? a.Highlighted,
+            f.GetAsset<TimelineAsset>("pressedTimeline") ?? a.Pressed, f.GetAsset<TimelineAsset>("selectedTimeline") ?? a.Selected,
+            f.GetAsset<TimelineAsset>("disabledTimeline") ?? a.Disabled);
+        c.Animator = f.GetComponent<TimelinePlayer>("animator") ?? c.Animator;
     }
 
     /// <summary>A font asset ({"$ref": …}) registered with the shared library under its name, or a font name.</summary>

@@ -21,6 +21,18 @@ public sealed class UiWindowTests
         return n;
     }
 
+    /// <summary>A host on the window, a camera clearing to the background and a root canvas.</summary>
+    static (EngineHost Host, Node Root) Scene(RaylibPlatform platform)
+    {
+        var host = new EngineHost(platform);
+        World.Current = host.World;
+        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        cam.ClearColor = Background.ToColor();
+        var root = new Node("Canvas");
+        root.AddComponent<Canvas>();
+        return (host, root);
+    }
+
     static Image Solid(string name, Node parent, float x, float y, float w, float h, Color32 c)
     {
         var image = Rect(name, parent, x, y, w, h).AddComponent<Image>();
@@ -32,14 +44,8 @@ public sealed class UiWindowTests
     public void A_canvas_draws_images_fills_masks_fades_and_text_in_the_window()
     {
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
-        var host = new EngineHost(platform);
-        World.Current = host.World;
+        var (host, root) = Scene(platform);
         int w = platform.Width, h = platform.Height;
-
-        var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        cam.ClearColor = Background.ToColor();
-        var root = new Node("Canvas");
-        root.AddComponent<Canvas>();
 
         Solid("panel", root, 10, 10, 100, 60, new Color32(255, 0, 0));
         var fill = Solid("fill", root, 150, 10, 60, 60, new Color32(0, 255, 0));
@@ -104,6 +110,51 @@ public sealed class UiWindowTests
         }
         Assert.True(yellow > 100, $"yellow ink {yellow}");
         Assert.True(cyan > 100, $"cyan ink {cyan}");
+    }
+
+    [WindowFact]
+    public void Masks_with_a_sprite_clip_by_its_shape_also_when_turned()
+    {
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Resizable = false, Audio = false });
+        var (host, root) = Scene(platform);
+        int w = platform.Width, h = platform.Height;
+
+        // A disc, and a square opaque on its left half only.
+        const int size = 64;
+        var disc = new Color32[size * size];
+        var half = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+            disc[y * size + x] = dx * dx + dy * dy <= size * size / 4f ? new Color32(255, 255, 255) : default;
+            half[y * size + x] = x < size / 2 ? new Color32(255, 255, 255) : default;
+        }
+        var round = Rect("round", root, 20, 20, 120, 120);
+        round.AddComponent<Image>().Sprite = Sprite.Create(Texture.FromPixels(size, size, disc));
+        round.AddComponent<Mask>().ShowMaskGraphic = false;
+        Solid("magenta", round, 0, 0, 120, 120, new Color32(255, 0, 255));
+
+        // Turned a quarter about its lower-left corner: its left half now lies along the bottom.
+        var turned = Rect("turned", root, 300, 40, 80, 80);
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        turned.AddComponent<Image>().Sprite = Sprite.Create(Texture.FromPixels(size, size, half));
+        turned.AddComponent<Mask>().ShowMaskGraphic = false;
+        Solid("green", turned, 0, 0, 80, 80, new Color32(0, 255, 0));
+
+        host.RunFrame();
+        host.RunFrame();
+        var pixels = platform.ReadLastFrame(out _, out _);
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "ui-mask-test.png"), PngCodec.Encode(w, h, pixels));
+
+        AssertNear(new Color32(255, 0, 255), At(pixels, w, h, 80, 80));   // the disc's centre
+        AssertNear(new Color32(255, 0, 255), At(pixels, w, h, 80, 135));  // near its top edge
+        AssertNear(Background, At(pixels, w, h, 25, 25));                 // inside the rect, outside the disc
+        AssertNear(Background, At(pixels, w, h, 135, 135));
+        AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 270, 60));    // lower half of the turned square
+        AssertNear(Background, At(pixels, w, h, 270, 100));               // upper half
+        AssertNear(Background, At(pixels, w, h, 230, 100));
+        AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 230, 50));
     }
 
     static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];

@@ -107,6 +107,52 @@ public sealed class DrawOrderTests
     }
 
     [Fact]
+    public void A_mask_showing_a_sprite_clips_its_children_by_its_shape()
+    {
+        var round = UiRig.Solid(new Color32(255, 255, 255), 8);
+        var mask = UiRig.Panel("mask", _rig.Canvas.Node, Vector2.Zero, Vector2.Zero, new(60, 50), new(100, 80));
+        var shape = mask.AddComponent<Image>();
+        shape.Sprite = new Sprite(round, new RectInt(2, 0, 4, 8), new Vector2(0.5f));
+        mask.AddComponent<Mask>().ShowMaskGraphic = false;
+        var inside = _rig.AddImage("inside", mask, new(0, 0), new(10, 10), _a);
+        var plain = _rig.AddImage("plain", null, new(300, 0), new(310, 10), _a);
+        _rig.Frame();
+
+        Assert.Equal(["inside", "plain"], Order(inside, plain)); // the mask's own graphic is hidden
+        Assert.Equal(2, Batches.Count); // same texture, but one is masked
+        var m = Batches[0].Mask!.Value;
+        Assert.Same(round, m.Texture);
+        Assert.Equal((new Vector2(10, 10), new Vector2(100, 0), new Vector2(0, 80)), (m.Origin, m.AxisX, m.AxisY));
+        Assert.Equal((shape.Sprite.UvMin, shape.Sprite.UvMax), (m.UvMin, m.UvMax));
+        Assert.Equal(new RectInt(10, 10, 100, 80), Batches[0].Clip);
+        Assert.Null(Batches[1].Mask);
+
+        // Without a sprite a mask is a rectangle; rect masks never carry a shape.
+        shape.Sprite = null;
+        _rig.Frame();
+        Assert.Null(Batches[0].Mask);
+        Assert.Equal(new RectInt(10, 10, 100, 80), Batches[0].Clip);
+    }
+
+    [Theory]
+    [InlineData(0f, 50f, 50f, 0.5f, 0.5f)]
+    [InlineData(0f, 10f, 90f, 0.1f, 0.9f)]
+    [InlineData(90f, -10f, 10f, 0.1f, 0.1f)]   // a quarter turn: the x axis points up the screen
+    [InlineData(90f, -90f, 50f, 0.5f, 0.9f)]
+    [InlineData(0f, 150f, 50f, 1.5f, 0.5f)]    // outside: beyond 1
+    public void Shape_mask_fractions_follow_a_rotated_rect(float degrees, float x, float y, float fx, float fy)
+    {
+        float r = degrees * MathF.PI / 180f;
+        var axisX = new Vector2(MathF.Cos(r), MathF.Sin(r)) * 100f;
+        var axisY = new Vector2(-MathF.Sin(r), MathF.Cos(r)) * 100f;
+        var mask = new ShapeMask(_a, Vector2.Zero, axisX, axisY, Vector2.Zero, Vector2.One);
+        Assert.True(mask.TryGetFraction(new Vector2(x, y), out var f));
+        Assert.Equal(fx, f.X, 4);
+        Assert.Equal(fy, f.Y, 4);
+        Assert.False(new ShapeMask(_a, Vector2.Zero, axisX, axisX, Vector2.Zero, Vector2.One).TryGetFraction(Vector2.One, out _));
+    }
+
+    [Fact]
     public void Canvas_group_alpha_multiplies_at_draw_time_without_rebuilding()
     {
         var panel = UiRig.Panel("panel", _rig.Canvas.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

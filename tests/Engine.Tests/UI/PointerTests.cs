@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Timeline;
 using Xunit;
 
 namespace Engine.Tests.UI;
@@ -226,6 +227,41 @@ public sealed class PointerTests
         Step(TouchPhase.Began, 50, 50);
         Step(TouchPhase.Ended, 50, 50);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Button_animation_transition_plays_the_state_timeline_once_per_change()
+    {
+        static TimelineAsset ScaleTo(float value) => new()
+        {
+            tracks = { new TimelineTrack { kind = TimelineTrackKind.Property, property = "scale.x", curve = AnimationCurve.Linear(0, 1, 0.2f, value) } },
+        };
+        var img = _rig.AddImage("b", null, new(0, 0), new(100, 100));
+        var player = img.Node.AddComponent<TimelinePlayer>();
+        var button = img.Node.AddComponent<Button>();
+        button.Transition = Transition.Animation;
+        button.AnimationTriggers = new AnimationTriggers(ScaleTo(1f), null, ScaleTo(0.8f), ScaleTo(1.1f), ScaleTo(0.5f));
+        button.Interactable = false; // instant or not, a state change poses or plays its timeline
+        Assert.Same(button.AnimationTriggers.Disabled, player.Asset);
+        button.Interactable = true;
+        _rig.Frame(0.1);
+        _rig.Frame(0.2);
+        Assert.Equal(1f, img.Node.LocalScale.X, 3);
+
+        Step(TouchPhase.Began, 50, 50);
+        Assert.Same(button.AnimationTriggers.Pressed, player.Asset);
+        Assert.True(player.IsPlaying);
+        _rig.Frame(0.1);
+        Assert.InRange(img.Node.LocalScale.X, 0.85f, 0.95f);
+        Step(TouchPhase.Stationary, 50, 50); // the same state again does not restart it
+        _rig.Frame(0.2);
+        Assert.Equal(0.8f, img.Node.LocalScale.X, 3);
+
+        Step(TouchPhase.Ended, 50, 50); // released, the button keeps the focus
+        Assert.Same(button.AnimationTriggers.Selected, player.Asset);
+        Assert.True(player.IsPlaying);
+        _rig.Frame(0.3);
+        Assert.Equal(1.1f, img.Node.LocalScale.X, 3);
     }
 
     [Fact]

@@ -95,6 +95,10 @@ public sealed class UiTemplateTests
         bg.Color = Color.Green;
         var button = window.AddComponent<Button>();
         button.TargetGraphic = bg;
+        button.Transition = Transition.Animation;
+        var pressed = new Engine.UI.Timeline.TimelineAsset();
+        button.AnimationTriggers = new AnimationTriggers(null, null, pressed, null, null);
+        button.Animator = window.AddComponent<Engine.UI.Timeline.TimelinePlayer>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var label = UiRig.Panel("label", window, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Label>();
@@ -113,6 +117,8 @@ public sealed class UiTemplateTests
         Assert.Equal((ImageType.Sliced, Color.Green), (copyBg.Type, copyBg.Color));
         var copyButton = copy.GetComponent<Button>()!;
         Assert.Same(copyBg, copyButton.TargetGraphic);
+        Assert.Same(copy.GetComponent<Engine.UI.Timeline.TimelinePlayer>(), copyButton.Animator);
+        Assert.Same(pressed, copyButton.AnimationTriggers.Pressed);
         Assert.Equal(0, copyButton.OnClick.ListenerCount); // code listeners stay with the original
         var copyLabel = copy.Find("label")!.GetComponent<Label>()!;
         Assert.Equal(("copy me", 31), (copyLabel.Text, copyLabel.FontSize));
