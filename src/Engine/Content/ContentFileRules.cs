@@ -30,7 +30,7 @@ public static class ContentFileRules
         {
             ".png" => [ContentImporters.Texture, ContentImporters.Sprite],
             ".txt" or ".lua" or ".xml" or ".json" or ".bytes" or ".csv" or ".proto" or ".pb" or ".md" => [ContentImporters.Text],
-            ".asset" => [ContentImporters.Data],
+            ".asset" or ".controller" => [ContentImporters.Data],
             ".prefab" => [ContentImporters.Template],
             ".wav" or ".ogg" or ".mp3" => [ContentImporters.AudioClip],
             ".ttf" or ".otf" or ".ttc" => [ContentImporters.Font],

@@ -221,7 +221,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _animatedState = state;
         var t = AnimationTriggers;
         var timeline = ForState(state, t.Normal, t.Highlighted, t.Pressed, t.Selected, t.Disabled);
-        if (timeline is null)
+        // No timeline leaves the pose; the one already shown is not started again.
+        if (timeline is null || !instant && ReferenceEquals(player.Asset, timeline))
             return;
         player.Asset = timeline;
         if (instant)

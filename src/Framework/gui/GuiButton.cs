@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Timeline;
 using LuaBridge;
 
 namespace cs;
@@ -19,7 +20,10 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
     private Image? m_image;
     private readonly GuiSpriteSlot m_sprites = new();
     private readonly GrayMode m_gray = new();
+    public const string AnimatorControllerPath = "Engine/Preload/Timelines/GuiButton.controller";
     public bool m_isAnimate;
+    private AssetObj? m_assetAnimator;
+    private TimelinePlayer? m_Animator;
     private int m_intStatus;
     private string? m_strStatus;
     private LuaFunction? m_onMouseDown;
@@ -82,6 +86,10 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
         }
         m_button = Node.GetComponent<Button>();
         m_image = Node.GetComponent<Image>();
+        if (m_isAnimate)
+        {
+            SetUpAnimator();
+        }
         if (m_button == null || m_image == null)
         {
             Logger.Error("GuiButton加载失败！");
@@ -92,9 +100,41 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
         return true;
     }
 
+    /// <summary>
+    /// The state timelines of the shared button controller, played on a timeline player of this node; not the one
+    /// the control's effects play on, or a press would cut a fade short.
+    /// </summary>
+    private void SetUpAnimator()
+    {
+        TimelinePlayer? director = m_guiEffectPlayer?.Director;
+        List<TimelinePlayer> players = ListPool<TimelinePlayer>.Get();
+        Node.GetComponents(players);
+        m_Animator = players.Find(p => !ReferenceEquals(p, director)) ?? Node.AddComponent<TimelinePlayer>();
+        ListPool<TimelinePlayer>.Release(players);
+        ReleaseAnimator();
+        m_assetAnimator = AssetManager.Get().CreateObject(AnimatorControllerPath, typeof(AnimatorController), false, false);
+        var controller = m_assetAnimator.LoadState == EAssetLoadState.Done ? m_assetAnimator.m_obj as AnimatorController : null;
+        if (m_button != null)
+        {
+            m_button.Animator = m_Animator;
+            m_button.AnimationTriggers = controller?.ToTriggers() ?? default;
+            m_button.Transition = Transition.Animation;
+        }
+    }
+
+    private void ReleaseAnimator()
+    {
+        if (m_assetAnimator != null)
+        {
+            AssetManager.Get().DestroyObject(m_assetAnimator);
+            m_assetAnimator = null;
+        }
+    }
+
     public override void Clear()
     {
         base.Clear();
+        ReleaseAnimator();
         m_button?.OnClick.RemoveAllListeners();
         LuaSlot.Dispose(ref m_onMouseDown);
         LuaSlot.Dispose(ref m_onMouseUp);

@@ -26,6 +26,7 @@ public static class GuiTemplateComponents
         UiTemplateComponents.Register();
         TextTemplateComponents.Register();
         DataAssetTypes.Register<TimelineAsset>();
+        DataAssetTypes.Register<AnimatorController>();
         if (TemplateComponents.Find(nameof(Camera)) == null)
         {
             TemplateComponents.Register<Camera>((c, f) =>

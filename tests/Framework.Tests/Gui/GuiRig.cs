@@ -20,6 +20,7 @@ public sealed class GuiRig : IDisposable
     public const string NoWindow = "UI/NoWindow.prefab";
     public const string Form = "UI/Form.prefab";
     public const string Adapting = "UI/Adapting.prefab";
+    public const string Animated = "UI/Animated.prefab";
 
     private static string Ref(string media) => "{\"$ref\": \"Assets/Media/" + media + "\", \"type\": \"TimelineAsset\"}";
 
@@ -114,6 +115,17 @@ public sealed class GuiRig : IDisposable
         """.Replace("STRETCH10", Stretch(10)).Replace("STRETCH20", Stretch(20)).Replace("STRETCH50", Stretch(50))
         .Replace("STRETCH60", Stretch(60)).Replace("STRETCH80", Stretch(80));
 
+    // A button that animates and also has fades of its own: two timeline players on one node.
+    private static readonly string AnimatedTemplate = """
+        { "root": { "id": 1, "name": "Animated", "components": [ STRETCH10, { "id": 12, "type": "GuiObject", "fields": {} } ],
+          "children": [
+            { "id": 3, "name": "Btn", "components": [
+                { "id": 30, "type": "RectTransform", "fields": { "sizeDelta": [200, 100] } },
+                { "id": 31, "type": "Image", "fields": {} },
+                { "id": 32, "type": "Button", "fields": { "targetGraphic": { "$component": 31 } } },
+                { "id": 33, "type": "GuiButton", "fields": { "id": 1, "isAnimate": true, "effects": { "fadeIn": FADEIN } } } ] } ] } }
+        """.Replace("STRETCH10", Stretch(10)).Replace("FADEIN", Ref("UI/Fade/FadeIn.asset"));
+
     private static string Timeline(params string[] tracks) =>
         "{\"$type\": \"TimelineAsset\", \"tracks\": [" + string.Join(", ", tracks) + "]}";
 
@@ -127,6 +139,9 @@ public sealed class GuiRig : IDisposable
             .Write(Sub, SubTemplate)
             .Write(NoWindow, NoWindowTemplate)
             .Write(Form, FormTemplate)
+            .Write(Animated, AnimatedTemplate)
+            .Write(GuiButton.AnimatorControllerPath, "{\"$type\": \"AnimatorController\", \"normal\": " + Timeline(Curve("scale.x", 0.5f, 1, 0.2f))
+                + ", \"pressed\": " + Timeline(Curve("scale.x", 1, 0.5f, 0.2f)) + "}")
             .Write(Adapting, PlainTemplate.Replace("\"type\": \"GuiObject\", \"fields\": {}", "\"type\": \"GuiObject\", \"fields\": {\"needAdapt\": true}"))
             .Write(GuiAdaptData.AssetPath, """
                 { "$type": "GuiAdaptData", "allPhoneData": [

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Input;
 using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Timeline;
 using LuaBridge;
 using Xunit;
 
@@ -53,6 +55,30 @@ public sealed class GuiWidgetTests : IDisposable
         m_rig.Tap(m_rig.ScreenCentre(button.Node));
 
         Assert.Equal("down1,up1,click1,guide1", m_rig.Calls());
+    }
+
+    [Fact]
+    public void AnAnimatedButton_PlaysTheSharedControllersStateTimelines_BesideItsOwnEffects()
+    {
+        GuiObject win = m_scene.LoadGuiObject("animated", GuiRig.Animated)!;
+        win.Show(false, null);
+        win.MoveToFront();
+        m_rig.Frame();
+        GuiButton button = win.GetControl(1)!.ToButton()!;
+        Button native = button.NativeButton!;
+        Assert.Equal(Transition.Animation, native.Transition);
+        Assert.NotNull(native.Animator);
+        Assert.NotSame(button.m_guiEffectPlayer!.Director, native.Animator);
+        Assert.NotNull(native.AnimationTriggers.Pressed);
+        Assert.Same(native.AnimationTriggers.Normal, native.AnimationTriggers.Selected); // states without their own show normal
+
+        Vector2 at = m_rig.ScreenCentre(button.Node);
+        m_rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = at });
+        m_rig.Frames(20);
+        Assert.Equal(0.5f, button.Node.LocalScale.X, 3);
+        m_rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = at });
+        m_rig.Frames(20);
+        Assert.Equal(1f, button.Node.LocalScale.X, 3);
     }
 
     [Fact]
