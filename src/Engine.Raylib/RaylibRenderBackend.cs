@@ -24,11 +24,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     const int UniformFloat = 0, UniformVec2 = 1, UniformVec4 = 3, UniformInt = 4;
     const int VertexSize = 24;
 
-    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int useMask, int maskOrigin, int maskInverse, int maskUv)
+    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int maskOrigin, int maskInverse, int maskUv)
     {
         public readonly uint Id = id;
         public readonly int Mvp = mvp, Texture = texture, FillColor = fillColor, FillPhase = fillPhase;
-        public readonly int UseMask = useMask, MaskOrigin = maskOrigin, MaskInverse = maskInverse, MaskUv = maskUv;
+        public readonly int MaskOrigin = maskOrigin, MaskInverse = maskInverse, MaskUv = maskUv;
     }
 
     struct Uploaded
@@ -44,10 +44,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     static int s_nextOwnerId;
     readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
+    // Two programs per shader variant, at 2 × variant without a shape mask and 2 × variant + 1 with one: a
+    // uniform switch would cost the unmasked majority of fragments the mask's work on a software rasteriser.
     readonly Program[] _programs;
-    // The mask each program's uniforms hold; unknown at the start of a frame.
+    // The mask each masked program's uniforms hold; unknown at the start of a frame.
     readonly ShapeMask?[] _programMask;
-    readonly bool[] _programMaskKnown;
     readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
     sealed class BufferSet
@@ -77,11 +78,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public RaylibRenderBackend()
     {
         var variants = Enum.GetValues<ShaderVariant>();
-        _programs = new Program[variants.Length];
+        _programs = new Program[variants.Length * 2];
         _programMask = new ShapeMask?[variants.Length];
-        _programMaskKnown = new bool[variants.Length];
         foreach (var v in variants)
-            _programs[(int)v] = LoadProgram(v);
+        {
+            _programs[2 * (int)v] = LoadProgram(v, masked: false);
+            _programs[2 * (int)v + 1] = LoadProgram(v, masked: true);
+        }
         for (int i = 0; i < BufferSetCount; i++)
         {
             uint vao = Rlgl.LoadVertexArray();
@@ -97,9 +100,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public int UploadedTextureCount => _uploaded.Count;
 
-    static Program LoadProgram(ShaderVariant variant)
+    static Program LoadProgram(ShaderVariant variant, bool masked)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(variant));
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(variant, masked));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"shader {variant} failed to compile or link (see the log above)");
         var p = new Program(shader.Id,
@@ -107,7 +110,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib_cs.Raylib.GetShaderLocation(shader, "texture0"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "_FillColor"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "_FillPhase"),
-            Raylib_cs.Raylib.GetShaderLocation(shader, "useMask"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "maskOrigin"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "maskInverse"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "maskUv"));
@@ -136,7 +138,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (batch.Mask is { Texture: { IsAlive: true } m })
                 EnsureUploaded(m);
         }
-        Array.Clear(_programMaskKnown);
+        Array.Clear(_programMask);
         Upload(list);
 
         Rlgl.DisableBackfaceCulling();
@@ -183,7 +185,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 if (batch.IndexCount == 0 || batch.Texture is not { IsAlive: true } texture)
                     continue;
                 var material = batch.Material ?? Material.Default;
-                ref readonly var program = ref _programs[(int)material.Shader];
+                ShapeMask? mask = batch.Mask is { Texture.IsAlive: true } ? batch.Mask : null;
+                int programIndex = 2 * (int)material.Shader + (mask is null ? 0 : 1);
+                ref readonly var program = ref _programs[programIndex];
 
                 // rlgl flushes its own batch on a blend change, which unbinds program, texture and vertex
                 // array, so the blend goes first and the rest is bound again after it.
@@ -202,7 +206,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     boundProgram = program.Id;
                     boundMaterial = null;
                 }
-                int bit = 1 << (int)material.Shader;
+                int bit = 1 << programIndex;
                 if ((programsWithMvp & bit) == 0)
                 {
                     // Our matrices are row-vector (v * M); the shader multiplies column-vector style.
@@ -215,20 +219,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     boundMaterial = material;
                     boundMaterialVersion = material.Version;
                 }
-                ShapeMask? mask = batch.Mask is { Texture.IsAlive: true } ? batch.Mask : null;
-                int variant = (int)material.Shader;
-                if (!_programMaskKnown[variant] || _programMask[variant] != mask)
+                if (mask is { } shape)
                 {
-                    ApplyMask(program, mask);
-                    _programMask[variant] = mask;
-                    _programMaskKnown[variant] = true;
-                }
-                if (mask is { } shape && shape.Texture.BackendHandle != boundMaskTexture)
-                {
-                    Rlgl.ActiveTextureSlot(1);
-                    Rlgl.EnableTexture(shape.Texture.BackendHandle);
-                    Rlgl.ActiveTextureSlot(0);
-                    boundMaskTexture = shape.Texture.BackendHandle;
+                    if (_programMask[(int)material.Shader] != shape)
+                    {
+                        ApplyMask(program, shape);
+                        _programMask[(int)material.Shader] = shape;
+                    }
+                    if (shape.Texture.BackendHandle != boundMaskTexture)
+                    {
+                        Rlgl.ActiveTextureSlot(1);
+                        Rlgl.EnableTexture(shape.Texture.BackendHandle);
+                        Rlgl.ActiveTextureSlot(0);
+                        boundMaskTexture = shape.Texture.BackendHandle;
+                    }
                 }
                 uint textureId = texture.BackendHandle;
                 if (textureId != boundTexture)
@@ -316,12 +320,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetUniform(program.FillPhase, &phase, UniformFloat, 1);
     }
 
-    static void ApplyMask(in Program program, ShapeMask? mask)
+    static void ApplyMask(in Program program, in ShapeMask m)
     {
-        int use = mask is null ? 0 : 1;
-        Rlgl.SetUniform(program.UseMask, &use, UniformInt, 1);
-        if (mask is not { } m)
-            return;
         var origin = m.Origin;
         var inverse = m.InverseAxes();
         var uv = new Vector4(m.UvMin.X, m.UvMin.Y, m.UvMax.X - m.UvMin.X, m.UvMax.Y - m.UvMin.Y);

@@ -2,7 +2,7 @@ using Engine.Render;
 
 namespace Engine.Raylib;
 
-/// <summary>GLSL 330 programs, one per <see cref="ShaderVariant"/>. Colours arrive premultiplied.</summary>
+/// <summary>GLSL 330 programs, two per <see cref="ShaderVariant"/> (with and without a shape mask). Colours arrive premultiplied.</summary>
 static class ShaderSources
 {
     public const string Vertex = """
@@ -21,35 +21,44 @@ static class ShaderSources
         }
         """;
 
-    // Every program can clip by a shape: the mask texture's alpha over a screen parallelogram (see ShapeMask).
     const string Header = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        out vec4 finalColor;
+        """;
+
+    // The masked programs clip by a shape: the mask texture's alpha over a screen parallelogram (see ShapeMask).
+    const string Masked = """
+
         uniform sampler2D maskTexture;
-        uniform int useMask;
         uniform vec2 maskOrigin;
         uniform vec4 maskInverse; // a mat2, column by column
         uniform vec4 maskUv;
-        out vec4 finalColor;
         float maskAlpha()
         {
-            if (useMask == 0) return 1.0;
             vec2 f = mat2(maskInverse.xy, maskInverse.zw) * (gl_FragCoord.xy - maskOrigin);
             if (f.x < 0.0 || f.y < 0.0 || f.x > 1.0 || f.y > 1.0) return 0.0;
             return texture(maskTexture, maskUv.xy + f * maskUv.zw).a;
         }
         """;
 
-    public static string Fragment(ShaderVariant variant) => variant switch
+    const string Unmasked = """
+
+        float maskAlpha() { return 1.0; }
+        """;
+
+    public static string Fragment(ShaderVariant variant, bool masked) => (masked ? Header + Masked : Header + Unmasked) + Body(variant);
+
+    static string Body(ShaderVariant variant) => variant switch
     {
-        ShaderVariant.Normal or ShaderVariant.Additive => Header + """
+        ShaderVariant.Normal or ShaderVariant.Additive => """
 
             void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * maskAlpha(); }
             """,
         // _FillColor is a straight colour; scale it by coverage so edges stay premultiplied.
-        ShaderVariant.Fill => Header + """
+        ShaderVariant.Fill => """
 
             uniform vec4 _FillColor;
             uniform float _FillPhase;
@@ -59,7 +68,7 @@ static class ShaderSources
                 finalColor = vec4(mix(c.rgb, _FillColor.rgb * c.a, clamp(_FillPhase, 0.0, 1.0)), c.a) * maskAlpha();
             }
             """,
-        ShaderVariant.Grey => Header + """
+        ShaderVariant.Grey => """
 
             void main()
             {
@@ -68,7 +77,7 @@ static class ShaderSources
                 finalColor = vec4(l, l, l, c.a) * maskAlpha();
             }
             """,
-        ShaderVariant.Text => Header + """
+        ShaderVariant.Text => """
 
             void main() { finalColor = fragColor * (texture(texture0, fragTexCoord).a * maskAlpha()); }
             """,
