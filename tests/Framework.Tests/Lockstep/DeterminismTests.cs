@@ -38,6 +38,14 @@ public sealed class DeterminismTests : IDisposable
         using Process child = Process.Start(start)!;
         Task<string> childErr = child.StandardError.ReadToEndAsync();
         Task<string> childOut = child.StandardOutput.ReadToEndAsync();
+        // A cold child process can take seconds to start; joined late, it would send nothing inside the frames
+        // compared here. Both clients play once it has joined.
+        var joining = Stopwatch.StartNew();
+        while (server.BoundSessions("det") < 1 && !child.HasExited && joining.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(10);
+        }
+        Assert.True(server.BoundSessions("det") >= 1, "the child did not join: " + (child.HasExited ? await childErr + await childOut : "still starting"));
 
         BattleClientResult mine;
         using (var client = new HeadlessBattleClient(media, Path.Combine(m_folder, "parent")))
