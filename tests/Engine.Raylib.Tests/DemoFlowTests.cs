@@ -62,6 +62,8 @@ public sealed class DemoFlowTests
             // The update installed the two newer sub versions into the persistent folder.
             Assert.True(File.Exists(Path.Combine(data, "media", "main", "news.bundle")));
             Assert.DoesNotContain("[error]", log);
+            // Every component the demo's templates hold was read (the engine warns on the console otherwise).
+            Assert.DoesNotContain("is not registered", output.Result);
         }
         finally
         {

@@ -14,6 +14,8 @@ public class QzGameWorld : GameWorld
         base.Initialize();
         _SetupGameState();
         Screen.SleepTimeout = Screen.NeverSleep;
+        // Scripts load templates with sprites, skeletons or particles before any scene exists.
+        QzWorldComponents.Register();
         LuaManager.Get().DoFile(InitializeScript);
     }
 
