@@ -12,6 +12,10 @@ command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
 fc-list 2>/dev/null | grep -i 'DroidSansFallback\|NotoSansCJK\|Noto Sans CJK' >/dev/null || need+=(fonts-droid-fallback)
 fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need+=(fonts-dejavu-core)
+# The window tests draw with Mesa's software OpenGL inside Xvfb.
+if command -v dpkg >/dev/null 2>&1; then
+  dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need[*]}"

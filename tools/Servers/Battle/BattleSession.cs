@@ -37,25 +37,14 @@ internal sealed class BattleSession
     public void Start(CancellationToken stop, Action ended)
     {
         m_writer = Task.Run(() => WriteLoop(stop));
-        m_reader = Task.Run(async () =>
-        {
-            try
-            {
-                await ReadLoop(stop).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException)
-            {
-            }
-            catch (Exception e)
-            {
-                m_server.Log($"battle session {Id}: {e}");
-            }
-            finally
+        m_reader = SessionSocket.Run(
+            () => SessionSocket.ReadPackets(m_socket, m_server.Options.MaxIncomingBody, $"battle session {Id}", m_server.Log, Received, stop),
+            e => m_server.Log($"battle session {Id}: {e}"),
+            () =>
             {
                 Close(CloseMode.Fin);
                 ended();
-            }
-        });
+            });
     }
 
     public void WaitEnded(TimeSpan timeout)
@@ -81,45 +70,13 @@ internal sealed class BattleSession
     {
         if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
         m_out.Writer.TryComplete();
-        try
-        {
-            if (mode == CloseMode.Reset) m_socket.LingerState = new LingerOption(true, 0);
-            else m_socket.Shutdown(SocketShutdown.Send);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        m_socket.Close();
+        SessionSocket.Close(m_socket, mode);
     }
 
-    private async Task ReadLoop(CancellationToken stop)
+    private Task Received(int cmd, byte[] body)
     {
-        var header = new byte[GamePacket.HeaderSize];
-        while (!stop.IsCancellationRequested)
-        {
-            if (!await ReadExactly(header, stop).ConfigureAwait(false)) return;
-            var (cmd, length) = GamePacket.ReadHeader(header);
-            if (length > m_server.Options.MaxIncomingBody)
-            {
-                m_server.Log($"battle session {Id}: body of {length} bytes refused");
-                return;
-            }
-            var body = new byte[length];
-            if (!await ReadExactly(body, stop).ConfigureAwait(false)) return;
-            m_server.Handle(this, cmd, body);
-        }
-    }
-
-    private async Task<bool> ReadExactly(byte[] buffer, CancellationToken stop)
-    {
-        int at = 0;
-        while (at < buffer.Length)
-        {
-            int n = await m_socket.ReceiveAsync(buffer.AsMemory(at), SocketFlags.None, stop).ConfigureAwait(false);
-            if (n == 0) return false;
-            at += n;
-        }
-        return true;
+        m_server.Handle(this, cmd, body);
+        return Task.CompletedTask;
     }
 
     private async Task WriteLoop(CancellationToken stop)
