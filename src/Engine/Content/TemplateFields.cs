@@ -47,6 +47,29 @@ public sealed class TemplateFields
     public string? GetString(string name, string? fallback = null) =>
         TryGet(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : fallback;
 
+    /// <summary>An enum value written by name (any case) or by number.</summary>
+    public T GetEnum<T>(string name, T fallback) where T : struct, Enum
+    {
+        if (!TryGet(name, out var v))
+            return fallback;
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var parsed))
+            return parsed;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+            return (T)(object)i;
+        return fallback;
+    }
+
+    /// <summary>A font asset ({"$ref": …}), registered with the shared library under its name, or a font name.</summary>
+    public Text.Font? GetFont(string name)
+    {
+        if (GetAsset<FontAsset>(name) is { } asset)
+        {
+            Text.FontLibrary.Shared.RegisterBytes(asset.Name, asset.Bytes);
+            return Text.FontLibrary.Shared.GetFont(asset.Name);
+        }
+        return GetString(name) is { } font ? Text.FontLibrary.Shared.GetFont(font) : null;
+    }
+
     public Vector2 GetVector2(string name, Vector2 fallback = default) =>
         ReadFloats(name, 2) is { } f ? new Vector2(f[0], f[1]) : fallback;
 

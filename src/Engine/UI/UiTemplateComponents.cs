@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Engine.Content;
 using Engine.Render;
 using Engine.Text;
@@ -33,7 +32,7 @@ public static class UiTemplateComponents
         });
         TemplateComponents.Register<Canvas>((c, f) =>
         {
-            c.RenderMode = Enum(f, "renderMode", c.RenderMode);
+            c.RenderMode = f.GetEnum("renderMode", c.RenderMode);
             c.WorldCamera = f.GetComponent<Camera>("worldCamera");
             c.PlaneDistance = f.GetFloat("planeDistance", c.PlaneDistance);
             c.OverrideSorting = f.GetBool("overrideSorting", c.OverrideSorting);
@@ -43,7 +42,7 @@ public static class UiTemplateComponents
         });
         TemplateComponents.Register<CanvasScaler>((c, f) =>
         {
-            c.ScaleMode = Enum(f, "scaleMode", c.ScaleMode);
+            c.ScaleMode = f.GetEnum("scaleMode", c.ScaleMode);
             c.ScaleFactor = f.GetFloat("scaleFactor", c.ScaleFactor);
             c.ReferenceResolution = f.GetVector2("referenceResolution", c.ReferenceResolution);
             c.MatchWidthOrHeight = f.GetFloat("matchWidthOrHeight", c.MatchWidthOrHeight);
@@ -64,10 +63,10 @@ public static class UiTemplateComponents
         {
             ReadGraphic(c, f);
             c.Sprite = f.GetAsset<Sprite>("sprite");
-            c.Type = Enum(f, "type", c.Type);
+            c.Type = f.GetEnum("type", c.Type);
             c.PreserveAspect = f.GetBool("preserveAspect", c.PreserveAspect);
             c.FillCenter = f.GetBool("fillCenter", c.FillCenter);
-            c.FillMethod = Enum(f, "fillMethod", c.FillMethod);
+            c.FillMethod = f.GetEnum("fillMethod", c.FillMethod);
             c.FillAmount = f.GetFloat("fillAmount", c.FillAmount);
             c.FillClockwise = f.GetBool("fillClockwise", c.FillClockwise);
             c.FillOrigin = f.GetInt("fillOrigin", c.FillOrigin);
@@ -82,12 +81,12 @@ public static class UiTemplateComponents
         TemplateComponents.Register<Label>((c, f) =>
         {
             ReadGraphic(c, f);
-            c.Font = ReadFont(f);
+            c.Font = f.GetFont("font");
             c.FontSize = f.GetInt("fontSize", c.FontSize);
-            c.FontStyle = Enum(f, "fontStyle", c.FontStyle);
-            c.Alignment = Enum(f, "alignment", c.Alignment);
-            c.HorizontalOverflow = Enum(f, "horizontalOverflow", c.HorizontalOverflow);
-            c.VerticalOverflow = Enum(f, "verticalOverflow", c.VerticalOverflow);
+            c.FontStyle = f.GetEnum("fontStyle", c.FontStyle);
+            c.Alignment = f.GetEnum("alignment", c.Alignment);
+            c.HorizontalOverflow = f.GetEnum("horizontalOverflow", c.HorizontalOverflow);
+            c.VerticalOverflow = f.GetEnum("verticalOverflow", c.VerticalOverflow);
             c.LineSpacing = f.GetFloat("lineSpacing", c.LineSpacing);
             c.SupportRichText = f.GetBool("supportRichText", c.SupportRichText);
             c.ResizeTextForBestFit = f.GetBool("resizeTextForBestFit", c.ResizeTextForBestFit);
@@ -116,13 +115,13 @@ public static class UiTemplateComponents
             ReadGroup(c, f);
             c.CellSize = f.GetVector2("cellSize", c.CellSize);
             c.Spacing = f.GetVector2("spacing", c.Spacing);
-            c.Constraint = Enum(f, "constraint", c.Constraint);
+            c.Constraint = f.GetEnum("constraint", c.Constraint);
             c.ConstraintCount = f.GetInt("constraintCount", c.ConstraintCount);
         });
         TemplateComponents.Register<ContentSizeFitter>((c, f) =>
         {
-            c.HorizontalFit = Enum(f, "horizontalFit", c.HorizontalFit);
-            c.VerticalFit = Enum(f, "verticalFit", c.VerticalFit);
+            c.HorizontalFit = f.GetEnum("horizontalFit", c.HorizontalFit);
+            c.VerticalFit = f.GetEnum("verticalFit", c.VerticalFit);
         });
 
         TemplateComponents.Register<Button>(ReadSelectable);
@@ -139,7 +138,7 @@ public static class UiTemplateComponents
             ReadSelectable(c, f);
             c.FillRect = f.GetComponent<RectTransform>("fillRect");
             c.HandleRect = f.GetComponent<RectTransform>("handleRect");
-            c.Direction = Enum(f, "direction", c.Direction);
+            c.Direction = f.GetEnum("direction", c.Direction);
             c.MinValue = f.GetFloat("minValue", c.MinValue);
             c.MaxValue = f.GetFloat("maxValue", c.MaxValue);
             c.WholeNumbers = f.GetBool("wholeNumbers", c.WholeNumbers);
@@ -149,7 +148,7 @@ public static class UiTemplateComponents
         {
             ReadSelectable(c, f);
             c.HandleRect = f.GetComponent<RectTransform>("handleRect");
-            c.Direction = Enum(f, "direction", c.Direction);
+            c.Direction = f.GetEnum("direction", c.Direction);
             c.Size = f.GetFloat("size", c.Size);
             c.NumberOfSteps = f.GetInt("numberOfSteps", c.NumberOfSteps);
             c.SetValueWithoutNotify(f.GetFloat("value", c.Value));
@@ -160,7 +159,7 @@ public static class UiTemplateComponents
             c.Viewport = f.GetComponent<RectTransform>("viewport");
             c.Horizontal = f.GetBool("horizontal", c.Horizontal);
             c.Vertical = f.GetBool("vertical", c.Vertical);
-            c.MovementType = Enum(f, "movementType", c.MovementType);
+            c.MovementType = f.GetEnum("movementType", c.MovementType);
             c.Elasticity = f.GetFloat("elasticity", c.Elasticity);
             c.Inertia = f.GetBool("inertia", c.Inertia);
             c.DecelerationRate = f.GetFloat("decelerationRate", c.DecelerationRate);
@@ -173,7 +172,7 @@ public static class UiTemplateComponents
             ReadSelectable(c, f);
             c.TextComponent = f.GetComponent<Label>("textComponent");
             c.Placeholder = f.GetComponent<Graphic>("placeholder");
-            c.ContentType = Enum(f, "contentType", c.ContentType);
+            c.ContentType = f.GetEnum("contentType", c.ContentType);
             c.CharacterLimit = f.GetInt("characterLimit", c.CharacterLimit);
             c.ReadOnly = f.GetBool("readOnly", c.ReadOnly);
             c.CaretColor = f.GetColor("caretColor", c.CaretColor);
@@ -201,7 +200,7 @@ public static class UiTemplateComponents
         // [left, right, top, bottom]
         var p = f.GetVector4("padding", new Vector4(c.Padding.Left, c.Padding.Right, c.Padding.Top, c.Padding.Bottom));
         c.Padding = new RectPadding(p.X, p.Y, p.Z, p.W);
-        c.ChildAlignment = Enum(f, "childAlignment", c.ChildAlignment);
+        c.ChildAlignment = f.GetEnum("childAlignment", c.ChildAlignment);
     }
 
     static void ReadLinearGroup(HorizontalOrVerticalLayoutGroup c, TemplateFields f)
@@ -217,7 +216,7 @@ public static class UiTemplateComponents
     static void ReadSelectable(Selectable c, TemplateFields f)
     {
         c.Interactable = f.GetBool("interactable", c.Interactable);
-        c.Transition = Enum(f, "transition", c.Transition);
+        c.Transition = f.GetEnum("transition", c.Transition);
         c.TargetGraphic = f.GetComponent<Graphic>("targetGraphic") ?? c.TargetGraphic;
         var d = c.Colors;
         c.Colors = new ColorBlock(
@@ -234,27 +233,5 @@ public static class UiTemplateComponents
             f.GetAsset<TimelineAsset>("pressedTimeline") ?? a.Pressed, f.GetAsset<TimelineAsset>("selectedTimeline") ?? a.Selected,
             f.GetAsset<TimelineAsset>("disabledTimeline") ?? a.Disabled);
         c.Animator = f.GetComponent<TimelinePlayer>("animator") ?? c.Animator;
-    }
-
-    /// <summary>A font asset ({"$ref": …}) registered with the shared library under its name, or a font name.</summary>
-    static Font? ReadFont(TemplateFields f)
-    {
-        if (f.GetAsset<FontAsset>("font") is { } asset)
-        {
-            FontLibrary.Shared.RegisterBytes(asset.Name, asset.Bytes);
-            return FontLibrary.Shared.GetFont(asset.Name);
-        }
-        return f.GetString("font") is { } name ? FontLibrary.Shared.GetFont(name) : null;
-    }
-
-    static T Enum<T>(TemplateFields f, string name, T fallback) where T : struct, System.Enum
-    {
-        if (!f.TryGet(name, out var v))
-            return fallback;
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var parsed))
-            return parsed;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
-            return (T)(object)i;
-        return fallback;
     }
 }

@@ -1,6 +1,4 @@
 using Engine.Content;
-using Engine.Text;
-using System.Text.Json;
 
 namespace cs;
 
@@ -26,14 +24,14 @@ public static class TextTemplateComponents
         c.Color = f.GetColor("color", c.Color);
         c.RaycastTarget = f.GetBool("raycastTarget", c.RaycastTarget);
         var d = c.textData.Clone();
-        d.font = ReadFont(f) ?? d.font;
+        d.font = f.GetFont("font") ?? d.font;
         d.fontSize = f.GetInt("fontSize", d.fontSize);
-        d.fontStyle = Enum(f, "fontStyle", d.fontStyle);
-        d.alignment = Enum(f, "alignment", d.alignment);
+        d.fontStyle = f.GetEnum("fontStyle", d.fontStyle);
+        d.alignment = f.GetEnum("alignment", d.alignment);
         d.alignByGeometry = f.GetBool("alignByGeometry", d.alignByGeometry);
         d.richText = f.GetBool("supportRichText", d.richText);
-        d.horizontalOverflow = Enum(f, "horizontalOverflow", d.horizontalOverflow);
-        d.verticalOverflow = Enum(f, "verticalOverflow", d.verticalOverflow);
+        d.horizontalOverflow = f.GetEnum("horizontalOverflow", d.horizontalOverflow);
+        d.verticalOverflow = f.GetEnum("verticalOverflow", d.verticalOverflow);
         d.lineSpacing = f.GetFloat("lineSpacing", d.lineSpacing);
         d.wordSpacing = f.GetFloat("wordSpacing", d.wordSpacing);
         d.bestFit = f.GetBool("resizeTextForBestFit", d.bestFit);
@@ -42,26 +40,5 @@ public static class TextTemplateComponents
         d.OnAfterDeserialize();
         c.textData = d;
         c.text = f.GetString("text", c.text) ?? "";
-    }
-
-    static Font? ReadFont(TemplateFields f)
-    {
-        if (f.GetAsset<FontAsset>("font") is { } asset)
-        {
-            FontLibrary.Shared.RegisterBytes(asset.Name, asset.Bytes);
-            return FontLibrary.Shared.GetFont(asset.Name);
-        }
-        return f.GetString("font") is { } name ? FontLibrary.Shared.GetFont(name) : null;
-    }
-
-    static T Enum<T>(TemplateFields f, string name, T fallback) where T : struct, System.Enum
-    {
-        if (!f.TryGet(name, out var v))
-            return fallback;
-        if (v.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var parsed))
-            return parsed;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
-            return (T)(object)i;
-        return fallback;
     }
 }

@@ -402,17 +402,7 @@ internal sealed unsafe class PbCodec(LuaState state)
             }
             if (f.Repeated)
             {
-                LuaStrings.Push(L, f.Name);
-                lua_rawget(L, t);
-                if (lua_type(L, -1) != TTable)
-                {
-                    lua_pop(L, 1);
-                    lua_createtable(L, 0, 0);
-                    LuaStrings.Push(L, f.Name);
-                    lua_pushvalue(L, -2);
-                    lua_rawset(L, t);
-                }
-                int arr = lua_gettop(L);
+                int arr = PushFieldTable(L, t, f.Name);
                 long n = (long)lua_rawlen(L, arr);
                 if (wire == ProtoReader.Len && f.IsScalar)
                 {
@@ -438,20 +428,26 @@ internal sealed unsafe class PbCodec(LuaState state)
         if (group != 0) throw new PbFormatException("unterminated group");
     }
 
-    private void DecodeMapEntry(IntPtr L, int t, ReadOnlySpan<byte> data, PbField f, int depth)
+    /// <summary>Pushes the table in field <paramref name="name"/> of table <paramref name="t"/>, made first if absent; returns its index.</summary>
+    private static int PushFieldTable(IntPtr L, int t, string name)
     {
-        var entry = f.Message!;
-        LuaStrings.Push(L, f.Name);
+        LuaStrings.Push(L, name);
         lua_rawget(L, t);
         if (lua_type(L, -1) != TTable)
         {
             lua_pop(L, 1);
             lua_createtable(L, 0, 0);
-            LuaStrings.Push(L, f.Name);
+            LuaStrings.Push(L, name);
             lua_pushvalue(L, -2);
             lua_rawset(L, t);
         }
-        int map = lua_gettop(L);
+        return lua_gettop(L);
+    }
+
+    private void DecodeMapEntry(IntPtr L, int t, ReadOnlySpan<byte> data, PbField f, int depth)
+    {
+        var entry = f.Message!;
+        int map = PushFieldTable(L, t, f.Name);
         DecodeMessage(L, data, entry, depth + 1, 0);
         int e = lua_gettop(L);
         LuaStrings.Push(L, entry.ByNumber.GetValueOrDefault(1)?.Name ?? "key");
