@@ -146,18 +146,28 @@ public sealed class TimelinePlayer : Component
         }
     }
 
-    static readonly List<ITimelineEventHandler> s_handlers = new();
+    // One list per nesting level: a handler may raise another timeline's event while its own list is walked.
+    static readonly List<List<ITimelineEventHandler>> s_handlerLists = new();
+    static int s_raiseDepth;
 
     static void Raise(Node target, string eventName)
     {
-        target.GetComponents(s_handlers);
-        // Copied out: a handler may raise another timeline's event.
-        var handlers = s_handlers.ToArray();
-        s_handlers.Clear();
-        foreach (var h in handlers)
+        if (s_raiseDepth == s_handlerLists.Count)
+            s_handlerLists.Add(new List<ITimelineEventHandler>());
+        var handlers = s_handlerLists[s_raiseDepth++];
+        try
         {
-            try { h.OnTimelineEvent(eventName); }
-            catch (Exception ex) { EngineLog.Exception(ex, "timeline event '" + eventName + "'"); }
+            target.GetComponents(handlers);
+            foreach (var h in handlers)
+            {
+                try { h.OnTimelineEvent(eventName); }
+                catch (Exception ex) { EngineLog.Exception(ex, "timeline event '" + eventName + "'"); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            s_raiseDepth--;
         }
     }
 
