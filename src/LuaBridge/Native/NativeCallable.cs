@@ -64,40 +64,25 @@ internal abstract unsafe class NativeCallable
     /// <summary>The error marker: a light userdata no script can make.</summary>
     internal static readonly void* ErrorMarker = (void*)0x4C427272;
 
-    private static NativeCallable Self(IntPtr L) =>
-        (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-
-    /// <summary>Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.</summary>
-    private static int ArgumentCount(IntPtr L)
-    {
-        int top = LuaNative.lua_gettop(L);
-        while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
-        return top;
-    }
-
-    /// <summary>Records a failed call for the C# caller and clears the stack for the error values.</summary>
-    private static string NoteError(IntPtr L, NativeCallable? self, Exception e)
-    {
-        string message = FormatError(self, e);
-        self?.State.NoteClrException(e, message);
-        LuaNative.lua_settop(L, 0);
-        return message;
-    }
-
     [UnmanagedCallersOnly]
     private static int Dispatch(IntPtr L)
     {
         NativeCallable? self = null;
         try
         {
-            self = Self(L);
-            return self.Invoke(L, ArgumentCount(L));
+            self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
+            int top = LuaNative.lua_gettop(L);
+            // Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            return self.Invoke(L, top);
         }
         catch (Exception e)
         {
             try
             {
-                string message = NoteError(L, self, e);
+                string message = FormatError(self, e);
+                self?.State.NoteClrException(e, message);
+                LuaNative.lua_settop(L, 0);
                 LuaNative.lua_pushlightuserdata(L, ErrorMarker);
                 ValueMarshal.PushStringRaw(L, message);
                 return 2;
@@ -120,14 +105,18 @@ internal abstract unsafe class NativeCallable
         NativeCallable? self = null;
         try
         {
-            self = Self(L);
-            return self.Invoke(L, ArgumentCount(L));
+            self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
+            int top = LuaNative.lua_gettop(L);
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            return self.Invoke(L, top);
         }
         catch (Exception e)
         {
             try
             {
-                string message = NoteError(L, self, e);
+                string message = FormatError(self, e);
+                self?.State.NoteClrException(e, message);
+                LuaNative.lua_settop(L, 0);
                 ValueMarshal.PushStringRaw(L, LuaWhere.Of(L) + message);
                 return -1;
             }
