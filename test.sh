@@ -37,4 +37,6 @@ run() {
 }
 
 dotnet build QzClient.slnx -c Release -nologo -v q
+# One code style (.editorconfig): a change that is not formatted fails here; `dotnet format QzClient.slnx` fixes it.
+dotnet format QzClient.slnx --verify-no-changes --no-restore -v q
 run dotnet test QzClient.slnx -c Release --no-build -nologo "$@"

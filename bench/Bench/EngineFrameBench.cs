@@ -11,12 +11,12 @@ namespace Bench;
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
-    HeadlessHost _host = null!;
-    readonly List<Node> _groups = [];
+    private HeadlessHost _host = null!;
+    private readonly List<Node> _groups = [];
 
-    sealed class Bobber : Component
+    private sealed class Bobber : Component
     {
-        float _phase;
+        private float _phase;
         public float Sum;
 
         protected override void Update()
@@ -36,10 +36,14 @@ public class EngineFrameBench
             _groups.Add(parent);
             parent.AddComponent<Bobber>();
             for (int i = 0; i < 99; i++)
+            {
                 new Node("n" + i, parent) { LocalPosition = new System.Numerics.Vector3(0, i, 0) }.AddComponent<Bobber>();
+            }
         }
         for (int i = 0; i < 10; i++)
+        {
             _host.RunFrame(1.0 / 60);
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -50,7 +54,10 @@ public class EngineFrameBench
     public void FrameAfterParentsMoved()
     {
         foreach (var g in _groups)
+        {
             g.LocalPosition += new System.Numerics.Vector3(0, 0.01f, 0);
+        }
+
         _host.RunFrame(1.0 / 60);
     }
 }

@@ -4,11 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using cs;
 using Engine;
 using Engine.Content;
@@ -99,7 +96,9 @@ public class HotUpdateBenchmarks
         foreach (string folder in new[] { "media", "download" })
         {
             if (Directory.Exists(Path.Combine(_persistent, folder)))
+            {
                 Directory.Delete(Path.Combine(_persistent, folder), recursive: true);
+            }
         }
         File.Delete(Path.Combine(_persistent, "version.bundle"));
         _update.state = EAssetUpdateState.Invalid;
@@ -122,7 +121,10 @@ public class HotUpdateBenchmarks
         RunFrames(() => _update.state == EAssetUpdateState.UpdateAssetBundle);
         long length = new FileInfo(Path.Combine(_persistent, PackageName)).Length;
         if (_update.state != EAssetUpdateState.Finished || length != FileSize)
+        {
             throw new InvalidOperationException($"update ended {_update.state} ({_update.errorCode}) with {length} bytes");
+        }
+
         return length;
     }
 
@@ -132,12 +134,20 @@ public class HotUpdateBenchmarks
     {
         BehaviourTask task = _update.StartPackageDownload(new AssetUpdate.AssetUpdateInfo
         {
-            name = PackageName, mainVersion = 1, subVersion = 1, updateType = 1, size = FileSize, sha256 = _sha256,
+            name = PackageName,
+            mainVersion = 1,
+            subVersion = 1,
+            updateType = 1,
+            size = FileSize,
+            sha256 = _sha256,
         });
         RunFrames(() => task.IsRunning);
         long length = new FileInfo(Path.Combine(_persistent, PackageName)).Length;
         if (length != FileSize || _update.state == EAssetUpdateState.Error)
+        {
             throw new InvalidOperationException($"download ended {_update.state} ({_update.errorCode}) with {length} bytes");
+        }
+
         return length;
     }
 
@@ -151,7 +161,10 @@ public class HotUpdateBenchmarks
             next += frameTicks;
             long wait = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
             if (wait > 0)
+            {
                 Thread.Sleep((int)wait);
+            }
+
             _host.RunFrame();
         }
         while (keepGoing());
@@ -165,7 +178,9 @@ public class HotUpdateBenchmarks
         })!;
         curl.WaitForExit();
         if (curl.ExitCode != 0)
+        {
             throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        }
     }
 
     private static byte[] Record(int sub, (string Name, long Size, string Sha)[] infos) =>

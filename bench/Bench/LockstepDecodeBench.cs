@@ -15,10 +15,10 @@ namespace Bench;
 public class LockstepDecodeBench
 {
     private const int Type = 5;
-    private byte[] m_push = [];
-    private LuaState m_lua = null!;
-    private DecodeManager m_sync = null!;
-    private readonly List<Frame> m_frames = new();
+    private byte[] _push = [];
+    private LuaState _lua = null!;
+    private DecodeManager _sync = null!;
+    private readonly List<Frame> _frames = new();
 
     [Params(1, 10)]
     public int FramesPerPush { get; set; }
@@ -31,14 +31,17 @@ public class LockstepDecodeBench
         {
             var frame = new lockstep.proto.FrameData { frameId = f, frameSynProcess = 1000 + f };
             for (int c = 0; c < 4; c++)
+            {
                 frame.frameCmdDatas.Add(new FrameCmdData { Seat = c + 1, sendTime = 123456 + f, Type = Type, Param1 = 10 * f + c, Param2 = 7, Param3 = -1 });
+            }
+
             push.frameDatas.Add(frame);
         }
-        m_push = CSPacket.Serialize(push)!;
+        _push = CSPacket.Serialize(push)!;
 
-        m_lua = new LuaState();
-        m_lua.Binder.BindAssembly(typeof(FrameCommand).Assembly);
-        m_lua.DoString("""
+        _lua = new LuaState();
+        _lua.Binder.BindAssembly(typeof(FrameCommand).Assembly);
+        _lua.DoString("""
             Cmd = {}
             Cmd.__index = Cmd
             function Cmd:new() return setmetatable({ seat = 0, type = 5, p1 = 0, p2 = 0, p3 = 0 }, Cmd) end
@@ -48,8 +51,8 @@ public class LockstepDecodeBench
             function Cmd:Serialization() return cs.FrameCommandData(self.seat, self.type, self.p1, self.p2, self.p3) end
             """);
         FrameCommandFactory.Destroy();
-        FrameCommandFactory.Get().RegisterScriptCommandType(Type, m_lua.GetGlobal<LuaTable>("Cmd"));
-        m_sync = new DecodeManager();
+        FrameCommandFactory.Get().RegisterScriptCommandType(Type, _lua.GetGlobal<LuaTable>("Cmd"));
+        _sync = new DecodeManager();
         ClientDecode();
     }
 
@@ -57,20 +60,20 @@ public class LockstepDecodeBench
     public void Cleanup()
     {
         FrameCommandFactory.Destroy();
-        m_lua.Dispose();
+        _lua.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public int RawProtobufNet() => Serializer.Deserialize<FrameSynchronizationDataRsp>(m_push.AsSpan()).frameDatas.Count;
+    public int RawProtobufNet() => Serializer.Deserialize<FrameSynchronizationDataRsp>(_push.AsSpan()).frameDatas.Count;
 
     [Benchmark]
     public int ClientDecode()
     {
-        FrameSynchronizationDataRsp push = CSPacket.Deserialize<FrameSynchronizationDataRsp>(m_push, 0, m_push.Length)!;
-        m_frames.Clear();
-        m_sync._PhraseServerFramesData(push.frameDatas, m_frames);
-        int n = m_frames.Count;
-        m_sync.GiveBack(m_frames);
+        FrameSynchronizationDataRsp push = CSPacket.Deserialize<FrameSynchronizationDataRsp>(_push, 0, _push.Length)!;
+        _frames.Clear();
+        _sync._PhraseServerFramesData(push.frameDatas, _frames);
+        int n = _frames.Count;
+        _sync.GiveBack(_frames);
         return n;
     }
 
@@ -78,7 +81,11 @@ public class LockstepDecodeBench
     {
         public void GiveBack(List<Frame> frames)
         {
-            foreach (Frame frame in frames) _ReleaseFrameObj(frame, true);
+            foreach (Frame frame in frames)
+            {
+                _ReleaseFrameObj(frame, true);
+            }
+
             frames.Clear();
         }
     }

@@ -18,9 +18,9 @@ public class LockstepFrameBench
     private const int StubType = 3;
     private const int LuaType = 5;
 
-    private LuaState? m_lua;
-    private BenchSyncManager m_sync = null!;
-    private int m_type;
+    private LuaState? _lua;
+    private BenchSyncManager _sync = null!;
+    private int _type;
 
     [Params("Lua", "CSharpStub")]
     public string Commands { get; set; } = "Lua";
@@ -30,12 +30,12 @@ public class LockstepFrameBench
     {
         FrameCommandFactory.Destroy();
         FrameCommandFactory factory = FrameCommandFactory.Get();
-        m_sync = new BenchSyncManager();
+        _sync = new BenchSyncManager();
         if (Commands == "Lua")
         {
-            m_lua = new LuaState();
-            m_lua.Binder.BindAssembly(typeof(FrameCommand).Assembly);
-            m_lua.DoString("""
+            _lua = new LuaState();
+            _lua.Binder.BindAssembly(typeof(FrameCommand).Assembly);
+            _lua.DoString("""
                 hits = 0
                 Cmd = {}
                 Cmd.__index = Cmd
@@ -47,60 +47,70 @@ public class LockstepFrameBench
                 function onFrame(param, ms) param.frames = param.frames + 1 end
                 param = { frames = 0 }
                 """);
-            factory.RegisterScriptCommandType(LuaType, m_lua.GetGlobal<LuaTable>("Cmd"));
-            m_sync.SetFrameUpdateCallback(m_lua.GetGlobal<LuaFunction>("onFrame"), m_lua.GetGlobal<LuaTable>("param"));
-            m_type = LuaType;
+            factory.RegisterScriptCommandType(LuaType, _lua.GetGlobal<LuaTable>("Cmd"));
+            _sync.SetFrameUpdateCallback(_lua.GetGlobal<LuaFunction>("onFrame"), _lua.GetGlobal<LuaTable>("param"));
+            _type = LuaType;
             // Warm the pool, so the measured frames create no Lua objects.
             var warm = new List<FrameCommand>();
-            for (int i = 0; i < FramesPerOp * CommandsPerFrame; i++) warm.Add(factory.Create(new FrameCommandData(1, LuaType, 1, 0, 0))!);
-            foreach (FrameCommand c in warm) factory.Release(c);
+            for (int i = 0; i < FramesPerOp * CommandsPerFrame; i++)
+            {
+                warm.Add(factory.Create(new FrameCommandData(1, LuaType, 1, 0, 0))!);
+            }
+
+            foreach (FrameCommand c in warm)
+            {
+                factory.Release(c);
+            }
         }
         else
         {
-            m_type = StubType;
-            for (int i = 0; i < FramesPerOp * CommandsPerFrame; i++) factory.Release(new StubCommand());
+            _type = StubType;
+            for (int i = 0; i < FramesPerOp * CommandsPerFrame; i++)
+            {
+                factory.Release(new StubCommand());
+            }
         }
-        m_sync.StartFrame(null);
+        _sync.StartFrame(null);
         RunFrames(); // first-use growth of the queue, pools and lists
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_sync.SetFrameUpdateCallback(null, null);
+        _sync.SetFrameUpdateCallback(null, null);
         FrameCommandFactory.Destroy();
-        m_lua?.Dispose();
+        _lua?.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerOp)]
     public int RunFrames()
     {
-        m_sync.Queue(FramesPerOp, CommandsPerFrame, m_type);
-        m_sync.UpdateAllFrames();
-        return m_sync.GetCurrentFrame();
+        _sync.Queue(FramesPerOp, CommandsPerFrame, _type);
+        _sync.UpdateAllFrames();
+        return _sync.GetCurrentFrame();
     }
 
     /// <summary>A command in C#: the work a Lua command does, minus the Lua calls.</summary>
     private sealed class StubCommand : FrameCommand
     {
-        private FrameCommandData m_data = FrameCommandData.Cleared(StubType);
+        private FrameCommandData _data = FrameCommandData.Cleared(StubType);
         public static long Hits;
 
-        public override int GetCommandType() => m_data.type;
-        public override void ExecCommand() => Hits += m_data.param1;
-        public override void Deserialization(FrameCommandData a_data) => m_data = a_data;
-        public override FrameCommandData Serialization() => m_data;
+        public override int GetCommandType() => _data.type;
+        public override void ExecCommand() => Hits += _data.param1;
+        public override void Deserialization(FrameCommandData a_data) => _data = a_data;
+        public override FrameCommandData Serialization() => _data;
     }
 
     /// <summary>Feeds frames the way the network manager does, from the frame and command pools.</summary>
     private sealed class BenchSyncManager : FrameSyncManager
     {
-        private readonly List<Frame> m_batch = new();
+        private readonly List<Frame> _batch = new();
 
         public void Queue(int frames, int commands, int type)
         {
             FrameCommandFactory factory = FrameCommandFactory.Get();
-            m_batch.Clear();
+            _batch.Clear();
             // One frame more than will run: the newest received frame always waits.
             for (int i = 0; i <= frames; i++)
             {
@@ -117,10 +127,10 @@ public class LockstepFrameBench
                         frame.commands.Add(command);
                     }
                 }
-                m_batch.Add(frame);
+                _batch.Add(frame);
             }
             // The previous call's waiting frame shares the first index; both run, it has no commands.
-            _ReceiveFrames(m_batch);
+            _ReceiveFrames(_batch);
         }
     }
 }

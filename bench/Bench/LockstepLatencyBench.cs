@@ -12,47 +12,57 @@ namespace Bench;
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 40, invocationCount: 1, warmupCount: 3)]
 public class LockstepLatencyBench
 {
-    private BattleServer m_server = null!;
-    private HeadlessBattleClient m_client = null!;
-    private BattleStartResponse m_start = null!;
-    private string m_folder = "";
-    private int m_sent;
+    private BattleServer _server = null!;
+    private HeadlessBattleClient _client = null!;
+    private BattleStartResponse _start = null!;
+    private string _folder = "";
+    private int _sent;
 
     [GlobalSetup]
     public void Setup()
     {
         string table = BattleMessageIds.FindDemoTable();
         string media = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(table)))!;
-        m_server = new BattleServer(new BattleServerOptions { Ids = BattleMessageIds.Load(table), BotEveryFrames = 1_000_000 }).Start();
-        m_folder = Path.Combine(Path.GetTempPath(), "qz-bench-battle-" + Guid.NewGuid().ToString("N"));
-        m_client = new HeadlessBattleClient(media, m_folder);
-        if (!m_client.Connect(m_server.Port, TimeSpan.FromSeconds(10))) throw new InvalidOperationException("no connection");
-        m_start = m_client.Join("latency", bot: false, TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("no join");
-        m_client.StartBattle("latency", m_start.Seed);
+        _server = new BattleServer(new BattleServerOptions { Ids = BattleMessageIds.Load(table), BotEveryFrames = 1_000_000 }).Start();
+        _folder = Path.Combine(Path.GetTempPath(), "qz-bench-battle-" + Guid.NewGuid().ToString("N"));
+        _client = new HeadlessBattleClient(media, _folder);
+        if (!_client.Connect(_server.Port, TimeSpan.FromSeconds(10)))
+        {
+            throw new InvalidOperationException("no connection");
+        }
+
+        _start = _client.Join("latency", bot: false, TimeSpan.FromSeconds(10)) ?? throw new InvalidOperationException("no join");
+        _client.StartBattle("latency", _start.Seed);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_client.Dispose();
-        m_server.Dispose();
-        try { Directory.Delete(m_folder, true); } catch (IOException) { }
+        _client.Dispose();
+        _server.Dispose();
+        try
+        { Directory.Delete(_folder, true); }
+        catch (IOException) { }
     }
 
     [Benchmark]
     public int SendToExec()
     {
         int before = ExecutedCount();
-        m_sent++;
-        m_client.SendSkill(m_start.Seat, m_sent, 0, 0);
+        _sent++;
+        _client.SendSkill(_start.Seat, _sent, 0, 0);
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (ExecutedCount() == before)
         {
-            if (limit.ElapsedMilliseconds > 5000) throw new TimeoutException("the command did not come back");
-            m_client.Tick();
+            if (limit.ElapsedMilliseconds > 5000)
+            {
+                throw new TimeoutException("the command did not come back");
+            }
+
+            _client.Tick();
         }
-        return m_client.CurrentFrame;
+        return _client.CurrentFrame;
     }
 
-    private int ExecutedCount() => m_client.Lua.DoString<int>("return #battle.executed");
+    private int ExecutedCount() => _client.Lua.DoString<int>("return #battle.executed");
 }

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Jobs;
 using KeraLua;
 using LuaBridge;
 using MoonSharp.Interpreter;
@@ -110,7 +109,10 @@ public class LuaCallBench
         _raw.RawGetInteger(LuaRegistry.Index, _rawUpdateRef);
         _raw.RawGetInteger(LuaRegistry.Index, _rawTableRef);
         _raw.PushNumber(0.016f);
-        if (_raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        if (_raw.PCall(2, 0, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_raw.ToString(-1));
+        }
     }
 
     [Benchmark(Description = "C#→Lua NLua Call"), BenchmarkCategory("CsToLua")]
@@ -128,7 +130,10 @@ public class LuaCallBench
     public void LuaToCs_RawKeraLua()
     {
         _raw.RawGetInteger(LuaRegistry.Index, _rawLoopRef);
-        if (_raw.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        if (_raw.PCall(0, 0, 0) != LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_raw.ToString(-1));
+        }
     }
 
     [Benchmark(OperationsPerInvoke = LoopCalls, Description = "Lua→C# NLua obj:Add(a, b)"), BenchmarkCategory("LuaToCs")]

@@ -12,32 +12,38 @@ namespace Bench;
 public class NetLargeBodyBench
 {
     private const int Chunk = 64 * 1024;
-    private readonly byte[] m_stream = new byte[PacketHeader.Size + PacketHeader.MaxBodyLength];
-    private readonly byte[] m_target = new byte[PacketHeader.Size + PacketHeader.MaxBodyLength];
-    private readonly PacketSplitter m_splitter = new();
-    private readonly CountingSink m_sink = new();
+    private readonly byte[] _stream = new byte[PacketHeader.Size + PacketHeader.MaxBodyLength];
+    private readonly byte[] _target = new byte[PacketHeader.Size + PacketHeader.MaxBodyLength];
+    private readonly PacketSplitter _splitter = new();
+    private readonly CountingSink _sink = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        new Random(1).NextBytes(m_stream);
-        PacketHeader.Write(m_stream, 1, PacketHeader.MaxBodyLength);
+        new Random(1).NextBytes(_stream);
+        PacketHeader.Write(_stream, 1, PacketHeader.MaxBodyLength);
     }
 
     [Benchmark(Baseline = true)]
     public int CopyInChunks()
     {
-        for (int at = 0; at < m_stream.Length; at += Chunk)
-            m_stream.AsSpan(at, Math.Min(Chunk, m_stream.Length - at)).CopyTo(m_target.AsSpan(at));
-        return m_target[^1];
+        for (int at = 0; at < _stream.Length; at += Chunk)
+        {
+            _stream.AsSpan(at, Math.Min(Chunk, _stream.Length - at)).CopyTo(_target.AsSpan(at));
+        }
+
+        return _target[^1];
     }
 
     [Benchmark]
     public int SplitInChunks()
     {
-        for (int at = 0; at < m_stream.Length; at += Chunk)
-            m_splitter.Split(m_stream, at, Math.Min(Chunk, m_stream.Length - at), m_sink);
-        return m_sink.Count;
+        for (int at = 0; at < _stream.Length; at += Chunk)
+        {
+            _splitter.Split(_stream, at, Math.Min(Chunk, _stream.Length - at), _sink);
+        }
+
+        return _sink.Count;
     }
 
     private sealed class CountingSink : IPacketSink

@@ -17,15 +17,15 @@ public class NetReceiveBench
     private const int BodyLength = 32;
     private const int PacketCount = Socket.ReceiveAreaSize / (PacketHeader.Size + BodyLength);
 
-    private readonly byte[] m_area = new byte[Socket.ReceiveAreaSize];
-    private readonly int m_used = PacketCount * (PacketHeader.Size + BodyLength);
-    private readonly PacketSplitter m_splitter = new();
-    private readonly ReceivedMessageQueue m_queue = new();
-    private QueueSink m_sink = null!;
-    private Action<SocketMessage> m_dispatch = null!;
-    private readonly Func<bool> m_keepGoing = () => true;
-    private LuaState? m_lua;
-    private long m_checksum;
+    private readonly byte[] _area = new byte[Socket.ReceiveAreaSize];
+    private readonly int _used = PacketCount * (PacketHeader.Size + BodyLength);
+    private readonly PacketSplitter _splitter = new();
+    private readonly ReceivedMessageQueue _queue = new();
+    private QueueSink _sink = null!;
+    private Action<SocketMessage> _dispatch = null!;
+    private readonly Func<bool> _keepGoing = () => true;
+    private LuaState? _lua;
+    private long _checksum;
 
     [GlobalSetup(Targets = [nameof(HeadersOnly), nameof(SplitAndDispatchToEngineHandler)])]
     public void SetupEngine()
@@ -33,8 +33,8 @@ public class NetReceiveBench
         Fill();
         SocketManager.Destroy();
         SocketManager manager = SocketManager.Get();
-        manager.RegisterMsgHandler(Cmd, (cmd, data, length) => m_checksum += data[length - 1]);
-        m_dispatch = manager.HandleMsg;
+        manager.RegisterMsgHandler(Cmd, (cmd, data, length) => _checksum += data[length - 1]);
+        _dispatch = manager.HandleMsg;
     }
 
     [GlobalSetup(Target = nameof(SplitAndDispatchToLuaHandler))]
@@ -43,17 +43,17 @@ public class NetReceiveBench
         Fill();
         SocketManager.Destroy();
         SocketManager manager = SocketManager.Get();
-        m_lua = new LuaState();
-        m_lua.DoString("n = 0");
-        manager.RegisterMsgHandler(Cmd, m_lua.DoString<LuaFunction>("return function(cmd, body) n = n + #body end"), null, 0);
-        m_dispatch = manager.HandleMsg;
+        _lua = new LuaState();
+        _lua.DoString("n = 0");
+        manager.RegisterMsgHandler(Cmd, _lua.DoString<LuaFunction>("return function(cmd, body) n = n + #body end"), null, 0);
+        _dispatch = manager.HandleMsg;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         SocketManager.Destroy();
-        m_lua?.Dispose();
+        _lua?.Dispose();
     }
 
     private void Fill()
@@ -61,11 +61,14 @@ public class NetReceiveBench
         for (int i = 0; i < PacketCount; i++)
         {
             int at = i * (PacketHeader.Size + BodyLength);
-            PacketHeader.Write(m_area.AsSpan(at), Cmd, BodyLength);
-            for (int b = 0; b < BodyLength; b++) m_area[at + PacketHeader.Size + b] = (byte)(i + b);
+            PacketHeader.Write(_area.AsSpan(at), Cmd, BodyLength);
+            for (int b = 0; b < BodyLength; b++)
+            {
+                _area[at + PacketHeader.Size + b] = (byte)(i + b);
+            }
         }
-        m_queue.Accept(1);
-        m_sink = new QueueSink(m_queue);
+        _queue.Accept(1);
+        _sink = new QueueSink(_queue);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = PacketCount)]
@@ -73,10 +76,14 @@ public class NetReceiveBench
     {
         long sum = 0;
         int p = 0;
-        while (m_used - p >= PacketHeader.Size)
+        while (_used - p >= PacketHeader.Size)
         {
-            PacketHeader.Read(m_area.AsSpan(p, PacketHeader.Size), out int cmd, out int length);
-            if (m_used - p < PacketHeader.Size + length) break;
+            PacketHeader.Read(_area.AsSpan(p, PacketHeader.Size), out int cmd, out int length);
+            if (_used - p < PacketHeader.Size + length)
+            {
+                break;
+            }
+
             sum += cmd;
             p += PacketHeader.Size + length;
         }
@@ -86,17 +93,17 @@ public class NetReceiveBench
     [Benchmark(OperationsPerInvoke = PacketCount)]
     public long SplitAndDispatchToEngineHandler()
     {
-        m_splitter.Split(m_area, 0, m_used, m_sink);
-        m_queue.Dispatch(m_dispatch, m_keepGoing);
-        return m_checksum;
+        _splitter.Split(_area, 0, _used, _sink);
+        _queue.Dispatch(_dispatch, _keepGoing);
+        return _checksum;
     }
 
     [Benchmark(OperationsPerInvoke = PacketCount)]
     public long SplitAndDispatchToLuaHandler()
     {
-        m_splitter.Split(m_area, 0, m_used, m_sink);
-        m_queue.Dispatch(m_dispatch, m_keepGoing);
-        return m_checksum;
+        _splitter.Split(_area, 0, _used, _sink);
+        _queue.Dispatch(_dispatch, _keepGoing);
+        return _checksum;
     }
 
     /// <summary>What a connection's socket link does with each packet the splitter finds.</summary>

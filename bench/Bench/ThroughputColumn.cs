@@ -24,7 +24,10 @@ internal sealed class ThroughputColumn(long bytes, string legend) : IColumn
     {
         var statistics = summary[benchmarkCase]?.ResultStatistics;
         if (statistics is null)
+        {
             return "-";
+        }
+
         double seconds = statistics.Mean / 1e9;
         return (bytes / (1024.0 * 1024.0) / seconds).ToString("0", CultureInfo.InvariantCulture);
     }

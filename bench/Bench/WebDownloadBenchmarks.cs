@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Engine.Web;
 using Servers.Content;
 
@@ -110,18 +107,26 @@ public class WebDownloadBenchmarks
             next += frameTicks;
             long wait = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
             if (wait > 0)
+            {
                 Thread.Sleep((int)wait);
+            }
+
             bool done = request.IsDone;
             frame();
             if (done)
+            {
                 return;
+            }
         }
     }
 
     private static long Check(WebRequest request, long bytes)
     {
         if (request.Result != WebResult.Success || bytes != FileSize)
+        {
             throw new InvalidOperationException($"download failed: {request.Result} {request.Error}, {bytes} bytes");
+        }
+
         return bytes;
     }
 
@@ -133,6 +138,8 @@ public class WebDownloadBenchmarks
         })!;
         curl.WaitForExit();
         if (curl.ExitCode != 0)
+        {
             throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        }
     }
 }

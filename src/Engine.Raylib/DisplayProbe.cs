@@ -13,16 +13,22 @@ namespace Engine.Raylib;
 /// </summary>
 public static unsafe class DisplayProbe
 {
-    static nint s_connection;
-    static string? s_connectedDisplay;
+    private static nint s_connection;
+    private static string? s_connectedDisplay;
 
     public static bool TryOpen(out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
+        {
             return true;
+        }
+
         if (s_connection != 0 && s_connectedDisplay == Environment.GetEnvironmentVariable("DISPLAY"))
+        {
             return true;
+        }
+
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>Raylib key codes for each engine key.</summary>
-static class KeyMap
+internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
-    static (Key, KeyboardKey)[] Build()
+    private static (Key, KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, KeyboardKey)>
         {
@@ -21,11 +21,20 @@ static class KeyMap
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 26; i++)
+        {
             pairs.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
         for (int i = 0; i < 10; i++)
+        {
             pairs.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
         for (int i = 0; i < 12; i++)
+        {
             pairs.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
         return pairs.ToArray();
     }
 }

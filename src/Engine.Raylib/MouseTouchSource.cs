@@ -12,17 +12,17 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class MouseTouchSource
 {
-    const double MultiTapSeconds = 0.5;
-    const float MultiTapDistance = 24f;
+    private const double MultiTapSeconds = 0.5;
+    private const float MultiTapDistance = 24f;
 
-    bool _touching;
-    bool _endNextFrame;
-    bool _waitForRelease;
-    bool _focused = true;
-    Vector2 _last;
-    int _tapCount;
-    double _lastEndTime = double.NegativeInfinity;
-    Vector2 _lastEndPosition;
+    private bool _touching;
+    private bool _endNextFrame;
+    private bool _waitForRelease;
+    private bool _focused = true;
+    private Vector2 _last;
+    private int _tapCount;
+    private double _lastEndTime = double.NegativeInfinity;
+    private Vector2 _lastEndPosition;
 
     public bool Touching => _touching;
 
@@ -51,14 +51,20 @@ public sealed class MouseTouchSource
         if (_waitForRelease)
         {
             if (buttonDown && !pressedSinceLastFrame)
+            {
                 return;
+            }
+
             _waitForRelease = false;
         }
 
         if (!_touching)
         {
             if (!(buttonDown || pressedSinceLastFrame))
+            {
                 return;
+            }
+
             bool near = Vector2.Distance(position, _lastEndPosition) <= MultiTapDistance;
             _tapCount = time - _lastEndTime <= MultiTapSeconds && near ? _tapCount + 1 : 1;
             _touching = true;
@@ -80,7 +86,7 @@ public sealed class MouseTouchSource
         }
     }
 
-    void Emit(InputState input, TouchPhase phase, Vector2 position, double time)
+    private void Emit(InputState input, TouchPhase phase, Vector2 position, double time)
     {
         Add(input, phase, position, position - _last);
         _touching = false;
@@ -96,6 +102,6 @@ public sealed class MouseTouchSource
         }
     }
 
-    void Add(InputState input, TouchPhase phase, Vector2 position, Vector2 delta) =>
+    private void Add(InputState input, TouchPhase phase, Vector2 position, Vector2 delta) =>
         input.AddTouch(new Touch { FingerId = 0, Phase = phase, Position = position, DeltaPosition = delta, TapCount = _tapCount });
 }

@@ -7,7 +7,7 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>Routes raylib's own messages (warnings and worse) into the engine log.</summary>
-static unsafe class RaylibLog
+internal static unsafe class RaylibLog
 {
     public static void Install()
     {
@@ -16,7 +16,7 @@ static unsafe class RaylibLog
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void OnMessage(int level, sbyte* text, sbyte* args)
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         try
         {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Render;
@@ -17,38 +16,59 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform
 {
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
-    static int s_open;
+    private static int s_open;
 
-    readonly Stopwatch _clock = Stopwatch.StartNew();
-    readonly RaylibRenderBackend _backend;
-    readonly MouseTouchSource _touch = new();
-    readonly FrameBackend _frameBackend;
-    readonly bool _audio;
-    RenderTexture2D _target;
-    bool _frameBegun;
-    bool _disposed;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly RaylibRenderBackend _backend;
+    private readonly MouseTouchSource _touch = new();
+    private readonly FrameBackend _frameBackend;
+    private readonly bool _audio;
+    private RenderTexture2D _target;
+    private bool _frameBegun;
+    private bool _disposed;
 
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         options ??= new RaylibPlatformOptions();
         _frameBackend = new FrameBackend(this);
         if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
             throw new InvalidOperationException("raylib drives one window per process; dispose the open RaylibPlatform first");
+        }
+
         try
         {
             if (!DisplayProbe.TryOpen(out var problem))
+            {
                 throw new InvalidOperationException("could not open a window: " + problem);
+            }
+
             RaylibLog.Install();
             var flags = (ConfigFlags)0;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+
+            if (options.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+
+            if (options.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
             RaylibApi.SetConfigFlags(flags);
             RaylibApi.InitWindow(options.Width, options.Height, options.Title);
             if (!RaylibApi.IsWindowReady())
+            {
                 throw new InvalidOperationException("could not open a window (see the log above)");
+            }
+
             RaylibApi.SetExitKey(KeyboardKey.Null);
             if (options.Audio)
             {
@@ -62,7 +82,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         catch
         {
             if (RaylibApi.IsWindowReady())
+            {
                 RaylibApi.CloseWindow();
+            }
+
             Volatile.Write(ref s_open, 0);
             throw;
         }
@@ -105,7 +128,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
             if (c < 0x10000)
             {
                 if (!char.IsControl((char)c))
+                {
                     input.AddText((char)c);
+                }
             }
             else if (c <= 0x10FFFF)
             {
@@ -116,10 +141,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
     }
 
-    static void ReadKeys(InputState input)
+    private static void ReadKeys(InputState input)
     {
         foreach (var (key, rl) in KeyMap.Pairs)
+        {
             input.SetKey(key, RaylibApi.IsKeyDown(rl));
+        }
         // A key pressed and released between two frames is in raylib's press queue but no longer down:
         // report it down for this frame; the next frame reads it up again.
         for (var k = (KeyboardKey)RaylibApi.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RaylibApi.GetKeyPressed())
@@ -127,25 +154,36 @@ public sealed unsafe class RaylibPlatform : IPlatform
             foreach (var (key, rl) in KeyMap.Pairs)
             {
                 if (rl == k)
+                {
                     input.SetKey(key, true);
+                }
             }
         }
     }
 
-    void EnsureTarget()
+    private void EnsureTarget()
     {
         int w = Math.Max(1, Width), h = Math.Max(1, Height);
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h)
+        {
             return;
+        }
+
         if (_target.Id != 0)
+        {
             RaylibApi.UnloadRenderTexture(_target);
+        }
+
         _target = RaylibApi.LoadRenderTexture(w, h);
     }
 
-    void BeginFrame()
+    private void BeginFrame()
     {
         if (_frameBegun)
+        {
             return;
+        }
+
         _frameBegun = true;
         EnsureTarget();
         RaylibApi.BeginDrawing();
@@ -154,7 +192,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
         RaylibApi.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
-    void DrawList(DrawList list)
+    private void DrawList(DrawList list)
     {
         BeginFrame();
         _backend.Draw(list);
@@ -202,7 +240,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
         byte* data = Rlgl.ReadScreenPixels(width, height);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         if (_frameBegun)
+        {
             Rlgl.EnableFramebuffer(_target.Id);
+        }
+
         try
         {
             var pixels = new Color32[width * height];
@@ -218,7 +259,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         if (_frameBegun)
         {
@@ -227,9 +271,15 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         _backend.Dispose();
         if (_target.Id != 0)
+        {
             RaylibApi.UnloadRenderTexture(_target);
+        }
+
         if (_audio)
+        {
             RaylibApi.CloseAudioDevice();
+        }
+
         MouseButtonHook.Uninstall();
         RaylibApi.CloseWindow();
         Volatile.Write(ref s_open, 0);
@@ -237,9 +287,9 @@ public sealed unsafe class RaylibPlatform : IPlatform
 
     // The binding's rlBlitFramebuffer has lost its parameters; this is the native signature.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    sealed class FrameBackend(RaylibPlatform platform) : IRenderBackend
+    private sealed class FrameBackend(RaylibPlatform platform) : IRenderBackend
     {
         public void Draw(DrawList list) => platform.DrawList(list);
     }

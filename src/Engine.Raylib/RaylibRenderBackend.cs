@@ -17,41 +17,41 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
-    const int GlNearest = 0x2600, GlLinear = 0x2601, GlClampToEdge = 0x812F;
-    const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-    const int UniformFloat = 0, UniformVec2 = 1, UniformVec4 = 3, UniformInt = 4;
-    const int VertexSize = 24;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
+    private const int GlNearest = 0x2600, GlLinear = 0x2601, GlClampToEdge = 0x812F;
+    private const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int UniformFloat = 0, UniformVec2 = 1, UniformVec4 = 3, UniformInt = 4;
+    private const int VertexSize = 24;
 
-    readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int maskOrigin, int maskInverse, int maskUv)
+    private readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int maskOrigin, int maskInverse, int maskUv)
     {
         public readonly uint Id = id;
         public readonly int Mvp = mvp, Texture = texture, FillColor = fillColor, FillPhase = fillPhase;
         public readonly int MaskOrigin = maskOrigin, MaskInverse = maskInverse, MaskUv = maskUv;
     }
 
-    struct Uploaded
+    private struct Uploaded
     {
         public int Width, Height;
         public FilterMode Filter;
     }
 
-    struct Chunk
+    private struct Chunk
     {
         public int Batch, BaseVertex, Start, Count;
     }
 
-    static int s_nextOwnerId;
-    readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
+    private static int s_nextOwnerId;
+    private readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
     // Two programs per shader variant, at 2 × variant without a shape mask and 2 × variant + 1 with one: a
     // uniform switch would cost the unmasked majority of fragments the mask's work on a software rasteriser.
-    readonly Program[] _programs;
+    private readonly Program[] _programs;
     // The mask each masked program's uniforms hold; unknown at the start of a frame.
-    readonly ShapeMask?[] _programMask;
-    readonly Dictionary<uint, Uploaded> _uploaded = new();
+    private readonly ShapeMask?[] _programMask;
+    private readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
-    sealed class BufferSet
+    private sealed class BufferSet
     {
         public uint Vao, Vbo, Ebo;
         public int VboBytes, EboBytes;
@@ -59,19 +59,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // Frames rotate through a few buffer sets, so writing this frame's vertices never waits for the GPU to
     // finish reading the previous frame's.
-    const int BufferSetCount = 3;
-    readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
-    int _setIndex;
-    uint _vao, _vbo, _ebo;
-    ushort[] _shortIndices = new ushort[6144];
-    int _shortCount;
-    Chunk[] _chunks = new Chunk[256];
-    bool _disposed;
+    private const int BufferSetCount = 3;
+    private readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
+    private int _setIndex;
+    private uint _vao, _vbo, _ebo;
+    private ushort[] _shortIndices = new ushort[6144];
+    private int _shortCount;
+    private Chunk[] _chunks = new Chunk[256];
+    private bool _disposed;
 
     static RaylibRenderBackend()
     {
         if (Unsafe.SizeOf<Vertex>() != VertexSize)
+        {
             throw new InvalidOperationException($"Vertex is {Unsafe.SizeOf<Vertex>()} bytes; the vertex layout below assumes {VertexSize}");
+        }
     }
 
     /// <summary>Needs a current GL 3.3 context (a window opened by <see cref="RaylibPlatform"/>).</summary>
@@ -89,7 +91,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             uint vao = Rlgl.LoadVertexArray();
             if (vao == 0)
+            {
                 throw new InvalidOperationException("could not create a vertex array: the GL context is not 3.3 core");
+            }
+
             _sets[i] = new BufferSet { Vao = vao };
         }
         Rlgl.DisableVertexArray();
@@ -100,11 +105,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public int UploadedTextureCount => _uploaded.Count;
 
-    static Program LoadProgram(ShaderVariant variant, bool masked)
+    private static Program LoadProgram(ShaderVariant variant, bool masked)
     {
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Fragment(variant, masked));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
             throw new InvalidOperationException($"shader {variant} failed to compile or link (see the log above)");
+        }
+
         var p = new Program(shader.Id,
             Raylib_cs.Raylib.GetShaderLocation(shader, "mvp"),
             Raylib_cs.Raylib.GetShaderLocation(shader, "texture0"),
@@ -134,9 +142,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (ref readonly var batch in list.Batches)
         {
             if (batch.Texture is { IsAlive: true } t)
+            {
                 EnsureUploaded(t);
+            }
+
             if (batch.Mask is { Texture: { IsAlive: true } m })
+            {
                 EnsureUploaded(m);
+            }
         }
         Array.Clear(_programMask);
         Upload(list);
@@ -181,9 +194,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 ref readonly var batch = ref batches[bi];
                 // Skip chunks of batches we do not draw (dead textures).
                 while (chunk < chunkCount && _chunks[chunk].Batch < bi)
+                {
                     chunk++;
+                }
+
                 if (batch.IndexCount == 0 || batch.Texture is not { IsAlive: true } texture)
+                {
                     continue;
+                }
+
                 var material = batch.Material ?? Material.Default;
                 ShapeMask? mask = batch.Mask is { Texture.IsAlive: true } ? batch.Mask : null;
                 int programIndex = 2 * (int)material.Shader + (mask is null ? 0 : 1);
@@ -246,7 +265,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     if (batch.Clip is { } clip)
                     {
                         if (!scissorOn)
+                        {
                             Rlgl.EnableScissorTest();
+                        }
+
                         scissorOn = true;
                         Rlgl.Scissor(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
                     }
@@ -277,7 +299,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 }
             }
             if (scissorOn)
+            {
                 Rlgl.DisableScissorTest();
+            }
         }
 
         // Hand the state back the way raylib's own drawing expects it.
@@ -295,13 +319,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LastDrawCalls = drawCalls;
     }
 
-    void BindArrays()
+    private void BindArrays()
     {
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
     }
 
-    static void SetAttributes(int baseVertex)
+    private static void SetAttributes(int baseVertex)
     {
         int offset = baseVertex * VertexSize;
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, VertexSize, offset);
@@ -309,10 +333,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, VertexSize, offset + 20);
     }
 
-    static void ApplyMaterial(in Program program, Material material)
+    private static void ApplyMaterial(in Program program, Material material)
     {
         if (material.Shader != ShaderVariant.Fill)
+        {
             return;
+        }
+
         var fill = material.GetColor("_FillColor", Render.Color.White);
         var v = new Vector4(fill.R, fill.G, fill.B, fill.A);
         float phase = material.GetFloat("_FillPhase");
@@ -320,7 +347,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetUniform(program.FillPhase, &phase, UniformFloat, 1);
     }
 
-    static void ApplyMask(in Program program, in ShapeMask m)
+    private static void ApplyMask(in Program program, in ShapeMask m)
     {
         var origin = m.Origin;
         var inverse = m.InverseAxes();
@@ -330,20 +357,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.SetUniform(program.MaskUv, &uv, UniformVec4, 1);
     }
 
-    static void SetBlend(BlendMode blend)
+    private static void SetBlend(BlendMode blend)
     {
         // Colours are premultiplied: "over" is one / one-minus-source-alpha, additive adds colour and keeps alpha.
         if (blend == BlendMode.Additive)
+        {
             Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        }
         else
+        {
             Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        }
+
         Rlgl.SetBlendMode(RlBlendMode.CustomSeparate);
     }
 
-    int BuildChunks(DrawList list)
+    private int BuildChunks(DrawList list)
     {
         if (_shortIndices.Length < list.IndexCount)
+        {
             Array.Resize(ref _shortIndices, Math.Max(list.IndexCount, _shortIndices.Length * 2));
+        }
+
         var indices = list.Indices;
         var batches = list.Batches;
         int vertexCount = list.VertexCount;
@@ -359,11 +394,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 int lo = Math.Min(a, Math.Min(c, d)), hi = Math.Max(a, Math.Max(c, d));
                 // A broken mesh must not make the GPU read past the vertex buffer.
                 if (lo < 0 || hi >= vertexCount || hi - lo > ushort.MaxValue)
+                {
                     continue;
+                }
+
                 if (lo < baseVertex || hi - baseVertex > ushort.MaxValue)
                 {
                     if (written > start)
+                    {
                         AddChunk(ref chunkCount, bi, baseVertex, start, written - start);
+                    }
+
                     baseVertex = lo;
                     start = written;
                 }
@@ -372,20 +413,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 _shortIndices[written++] = (ushort)(d - baseVertex);
             }
             if (written > start)
+            {
                 AddChunk(ref chunkCount, bi, baseVertex, start, written - start);
+            }
         }
         _shortCount = written;
         return chunkCount;
     }
 
-    void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
+    private void AddChunk(ref int count, int batch, int baseVertex, int start, int length)
     {
         if (count == _chunks.Length)
+        {
             Array.Resize(ref _chunks, _chunks.Length * 2);
+        }
+
         _chunks[count++] = new Chunk { Batch = batch, BaseVertex = baseVertex, Start = start, Count = length };
     }
 
-    void Upload(DrawList list)
+    private void Upload(DrawList list)
     {
         _setIndex = (_setIndex + 1) % BufferSetCount;
         var set = _sets[_setIndex];
@@ -394,7 +440,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (vertexBytes > set.VboBytes || set.Vbo == 0)
         {
             if (set.Vbo != 0)
+            {
                 Rlgl.UnloadVertexBuffer(set.Vbo);
+            }
+
             set.VboBytes = Math.Max(64 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)vertexBytes));
             set.Vbo = Rlgl.LoadVertexBuffer(null, set.VboBytes, true);
         }
@@ -402,21 +451,34 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (indexBytes > set.EboBytes || set.Ebo == 0)
         {
             if (set.Ebo != 0)
+            {
                 Rlgl.UnloadVertexBuffer(set.Ebo);
+            }
+
             set.EboBytes = Math.Max(16 * 1024, (int)BitOperations.RoundUpToPowerOf2((uint)indexBytes));
             set.Ebo = Rlgl.LoadVertexBufferElement(null, set.EboBytes, true);
         }
         (_vao, _vbo, _ebo) = (set.Vao, set.Vbo, set.Ebo);
         if (vertexBytes > 0)
+        {
             fixed (Vertex* v = list.Vertices)
+            {
                 Rlgl.UpdateVertexBuffer(_vbo, v, vertexBytes, 0);
+            }
+        }
+
         if (indexBytes > 0)
+        {
             fixed (ushort* i = _shortIndices)
+            {
                 Rlgl.UpdateVertexBufferElements(_ebo, i, indexBytes, 0);
+            }
+        }
+
         Rlgl.DisableVertexArray();
     }
 
-    uint EnsureUploaded(Texture texture)
+    private uint EnsureUploaded(Texture texture)
     {
         if (texture.BackendOwner != _ownerId)
         {
@@ -426,7 +488,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         uint id = texture.BackendHandle;
         if (id != 0 && texture.BackendVersion == texture.Version)
+        {
             return id;
+        }
+
         fixed (Color32* pixels = texture.Pixels)
         {
             if (id != 0 && _uploaded.TryGetValue(id, out var held) && held.Width == texture.Width && held.Height == texture.Height)
@@ -459,31 +524,50 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return id;
     }
 
-    void ReleaseTextures()
+    private void ReleaseTextures()
     {
         while (Texture.TryTakeReleasedHandle(out uint handle, out int owner))
         {
             // Handles of an earlier window died with its context.
             if (owner == _ownerId && _uploaded.Remove(handle))
+            {
                 Rlgl.UnloadTexture(handle);
+            }
         }
     }
 
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         ReleaseTextures();
         foreach (var id in _uploaded.Keys)
+        {
             Rlgl.UnloadTexture(id);
+        }
+
         _uploaded.Clear();
         foreach (var p in _programs)
+        {
             Rlgl.UnloadShaderProgram(p.Id);
+        }
+
         foreach (var set in _sets)
         {
-            if (set.Vbo != 0) Rlgl.UnloadVertexBuffer(set.Vbo);
-            if (set.Ebo != 0) Rlgl.UnloadVertexBuffer(set.Ebo);
+            if (set.Vbo != 0)
+            {
+                Rlgl.UnloadVertexBuffer(set.Vbo);
+            }
+
+            if (set.Ebo != 0)
+            {
+                Rlgl.UnloadVertexBuffer(set.Ebo);
+            }
+
             Rlgl.UnloadVertexArray(set.Vao);
         }
     }

@@ -3,7 +3,7 @@ using Engine.Render;
 namespace Engine.Raylib;
 
 /// <summary>GLSL 330 programs, two per <see cref="ShaderVariant"/> (with and without a shape mask). Colours arrive premultiplied.</summary>
-static class ShaderSources
+internal static class ShaderSources
 {
     public const string Vertex = """
         #version 330
@@ -21,7 +21,7 @@ static class ShaderSources
         }
         """;
 
-    const string Header = """
+    private const string Header = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -30,7 +30,7 @@ static class ShaderSources
         """;
 
     // The masked programs clip by a shape: the mask texture's alpha over a screen parallelogram (see ShapeMask).
-    const string Masked = """
+    private const string Masked = """
 
         uniform sampler2D maskTexture;
         uniform vec2 maskOrigin;
@@ -44,14 +44,14 @@ static class ShaderSources
         }
         """;
 
-    const string Unmasked = """
+    private const string Unmasked = """
 
         float maskAlpha() { return 1.0; }
         """;
 
     public static string Fragment(ShaderVariant variant, bool masked) => (masked ? Header + Masked : Header + Unmasked) + Body(variant);
 
-    static string Body(ShaderVariant variant) => variant switch
+    private static string Body(ShaderVariant variant) => variant switch
     {
         ShaderVariant.Normal or ShaderVariant.Additive => """
 

@@ -29,7 +29,10 @@ public static class WindowSizeArgument
                 value = args[i]["--size=".Length..];
             }
             if (value is null)
+            {
                 continue;
+            }
+
             return TryParseValue(value, out width, out height, out error);
         }
         return false;
@@ -44,7 +47,10 @@ public static class WindowSizeArgument
             && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide)
+        {
             return true;
+        }
+
         width = height = 0;
         error = $"--size '{value}' is not WIDTHxHEIGHT with sides from 1 to {MaxSide}";
         return false;

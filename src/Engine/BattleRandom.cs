@@ -48,7 +48,10 @@ public static class BattleRandom
     public static int Range(int min, int max)
     {
         if (max <= min)
+        {
             return min;
+        }
+
         ulong span = (ulong)((long)max - min);
         return (int)(min + (long)((NextUInt() * span) >> 32));
     }

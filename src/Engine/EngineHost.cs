@@ -19,8 +19,8 @@ namespace Engine;
 /// </summary>
 public class EngineHost
 {
-    readonly InputState _input = new();
-    int _appliedFrameRate = int.MinValue;
+    private readonly InputState _input = new();
+    private int _appliedFrameRate = int.MinValue;
 
     public EngineHost(IPlatform platform, World? world = null)
     {
@@ -56,7 +56,10 @@ public class EngineHost
     public void Run(int maxFrames = -1)
     {
         for (int frames = 0; !Stopped && (maxFrames < 0 || frames < maxFrames); frames++)
+        {
             RunFrame();
+        }
+
         Preferences.Save();
     }
 
@@ -88,18 +91,25 @@ public class EngineHost
         Platform.Present();
 
         if (Platform.CloseRequested)
+        {
             Stopped = true;
+        }
     }
 
-    void UpdatePause()
+    private void UpdatePause()
     {
         bool paused = Platform.Minimized || !Platform.Focused;
         if (paused == Paused)
+        {
             return;
+        }
+
         Paused = paused;
         World.BroadcastApplicationPause(paused);
         // A phone may kill a paused game without warning; keep what the player set.
         if (paused)
+        {
             Preferences.Save();
+        }
     }
 }

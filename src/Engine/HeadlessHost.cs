@@ -33,6 +33,8 @@ public sealed class HeadlessHost : EngineHost
     public void RunFrames(int count, double secondsPerFrame)
     {
         for (int i = 0; i < count; i++)
+        {
             RunFrame(secondsPerFrame);
+        }
     }
 }

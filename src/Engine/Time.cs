@@ -13,10 +13,10 @@ public static class Time
     /// <summary>Upper bound of the frame time that feeds <see cref="DeltaTime"/>, in seconds.</summary>
     public const float MaxDeltaTime = 1f / 3f;
 
-    static readonly Stopwatch s_fallbackClock = Stopwatch.StartNew();
-    static Func<double>? s_clock;
-    static double s_clockOrigin;
-    static float s_timeScale = 1f;
+    private static readonly Stopwatch s_fallbackClock = Stopwatch.StartNew();
+    private static Func<double>? s_clock;
+    private static double s_clockOrigin;
+    private static float s_timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame: min(unscaled, <see cref="MaxDeltaTime"/>) × <see cref="TimeScale"/>.</summary>
     public static float DeltaTime { get; private set; }

@@ -16,21 +16,21 @@ namespace Game;
 /// </summary>
 public sealed class DebugOverlay : Component
 {
-    const int LogLinesShown = 10;
-    const int MaxLineLength = 64;
-    const double RefreshSeconds = 0.5;
-    const int FontSize = 13;
+    private const int LogLinesShown = 10;
+    private const int MaxLineLength = 64;
+    private const double RefreshSeconds = 0.5;
+    private const int FontSize = 13;
 
-    readonly List<LogLine> _lines = [];
-    readonly StringBuilder _text = new();
-    Node? _panel;
-    Label? _label;
-    bool _visible;
-    bool _logChanged = true;
-    int _frames;
-    double _windowStart;
-    double _fps;
-    Action<LogLevel, string>? _onLine;
+    private readonly List<LogLine> _lines = [];
+    private readonly StringBuilder _text = new();
+    private Node? _panel;
+    private Label? _label;
+    private bool _visible;
+    private bool _logChanged = true;
+    private int _frames;
+    private double _windowStart;
+    private double _fps;
+    private Action<LogLevel, string>? _onLine;
 
     public bool Visible
     {
@@ -87,7 +87,9 @@ public sealed class DebugOverlay : Component
     protected override void Update()
     {
         if (Engine.Input.Input.GetKeyDown(Key.F1))
+        {
             Visible = !Visible;
+        }
 
         _frames++;
         double now = Time.RealTime;
@@ -100,7 +102,9 @@ public sealed class DebugOverlay : Component
             refresh = true;
         }
         if (!_visible || !refresh || _label is null)
+        {
             return;
+        }
 
         _logChanged = false;
         _lines.Clear();
@@ -114,9 +118,14 @@ public sealed class DebugOverlay : Component
             _text.Append(_lines[i].Level.ToString()[0]).Append(' ');
             // One screen line per log line; the overlay is narrow on a portrait window.
             if (message.Length > MaxLineLength)
+            {
                 _text.Append(message, 0, MaxLineLength - 3).Append("...");
+            }
             else
+            {
                 _text.Append(message);
+            }
+
             _text.Append('\n');
         }
         _label.Text = _text.ToString();

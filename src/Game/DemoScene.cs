@@ -1,10 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Input;
 using Engine.Raylib;
 using Engine.Render;
-using Engine.Text;
 using Engine.Scene;
+using Engine.Text;
 
 namespace Game;
 
@@ -126,10 +125,16 @@ public sealed class TouchMarker : Component
     protected override void Update()
     {
         if (Camera is null || Input.TouchCount == 0)
+        {
             return;
+        }
+
         var touch = Input.GetTouch(0);
         if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
             return;
+        }
+
         var p = Camera.ScreenToWorldPoint(new Vector3(touch.Position, 10f));
         Node.Position = p with { Z = 0 };
     }

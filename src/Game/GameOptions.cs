@@ -23,9 +23,13 @@ public sealed record GameOptions
         options = new GameOptions();
         error = null;
         if (WindowSizeArgument.TryParse(args, out int w, out int h, out error))
+        {
             options = options with { Width = w, Height = h };
+        }
         else if (error is not null)
+        {
             return false;
+        }
 
         for (int i = 0; i < args.Length; i++)
         {

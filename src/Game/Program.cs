@@ -1,9 +1,9 @@
+using cs;
 using Engine;
 using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Raylib;
 using Engine.Scene;
-using cs;
 using Servers;
 
 namespace Game;
@@ -66,7 +66,7 @@ public static class Program
     /// Starts the demo's content, game and battle servers on free loopback ports and points the build's server
     /// addresses at them. The content server serves the hot-update tree the build wrote next to the game.
     /// </summary>
-    static LocalServers StartServers()
+    private static LocalServers StartServers()
     {
         var tree = Path.Combine(AppContext.BaseDirectory, "ContentServer");
         if (!Directory.Exists(tree))

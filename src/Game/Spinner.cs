@@ -11,8 +11,8 @@ public sealed class Spinner : Component
     public float BobHeight { get; set; }
     public float BobSpeed { get; set; } = 2f;
 
-    float _angle;
-    Vector3 _home;
+    private float _angle;
+    private Vector3 _home;
 
     protected override void Start() => _home = Node.LocalPosition;
 
@@ -21,7 +21,9 @@ public sealed class Spinner : Component
         _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
         Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _angle * MathF.PI / 180f);
         if (BobHeight != 0)
+        {
             Node.LocalPosition = _home + new Vector3(0, MathF.Sin((float)Time.ScaledTime * BobSpeed) * BobHeight, 0);
+        }
     }
 
     protected override void CopyFrom(Component source, CloneMap map)

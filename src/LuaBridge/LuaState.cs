@@ -17,7 +17,7 @@ namespace LuaBridge;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private KeraLua.Lua? _lua;
-    private IntPtr _L;
+    private IntPtr _handle;
     private readonly ConcurrentQueue<int> _released = new();
     private readonly List<NativeCallable> _callables = new();
     private (Exception Exception, string Message)? _lastClrException;
@@ -33,7 +33,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         UseTrampoline = useTrampoline;
         _lua = new KeraLua.Lua(openLibs: true);
-        _L = _lua.Handle;
+        _handle = _lua.Handle;
         Strings = new LuaStrings();
         Objects = new ObjectTranslator(this);
         Boot();
@@ -44,9 +44,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The native lua_State*; zero after <see cref="Close"/>.</summary>
-    public IntPtr Handle => _L;
+    public IntPtr Handle => _handle;
 
-    public bool IsOpen => _L != IntPtr.Zero;
+    public bool IsOpen => _handle != IntPtr.Zero;
 
     /// <summary>The loader this state reads scripts through; <see cref="LuaScriptLoader.Current"/> if null.</summary>
     public LuaScriptLoader? Loader { get; set; }
@@ -60,22 +60,29 @@ public sealed unsafe partial class LuaState : IDisposable
     internal DelegateFactory Delegates { get; }
 
     /// <summary>Stack top, for balance checks.</summary>
-    public int StackTop => IsOpen ? lua_gettop(_L) : 0;
+    public int StackTop => IsOpen ? lua_gettop(_handle) : 0;
 
     /// <summary>Bytes the Lua allocator holds.</summary>
-    public long MemoryBytes => IsOpen ? (long)lua_gc(_L, GcCount, 0, 0, 0) * 1024 + lua_gc(_L, GcCountB, 0, 0, 0) : 0;
+    public long MemoryBytes => IsOpen ? (long)lua_gc(_handle, GcCount, 0, 0, 0) * 1024 + lua_gc(_handle, GcCountB, 0, 0, 0) : 0;
 
     /// <summary>Runs a full Lua collection (finalisers of collected userdata included).</summary>
     public void CollectGarbage()
     {
-        if (IsOpen) lua_gc(Checked(), GcCollect, 0, 0, 0);
+        if (IsOpen)
+        {
+            lua_gc(Checked(), GcCollect, 0, 0, 0);
+        }
     }
 
     internal IntPtr Checked()
     {
-        if (_L == IntPtr.Zero) ThrowClosed();
+        if (_handle == IntPtr.Zero)
+        {
+            ThrowClosed();
+        }
+
         System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "Lua state used off its owning thread");
-        return _L;
+        return _handle;
     }
 
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
@@ -86,15 +93,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Closes the state: every reference into it stops being alive. Idempotent.</summary>
     public void Close()
     {
-        if (_L == IntPtr.Zero) return;
+        if (_handle == IntPtr.Zero)
+        {
+            return;
+        }
+
         DrainReleasedReferences();
         var lua = _lua!;
         lua.Close();
-        _L = IntPtr.Zero;
+        _handle = IntPtr.Zero;
         _lua = null;
         Objects.Clear();
         Delegates.Clear();
-        foreach (var c in _callables) c.Release();
+        foreach (var c in _callables)
+        {
+            c.Release();
+        }
+
         _callables.Clear();
         _released.Clear();
     }
@@ -106,8 +121,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Releases registry slots of references that were dropped without Dispose. Call once per frame.</summary>
     public void DrainReleasedReferences()
     {
-        if (_L == IntPtr.Zero) return;
-        while (_released.TryDequeue(out int r)) luaL_unref(_L, RegistryIndex, r);
+        if (_handle == IntPtr.Zero)
+        {
+            return;
+        }
+
+        while (_released.TryDequeue(out int r))
+        {
+            luaL_unref(_handle, RegistryIndex, r);
+        }
+
         Delegates.Prune();
     }
 
@@ -120,7 +143,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void Unref(int reference)
     {
-        if (_L != IntPtr.Zero) luaL_unref(_L, RegistryIndex, reference);
+        if (_handle != IntPtr.Zero)
+        {
+            luaL_unref(_handle, RegistryIndex, reference);
+        }
     }
 
     internal void KeepAlive(NativeCallable c) => _callables.Add(c);
@@ -191,11 +217,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void Boot()
     {
-        IntPtr L = _L;
+        IntPtr L = _handle;
         LoadChunk(L, Encoding.UTF8.GetBytes(BootSource), "=LuaBridge.boot");
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         new FuncCallable(this, "loader", LoadForLua).PushRaw(L);
-        if (lua_pcall(L, 2, 10, 0) != Ok) throw new InvalidOperationException("bridge boot failed: " + ValueMarshal.RawString(L, -1));
+        if (lua_pcall(L, 2, 10, 0) != Ok)
+        {
+            throw new InvalidOperationException("bridge boot failed: " + ValueMarshal.RawString(L, -1));
+        }
+
         WrapNRef = RefTop(L);
         Wrap1Ref = RefTop(L);
         Wrap0Ref = RefTop(L);
@@ -211,7 +241,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private int LoadForLua(IntPtr L, int top)
     {
         string? name = lua_type(L, 1) == TString ? ValueMarshal.ReadString(this, L, 1) : null;
-        if (string.IsNullOrEmpty(name)) throw new LuaArgumentException("script name expected");
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new LuaArgumentException("script name expected");
+        }
+
         var loader = Loader ?? LuaScriptLoader.Current;
         byte[]? bytes = loader?.ReadFile(name);
         lua_settop(L, 0);
@@ -221,7 +255,11 @@ public sealed unsafe partial class LuaState : IDisposable
             ValueMarshal.PushStringRaw(L, loader is null ? $"no script loader for '{name}'" : loader.FindFileError(name));
             return 2;
         }
-        fixed (byte* b = bytes) lua_pushlstring(L, b, (nuint)bytes.Length);
+        fixed (byte* b = bytes)
+        {
+            lua_pushlstring(L, b, (nuint)bytes.Length);
+        }
+
         ValueMarshal.PushStringRaw(L, loader!.GetChunkName(name));
         return 2;
     }
@@ -233,8 +271,15 @@ public sealed unsafe partial class LuaState : IDisposable
         int n = Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name, chunkName.Length * 3 + 1));
         name[n] = 0;
         byte* mode = stackalloc byte[] { (byte)'t', 0 };
-        fixed (byte* s = source) status = luaL_loadbufferx(L, s, (nuint)source.Length, name, mode);
-        if (status != Ok) throw new LuaException(ValueMarshal.RawString(L, -1) ?? "syntax error");
+        fixed (byte* s = source)
+        {
+            status = luaL_loadbufferx(L, s, (nuint)source.Length, name, mode);
+        }
+
+        if (status != Ok)
+        {
+            throw new LuaException(ValueMarshal.RawString(L, -1) ?? "syntax error");
+        }
     }
 
     // ---- protected calls ------------------------------------------------------------------------
@@ -254,7 +299,10 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         _lastClrException = null;
         int status = lua_pcall(L, lua_gettop(L) - handler - 1, nresults, handler);
-        if (status != Ok) ThrowError(L, handler, status);
+        if (status != Ok)
+        {
+            ThrowError(L, handler, status);
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -272,11 +320,19 @@ public sealed unsafe partial class LuaState : IDisposable
         if (status == ErrRun)
         {
             lua_rawgeti(L, RegistryIndex, _takeTracebackRef);
-            if (lua_pcall(L, 0, 1, 0) == Ok && lua_type(L, -1) == TString) traceback = ValueMarshal.RawString(L, -1);
+            if (lua_pcall(L, 0, 1, 0) == Ok && lua_type(L, -1) == TString)
+            {
+                traceback = ValueMarshal.RawString(L, -1);
+            }
+
             lua_pop(L, 1);
         }
         Exception? inner = null;
-        if (_lastClrException is { } clr && message.EndsWith(clr.Message, StringComparison.Ordinal)) inner = clr.Exception;
+        if (_lastClrException is { } clr && message.EndsWith(clr.Message, StringComparison.Ordinal))
+        {
+            inner = clr.Exception;
+        }
+
         _lastClrException = null;
         return new LuaException(message, traceback, inner);
     }
@@ -285,8 +341,16 @@ public sealed unsafe partial class LuaState : IDisposable
     private string ErrorText(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == TString) return ValueMarshal.RawString(L, idx)!;
-        if (t == TNil) return "nil";
+        if (t == TString)
+        {
+            return ValueMarshal.RawString(L, idx)!;
+        }
+
+        if (t == TNil)
+        {
+            return "nil";
+        }
+
         int abs = lua_absindex(L, idx);
         lua_rawgeti(L, RegistryIndex, _tostringRef);
         lua_pushvalue(L, abs);
@@ -318,7 +382,8 @@ public sealed unsafe partial class LuaState : IDisposable
         int h = PushHandler(L);
         LoadOrThrow(L, h, Encoding.UTF8.GetBytes(source), chunkName);
         PCall(L, h, 1);
-        try { return Converter<T>.Result(this, L, h + 1); }
+        try
+        { return Converter<T>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -410,13 +475,18 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_type(L, -1) != TFunction && !IsCallable(L, -1))
         {
             lua_settop(L, h - 1);
-            if (reportMissing) throw new LuaException($"global function '{name}' not found");
+            if (reportMissing)
+            {
+                throw new LuaException($"global function '{name}' not found");
+            }
+
             return default;
         }
         Converter<T1>.Push(this, L, arg1);
         Converter<T2>.Push(this, L, arg2);
         PCall(L, h, 1);
-        try { return Converter<TResult>.Result(this, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(this, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -439,7 +509,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private static bool IsCallable(IntPtr L, int idx)
     {
         int abs = lua_absindex(L, idx);
-        if (lua_getmetatable(L, abs) == 0) return false;
+        if (lua_getmetatable(L, abs) == 0)
+        {
+            return false;
+        }
+
         LuaStrings.Push(L, "__call");
         lua_rawget(L, -2);
         bool has = lua_type(L, -1) != TNil;

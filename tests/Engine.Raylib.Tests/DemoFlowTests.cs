@@ -16,7 +16,10 @@ public sealed class DemoFlowTests
         string framework = testBin.Name, configuration = testBin.Parent!.Name;
         var root = testBin;
         while (root is not null && !File.Exists(Path.Combine(root.FullName, "QzClient.slnx")))
+        {
             root = root.Parent;
+        }
+
         Assert.NotNull(root);
         return Path.Combine(root!.FullName, "src", "Game", "bin", configuration, framework);
     }
@@ -30,7 +33,10 @@ public sealed class DemoFlowTests
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(folder, "QzGame.dll"), "--frames", "1200", "--size", "270x480", "--persistent", data })
+            {
                 start.ArgumentList.Add(a);
+            }
+
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
@@ -58,7 +64,9 @@ public sealed class DemoFlowTests
                 "【demo】frame 120/",
             ];
             foreach (var milestone in milestones)
+            {
                 Assert.True(log.Contains(milestone, StringComparison.Ordinal), "missing \"" + milestone + "\" in\n" + log);
+            }
             // The update installed the two newer sub versions into the persistent folder.
             Assert.True(File.Exists(Path.Combine(data, "media", "main", "news.bundle")));
             Assert.DoesNotContain("[error]", log);
@@ -68,7 +76,9 @@ public sealed class DemoFlowTests
         finally
         {
             // A log still held open by a dying process only leaves a temporary folder behind.
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try
+            { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
         }
     }
 }

@@ -11,36 +11,42 @@ namespace Engine.Raylib.Tests;
 [Collection("Window")]
 public sealed class DemoWindowTests
 {
-    const int Width = 540, Height = 960;
+    private const int Width = 540, Height = 960;
     // The reference layout (768 x 1366) scaled to the window's height, centred.
-    const float Scale = Height / 1366f;
+    private const float Scale = Height / 1366f;
 
-    static (int X, int Y) Screen(float x, float y) => ((int)(Width / 2 + x * Scale), (int)(Height / 2 - y * Scale));
+    private static (int X, int Y) Screen(float x, float y) => ((int)(Width / 2 + x * Scale), (int)(Height / 2 - y * Scale));
 
-    static string Run(string tool, params string[] args)
+    private static string Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         using var p = Process.Start(start)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000);
         return output;
     }
 
-    static string ReadLog(string data) =>
+    private static string ReadLog(string data) =>
         Directory.Exists(data) ? string.Join("\n", Directory.GetFiles(data, "log_*.txt").Select(f =>
         {
             using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             return new StreamReader(stream).ReadToEnd();
         })) : "";
 
-    static void WaitForLog(string data, string text, Process game)
+    private static void WaitForLog(string data, string text, Process game)
     {
         for (int i = 0; i < 600; i++)
         {
             if (ReadLog(data).Contains(text, StringComparison.Ordinal))
+            {
                 return;
+            }
+
             Assert.False(game.HasExited, "the game ended before \"" + text + "\"");
             Thread.Sleep(100);
         }
@@ -55,7 +61,10 @@ public sealed class DemoWindowTests
         var data = Path.Combine(dir, "data");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(folder, "QzGame.dll"), "--frames", "20000", "--size", $"{Width}x{Height}", "--persistent", data })
+        {
             start.ArgumentList.Add(a);
+        }
+
         using var game = Process.Start(start)!;
         _ = game.StandardOutput.ReadToEndAsync();
         _ = game.StandardError.ReadToEndAsync();
@@ -64,7 +73,10 @@ public sealed class DemoWindowTests
             WaitForLog(data, "【demo】window LoginWindow opened", game);
             string? window = null;
             for (int i = 0; i < 50 && window is null; i++, Thread.Sleep(100))
+            {
                 window = Run("xdotool", "search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            }
+
             Assert.NotNull(window);
             Run("xdotool", "windowfocus", "--sync", window!);
 
@@ -109,9 +121,14 @@ public sealed class DemoWindowTests
         finally
         {
             if (!game.HasExited)
+            {
                 game.Kill(entireProcessTree: true);
+            }
+
             game.WaitForExit(10_000);
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            try
+            { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
         }
     }
 
@@ -127,7 +144,10 @@ public sealed class DemoWindowTests
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(folder, "QzGame.dll"), "--frames", "150", "--size", $"{Width}x{Height}",
                                       "--screenshot", shot, "--persistent", Path.Combine(dir, "data") })
+            {
                 start.ArgumentList.Add(a);
+            }
+
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
@@ -149,9 +169,16 @@ public sealed class DemoWindowTests
             {
                 int n = 0;
                 for (int row = row0; row < row1; row++)
-                for (int x = x0; x < x1; x++)
-                    if (match(At(x, row)))
-                        n++;
+                {
+                    for (int x = x0; x < x1; x++)
+                    {
+                        if (match(At(x, row)))
+                        {
+                            n++;
+                        }
+                    }
+                }
+
                 return n;
             }
 
@@ -182,7 +209,9 @@ public sealed class DemoWindowTests
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            try
+            { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
         }
     }
 }

@@ -7,17 +7,23 @@ namespace Engine.Raylib.Tests;
 /// <summary>Runs the real game executable in its own process, as a player would start it.</summary>
 public sealed class GameExecutableTests
 {
-    static (int ExitCode, string Output) RunGame(params string[] args) => RunGameOnDisplay(null, args);
+    private static (int ExitCode, string Output) RunGame(params string[] args) => RunGameOnDisplay(null, args);
 
-    static (int ExitCode, string Output) RunGameOnDisplay(string? display, params string[] args)
+    private static (int ExitCode, string Output) RunGameOnDisplay(string? display, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "QzGame.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (display is not null)
+        {
             start.Environment["DISPLAY"] = display;
+        }
+
         start.ArgumentList.Add(dll);
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -47,13 +53,18 @@ public sealed class GameExecutableTests
             var colours = new HashSet<Color32>();
             int clearPixels = 0;
             for (int y = 0; y < png.Height; y += 4)
-            for (int x = 0; x < png.Width; x += 4)
             {
-                var c = png.GetPixel(x, y);
-                colours.Add(c);
-                if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) < 6)
-                    clearPixels++;
+                for (int x = 0; x < png.Width; x += 4)
+                {
+                    var c = png.GetPixel(x, y);
+                    colours.Add(c);
+                    if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) < 6)
+                    {
+                        clearPixels++;
+                    }
+                }
             }
+
             Assert.Equal(0, clearPixels);
             Assert.True(colours.Count > 50, $"only {colours.Count} colours: the scene did not draw");
             // Sky gradient: the top is lighter and redder than the bottom.
@@ -67,7 +78,9 @@ public sealed class GameExecutableTests
         finally
         {
             if (Directory.Exists(dir))
+            {
                 Directory.Delete(dir, true);
+            }
         }
     }
 

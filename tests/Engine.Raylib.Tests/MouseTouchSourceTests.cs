@@ -6,12 +6,12 @@ namespace Engine.Raylib.Tests;
 
 public sealed class MouseTouchSourceTests
 {
-    readonly MouseTouchSource _source = new();
-    readonly InputState _input = new();
-    double _time;
+    private readonly MouseTouchSource _source = new();
+    private readonly InputState _input = new();
+    private double _time;
 
     /// <summary>One frame: returns the phase reported, or null for no touch.</summary>
-    TouchPhase? Frame(bool down, bool pressed = false, float x = 10, float y = 20, bool focused = true)
+    private TouchPhase? Frame(bool down, bool pressed = false, float x = 10, float y = 20, bool focused = true)
     {
         _input.BeginFrame();
         _time += 1 / 60.0;

@@ -7,9 +7,9 @@ namespace Engine.Raylib.Tests;
 [Collection("Window")]
 public sealed class WindowDrawingTests
 {
-    static readonly Color32 Background = new(20, 30, 40);
+    private static readonly Color32 s_background = new(20, 30, 40);
 
-    static void Quad(DrawList list, Texture texture, Material material, float x, float y, float w, float h, Color32 color, RectInt? clip = null)
+    private static void Quad(DrawList list, Texture texture, Material material, float x, float y, float w, float h, Color32 color, RectInt? clip = null)
     {
         var v = list.AllocVertices(4, out int b);
         var c = color.Premultiplied();
@@ -18,14 +18,19 @@ public sealed class WindowDrawingTests
         v[2] = new Vertex(new Vector3(x + w, y + h, 0), new Vector2(1, 0), c);
         v[3] = new Vertex(new Vector3(x, y + h, 0), new Vector2(0, 0), c);
         var idx = list.AllocIndices(6, out int start);
-        idx[0] = b; idx[1] = b + 1; idx[2] = b + 2; idx[3] = b; idx[4] = b + 2; idx[5] = b + 3;
+        idx[0] = b;
+        idx[1] = b + 1;
+        idx[2] = b + 2;
+        idx[3] = b;
+        idx[4] = b + 2;
+        idx[5] = b + 3;
         list.AddBatch(new DrawBatch { Texture = texture, Material = material, IndexStart = start, IndexCount = 6, Clip = clip });
     }
 
     /// <summary>Reads a pixel with lower-left origin from a top-row-first capture.</summary>
-    static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
+    private static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
 
-    static void AssertNear(Color32 expected, Color32 actual, int tolerance = 3)
+    private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 3)
     {
         bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance;
@@ -50,7 +55,7 @@ public sealed class WindowDrawingTests
         var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
         var vp = Matrix4x4.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
         // Pass 1: whole screen.
-        list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = Background.ToColor(), FirstBatch = 0 });
+        list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = s_background.ToColor(), FirstBatch = 0 });
         Quad(list, white, Material.Default, 10, 10, 40, 30, new Color32(255, 0, 0));            // red, lower left
         Quad(list, white, Material.Default, 30, 20, 40, 30, new Color32(0, 0, 255, 128));       // half blue over it
         Quad(list, twoTone, Material.Default, 100, 10, 40, 20, Color32.White);                  // texture halves
@@ -70,20 +75,20 @@ public sealed class WindowDrawingTests
         var pixels = platform.ReadLastFrame(out int cw, out int ch);
         Assert.Equal((w, h), (cw, ch));
 
-        AssertNear(Background, At(pixels, w, h, 5, 5));
+        AssertNear(s_background, At(pixels, w, h, 5, 5));
         AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 15, 15));
         AssertNear(new Color32(127, 0, 128), At(pixels, w, h, 45, 35));          // premultiplied over
         AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 105, 15));
         AssertNear(new Color32(0, 0, 255), At(pixels, w, h, 135, 15));
         AssertNear(new Color32(20, 230, 40), At(pixels, w, h, 165, 25));         // additive
         AssertNear(new Color32(255, 255, 0), At(pixels, w, h, 25, 115));         // inside the clip
-        AssertNear(Background, At(pixels, w, h, 60, 115));                       // outside the clip
-        AssertNear(Background, At(pixels, w, h, 25, 105));
+        AssertNear(s_background, At(pixels, w, h, 60, 115));                       // outside the clip
+        AssertNear(s_background, At(pixels, w, h, 25, 105));
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 105, 55));
         AssertNear(new Color32(76, 76, 76), At(pixels, w, h, 165, 65));          // luminance of red
         AssertNear(new Color32(0, 0, 0), At(pixels, w, h, 160, 140));            // second viewport, left half
         AssertNear(new Color32(255, 255, 255), At(pixels, w, h, 190, 140));      // second viewport, its own clear
-        AssertNear(Background, At(pixels, w, h, 140, 140));                      // left of the viewport untouched
+        AssertNear(s_background, At(pixels, w, h, 140, 140));                      // left of the viewport untouched
 
         // The PNG capture holds the same frame.
         var path = Path.Combine(Path.GetTempPath(), $"qz-window-{Environment.ProcessId}.png");
@@ -113,7 +118,7 @@ public sealed class WindowDrawingTests
         Color32[] Frame(Action<DrawList> fill)
         {
             var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
-            list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = Background.ToColor() });
+            list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = s_background.ToColor() });
             fill(list);
             list.LastPass.BatchCount = list.BatchCount;
             platform.Renderer.Draw(list);
@@ -136,16 +141,19 @@ public sealed class WindowDrawingTests
         texture.Dispose();
         // A dead texture's batch is skipped, and its GPU copy goes at the next draw.
         pixels = Frame(l => Quad(l, texture, Material.Default, 0, 0, 20, 20, Color32.White));
-        AssertNear(Background, At(pixels, w, h, 10, 10));
+        AssertNear(s_background, At(pixels, w, h, 10, 10));
         Assert.Equal(uploaded - 1, platform.Backend.UploadedTextureCount);
 
         // 20,000 quads in one batch need more vertices than 16-bit indices reach from one base.
         const int quads = 20_000;
         // Built quad by quad, then handed over as a single batch, as the frame renderer merges them.
         var list = new DrawList { ScreenWidth = w, ScreenHeight = h };
-        list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = Background.ToColor() });
+        list.AddPass(new CameraPass { ViewProjection = vp, Viewport = new RectInt(0, 0, w, h), ClearColor = s_background.ToColor() });
         for (int i = 0; i < quads - 1; i++)
+        {
             Quad(list, white, Material.Default, 100, 100, 1, 1, new Color32(0, 255, 0));
+        }
+
         Quad(list, white, Material.Default, 150, 20, 30, 30, new Color32(255, 255, 0));
         var merged = new DrawList { ScreenWidth = w, ScreenHeight = h };
         merged.AddPass(list.Passes[0] with { BatchCount = 1 });
@@ -196,9 +204,12 @@ public sealed class WindowDrawingTests
             // Other textures first, so the new context hands out the ids the old one gave.
             var other = Texture.FromPixels(1, 1, [new Color32(0, 255, 255)], FilterMode.Point);
             var list = new DrawList { ScreenWidth = 64, ScreenHeight = 64 };
-            list.AddPass(new CameraPass { ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, 64, 0, 64, -1, 1), Viewport = new RectInt(0, 0, 64, 64), ClearColor = Background.ToColor() });
+            list.AddPass(new CameraPass { ViewProjection = Matrix4x4.CreateOrthographicOffCenter(0, 64, 0, 64, -1, 1), Viewport = new RectInt(0, 0, 64, 64), ClearColor = s_background.ToColor() });
             if (window == 1)
+            {
                 Quad(list, other, Material.Default, 40, 40, 10, 10, Color32.White);
+            }
+
             Quad(list, shared, Material.Default, 0, 0, 20, 20, Color32.White);
             list.LastPass.BatchCount = list.BatchCount;
             platform.Renderer.Draw(list);
@@ -206,7 +217,9 @@ public sealed class WindowDrawingTests
             var pixels = platform.ReadLastFrame(out _, out _);
             AssertNear(new Color32(255, 0, 255), At(pixels, 64, 64, 10, 10));
             if (window == 1)
+            {
                 AssertNear(new Color32(0, 255, 255), At(pixels, 64, 64, 45, 45));
+            }
         }
     }
 }

@@ -8,7 +8,9 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!HasDisplay)
+        {
             Skip = "no display (run under xvfb-run -a)";
+        }
     }
 
     /// <summary>Also skip when xdotool (Debian package "xdotool") is not installed to send X input.</summary>
@@ -18,13 +20,15 @@ public sealed class WindowFactAttribute : FactAttribute
         init
         {
             if (value && Skip is null && !HasXdotool)
+            {
                 Skip = "xdotool is not installed";
+            }
         }
     }
 
     public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
-    static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
+    private static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
 
     public static bool HasDisplay => s_hasDisplay.Value;
 }

@@ -9,16 +9,19 @@ namespace Engine.Raylib.Tests;
 [Collection("Window")]
 public sealed class WindowInputTests
 {
-    static void Xdotool(params string[] args)
+    private static void Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         using var p = Process.Start(start)!;
         p.WaitForExit(10_000);
     }
 
-    static string? FindWindow(string title)
+    private static string? FindWindow(string title)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add("search");
@@ -60,7 +63,10 @@ public sealed class WindowInputTests
         {
             platform.PollInput(input);
             foreach (var t in input.Touches)
+            {
                 phases.Add((t.Phase, t.Position));
+            }
+
             typed.AddRange(input.Text);
             sawKeyA |= input.GetKeyDown(Key.A);
             platform.Present();

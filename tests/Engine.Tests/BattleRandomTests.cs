@@ -13,7 +13,9 @@ public sealed class BattleRandomTests
     {
         BattleRandom.SetSeed(99);
         for (int i = 0; i < 10_000; i++)
+        {
             Assert.InRange(BattleRandom.Range(min, max), min, max - 1);
+        }
     }
 
     [Fact]

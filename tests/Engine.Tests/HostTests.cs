@@ -11,9 +11,9 @@ namespace Engine.Tests;
 public sealed class HostTests
 {
     /// <summary>A headless platform that writes what the host asks of it into a shared log.</summary>
-    sealed class LoggingPlatform(List<string> log) : IPlatform, IRenderBackend
+    private sealed class LoggingPlatform(List<string> log) : IPlatform, IRenderBackend
     {
-        readonly HeadlessPlatform _inner = new(320, 480);
+        private readonly HeadlessPlatform _inner = new(320, 480);
 
         public int Width => _inner.Width;
         public int Height => _inner.Height;
@@ -39,20 +39,22 @@ public sealed class HostTests
         public void Dispose() { }
     }
 
-    sealed class Phases : Component
+    private sealed class Phases : Component
     {
         public List<string> Log = null!;
         protected override void Update()
         {
             Log.Add("Update key=" + Engine.Input.Input.GetKeyDown(Key.Space));
             if (Time.FrameCount == 1)
+            {
                 StartTask(Routine());
+            }
         }
 
         protected override void LateUpdate() => Log.Add("LateUpdate");
         protected override void OnDestroy() => Log.Add("OnDestroy");
 
-        System.Collections.IEnumerator Routine()
+        private System.Collections.IEnumerator Routine()
         {
             yield return null;
             Log.Add("Task");
@@ -103,13 +105,15 @@ public sealed class HostTests
         Assert.Equal(1, Time.FrameCount);
     }
 
-    sealed class QuitsAtFrame : Component
+    private sealed class QuitsAtFrame : Component
     {
         public EngineHost Host = null!;
         protected override void Update()
         {
             if (Time.FrameCount == 5)
+            {
                 Host.Quit();
+            }
         }
     }
 
@@ -231,7 +235,10 @@ public sealed class HostTests
         try
         {
             for (int i = 0; i < 70; i++)
+            {
                 EngineLog.Info("line " + i);
+            }
+
             EngineLog.Warning("careful");
             EngineLog.Exception(new InvalidOperationException("bad"), "loading x");
         }

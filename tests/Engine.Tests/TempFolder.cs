@@ -1,7 +1,7 @@
 namespace Engine.Tests;
 
 /// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
-sealed class TempFolder : IDisposable
+internal sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Path);
 

@@ -12,9 +12,9 @@ namespace cs.Tests;
 /// </summary>
 public sealed class LuaRig : IDisposable
 {
-    private readonly Action<LogLevel, string> m_capture;
+    private readonly Action<LogLevel, string> _capture;
 
-    private readonly Node m_worldNode;
+    private readonly Node _worldNode;
 
     public LuaRig()
     {
@@ -23,14 +23,14 @@ public sealed class LuaRig : IDisposable
         AppFolders.Configure(["--persistent", Folder]);
         Host = new HeadlessHost(clock: () => Now);
         // The logger writes only while a world runs.
-        m_worldNode = new Node("GameWorld");
-        m_worldNode.AddComponent<GameWorld>();
+        _worldNode = new Node("GameWorld");
+        _worldNode.AddComponent<GameWorld>();
         Host.RunFrame();
         Lua = new LuaState();
         Lua.Binder.BindAssembly(typeof(TimerManager).Assembly);
         Lua.DoString("calls = {}");
-        m_capture = (_, line) => { lock (Lines) Lines.Add(line); };
-        EngineLog.LineWritten += m_capture;
+        _capture = (_, line) => { lock (Lines) { Lines.Add(line); } };
+        EngineLog.LineWritten += _capture;
     }
 
     public double Now { get; set; }
@@ -52,12 +52,18 @@ public sealed class LuaRig : IDisposable
 
     public void ClearCalls() => Lua.DoString("calls = {}");
 
-    public bool Logged(string text) { lock (Lines) return Lines.Exists(l => l.Contains(text, StringComparison.Ordinal)); }
+    public bool Logged(string text)
+    {
+        lock (Lines)
+        {
+            return Lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= m_capture;
-        EngineObject.Destroy(m_worldNode);
+        EngineLog.LineWritten -= _capture;
+        EngineObject.Destroy(_worldNode);
         Host.RunFrame();
         Lua.Dispose();
         try

@@ -3,11 +3,11 @@ namespace cs.Tests;
 /// <summary>A clock the test moves by hand; local time is UTC unless a zone is given.</summary>
 public sealed class ManualClock : TimeProvider
 {
-    private readonly TimeZoneInfo m_zone;
+    private readonly TimeZoneInfo _zone;
 
     public ManualClock(DateTime local, TimeZoneInfo? zone = null)
     {
-        m_zone = zone ?? TimeZoneInfo.Utc;
+        _zone = zone ?? TimeZoneInfo.Utc;
         SetLocal(local);
     }
 
@@ -15,12 +15,12 @@ public sealed class ManualClock : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => UtcNow;
 
-    public override TimeZoneInfo LocalTimeZone => m_zone;
+    public override TimeZoneInfo LocalTimeZone => _zone;
 
     public void SetLocal(DateTime local)
     {
         DateTime unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
-        UtcNow = new DateTimeOffset(unspecified, m_zone.GetUtcOffset(unspecified));
+        UtcNow = new DateTimeOffset(unspecified, _zone.GetUtcOffset(unspecified));
     }
 
     public void Advance(TimeSpan by) => UtcNow += by;

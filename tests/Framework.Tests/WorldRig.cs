@@ -12,8 +12,8 @@ namespace cs.Tests;
 /// </summary>
 public sealed class WorldRig : IDisposable
 {
-    private Node? m_node;
-    private readonly string m_developMediaBefore;
+    private Node? _node;
+    private readonly string _developMediaBefore;
 
     public WorldRig(DateTime? localNow = null, TimeZoneInfo? zone = null, bool develop = false)
     {
@@ -33,7 +33,7 @@ public sealed class WorldRig : IDisposable
         }
         AppFolders.Configure(["--persistent", Folder, "--stream", stream]);
         Engine.Content.BuiltinResources.Root = builtin;
-        m_developMediaBefore = AssetManager.DevelopMediaFolder;
+        _developMediaBefore = AssetManager.DevelopMediaFolder;
         AssetManager.DevelopMediaFolder = media;
         PluginBridge.RegisterDesktop();
         Clock = new ManualClock(localNow ?? new DateTime(2026, 1, 5, 10, 0, 0), zone);
@@ -53,8 +53,8 @@ public sealed class WorldRig : IDisposable
     public T Start<T>(int width = 720, int height = 1280, Engine.Render.IRenderBackend? renderer = null) where T : GameWorld, new()
     {
         Host = new HeadlessHost(width, height, renderer);
-        m_node = new Node("GameWorld");
-        T world = m_node.AddComponent<T>();
+        _node = new Node("GameWorld");
+        T world = _node.AddComponent<T>();
         World = world;
         Host.RunFrame(1.0 / 60);
         return world;
@@ -65,11 +65,11 @@ public sealed class WorldRig : IDisposable
     /// <summary>Destroys the world object; it shuts down at the end of that frame.</summary>
     public void DestroyWorld()
     {
-        if (m_node == null || !m_node.IsAlive)
+        if (_node == null || !_node.IsAlive)
         {
             return;
         }
-        EngineObject.Destroy(m_node);
+        EngineObject.Destroy(_node);
         Host!.RunFrame(1.0 / 60);
     }
 
@@ -83,7 +83,7 @@ public sealed class WorldRig : IDisposable
         GameWorld.bStop = false;
         GameStateManager.Destroy();
         Utility.Develop = false;
-        AssetManager.DevelopMediaFolder = m_developMediaBefore;
+        AssetManager.DevelopMediaFolder = _developMediaBefore;
         try
         {
             Directory.Delete(Folder, recursive: true);

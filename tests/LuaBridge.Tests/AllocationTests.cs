@@ -1,4 +1,3 @@
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;
@@ -35,9 +34,9 @@ public class AllocationTests : LuaTestBase
         using var add = Lua.GetGlobal<LuaFunction>("add")!;
         using var name = Lua.GetGlobal<LuaFunction>("name")!;
         using var state = Lua.GetGlobal<LuaTable>("state")!;
-        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) update.Call(state, 0.016f); }));
-        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) add.Invoke<int, int, int>(i, 1); }));
-        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) name.Invoke<string, string>("player"); }));
+        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) { update.Call(state, 0.016f); } }));
+        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) { add.Invoke<int, int, int>(i, 1); } }));
+        Assert.Equal(0, AllocatedBy(() => { for (int i = 0; i < 1000; i++) { name.Invoke<string, string>("player"); } }));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;
@@ -62,23 +61,47 @@ public class BalanceTests : LuaTestBase
         switch (form)
         {
             case "function.Call(table, float)":
-                for (int i = 0; i < n; i++) update.Call(obj, 0.016f);
+                for (int i = 0; i < n; i++)
+                {
+                    update.Call(obj, 0.016f);
+                }
+
                 Assert.True(obj.RawGet<int>("n") >= n);
                 break;
             case "function.Invoke<int,int,int>":
-                for (int i = 0; i < n; i++) Assert.Equal(i + 1, add.Invoke<int, int, int>(i, 1));
+                for (int i = 0; i < n; i++)
+                {
+                    Assert.Equal(i + 1, add.Invoke<int, int, int>(i, 1));
+                }
+
                 break;
             case "function.Call throwing":
-                for (int i = 0; i < n; i++) Assert.Throws<LuaException>(() => fail.Call());
+                for (int i = 0; i < n; i++)
+                {
+                    Assert.Throws<LuaException>(() => fail.Call());
+                }
+
                 break;
             case "global.Invoke":
-                for (int i = 0; i < n; i++) Lua.InvokeGlobal<int, int, int>("add", i, 2);
+                for (int i = 0; i < n; i++)
+                {
+                    Lua.InvokeGlobal<int, int, int>("add", i, 2);
+                }
+
                 break;
             case "table.InvokeMethod":
-                for (int i = 0; i < n; i++) obj.CallMethod("Tick", 0.5);
+                for (int i = 0; i < n; i++)
+                {
+                    obj.CallMethod("Tick", 0.5);
+                }
+
                 break;
             case "table.Get/Set":
-                for (int i = 0; i < n; i++) obj.Set("k", obj.Get<int>("k") + 1);
+                for (int i = 0; i < n; i++)
+                {
+                    obj.Set("k", obj.Get<int>("k") + 1);
+                }
+
                 break;
             case "lua→bound method":
                 Lua.DoString($"local w, s = widget, 0 for i = 1, {n} do s = s + w:Add(i, 1) end");
@@ -96,7 +119,11 @@ public class BalanceTests : LuaTestBase
                 Lua.DoString($"local w, f = widget, function(x) return x end for i = 1, {n} do w:CallBack(f, i) w:ReadField(obj, 'n') end");
                 break;
             case "DoString":
-                for (int i = 0; i < n / 10; i++) Lua.DoString("local x = 1");
+                for (int i = 0; i < n / 10; i++)
+                {
+                    Lua.DoString("local x = 1");
+                }
+
                 break;
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;

@@ -1,4 +1,3 @@
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;
@@ -23,8 +22,14 @@ public class CJsonTests : LuaTestBase
     public void Encodes_like_cjson(string lua, string? json)
     {
         string text = Eval<string>($"return cjson.encode({lua})")!;
-        if (json is not null) Assert.Equal(json, text);
-        else Assert.Contains("\"k\":\"z\"", text);
+        if (json is not null)
+        {
+            Assert.Equal(json, text);
+        }
+        else
+        {
+            Assert.Contains("\"k\":\"z\"", text);
+        }
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;

@@ -1,5 +1,4 @@
 using System.Text;
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;
@@ -22,7 +21,11 @@ public class LoaderTests : LuaTestBase
             name =>
             {
                 _reads.Add(name);
-                if (!name.EndsWith(".lua")) name += ".lua";
+                if (!name.EndsWith(".lua"))
+                {
+                    name += ".lua";
+                }
+
                 return _files.TryGetValue(name, out var src) ? Encoding.UTF8.GetBytes(src) : null;
             },
             name => $"load lua file filed, no file {name}！");

@@ -1,5 +1,3 @@
-using LuaBridge;
-
 namespace LuaBridge.Tests;
 
 /// <summary>A fresh state with the test types bound; checks the stack is balanced at the end.</summary>
@@ -18,7 +16,11 @@ public abstract class LuaTestBase : IDisposable
 
     public void Dispose()
     {
-        if (Lua.IsOpen && Lua.StackTop != 0) throw new InvalidOperationException($"stack not balanced: {Lua.StackTop}");
+        if (Lua.IsOpen && Lua.StackTop != 0)
+        {
+            throw new InvalidOperationException($"stack not balanced: {Lua.StackTop}");
+        }
+
         Lua.Close();
         GC.SuppressFinalize(this);
     }

@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using LuaBridge;
 using ProtoBuf;
 using Xunit;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
@@ -47,7 +46,11 @@ public class PbTests : LuaTestBase
     private static FieldDescriptorProto F(string name, int number, FieldType type, string? typeName = null, bool repeated = false)
     {
         var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = repeated ? Label.Repeated : Label.Optional };
-        if (typeName is not null) f.TypeName = typeName;
+        if (typeName is not null)
+        {
+            f.TypeName = typeName;
+        }
+
         return f;
     }
 
@@ -141,11 +144,28 @@ public class PbTests : LuaTestBase
 
     private static AllMsg FullMessage() => new()
     {
-        I32 = -5, I64 = -9000000000, U32 = 4000000000, U64 = 1234567890123, S32 = -77, S64 = -123456789012,
-        F32 = 3000000000, F64 = 99, SF32 = -3, SF64 = -4, B = true, Kind = 2, Fl = 1.5f, Db = -2.25,
-        Str = "héllo", Raw = [0, 1, 255], Inner = new InnerMsg { Id = 7, Tag = "t" },
-        Inners = [new InnerMsg { Id = 1 }, new InnerMsg { Id = 2, Tag = "x" }], Packed = [1, -1, 300], Unpacked = [4, 5],
-        Counts = new() { ["k"] = 9 }, Names = ["a", "", "c"],
+        I32 = -5,
+        I64 = -9000000000,
+        U32 = 4000000000,
+        U64 = 1234567890123,
+        S32 = -77,
+        S64 = -123456789012,
+        F32 = 3000000000,
+        F64 = 99,
+        SF32 = -3,
+        SF64 = -4,
+        B = true,
+        Kind = 2,
+        Fl = 1.5f,
+        Db = -2.25,
+        Str = "héllo",
+        Raw = [0, 1, 255],
+        Inner = new InnerMsg { Id = 7, Tag = "t" },
+        Inners = [new InnerMsg { Id = 1 }, new InnerMsg { Id = 2, Tag = "x" }],
+        Packed = [1, -1, 300],
+        Unpacked = [4, 5],
+        Counts = new() { ["k"] = 9 },
+        Names = ["a", "", "c"],
     };
 
     [Fact]
@@ -249,7 +269,8 @@ public class PbTests : LuaTestBase
         for (int n = 0; n < full.Length; n++)
         {
             Lua.SetGlobal("bytes", full.AsSpan(0, n).ToArray());
-            try { Lua.DoString("pb.decode('test.All', bytes)"); }
+            try
+            { Lua.DoString("pb.decode('test.All', bytes)"); }
             catch (LuaException e) { Assert.Contains("cannot decode", e.Message); }
         }
         Assert.Equal(0, Lua.StackTop);
@@ -264,7 +285,8 @@ public class PbTests : LuaTestBase
         {
             var outer = new List<byte> { 0x0a };
             int len = inner.Length;
-            while (len >= 0x80) { outer.Add((byte)(len | 0x80)); len >>= 7; }
+            while (len >= 0x80)
+            { outer.Add((byte)(len | 0x80)); len >>= 7; }
             outer.Add((byte)len);
             outer.AddRange(inner);
             inner = outer.ToArray();

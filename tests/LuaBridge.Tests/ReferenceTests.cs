@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using LuaBridge;
 using Xunit;
 
 namespace LuaBridge.Tests;
@@ -72,7 +71,10 @@ public class ReferenceTests : LuaTestBase
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void DropReferences(int n)
     {
-        for (int i = 0; i < n; i++) _ = Lua.GetGlobal<LuaFunction>("f");
+        for (int i = 0; i < n; i++)
+        {
+            _ = Lua.GetGlobal<LuaFunction>("f");
+        }
     }
 
     [Fact]

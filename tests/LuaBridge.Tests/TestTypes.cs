@@ -1,5 +1,4 @@
 using System.Numerics;
-using LuaBridge;
 
 namespace LuaBridge.Tests;
 
@@ -109,7 +108,10 @@ public sealed class Events
     public bool RemoveListener(Action<int> a) => _listeners.Remove(a);
     public void Fire(int v)
     {
-        foreach (var l in _listeners.ToArray()) l(v);
+        foreach (var l in _listeners.ToArray())
+        {
+            l(v);
+        }
     }
     public int Apply(Func<int, int, int> f, int a, int b) => f(a, b);
     public List<int> Numbers() => [1, 2, 3];

@@ -20,8 +20,8 @@ public sealed class ContentBuilder
     public const string VersionAssetName = "Assets/Version.asset";
     public const string StreamVersionFile = "streamVersion.txt";
 
-    readonly BuildOptions _options;
-    readonly TextWriter _log;
+    private readonly BuildOptions _options;
+    private readonly TextWriter _log;
 
     public ContentBuilder(BuildOptions options, TextWriter? log = null)
     {
@@ -29,7 +29,7 @@ public sealed class ContentBuilder
         _log = log ?? TextWriter.Null;
     }
 
-    sealed class BundlePlan
+    private sealed class BundlePlan
     {
         public required string Name;
         public readonly List<PackageEntry> Entries = [];
@@ -38,14 +38,17 @@ public sealed class ContentBuilder
     }
 
     /// <summary>An asset as the build knows it: where it goes and what it refers to.</summary>
-    sealed record AssetInfo(string AssetName, string Bundle, string SourcePath, List<string> References);
+    private sealed record AssetInfo(string AssetName, string Bundle, string SourcePath, List<string> References);
 
     /// <summary>Runs the build; returns the stream-relative paths written (sorted).</summary>
     public IReadOnlyList<string> Build()
     {
         var source = Path.GetFullPath(_options.Source);
         if (!Directory.Exists(source))
+        {
             throw new BuildException($"source folder not found: {source}");
+        }
+
         var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(s => s.StartsWith('.')))
@@ -62,16 +65,24 @@ public sealed class ContentBuilder
         void AddAsset(string assetName, string bundle, string sourcePath, List<string> refs)
         {
             if (!assets.TryAdd(assetName, new AssetInfo(assetName, bundle, sourcePath, refs)))
+            {
                 throw new BuildException($"{sourcePath}: asset '{assetName}' is also made from {assets[assetName].SourcePath}");
+            }
         }
 
         foreach (var path in files)
         {
             var fileName = Path.GetFileName(path);
             if (fileName == BundleMarker || path.EndsWith(ContentFileRules.ImportSettingsSuffix, StringComparison.OrdinalIgnoreCase))
+            {
                 continue;
+            }
+
             if (!ContentNames.IsSafeRelativePath(path))
+            {
                 throw new BuildException($"{path}: not a usable content path");
+            }
+
             var full = Path.Combine(source, path);
             var folder = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
             var ext = Path.GetExtension(path).ToLowerInvariant();
@@ -105,7 +116,10 @@ public sealed class ContentBuilder
                 _ => File.ReadAllBytes(full),
             };
             if (isImage)
+            {
                 DecodePng(bytes, path);
+            }
+
             var refs = ext is ".asset" or ".prefab" ? ReadReferences(bytes, path, ext == ".prefab") : [];
             var bundle = BundleOf(assetPath);
             var assetName = ContentNames.AssetNameOfMediaPath(assetPath);
@@ -114,16 +128,24 @@ public sealed class ContentBuilder
             {
                 output[ResourcesFolder + "/" + assetPath] = bytes;
                 if (isImage && File.Exists(full + ContentFileRules.ImportSettingsSuffix))
+                {
                     output[ResourcesFolder + "/" + assetPath + ContentFileRules.ImportSettingsSuffix] = File.ReadAllBytes(full + ContentFileRules.ImportSettingsSuffix);
+                }
+
                 continue;
             }
             var plan = bundles[bundle];
             plan.Files[assetName] = bytes;
             if (imageSettings != null)
+            {
                 imageSettings.Scale = null;
+            }
+
             var settings = imageSettings?.ToJson();
             foreach (var type in importers)
+            {
                 plan.Entries.Add(new PackageEntry { Name = assetName, Type = type, File = assetName, Import = settings, Dependencies = refs.Distinct(StringComparer.Ordinal).ToList() });
+            }
         }
 
         foreach (var folder in atlasFolders)
@@ -140,7 +162,9 @@ public sealed class ContentBuilder
                 {
                     output[ResourcesFolder + "/" + folder + "/" + name + ".png"] = png;
                     if (settingsFile != null)
+                    {
                         output[ResourcesFolder + "/" + folder + "/" + name + ".png" + ContentFileRules.ImportSettingsSuffix] = File.ReadAllBytes(settingsFile);
+                    }
                 }
                 continue;
             }
@@ -191,17 +215,23 @@ public sealed class ContentBuilder
         var outDir = Path.GetFullPath(_options.Out);
         var rootBundle = ContentNames.BundleNameOfFolder("");
         if (!output.ContainsKey(rootBundle) && File.Exists(Path.Combine(outDir, rootBundle)))
+        {
             File.Delete(Path.Combine(outDir, rootBundle));
+        }
+
         WriteTree(outDir, output, staleRoots: ["media", ResourcesFolder]);
         _log.WriteLine($"built {bundles.Count} packages, {output.Count} files into {_options.Out}");
 
         if (_options.Server != null && previous is { } prev)
+        {
             WriteServerTree(prev, changes, output);
+        }
+
         return output.Keys.ToList();
     }
 
     /// <summary>The images of an atlas folder as PNG (SVG drawn first), by sprite name, with their settings files.</summary>
-    static List<(string Name, byte[] Png, string? SettingsFile)> ReadAtlasImages(string folderOnDisk, string folder)
+    private static List<(string Name, byte[] Png, string? SettingsFile)> ReadAtlasImages(string folderOnDisk, string folder)
     {
         var images = new List<(string Name, byte[] Png, string? SettingsFile)>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -209,10 +239,16 @@ public sealed class ContentBuilder
         {
             var ext = Path.GetExtension(f).ToLowerInvariant();
             if (ext is not (".png" or ".svg"))
+            {
                 continue;
+            }
+
             var name = Path.GetFileNameWithoutExtension(f);
             if (!names.Add(name))
+            {
                 throw new BuildException($"{folder}: two images make the sprite '{name}'");
+            }
+
             var settingsFile = File.Exists(f + ContentFileRules.ImportSettingsSuffix) ? f + ContentFileRules.ImportSettingsSuffix : null;
             var png = ext == ".svg" ? SvgRaster.ToPng(f, ContentFileRules.ReadSettings(f).Scale ?? 1f) : File.ReadAllBytes(f);
             images.Add((name, png, settingsFile));
@@ -220,7 +256,7 @@ public sealed class ContentBuilder
         return images;
     }
 
-    Dictionary<string, BundlePlan> ReadBundleRoots(string source, List<string> files)
+    private Dictionary<string, BundlePlan> ReadBundleRoots(string source, List<string> files)
     {
         var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         var extraDeps = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -229,9 +265,15 @@ public sealed class ContentBuilder
             var folder = marker.Contains('/') ? marker[..marker.LastIndexOf('/')] : "";
             var name = ContentNames.BundleNameOfFolder(folder);
             if (!ContentNames.IsValidBundleName(name))
+            {
                 throw new BuildException($"{marker}: the folder does not make a valid bundle name ('{name}')");
+            }
+
             if (bundles.ContainsKey(name))
+            {
                 throw new BuildException($"{marker}: bundle '{name}' is marked twice (folder names differ only in case)");
+            }
+
             bundles[name] = new BundlePlan { Name = name };
             extraDeps[name] = ReadMarker(Path.Combine(source, marker), marker);
         }
@@ -240,27 +282,41 @@ public sealed class ContentBuilder
             foreach (var dep in deps)
             {
                 if (!ContentNames.IsValidBundleName(dep))
+                {
                     throw new BuildException($"bundle '{name}': dependency '{dep}' is not a relative lower-case bundle name");
+                }
+
                 if (!bundles.ContainsKey(dep))
+                {
                     throw new BuildException($"bundle '{name}': dependency '{dep}' is not a bundle of this build");
+                }
+
                 if (dep != name)
+                {
                     bundles[name].Dependencies.Add(dep);
+                }
             }
         }
         return bundles;
     }
 
     /// <summary>A marker is empty or a JSON object; "dependencies" lists bundles needed beyond those found through references.</summary>
-    static List<string> ReadMarker(string full, string marker)
+    private static List<string> ReadMarker(string full, string marker)
     {
         var text = File.ReadAllText(full).Trim();
         if (text.Length == 0)
+        {
             return [];
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!doc.RootElement.TryGetProperty("dependencies", out var deps))
+            {
                 return [];
+            }
+
             return deps.EnumerateArray().Select(d => d.GetString() ?? "").ToList();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -270,7 +326,7 @@ public sealed class ContentBuilder
     }
 
     /// <summary>A broken image fails the build here rather than the game later.</summary>
-    static (Color32[] Pixels, int Width, int Height) DecodePng(byte[] png, string path)
+    private static (Color32[] Pixels, int Width, int Height) DecodePng(byte[] png, string path)
     {
         try
         {
@@ -283,7 +339,7 @@ public sealed class ContentBuilder
         }
     }
 
-    static byte[] ConvertTable(string full, string path)
+    private static byte[] ConvertTable(string full, string path)
     {
         try
         {
@@ -295,15 +351,21 @@ public sealed class ContentBuilder
         }
     }
 
-    static List<string> ReadReferences(byte[] bytes, string path, bool isTemplate)
+    private static List<string> ReadReferences(byte[] bytes, string path, bool isTemplate)
     {
         try
         {
             if (isTemplate)
+            {
                 Template.Parse(bytes, context: null);
+            }
+
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!isTemplate && (!doc.RootElement.TryGetProperty("$type", out var t) || t.ValueKind != JsonValueKind.String))
+            {
                 throw new InvalidDataException("a data asset needs a \"$type\"");
+            }
+
             var refs = new List<string>();
             AssetReference.Collect(doc.RootElement, refs);
             return refs;
@@ -315,7 +377,7 @@ public sealed class ContentBuilder
     }
 
     /// <summary>Every reference must name an asset of the build; a reference into another bundle makes that bundle a dependency.</summary>
-    static void ResolveReferences(Dictionary<string, AssetInfo> assets, Dictionary<string, BundlePlan> bundles)
+    private static void ResolveReferences(Dictionary<string, AssetInfo> assets, Dictionary<string, BundlePlan> bundles)
     {
         foreach (var asset in assets.Values.OrderBy(a => a.AssetName, StringComparer.Ordinal))
         {
@@ -324,30 +386,40 @@ public sealed class ContentBuilder
                 var target = FindReferenced(assets, reference)
                     ?? throw new BuildException($"{asset.SourcePath}: refers to '{reference}', which is not in the content");
                 if (asset.Bundle.Length == 0 && target.Bundle.Length != 0)
+                {
                     throw new BuildException($"{asset.SourcePath}: a built-in resource cannot refer to '{reference}' in bundle '{target.Bundle}'");
+                }
+
                 if (target.Bundle.Length != 0 && target.Bundle != asset.Bundle)
+                {
                     bundles[asset.Bundle].Dependencies.Add(target.Bundle);
+                }
             }
         }
     }
 
     /// <summary>A sprite of an atlas folder is served by the folder's atlas.</summary>
-    static AssetInfo? FindReferenced(Dictionary<string, AssetInfo> assets, string reference)
+    private static AssetInfo? FindReferenced(Dictionary<string, AssetInfo> assets, string reference)
     {
         if (assets.TryGetValue(reference, out var found))
+        {
             return found;
+        }
+
         var slash = reference.LastIndexOf('/');
         const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
         if (slash > prefix.Length && reference.StartsWith(prefix, StringComparison.Ordinal))
         {
             var folder = reference[prefix.Length..slash];
             if (ContentFileRules.IsAtlasFolder(folder))
+            {
                 return assets.GetValueOrDefault(ContentNames.AssetNameOfMediaPath(ContentFileRules.AtlasPathOfFolder(folder)));
+            }
         }
         return null;
     }
 
-    byte[] WriteManifestPackage(ContentManifest manifest)
+    private byte[] WriteManifestPackage(ContentManifest manifest)
     {
         var index = new PackageIndex
         {
@@ -362,19 +434,26 @@ public sealed class ContentBuilder
         [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes($"{main}\n{sub}\n")];
 
     /// <summary>Packages and the manifest that differ from the previous build; packages it had and this one lacks are deleted.</summary>
-    List<VersionRecord.Info> Compare(string previousDir, SortedDictionary<string, byte[]> output)
+    private List<VersionRecord.Info> Compare(string previousDir, SortedDictionary<string, byte[]> output)
     {
         var changes = new List<VersionRecord.Info>();
         bool IsUpdatable(string name) => name == _options.Platform || (name.StartsWith("media", StringComparison.Ordinal) && name.EndsWith(ContentNames.BundleSuffix, StringComparison.Ordinal));
         foreach (var (name, bytes) in output)
         {
             if (!IsUpdatable(name))
+            {
                 continue;
+            }
+
             var old = Path.Combine(previousDir, name);
             if (!File.Exists(old))
+            {
                 changes.Add(VersionRecord.Info.Of(name, VersionRecord.New, bytes));
+            }
             else if (!File.ReadAllBytes(old).AsSpan().SequenceEqual(bytes))
+            {
                 changes.Add(VersionRecord.Info.Of(name, VersionRecord.Modify, bytes));
+            }
         }
         var previousMedia = Path.Combine(previousDir, "media");
         if (Directory.Exists(previousMedia))
@@ -383,25 +462,35 @@ public sealed class ContentBuilder
             {
                 var name = Path.GetRelativePath(previousDir, f).Replace('\\', '/');
                 if (!output.ContainsKey(name))
+                {
                     changes.Add(new VersionRecord.Info(name, VersionRecord.Delete, 0, ""));
+                }
             }
         }
         return changes.OrderBy(c => c.Name, StringComparer.Ordinal).ToList();
     }
 
-    void WriteServerTree((int Main, int Sub) previous, List<VersionRecord.Info> changes, SortedDictionary<string, byte[]> output)
+    private void WriteServerTree((int Main, int Sub) previous, List<VersionRecord.Info> changes, SortedDictionary<string, byte[]> output)
     {
         if (_options.MainVersion != previous.Main || _options.SubVersion <= previous.Sub)
+        {
             throw new BuildException($"a hot update goes from {previous.Main}.{previous.Sub} to the same main version and a higher sub version, not {_options.MainVersion}.{_options.SubVersion}");
+        }
+
         var platformRoot = Path.Combine(Path.GetFullPath(_options.Server!), "QarnRes", _options.Folder, _options.Language, _options.Platform);
         for (int s = previous.Sub + 1; s < _options.SubVersion; s++)
         {
             if (!File.Exists(Path.Combine(platformRoot, $"{previous.Main}.{s}", VersionBundleName)))
+            {
                 throw new BuildException($"the server has no record for {previous.Main}.{s}; build the versions in between first");
+            }
         }
         var tree = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var change in changes.Where(c => c.UpdateType != VersionRecord.Delete))
+        {
             tree[change.Name] = output[change.Name];
+        }
+
         tree[VersionBundleName] = new VersionRecord(_options.MainVersion, _options.SubVersion, previous.Main, previous.Sub, changes).ToPackage();
         WriteTree(Path.Combine(platformRoot, $"{_options.MainVersion}.{_options.SubVersion}"), tree, staleRoots: []);
         WriteTree(platformRoot, new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["Version.txt"] = Encoding.UTF8.GetBytes($"{_options.MainVersion}.{_options.SubVersion}") }, staleRoots: []);
@@ -412,14 +501,17 @@ public sealed class ContentBuilder
     /// Writes files whose bytes changed (through a temporary name, so a reader never sees half a file)
     /// and removes files below the stale roots that this build no longer makes.
     /// </summary>
-    static void WriteTree(string root, SortedDictionary<string, byte[]> files, string[] staleRoots)
+    private static void WriteTree(string root, SortedDictionary<string, byte[]> files, string[] staleRoots)
     {
         Directory.CreateDirectory(root);
         foreach (var (name, bytes) in files)
         {
             var full = ContentNames.JoinUnder(root, name) ?? throw new BuildException($"'{name}' would be written outside {root}");
             if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
+            {
                 continue;
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var tmp = full + ".tmp";
             File.WriteAllBytes(tmp, bytes);
@@ -429,16 +521,23 @@ public sealed class ContentBuilder
         {
             var dir = Path.Combine(root, staleRoot);
             if (!Directory.Exists(dir))
+            {
                 continue;
+            }
+
             foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
             {
                 if (!files.ContainsKey(Path.GetRelativePath(root, f).Replace('\\', '/')))
+                {
                     File.Delete(f);
+                }
             }
             foreach (var d in Directory.GetDirectories(dir, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
             {
                 if (!Directory.EnumerateFileSystemEntries(d).Any())
+                {
                     Directory.Delete(d);
+                }
             }
         }
     }

@@ -7,10 +7,10 @@ namespace ContentBuild;
 /// Writes a package deterministically: entries sorted by name, one fixed time stamp, already
 /// compressed formats stored, everything else deflated.
 /// </summary>
-static class PackageWriter
+internal static class PackageWriter
 {
-    static readonly DateTimeOffset s_fixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
-    static readonly HashSet<string> s_stored = new(StringComparer.OrdinalIgnoreCase) { ".png", ".ogg", ".mp3", ".jpg" };
+    private static readonly DateTimeOffset s_fixedTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly HashSet<string> s_stored = new(StringComparer.OrdinalIgnoreCase) { ".png", ".ogg", ".mp3", ".jpg" };
 
     public static byte[] Write(PackageIndex index, IReadOnlyDictionary<string, byte[]> files)
     {
@@ -18,7 +18,9 @@ static class PackageWriter
         foreach (var (name, bytes) in files)
         {
             if (!all.TryAdd(name, bytes))
+            {
                 throw new BuildException($"package '{index.Name}' would hold the file '{name}' twice");
+            }
         }
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))

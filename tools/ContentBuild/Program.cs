@@ -8,9 +8,14 @@ public static class Program
         {
             var options = BuildOptions.Parse(args);
             if (options.Updates != null)
+            {
                 UpdateSeries.Build(options, Console.Out);
+            }
             else
+            {
                 new ContentBuilder(options, Console.Out).Build();
+            }
+
             return 0;
         }
         catch (BuildException e)

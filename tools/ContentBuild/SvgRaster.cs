@@ -8,7 +8,7 @@ namespace ContentBuild;
 /// Draws SVG sources into PNG at build time, so art is kept as vector files. The size comes from the
 /// document, times "scale" in the optional "{file}.import.json" (for example {"scale": 2}).
 /// </summary>
-static class SvgRaster
+internal static class SvgRaster
 {
     public static byte[] ToPng(string svgFile, float scale)
     {
@@ -23,7 +23,10 @@ static class SvgRaster
             throw new BuildException($"{svgFile}: {e.Message}");
         }
         if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+        {
             throw new BuildException($"{svgFile}: not a drawable SVG document");
+        }
+
         var bounds = picture.CullRect;
         int width = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale));
         int height = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale));
@@ -39,7 +42,10 @@ static class SvgRaster
         var bytes = bitmap.Bytes;
         var pixels = new Color32[width * height];
         for (int i = 0; i < pixels.Length; i++)
+        {
             pixels[i] = new Color32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+        }
+
         return PngCodec.Encode(width, height, pixels);
     }
 }

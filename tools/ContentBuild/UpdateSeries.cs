@@ -32,16 +32,21 @@ public static class UpdateSeries
         finally
         {
             if (Directory.Exists(work))
+            {
                 Directory.Delete(work, recursive: true);
+            }
         }
     }
 
     /// <summary>The overlay folders in version order; each must continue the base's main version with a higher sub.</summary>
-    static List<(int Sub, string Folder)> ReadVersions(BuildOptions options)
+    private static List<(int Sub, string Folder)> ReadVersions(BuildOptions options)
     {
         var root = Path.GetFullPath(options.Updates!);
         if (!Directory.Exists(root))
+        {
             throw new BuildException($"updates folder not found: {root}");
+        }
+
         var versions = new List<(int Sub, string Folder)>();
         foreach (var folder in Directory.GetDirectories(root))
         {
@@ -49,22 +54,35 @@ public static class UpdateSeries
             var parts = name.Split('.');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var main)
                 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var sub))
+            {
                 throw new BuildException($"{folder}: an update folder is named after its version, M.S");
+            }
+
             if (main != options.MainVersion || sub <= options.SubVersion)
+            {
                 throw new BuildException($"{folder}: an update continues {options.MainVersion}.{options.SubVersion} with a higher sub version");
+            }
+
             versions.Add((sub, folder));
         }
         versions.Sort((a, b) => a.Sub.CompareTo(b.Sub));
         return versions;
     }
 
-    static BuildOptions Copy(BuildOptions o, string source, string output, string? previous, string? server, int main, int sub) => new()
+    private static BuildOptions Copy(BuildOptions o, string source, string output, string? previous, string? server, int main, int sub) => new()
     {
-        Source = source, Out = output, Previous = previous, Server = server, MainVersion = main, SubVersion = sub,
-        Folder = o.Folder, Language = o.Language, Platform = o.Platform,
+        Source = source,
+        Out = output,
+        Previous = previous,
+        Server = server,
+        MainVersion = main,
+        SubVersion = sub,
+        Folder = o.Folder,
+        Language = o.Language,
+        Platform = o.Platform,
     };
 
-    static void CopyTree(string from, string to)
+    private static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

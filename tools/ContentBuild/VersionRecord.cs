@@ -8,7 +8,7 @@ namespace ContentBuild;
 /// The version record ("Assets/Version.asset" in "version.bundle"): a data asset of type
 /// "AssetVersionInfo". Each entry carries the file's size and SHA-256 so the update can check what it installs.
 /// </summary>
-sealed record VersionRecord(int MainVersion, int SubVersion, int OldMainVersion, int OldSubVersion, List<VersionRecord.Info> Infos)
+internal sealed record VersionRecord(int MainVersion, int SubVersion, int OldMainVersion, int OldSubVersion, List<VersionRecord.Info> Infos)
 {
     public const int Modify = 0;
     public const int New = 1;

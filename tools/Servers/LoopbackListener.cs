@@ -9,31 +9,41 @@ namespace Servers;
 /// </summary>
 internal sealed class LoopbackListener(int port, Action<Socket> accepted, CancellationToken stop)
 {
-    private readonly object m_lock = new();
-    private TcpListener? m_listener;
-    private Task m_acceptLoop = Task.CompletedTask;
-    private int m_port = port;
+    private readonly object _lock = new();
+    private TcpListener? _listener;
+    private Task _acceptLoop = Task.CompletedTask;
+    private int _port = port;
 
     /// <summary>The bound port, once <see cref="Listen"/> ran (the requested one, or the free one picked for 0).</summary>
-    public int Port => m_port;
+    public int Port => _port;
 
     public bool IsListening
     {
-        get { lock (m_lock) return m_listener != null; }
+        get
+        {
+            lock (_lock)
+            {
+                return _listener != null;
+            }
+        }
     }
 
     public void Listen()
     {
-        lock (m_lock)
+        lock (_lock)
         {
             ObjectDisposedException.ThrowIf(stop.IsCancellationRequested, this);
-            if (m_listener != null) return;
-            var listener = new TcpListener(IPAddress.Loopback, m_port);
+            if (_listener != null)
+            {
+                return;
+            }
+
+            var listener = new TcpListener(IPAddress.Loopback, _port);
             listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             listener.Start();
-            m_port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            m_listener = listener;
-            m_acceptLoop = AcceptLoop(listener);
+            _port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            _listener = listener;
+            _acceptLoop = AcceptLoop(listener);
         }
     }
 
@@ -41,10 +51,10 @@ internal sealed class LoopbackListener(int port, Action<Socket> accepted, Cancel
     public void StopListening()
     {
         TcpListener? listener;
-        lock (m_lock)
+        lock (_lock)
         {
-            listener = m_listener;
-            m_listener = null;
+            listener = _listener;
+            _listener = null;
         }
         listener?.Stop();
     }
@@ -55,7 +65,7 @@ internal sealed class LoopbackListener(int port, Action<Socket> accepted, Cancel
         StopListening();
         try
         {
-            m_acceptLoop.Wait(TimeSpan.FromSeconds(2));
+            _acceptLoop.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {

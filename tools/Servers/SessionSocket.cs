@@ -38,7 +38,11 @@ internal static class SessionSocket
         var header = new byte[GamePacket.HeaderSize];
         while (!stop.IsCancellationRequested)
         {
-            if (!await ReadExactly(socket, header, stop).ConfigureAwait(false)) return;
+            if (!await ReadExactly(socket, header, stop).ConfigureAwait(false))
+            {
+                return;
+            }
+
             var (cmd, length) = GamePacket.ReadHeader(header);
             if (length > maxBody)
             {
@@ -46,7 +50,11 @@ internal static class SessionSocket
                 return;
             }
             var body = new byte[length];
-            if (!await ReadExactly(socket, body, stop).ConfigureAwait(false)) return;
+            if (!await ReadExactly(socket, body, stop).ConfigureAwait(false))
+            {
+                return;
+            }
+
             await packet(cmd, body).ConfigureAwait(false);
         }
     }
@@ -56,8 +64,14 @@ internal static class SessionSocket
     {
         try
         {
-            if (mode == CloseMode.Reset) socket.LingerState = new LingerOption(true, 0);
-            else socket.Shutdown(SocketShutdown.Send);
+            if (mode == CloseMode.Reset)
+            {
+                socket.LingerState = new LingerOption(true, 0);
+            }
+            else
+            {
+                socket.Shutdown(SocketShutdown.Send);
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -65,13 +79,17 @@ internal static class SessionSocket
         socket.Close();
     }
 
-    static async Task<bool> ReadExactly(Socket socket, byte[] buffer, CancellationToken stop)
+    private static async Task<bool> ReadExactly(Socket socket, byte[] buffer, CancellationToken stop)
     {
         int at = 0;
         while (at < buffer.Length)
         {
             int n = await socket.ReceiveAsync(buffer.AsMemory(at), SocketFlags.None, stop).ConfigureAwait(false);
-            if (n == 0) return false;
+            if (n == 0)
+            {
+                return false;
+            }
+
             at += n;
         }
         return true;

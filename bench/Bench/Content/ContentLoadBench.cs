@@ -12,10 +12,10 @@ namespace Bench.Content;
 public class ContentLoadBench
 {
     private const int Count = 1000;
-    private string m_root = "";
-    private string m_package = "";
-    private readonly string[] m_names = new string[Count];
-    private ContentPackage? m_open;
+    private string _root = "";
+    private string _package = "";
+    private readonly string[] _names = new string[Count];
+    private ContentPackage? _open;
 
     public sealed class Item : DataAsset
     {
@@ -27,8 +27,8 @@ public class ContentLoadBench
     public void Setup()
     {
         DataAssetTypes.Register<Item>("BenchItem");
-        m_root = Path.Combine(Path.GetTempPath(), "qz-bench-content-" + Guid.NewGuid().ToString("N"));
-        string media = Path.Combine(m_root, "Media");
+        _root = Path.Combine(Path.GetTempPath(), "qz-bench-content-" + Guid.NewGuid().ToString("N"));
+        string media = Path.Combine(_root, "Media");
         Directory.CreateDirectory(Path.Combine(media, "Bench"));
         File.WriteAllText(Path.Combine(media, "Bench", "bundle.json"), "{}");
         for (int i = 0; i < Count; i++)
@@ -37,18 +37,18 @@ public class ContentLoadBench
             string file = text ? $"t{i:D4}.txt" : $"d{i:D4}.asset";
             File.WriteAllText(Path.Combine(media, "Bench", file),
                 text ? "line of text " + i : "{\"$type\":\"BenchItem\",\"value\":" + i + ",\"label\":\"item " + i + "\"}");
-            m_names[i] = "Assets/Media/Bench/" + file;
+            _names[i] = "Assets/Media/Bench/" + file;
         }
-        string stream = Path.Combine(m_root, "stream");
+        string stream = Path.Combine(_root, "stream");
         new ContentBuilder(new BuildOptions { Source = media, Out = stream }).Build();
-        m_package = Path.Combine(stream, "media", "bench.bundle");
+        _package = Path.Combine(stream, "media", "bench.bundle");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         ContentPackages.UnloadAll(true);
-        Directory.Delete(m_root, recursive: true);
+        Directory.Delete(_root, recursive: true);
     }
 
     /// <summary>The package open and every asset imported once.</summary>
@@ -56,21 +56,21 @@ public class ContentLoadBench
     public void SetupWarm()
     {
         Setup();
-        m_open = ContentPackage.Open(m_package)!;
-        Cold(m_open);
+        _open = ContentPackage.Open(_package)!;
+        Cold(_open);
     }
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void Cold()
     {
-        ContentPackage package = ContentPackage.Open(m_package)!;
+        ContentPackage package = ContentPackage.Open(_package)!;
         Cold(package);
         package.Unload(true);
     }
 
     private void Cold(ContentPackage package)
     {
-        foreach (string name in m_names)
+        foreach (string name in _names)
         {
             if (package.Load(name, null) == null)
             {
@@ -83,9 +83,9 @@ public class ContentLoadBench
     public int Warm()
     {
         int found = 0;
-        foreach (string name in m_names)
+        foreach (string name in _names)
         {
-            if (m_open!.Load(name, typeof(ContentAsset)) != null)
+            if (_open!.Load(name, typeof(ContentAsset)) != null)
             {
                 found++;
             }

@@ -18,24 +18,24 @@ public class TemplatePoolBench
 {
     private const int Count = 1000;
     private const string PanelPath = "UI/Big.prefab";
-    private string m_root = "";
-    private HeadlessHost? m_host;
-    private Template? m_template;
+    private string _root = "";
+    private HeadlessHost? _host;
+    private Template? _template;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_root = Path.Combine(Path.GetTempPath(), "qz-bench-template-" + Guid.NewGuid().ToString("N"));
-        string media = Path.Combine(m_root, "Media");
+        _root = Path.Combine(Path.GetTempPath(), "qz-bench-template-" + Guid.NewGuid().ToString("N"));
+        string media = Path.Combine(_root, "Media");
         Directory.CreateDirectory(Path.Combine(media, "UI"));
         File.WriteAllText(Path.Combine(media, "UI", "bundle.json"), "{}");
         File.WriteAllText(Path.Combine(media, PanelPath), BigTemplate(200));
-        string stream = Path.Combine(m_root, "stream");
+        string stream = Path.Combine(_root, "stream");
         new ContentBuilder(new BuildOptions { Source = media, Out = stream }).Build();
-        AppFolders.Configure(["--persistent", Path.Combine(m_root, "persistent"), "--stream", stream]);
-        m_host = new HeadlessHost();
+        AppFolders.Configure(["--persistent", Path.Combine(_root, "persistent"), "--stream", stream]);
+        _host = new HeadlessHost();
         AssetDesc desc = AssetManager.Get().LoadAsset(PanelPath, typeof(Node), false);
-        m_template = (Template)desc.m_asset!;
+        _template = (Template)desc.m_asset!;
         // Warm the pool with one parked instance.
         AssetManager.Get().DestroyObject(AssetManager.Get().CreateObject(PanelPath, typeof(Node), true, false));
     }
@@ -54,7 +54,7 @@ public class TemplatePoolBench
     public void Cleanup()
     {
         AssetManager.Destroy();
-        Directory.Delete(m_root, recursive: true);
+        Directory.Delete(_root, recursive: true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
@@ -62,9 +62,9 @@ public class TemplatePoolBench
     {
         for (int i = 0; i < Count; i++)
         {
-            EngineObject.Destroy(m_template!.Instantiate());
+            EngineObject.Destroy(_template!.Instantiate());
         }
-        m_host!.RunFrame(1.0 / 60);
+        _host!.RunFrame(1.0 / 60);
     }
 
     [Benchmark(OperationsPerInvoke = Count)]
@@ -76,6 +76,6 @@ public class TemplatePoolBench
             AssetObj obj = manager.CreateObject(PanelPath, typeof(Node), true, false);
             manager.DestroyObject(obj);
         }
-        m_host!.RunFrame(1.0 / 60);
+        _host!.RunFrame(1.0 / 60);
     }
 }

@@ -17,13 +17,13 @@ public class CoreBenchLogger
 {
     public const int LinesPerOp = 20_000;
 
-    private string m_folder = null!;
-    private HeadlessHost m_host = null!;
-    private Node m_node = null!;
-    private string[] m_messages = null!;
-    private string[] m_lines = null!;
-    private FileStream m_plain = null!;
-    private readonly object m_plainLock = new();
+    private string _folder = null!;
+    private HeadlessHost _host = null!;
+    private Node _node = null!;
+    private string[] _messages = null!;
+    private string[] _lines = null!;
+    private FileStream _plain = null!;
+    private readonly object _plainLock = new();
 
     [Params(1, 8)]
     public int Threads { get; set; }
@@ -31,33 +31,33 @@ public class CoreBenchLogger
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "qz-bench-log-" + Environment.ProcessId);
-        Directory.CreateDirectory(m_folder);
-        AppFolders.Configure(["--persistent", m_folder]);
-        m_host = new HeadlessHost();
-        m_node = new Node("GameWorld");
-        m_node.AddComponent<GameWorld>();
-        m_host.RunFrame(1.0 / 60);
+        _folder = Path.Combine(Path.GetTempPath(), "qz-bench-log-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+        AppFolders.Configure(["--persistent", _folder]);
+        _host = new HeadlessHost();
+        _node = new Node("GameWorld");
+        _node.AddComponent<GameWorld>();
+        _host.RunFrame(1.0 / 60);
         Logger.SetTempModuleEnable(true);
 
-        m_messages = new string[LinesPerOp];
-        m_lines = new string[LinesPerOp];
+        _messages = new string[LinesPerOp];
+        _lines = new string[LinesPerOp];
         string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 0; i < LinesPerOp; i++)
         {
-            m_messages[i] = $"socket {i % 7} received cmd {1000 + i % 97} len {i % 512} seq {i}";
-            m_lines[i] = $"[{stamp}][normal] 【Temp】{m_messages[i]}";
+            _messages[i] = $"socket {i % 7} received cmd {1000 + i % 97} len {i % 512} seq {i}";
+            _lines[i] = $"[{stamp}][normal] 【Temp】{_messages[i]}";
         }
-        m_plain = new FileStream(Path.Combine(m_folder, "plain.txt"), FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _plain = new FileStream(Path.Combine(_folder, "plain.txt"), FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_plain.Dispose();
-        EngineObject.Destroy(m_node);
-        m_host.RunFrame(1.0 / 60);
-        Directory.Delete(m_folder, recursive: true);
+        _plain.Dispose();
+        EngineObject.Destroy(_node);
+        _host.RunFrame(1.0 / 60);
+        Directory.Delete(_folder, recursive: true);
     }
 
     [IterationCleanup]
@@ -65,31 +65,31 @@ public class CoreBenchLogger
     {
         // Keep the disk use flat: rotated logs and the plain file start over each iteration.
         Logger.Clear();
-        foreach (string file in Directory.GetFiles(m_folder, "log_*.txt"))
+        foreach (string file in Directory.GetFiles(_folder, "log_*.txt"))
         {
             File.Delete(file);
         }
         Logger.Init();
-        m_plain.SetLength(0);
+        _plain.SetLength(0);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = LinesPerOp)]
     public void PlainFileStream() => Run(static (bench, i) => bench.WritePlain(i));
 
     [Benchmark(OperationsPerInvoke = LinesPerOp)]
-    public void FrameworkLogger() => Run(static (bench, i) => Logger.Log(bench.m_messages[i]));
+    public void FrameworkLogger() => Run(static (bench, i) => Logger.Log(bench._messages[i]));
 
     private void WritePlain(int i)
     {
-        string line = m_lines[i];
+        string line = _lines[i];
         int max = Encoding.UTF8.GetMaxByteCount(line.Length + 1);
         Span<byte> buffer = max <= 512 ? stackalloc byte[max] : new byte[max];
         int count = Encoding.UTF8.GetBytes(line, buffer);
         buffer[count++] = (byte)'\n';
-        lock (m_plainLock)
+        lock (_plainLock)
         {
-            m_plain.Write(buffer[..count]);
-            m_plain.Flush();
+            _plain.Write(buffer[..count]);
+            _plain.Flush();
         }
     }
 

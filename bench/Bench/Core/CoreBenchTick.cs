@@ -13,20 +13,20 @@ namespace Bench.Core;
 [MemoryDiagnoser]
 public class CoreBenchTick
 {
-    private string m_folder = null!;
-    private HeadlessHost m_host = null!;
-    private Node m_node = null!;
-    private QzGameWorld m_world = null!;
+    private string _folder = null!;
+    private HeadlessHost _host = null!;
+    private Node _node = null!;
+    private QzGameWorld _world = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_folder = Path.Combine(Path.GetTempPath(), "qz-bench-tick-" + Environment.ProcessId);
-        Directory.CreateDirectory(m_folder);
-        AppFolders.Configure(["--persistent", m_folder]);
+        _folder = Path.Combine(Path.GetTempPath(), "qz-bench-tick-" + Environment.ProcessId);
+        Directory.CreateDirectory(_folder);
+        AppFolders.Configure(["--persistent", _folder]);
         // Development mode over a minimal media folder: the UI root the GUI manager needs and a start-up
         // script that does nothing, so the world starts every manager without built content.
-        string media = Path.Combine(m_folder, "Media");
+        string media = Path.Combine(_folder, "Media");
         string uiRoot = Path.Combine(media, GuiManager.UIRootTemplatePath);
         Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
         File.Copy(Path.Combine(RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
@@ -34,12 +34,12 @@ public class CoreBenchTick
         File.WriteAllText(Path.Combine(media, "Engine/Preload/Scripts/InitializeGame.lua.bytes"), "");
         Utility.Develop = true;
         AssetManager.DevelopMediaFolder = media;
-        m_host = new HeadlessHost();
-        m_node = new Node("GameWorld");
-        m_world = m_node.AddComponent<QzGameWorld>();
-        m_host.RunFrame(1.0 / 60);
+        _host = new HeadlessHost();
+        _node = new Node("GameWorld");
+        _world = _node.AddComponent<QzGameWorld>();
+        _host.RunFrame(1.0 / 60);
         GameStateManager.Get().SetCurrentState("Battle");
-        m_host.RunFrames(3, 1.0 / 60);
+        _host.RunFrames(3, 1.0 / 60);
         if (GameStateManager.Get().GetCurrentState() != "Battle" || GameWorld.bStop)
         {
             throw new InvalidOperationException("the world did not reach the battle state");
@@ -49,9 +49,9 @@ public class CoreBenchTick
     [GlobalCleanup]
     public void Cleanup()
     {
-        EngineObject.Destroy(m_node);
-        m_host.RunFrame(1.0 / 60);
-        Directory.Delete(m_folder, recursive: true);
+        EngineObject.Destroy(_node);
+        _host.RunFrame(1.0 / 60);
+        Directory.Delete(_folder, recursive: true);
     }
 
     private static string RepoRoot()
@@ -65,8 +65,8 @@ public class CoreBenchTick
     }
 
     [Benchmark(Baseline = true)]
-    public void WorldTick() => m_world.Tick(1f / 60f);
+    public void WorldTick() => _world.Tick(1f / 60f);
 
     [Benchmark]
-    public void EngineFrameWithWorld() => m_host.RunFrame(1.0 / 60);
+    public void EngineFrameWithWorld() => _host.RunFrame(1.0 / 60);
 }

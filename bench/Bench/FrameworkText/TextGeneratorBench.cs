@@ -15,13 +15,13 @@ namespace Bench.FrameworkText;
 [MemoryDiagnoser]
 public class TextGeneratorBench
 {
-    const string Paragraph = "战斗开始了！Battle begins at dawn, 所有玩家请准备好你们的装备和药水。" +
+    private const string Paragraph = "战斗开始了！Battle begins at dawn, 所有玩家请准备好你们的装备和药水。" +
         "Gold 1200, gems 35; 经验值加成 +20%，持续时间【30分钟】。Good luck, 祝你好运！";
 
-    HeadlessHost _host = null!;
-    Node _node = null!;
-    readonly TextGenerator _generator = new();
-    readonly Engine.UI.VertexHelper _mesh = new();
+    private HeadlessHost _host = null!;
+    private Node _node = null!;
+    private readonly TextGenerator _generator = new();
+    private readonly Engine.UI.VertexHelper _mesh = new();
 
     [GlobalSetup]
     public void Setup()

@@ -20,24 +20,29 @@ namespace Bench.Render;
 /// </summary>
 public static class DrawBenchmark
 {
-    static int SpritePixels = 16;
-    const int Rounds = 5;
+    private static int s_spritePixels = 16;
+    private const int Rounds = 5;
 
     public static void Run(string[] args)
     {
         int sprites = IntOption(args, "--sprites", 10_000);
-        SpritePixels = Math.Max(1, IntOption(args, "--sprite-size", 16));
+        s_spritePixels = Math.Max(1, IntOption(args, "--sprite-size", 16));
         double seconds = IntOption(args, "--seconds", 10);
         if (!WindowSizeArgument.TryParse(args, out int width, out int height, out _))
+        {
             (width, height) = (540, 960);
+        }
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = width, Height = height, Resizable = false, Audio = false });
-        Console.WriteLine($"renderer: {RendererName()}  window {platform.Width}x{platform.Height}  sprites {sprites} of {SpritePixels}x{SpritePixels} px  {seconds} s per side and scene");
+        Console.WriteLine($"renderer: {RendererName()}  window {platform.Width}x{platform.Height}  sprites {sprites} of {s_spritePixels}x{s_spritePixels} px  {seconds} s per side and scene");
 
-        var pixels = new Color32[SpritePixels * SpritePixels];
+        var pixels = new Color32[s_spritePixels * s_spritePixels];
         for (int i = 0; i < pixels.Length; i++)
+        {
             pixels[i] = new Color32((byte)(i * 7), (byte)(255 - i), 180, 255);
-        var texture = Texture.FromPixels(SpritePixels, SpritePixels, pixels, FilterMode.Point);
+        }
+
+        var texture = Texture.FromPixels(s_spritePixels, s_spritePixels, pixels, FilterMode.Point);
         var placements = Placements(sprites, platform.Width, platform.Height);
 
         var host = new EngineHost(platform);
@@ -61,7 +66,10 @@ public static class DrawBenchmark
             void RawFrame()
             {
                 if (rotating)
+                {
                     rawAngle += 0.01;
+                }
+
                 DrawRaw(raw, placements, platform.Width, platform.Height, (float)rawAngle);
             }
 
@@ -84,7 +92,7 @@ public static class DrawBenchmark
         RaylibApi.UnloadTexture(raw);
     }
 
-    static Node BuildScene(Texture texture, Vector2[] placements, int width, int height, out Node cameraNode)
+    private static Node BuildScene(Texture texture, Vector2[] placements, int width, int height, out Node cameraNode)
     {
         // One world unit per pixel, origin at the screen centre.
         cameraNode = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) };
@@ -103,12 +111,12 @@ public static class DrawBenchmark
     }
 
     /// <summary>The same sprites with raylib's own batch: the reference the engine is measured against.</summary>
-    static void DrawRaw(Texture2D texture, Vector2[] placements, int width, int height, float angle)
+    private static void DrawRaw(Texture2D texture, Vector2[] placements, int width, int height, float angle)
     {
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(new RlColor(25, 25, 25, 255));
-        var source = new Rectangle(0, 0, SpritePixels, SpritePixels);
-        var origin = new Vector2(SpritePixels / 2f, SpritePixels / 2f);
+        var source = new Rectangle(0, 0, s_spritePixels, s_spritePixels);
+        var origin = new Vector2(s_spritePixels / 2f, s_spritePixels / 2f);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         float cx = width / 2f, cy = height / 2f;
         float degrees = -angle * 180f / MathF.PI;
@@ -117,22 +125,25 @@ public static class DrawBenchmark
             // Rotated about the screen centre, as the engine's parent node turns them (screen y points down).
             float x = placements[i].X - cx, y = placements[i].Y - cy;
             float rx = x * cos + y * sin, ry = -x * sin + y * cos;
-            var dest = new Rectangle(cx + rx, cy + ry, SpritePixels, SpritePixels);
+            var dest = new Rectangle(cx + rx, cy + ry, s_spritePixels, s_spritePixels);
             RaylibApi.DrawTexturePro(texture, source, dest, origin, degrees, RlColor.White);
         }
         RaylibApi.EndDrawing();
     }
 
-    static double Median(List<double> values)
+    private static double Median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         return sorted[sorted.Count / 2];
     }
 
-    static double Measure(double seconds, Action frame)
+    private static double Measure(double seconds, Action frame)
     {
         for (int i = 0; i < 10; i++)
+        {
             frame();
+        }
+
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -143,7 +154,7 @@ public static class DrawBenchmark
         return frames / sw.Elapsed.TotalSeconds;
     }
 
-    static (double Build, double Draw, double Present) EngineBreakdown(EngineHost host, RaylibPlatform platform, int frames)
+    private static (double Build, double Draw, double Present) EngineBreakdown(EngineHost host, RaylibPlatform platform, int frames)
     {
         var renderer = new FrameRenderer();
         var list = new DrawList();
@@ -164,16 +175,19 @@ public static class DrawBenchmark
         return (build / frames, draw / frames, present / frames);
     }
 
-    static Vector2[] Placements(int count, int width, int height)
+    private static Vector2[] Placements(int count, int width, int height)
     {
         var random = new Random(1234);
         var result = new Vector2[count];
         for (int i = 0; i < count; i++)
+        {
             result[i] = new Vector2(random.NextSingle() * width, random.NextSingle() * height);
+        }
+
         return result;
     }
 
-    static unsafe Texture2D LoadRawTexture(Texture texture)
+    private static unsafe Texture2D LoadRawTexture(Texture texture)
     {
         var png = texture.EncodePng();
         var image = RaylibApi.LoadImageFromMemory(".png", png);
@@ -182,7 +196,7 @@ public static class DrawBenchmark
         return raw;
     }
 
-    static string RendererName()
+    private static string RendererName()
     {
         try
         {
@@ -195,9 +209,9 @@ public static class DrawBenchmark
     }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    static extern nint GlGetString(uint name);
+    private static extern nint GlGetString(uint name);
 
-    static int IntOption(string[] args, string name, int fallback)
+    private static int IntOption(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : fallback;

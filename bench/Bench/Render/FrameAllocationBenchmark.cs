@@ -14,9 +14,9 @@ namespace Bench.Render;
 [MemoryDiagnoser]
 public class FrameAllocationBenchmark
 {
-    HeadlessHost _host = null!;
-    FrameRenderer _renderer = null!;
-    DrawList _list = null!;
+    private HeadlessHost _host = null!;
+    private FrameRenderer _renderer = null!;
+    private DrawList _list = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,7 +38,9 @@ public class FrameAllocationBenchmark
             r.SortingOrder = i % 5;
         }
         for (int i = 0; i < 10; i++)
+        {
             _host.RunFrame(1 / 60.0);
+        }
     }
 
     [Benchmark]

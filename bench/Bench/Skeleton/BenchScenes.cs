@@ -16,15 +16,21 @@ public static class BenchScenes
     {
         var pixels = new Color32[64 * 64];
         for (int y = 0; y < 64; y++)
+        {
             for (int x = 0; x < 64; x++)
             {
                 int region = (y / 32) * 4 + x / 16;
                 pixels[y * 64 + x] = new Color32((byte)(region * 30), (byte)(255 - region * 25), (byte)(80 + region * 20));
             }
+        }
+
         var atlas = new Atlas();
         var page = atlas.AddPage(new AtlasPage("bench", Texture.FromPixels(64, 64, pixels, FilterMode.Point)));
         for (int i = 0; i < 8; i++)
+        {
             atlas.AddRegion(new AtlasRegion("r" + i, page, (i % 4) * 16, (i / 4) * 32, 16, 32));
+        }
+
         return atlas;
     }
 
@@ -41,7 +47,10 @@ public static class BenchScenes
         {
             var parent = from;
             for (int i = 0; i < length; i++)
+            {
                 parent = data.AddBone(name + i, parent, i == 0 ? 0 : 0.15f, 0, i == 0 ? angle : 10f, length: 0.15f);
+            }
+
             return parent;
         }
         Chain(bones[0], "spine", 4, 90f);

@@ -44,15 +44,21 @@ public static class SkeletonDrawBenchmark
         var dot = Texture.FromPixels(8, 8, Enumerable.Repeat(new Color32(255, 200, 120), 64).ToArray(), FilterMode.Bilinear);
         var systems = BenchScenes.AddParticleSystems(20, 500, 2.7f, 4.8f, dot);
         for (int i = 0; i < 120; i++)
+        {
             particleHost.RunFrame();
+        }
+
         Console.WriteLine($"[particles] live particles after warm-up: {systems.Sum(s => s.ParticleCount)}");
         Report("particles", systems.Sum(s => s.MaxParticles), platform, particleHost, seconds, dot, 8, 8);
     }
 
-    static void Report(string scene, int quads, RaylibPlatform platform, EngineHost host, double seconds, Texture texture, int w, int h)
+    private static void Report(string scene, int quads, RaylibPlatform platform, EngineHost host, double seconds, Texture texture, int w, int h)
     {
         for (int i = 0; i < 60; i++)
+        {
             host.RunFrame();
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         double engineFps = Measure(seconds, () => { host.RunFrame(); frames++; });
@@ -63,7 +69,10 @@ public static class SkeletonDrawBenchmark
         var random = new Random(5);
         var placements = new (Vector2 At, float Angle)[quads];
         for (int i = 0; i < quads; i++)
+        {
             placements[i] = (new Vector2(random.NextSingle() * platform.Width, random.NextSingle() * platform.Height), random.NextSingle() * 360f);
+        }
+
         float turn = 0;
         double rawFps = Measure(seconds, () =>
         {
@@ -73,7 +82,10 @@ public static class SkeletonDrawBenchmark
             var source = new Rectangle(0, 0, w, h);
             var origin = new Vector2(w / 2f, h / 2f);
             foreach (var (at, angle) in placements)
+            {
                 RaylibApi.DrawTexturePro(raw, source, new Rectangle(at.X, at.Y, w, h), origin, angle + turn, RlColor.White);
+            }
+
             RaylibApi.EndDrawing();
         });
         RaylibApi.UnloadTexture(raw);
@@ -81,7 +93,7 @@ public static class SkeletonDrawBenchmark
             $"[{scene}] {quads} quads: engine {engineFps,8:0.0} fps   raw raylib {rawFps,8:0.0} fps   engine/raw {engineFps / rawFps * 100,5:0.0} %   ({batches} batches, {drawCalls} draw calls, {bytesPerFrame:0} B allocated per frame)"));
     }
 
-    static void AddCamera()
+    private static void AddCamera()
     {
         var camera = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
         camera.OrthographicSize = 4.8f;
@@ -91,7 +103,10 @@ public static class SkeletonDrawBenchmark
     internal static double Measure(double seconds, Action frame)
     {
         for (int i = 0; i < 30; i++)
+        {
             frame();
+        }
+
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < seconds)

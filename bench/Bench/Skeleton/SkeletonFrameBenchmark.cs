@@ -14,7 +14,7 @@ namespace Bench.Skeleton;
 [MemoryDiagnoser]
 public class SkeletonFrameBenchmark
 {
-    HeadlessHost _figures = null!, _particles = null!;
+    private HeadlessHost _figures = null!, _particles = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,7 +30,7 @@ public class SkeletonFrameBenchmark
         _particles.RunFrames(120, 1 / 60.0);
     }
 
-    static void AddCamera()
+    private static void AddCamera()
     {
         var camera = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
         camera.OrthographicSize = 4.8f;

@@ -13,18 +13,18 @@ namespace Bench.Text;
 [MemoryDiagnoser]
 public class TextBench
 {
-    const string Text = "Player 小明 joined the battle! 【系统】欢迎来到新世界，祝你好运。 Score: 12345";
+    private const string Text = "Player 小明 joined the battle! 【系统】欢迎来到新世界，祝你好运。 Score: 12345";
 
-    readonly FontLibrary _library = new();
-    readonly TextLayout _layout = new();
-    readonly DrawList _list = new();
-    readonly float[] _widths = new float[Text.Length];
-    readonly ushort[] _glyphIds = new ushort[Text.Length];
-    Font _font = null!;
-    FontAtlas _atlas = null!;
-    SKTypeface _typeface = null!;
-    SKFont _skFont = null!;
-    TextSettings _settings;
+    private readonly FontLibrary _library = new();
+    private readonly TextLayout _layout = new();
+    private readonly DrawList _list = new();
+    private readonly float[] _widths = new float[Text.Length];
+    private readonly ushort[] _glyphIds = new ushort[Text.Length];
+    private Font _font = null!;
+    private FontAtlas _atlas = null!;
+    private SKTypeface _typeface = null!;
+    private SKFont _skFont = null!;
+    private TextSettings _settings;
 
     [GlobalSetup]
     public void Setup()
@@ -58,7 +58,10 @@ public class TextBench
     {
         float sum = 0f;
         foreach (char c in Text)
+        {
             sum += _atlas.GetGlyph(c).Advance;
+        }
+
         return sum;
     }
 

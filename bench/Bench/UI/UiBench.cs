@@ -12,9 +12,9 @@ namespace Bench.UI;
 [MemoryDiagnoser]
 public class UiBench
 {
-    UiScene _scene = null!;
-    string[] _texts = null!;
-    int _flip;
+    private UiScene _scene = null!;
+    private string[] _texts = null!;
+    private int _flip;
 
     [Params(1, 4, 16)]
     public int Textures;
@@ -26,7 +26,10 @@ public class UiBench
         // Strings made up front: the benchmark measures the UI, not string formatting.
         _texts = Enumerable.Range(0, 200).Select(i => "Score " + (i * 7919 % 100000)).ToArray();
         for (int i = 0; i < 5; i++)
+        {
             _scene.Headless.RunFrame(1 / 60.0);
+        }
+
         Console.WriteLine($"// textures {Textures}: graphics drawn {_scene.Ui.LastGraphicCount}, batches {_scene.Ui.LastBatchCount} with icons alternating");
         var grouped = new UiScene(Textures, groupedByTexture: true);
         grouped.Headless.RunFrame(1 / 60.0);
@@ -34,7 +37,9 @@ public class UiBench
         World.Current = _scene.Host.World;
         // Rasterise every glyph the text benchmark uses before measuring.
         for (int k = 0; k < 2; k++)
+        {
             ChangeLabels();
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -53,12 +58,15 @@ public class UiBench
         return _scene.Ui.LastRebuildCount;
     }
 
-    void ChangeLabels()
+    private void ChangeLabels()
     {
         int offset = (_flip++ & 1) * 100;
         var labels = _scene.Labels;
         for (int i = 0; i < 100; i++)
+        {
             labels[i * 10].Text = _texts[offset + i];
+        }
+
         _scene.Headless.RunFrame(1 / 60.0);
     }
 }

@@ -28,7 +28,9 @@ public static class UiDrawBenchmark
         camera.ClearColor = new Engine.Render.Color(0.1f, 0.1f, 0.1f);
         _ = new UiScene(host, textures: 4);
         for (int i = 0; i < 60; i++)
+        {
             host.RunFrame();
+        }
 
         int quads = host.DrawList.IndexCount / 6;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -42,14 +44,20 @@ public static class UiDrawBenchmark
         var random = new Random(3);
         var places = new Vector2[quads];
         for (int i = 0; i < quads; i++)
+        {
             places[i] = new Vector2(random.NextSingle() * platform.Width, random.NextSingle() * platform.Height);
+        }
+
         double rawFps = SkeletonDrawBenchmark.Measure(seconds, () =>
         {
             RaylibApi.BeginDrawing();
             RaylibApi.ClearBackground(new RlColor(25, 25, 25, 255));
             var source = new Rectangle(0, 0, 16, 16);
             foreach (var at in places)
+            {
                 RaylibApi.DrawTexturePro(raw, source, new Rectangle(at.X, at.Y, 16, 16), Vector2.Zero, 0, RlColor.White);
+            }
+
             RaylibApi.EndDrawing();
         });
         RaylibApi.UnloadTexture(raw);

@@ -69,7 +69,7 @@ internal sealed class UiScene
         }
     }
 
-    static Node Rect(string name, Node parent, Vector2 position, Vector2 size)
+    private static Node Rect(string name, Node parent, Vector2 position, Vector2 size)
     {
         var n = new Node(name, parent);
         var rt = n.AddComponent<RectTransform>();

@@ -8,7 +8,7 @@ namespace Engine.Content;
 /// Reads fields that hold other assets, written {"$ref": "Assets/Media/...", "type": "Sprite"} (or null),
 /// by resolving them through the import in progress. Writing gives the same form from <see cref="ContentAsset.Name"/>.
 /// </summary>
-sealed class AssetReferenceConverter : JsonConverterFactory
+internal sealed class AssetReferenceConverter : JsonConverterFactory
 {
     [ThreadStatic] internal static ImportContext? Current;
 
@@ -21,12 +21,15 @@ sealed class AssetReferenceConverter : JsonConverterFactory
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
         (JsonConverter)Activator.CreateInstance(typeof(Converter<>).MakeGenericType(typeToConvert))!;
 
-    sealed class Converter<T> : JsonConverter<T> where T : class
+    private sealed class Converter<T> : JsonConverter<T> where T : class
     {
         public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null)
+            {
                 return null;
+            }
+
             using var doc = JsonDocument.ParseValue(ref reader);
             var name = AssetReference.ReadName(doc.RootElement)
                 ?? throw new JsonException($"expected an asset reference {{\"$ref\": ...}} for a {typeof(T).Name}");
@@ -72,11 +75,17 @@ public static class AssetReference
                     return;
                 }
                 foreach (var p in element.EnumerateObject())
+                {
                     Collect(p.Value, into);
+                }
+
                 break;
             case JsonValueKind.Array:
                 foreach (var item in element.EnumerateArray())
+                {
                     Collect(item, into);
+                }
+
                 break;
         }
     }

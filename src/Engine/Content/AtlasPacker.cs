@@ -8,7 +8,7 @@ namespace Engine.Content;
 /// </summary>
 public static class AtlasPacker
 {
-    const int Padding = 2;
+    private const int Padding = 2;
 
     public sealed record Input(string Name, Color32[] Pixels, int Width, int Height, SpriteSettings Settings);
 
@@ -25,7 +25,10 @@ public static class AtlasPacker
             {
                 int pageHeight = 1;
                 while (pageHeight < height)
+                {
                     pageHeight *= 2;
+                }
+
                 return Compose(order, placed, width, pageHeight);
             }
             width *= 2;
@@ -33,7 +36,7 @@ public static class AtlasPacker
     }
 
     /// <summary>Shelf placement for a page width; null when something is wider, or the page would be taller than twice its width.</summary>
-    static (int X, int Y)[]? TryPlace(List<Input> order, int width, out int height)
+    private static (int X, int Y)[]? TryPlace(List<Input> order, int width, out int height)
     {
         var spots = new (int X, int Y)[order.Count];
         int x = 0, y = 0, shelf = 0;
@@ -59,7 +62,7 @@ public static class AtlasPacker
         return height <= 2 * width ? spots : null;
     }
 
-    static Result Compose(List<Input> order, (int X, int Y)[] spots, int width, int height)
+    private static Result Compose(List<Input> order, (int X, int Y)[] spots, int width, int height)
     {
         var pixels = new Color32[width * height];
         var sprites = new List<SpriteSettings>();
@@ -68,7 +71,9 @@ public static class AtlasPacker
             var item = order[i];
             var (px, top) = spots[i];
             for (int row = 0; row < item.Height; row++)
+            {
                 Array.Copy(item.Pixels, row * item.Width, pixels, (top + row) * width + px, item.Width);
+            }
             // Rects count from the lower-left corner; the page's rows run from the top.
             sprites.Add(new SpriteSettings
             {

@@ -1,12 +1,12 @@
 namespace Engine.Content;
 
-sealed class TextImporter : IContentImporter
+internal sealed class TextImporter : IContentImporter
 {
     public Type OutputType => typeof(TextAsset);
     public object Import(ImportContext context) => new TextAsset(context.ReadBytes());
 }
 
-sealed class AudioClipImporter : IContentImporter
+internal sealed class AudioClipImporter : IContentImporter
 {
     public Type OutputType => typeof(AudioClip);
 
@@ -19,13 +19,13 @@ sealed class AudioClipImporter : IContentImporter
     }
 }
 
-sealed class FontImporter : IContentImporter
+internal sealed class FontImporter : IContentImporter
 {
     public Type OutputType => typeof(FontAsset);
     public object Import(ImportContext context) => new FontAsset(context.ReadBytes());
 }
 
-sealed class ManifestImporter : IContentImporter
+internal sealed class ManifestImporter : IContentImporter
 {
     public Type OutputType => typeof(ContentManifest);
     public object Import(ImportContext context) => ContentManifest.Parse(context.ReadBytes());

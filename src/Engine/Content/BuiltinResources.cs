@@ -12,8 +12,8 @@ public static class BuiltinResources
 {
     public const string FolderName = "Resources";
 
-    static readonly Source s_source = new();
-    static string? s_root;
+    private static readonly Source s_source = new();
+    private static string? s_root;
 
     /// <summary>The folder read from; defaults to "Resources" in the stream folder. Setting it drops what was loaded.</summary>
     public static string Root
@@ -33,26 +33,32 @@ public static class BuiltinResources
     {
         var mediaPath = ToMediaPath(path);
         if (mediaPath == null)
+        {
             return null;
+        }
+
         return s_source.Load(mediaPath, type);
     }
 
     /// <summary>Marks everything loaded so far dead and forgets it.</summary>
     public static void Clear() => s_source.Clear();
 
-    static string? ToMediaPath(string path)
+    private static string? ToMediaPath(string path)
     {
         path = path.Replace('\\', '/');
         const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
         if (path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
             path = path[prefix.Length..];
+        }
+
         return ContentNames.IsSafeRelativePath(path) ? path : null;
     }
 
-    sealed class Source : IContentSource
+    private sealed class Source : IContentSource
     {
-        readonly Dictionary<string, EntryCache> _caches = new(StringComparer.Ordinal);
-        readonly Dictionary<string, byte[]> _generated = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, EntryCache> _caches = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, byte[]> _generated = new(StringComparer.Ordinal);
 
         public string Name => "built-in resources";
 
@@ -62,7 +68,10 @@ public static class BuiltinResources
             {
                 cache = Discover(name);
                 if (cache == null)
+                {
                     return null;
+                }
+
                 _caches[name] = cache;
             }
             return cache.Load(type, this);
@@ -71,22 +80,30 @@ public static class BuiltinResources
         public byte[]? ReadFile(string file)
         {
             if (_generated.TryGetValue(file, out var bytes))
+            {
                 return bytes;
+            }
+
             var full = ContentNames.JoinUnder(Root, file);
             return full != null && File.Exists(full) ? File.ReadAllBytes(full) : null;
         }
 
-        EntryCache? Discover(string mediaPath)
+        private EntryCache? Discover(string mediaPath)
         {
             var full = ContentNames.JoinUnder(Root, mediaPath);
             if (full == null)
+            {
                 return null;
+            }
+
             var cache = new EntryCache();
             if (File.Exists(full))
             {
                 var settings = ContentFileRules.ReadSettings(full).ToJson();
                 foreach (var type in ContentFileRules.ImportersFor(mediaPath))
+                {
                     cache.Add(new PackageEntry { Name = mediaPath, Type = type, File = mediaPath, Import = settings });
+                }
             }
             else if (mediaPath.EndsWith(ContentFileRules.AtlasExtension, StringComparison.OrdinalIgnoreCase)
                      && Path.GetDirectoryName(full) is { } folder && Directory.Exists(folder)
@@ -116,7 +133,10 @@ public static class BuiltinResources
         public void Clear()
         {
             foreach (var cache in _caches.Values)
+            {
                 cache.KillAll();
+            }
+
             _caches.Clear();
             _generated.Clear();
         }

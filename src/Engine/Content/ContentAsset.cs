@@ -13,7 +13,10 @@ public abstract class ContentAsset
     internal void MarkDead()
     {
         if (!IsAlive)
+        {
             return;
+        }
+
         IsAlive = false;
         OnUnloaded();
     }

@@ -21,11 +21,20 @@ public static class ContentFileRules
     public static string[] ImportersFor(string path)
     {
         if (path.EndsWith(ImportSettingsSuffix, StringComparison.OrdinalIgnoreCase))
+        {
             return [];
+        }
+
         if (path.EndsWith(Skeleton.SkeletonImporters.SkeletonSuffix, StringComparison.OrdinalIgnoreCase))
+        {
             return [Skeleton.SkeletonImporters.SkeletonDataType];
+        }
+
         if (path.EndsWith(Skeleton.SkeletonImporters.AtlasSuffix, StringComparison.OrdinalIgnoreCase))
+        {
             return [Skeleton.SkeletonImporters.AtlasType];
+        }
+
         return Path.GetExtension(path).ToLowerInvariant() switch
         {
             ".png" => [ContentImporters.Texture, ContentImporters.Sprite],
@@ -56,7 +65,10 @@ public static class ContentFileRules
             inputs.Add(new AtlasPacker.Input(Path.GetFileNameWithoutExtension(file), pixels, w, h, ReadSettings(file)));
         }
         if (inputs.Count == 0)
+        {
             throw new InvalidDataException($"atlas folder {folderOnDisk} has no PNG files");
+        }
+
         return AtlasPacker.Pack(inputs);
     }
 

@@ -8,7 +8,7 @@ namespace Engine.Content;
 /// </summary>
 public static class ContentImporters
 {
-    static readonly ConcurrentDictionary<string, IContentImporter> s_importers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, IContentImporter> s_importers = new(StringComparer.Ordinal);
 
     public const string Text = "Text";
     public const string Texture = "Texture";
@@ -53,7 +53,10 @@ public static class ContentImporters
     public static bool CanServe(IContentImporter importer, Type? requested)
     {
         if (requested == null)
+        {
             return true;
+        }
+
         requested = Normalize(requested);
         return requested.IsAssignableFrom(importer.OutputType) || importer.OutputType.IsAssignableFrom(requested);
     }

@@ -10,11 +10,11 @@ namespace Engine.Content;
 /// </summary>
 public sealed class ContentManifest : ContentAsset
 {
-    readonly string[] _bundles;
-    readonly Dictionary<string, string[]> _direct = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string[]> _all = new(StringComparer.Ordinal);
+    private readonly string[] _bundles;
+    private readonly Dictionary<string, string[]> _direct = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _all = new(StringComparer.Ordinal);
 
-    ContentManifest(string[] bundles) => _bundles = bundles;
+    private ContentManifest(string[] bundles) => _bundles = bundles;
 
     /// <summary>All bundle names, sorted ordinally.</summary>
     public string[] GetAllBundles() => (string[])_bundles.Clone();
@@ -34,21 +34,32 @@ public sealed class ContentManifest : ContentAsset
         foreach (var name in names)
         {
             if (!ContentNames.IsValidBundleName(name))
+            {
                 throw new InvalidDataException($"'{name}' is not a relative lower-case bundle name");
+            }
+
             var deps = directDependencies[name].Distinct(StringComparer.Ordinal).OrderBy(n => n, StringComparer.Ordinal).ToArray();
             foreach (var dep in deps)
             {
                 if (!directDependencies.ContainsKey(dep))
+                {
                     throw new InvalidDataException($"bundle '{name}' depends on unknown bundle '{dep}'");
+                }
+
                 if (dep == name)
+                {
                     throw new InvalidDataException($"bundle '{name}' depends on itself");
+                }
             }
             manifest._direct[name] = deps;
         }
         var order = TopologicalOrder(names, manifest._direct);
         var rank = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < order.Count; i++)
+        {
             rank[order[i]] = i;
+        }
+
         foreach (var name in names)
         {
             var closure = new HashSet<string>(StringComparer.Ordinal);
@@ -59,7 +70,9 @@ public sealed class ContentManifest : ContentAsset
                 if (closure.Add(next))
                 {
                     foreach (var d in manifest._direct[next])
+                    {
                         stack.Push(d);
+                    }
                 }
             }
             manifest._all[name] = closure.OrderBy(n => rank[n]).ToArray();
@@ -68,14 +81,16 @@ public sealed class ContentManifest : ContentAsset
     }
 
     /// <summary>Kahn's algorithm with ordinal tie-breaking: stable output, and a cycle is reported by name.</summary>
-    static List<string> TopologicalOrder(string[] names, Dictionary<string, string[]> direct)
+    private static List<string> TopologicalOrder(string[] names, Dictionary<string, string[]> direct)
     {
         var pending = names.ToDictionary(n => n, n => direct[n].Length, StringComparer.Ordinal);
         var dependents = names.ToDictionary(n => n, _ => new List<string>(), StringComparer.Ordinal);
         foreach (var n in names)
         {
             foreach (var d in direct[n])
+            {
                 dependents[d].Add(n);
+            }
         }
         var ready = new SortedSet<string>(names.Where(n => pending[n] == 0), StringComparer.Ordinal);
         var order = new List<string>(names.Length);
@@ -87,7 +102,9 @@ public sealed class ContentManifest : ContentAsset
             foreach (var user in dependents[n])
             {
                 if (--pending[user] == 0)
+                {
                     ready.Add(user);
+                }
             }
         }
         if (order.Count != names.Length)
@@ -102,18 +119,25 @@ public sealed class ContentManifest : ContentAsset
     {
         var file = JsonSerializer.Deserialize<ManifestFile>(json) ?? throw new InvalidDataException("empty manifest");
         if (file.Format != 1)
+        {
             throw new InvalidDataException($"manifest format {file.Format} is not supported");
+        }
+
         var direct = new Dictionary<string, IReadOnlyCollection<string>>(StringComparer.Ordinal);
         foreach (var b in file.Bundles)
         {
             if (!direct.TryAdd(b.Name, b.Dependencies))
+            {
                 throw new InvalidDataException($"bundle '{b.Name}' is listed twice");
+            }
         }
         var manifest = Create(direct);
         foreach (var b in file.Bundles)
         {
             if (b.AllDependencies != null && !b.AllDependencies.SequenceEqual(manifest._all[b.Name], StringComparer.Ordinal))
+            {
                 throw new InvalidDataException($"bundle '{b.Name}' lists dependencies that do not follow from the direct ones");
+            }
         }
         return manifest;
     }
@@ -127,13 +151,13 @@ public sealed class ContentManifest : ContentAsset
         return JsonSerializer.SerializeToUtf8Bytes(file, new JsonSerializerOptions { WriteIndented = true });
     }
 
-    sealed class ManifestFile
+    private sealed class ManifestFile
     {
         [JsonPropertyName("format")] public int Format { get; set; } = 1;
         [JsonPropertyName("bundles")] public List<ManifestBundle> Bundles { get; set; } = [];
     }
 
-    sealed class ManifestBundle
+    private sealed class ManifestBundle
     {
         [JsonPropertyName("name")] public string Name { get; set; } = "";
         [JsonPropertyName("dependencies")] public List<string> Dependencies { get; set; } = [];

@@ -18,11 +18,16 @@ public static class ContentNames
     public static bool IsSafeRelativePath(string? name)
     {
         if (string.IsNullOrEmpty(name) || name[0] == '/' || name.Contains('\\') || name.Contains(':') || name.Contains('\0'))
+        {
             return false;
+        }
+
         foreach (var segment in name.Split('/'))
         {
             if (segment.Length == 0 || segment == "." || segment == "..")
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -39,7 +44,10 @@ public static class ContentNames
     public static string? JoinUnder(string root, string relativeName)
     {
         if (!IsSafeRelativePath(relativeName))
+        {
             return null;
+        }
+
         var fullRoot = Path.GetFullPath(root);
         var full = Path.GetFullPath(Path.Combine(fullRoot, relativeName));
         var prefix = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
@@ -54,13 +62,18 @@ public static class ContentNames
     public static string FindBundleOfMediaPath(string mediaPath, Func<string, bool> isBundle)
     {
         if (string.IsNullOrEmpty(mediaPath))
+        {
             return "";
+        }
+
         var path = (MediaFolder + "/" + mediaPath.Replace('\\', '/')).ToLowerInvariant();
         for (int cut = path.LastIndexOf('/'); cut > 0; cut = path.LastIndexOf('/', cut - 1))
         {
             var candidate = path[..cut] + BundleSuffix;
             if (isBundle(candidate))
+            {
                 return candidate;
+            }
         }
         return "";
     }

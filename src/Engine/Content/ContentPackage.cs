@@ -10,10 +10,10 @@ namespace Engine.Content;
 /// </summary>
 public sealed class ContentPackage : IContentSource
 {
-    readonly ZipArchive _archive;
-    readonly Dictionary<string, EntryCache> _entriesByName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ZipArchive _archive;
+    private readonly Dictionary<string, EntryCache> _entriesByName = new(StringComparer.OrdinalIgnoreCase);
 
-    ContentPackage(string filePath, ZipArchive archive, PackageIndex index)
+    private ContentPackage(string filePath, ZipArchive archive, PackageIndex index)
     {
         FilePath = filePath;
         _archive = archive;
@@ -21,7 +21,10 @@ public sealed class ContentPackage : IContentSource
         foreach (var entry in index.Assets)
         {
             if (!_entriesByName.TryGetValue(entry.Name, out var cache))
+            {
                 _entriesByName[entry.Name] = cache = new EntryCache();
+            }
+
             cache.Add(entry);
         }
     }
@@ -52,7 +55,10 @@ public sealed class ContentPackage : IContentSource
             var indexEntry = archive.GetEntry(ContentNames.IndexFileName) ?? throw new InvalidDataException("no " + ContentNames.IndexFileName);
             var index = PackageIndex.Parse(ReadAll(indexEntry));
             if (index.Format != PackageIndex.CurrentFormat)
+            {
                 throw new InvalidDataException($"package format {index.Format} is not supported");
+            }
+
             var package = new ContentPackage(filePath, archive, index);
             if (!ContentPackages.Add(package))
             {
@@ -66,9 +72,14 @@ public sealed class ContentPackage : IContentSource
         {
             EngineLog.Error($"cannot open package {filePath}: {e.Message}");
             if (archive != null)
+            {
                 archive.Dispose();
+            }
             else
+            {
                 stream?.Dispose();
+            }
+
             return null;
         }
     }
@@ -87,7 +98,10 @@ public sealed class ContentPackage : IContentSource
     public byte[]? ReadFile(string file)
     {
         if (!IsOpen)
+        {
             return null;
+        }
+
         var entry = _archive.GetEntry(file);
         return entry == null ? null : ReadAll(entry);
     }
@@ -99,24 +113,32 @@ public sealed class ContentPackage : IContentSource
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (!IsOpen)
+        {
             return;
+        }
+
         IsOpen = false;
         ContentPackages.Remove(this);
         _archive.Dispose();
         if (unloadAllLoadedObjects)
         {
             foreach (var cache in _entriesByName.Values)
+            {
                 cache.KillAll();
+            }
         }
     }
 
     // Packages come from downloads too; a size no asset has is a broken or hostile archive.
-    const long MaxEntryLength = 512L * 1024 * 1024;
+    private const long MaxEntryLength = 512L * 1024 * 1024;
 
-    static byte[] ReadAll(ZipArchiveEntry entry)
+    private static byte[] ReadAll(ZipArchiveEntry entry)
     {
         if (entry.Length > MaxEntryLength)
+        {
             throw new InvalidDataException($"'{entry.FullName}' claims {entry.Length} bytes");
+        }
+
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);

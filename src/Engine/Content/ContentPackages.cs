@@ -3,7 +3,7 @@ namespace Engine.Content;
 /// <summary>The packages open right now, by bundle name. Main thread only.</summary>
 public static class ContentPackages
 {
-    static readonly Dictionary<string, ContentPackage> s_open = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, ContentPackage> s_open = new(StringComparer.OrdinalIgnoreCase);
 
     public static IReadOnlyCollection<ContentPackage> Open => s_open.Values;
 
@@ -14,7 +14,9 @@ public static class ContentPackages
     internal static void Remove(ContentPackage package)
     {
         if (s_open.TryGetValue(package.Name, out var p) && ReferenceEquals(p, package))
+        {
             s_open.Remove(package.Name);
+        }
     }
 
     /// <summary>A loaded asset of that name from any open package other than the one asking.</summary>
@@ -23,7 +25,9 @@ public static class ContentPackages
         foreach (var p in s_open.Values.OrderBy(p => p.Name, StringComparer.Ordinal))
         {
             if (!ReferenceEquals(p, except) && p.Contains(name) && p.Load(name, type) is { } found)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -31,6 +35,8 @@ public static class ContentPackages
     public static void UnloadAll(bool unloadAllLoadedObjects)
     {
         foreach (var p in s_open.Values.ToList())
+        {
             p.Unload(unloadAllLoadedObjects);
+        }
     }
 }

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Engine.Content;
 
 /// <summary>JSON data assets: "$type" picks the class, the other members fill its fields and properties.</summary>
-sealed class DataAssetImporter : IContentImporter
+internal sealed class DataAssetImporter : IContentImporter
 {
     public Type OutputType => typeof(DataAsset);
 
@@ -19,7 +19,10 @@ sealed class DataAssetImporter : IContentImporter
         using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("$type", out var typeTag) || typeTag.ValueKind != JsonValueKind.String)
+        {
             throw new InvalidDataException($"data asset '{context.Entry.Name}' has no \"$type\"");
+        }
+
         var typeName = typeTag.GetString()!;
         var type = DataAssetTypes.Find(typeName) ?? throw new InvalidDataException($"data asset '{context.Entry.Name}' names unknown type '{typeName}'");
         var previous = AssetReferenceConverter.Current;

@@ -6,14 +6,17 @@ namespace Engine.Content;
 /// <summary>The classes a data asset's "$type" may name.</summary>
 public static class DataAssetTypes
 {
-    static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
     public static void Register<T>(string? typeName = null) where T : DataAsset, new() => Register(typeof(T), typeName);
 
     public static void Register(Type type, string? typeName = null)
     {
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+        {
             throw new ArgumentException($"{type} is not a concrete data asset with a public parameterless constructor", nameof(type));
+        }
+
         s_types[typeName ?? type.Name] = type;
     }
 
@@ -23,7 +26,9 @@ public static class DataAssetTypes
         foreach (var type in assembly.GetTypes())
         {
             if (typeof(DataAsset).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
+            {
                 s_types.TryAdd(type.Name, type);
+            }
         }
     }
 

@@ -3,12 +3,12 @@ using Engine.Diagnostics;
 namespace Engine.Content;
 
 /// <summary>The entries of one asset name and what was imported from them, shared by packages and loose files.</summary>
-sealed class EntryCache
+internal sealed class EntryCache
 {
-    readonly List<PackageEntry> _entries = [];
-    readonly List<object?> _loaded = [];
-    readonly List<bool> _failed = [];
-    readonly List<bool> _importing = [];
+    private readonly List<PackageEntry> _entries = [];
+    private readonly List<object?> _loaded = [];
+    private readonly List<bool> _failed = [];
+    private readonly List<bool> _importing = [];
 
     public void Add(PackageEntry entry)
     {
@@ -27,20 +27,31 @@ sealed class EntryCache
         {
             var importer = ContentImporters.Find(_entries[i].Type);
             if (importer == null || !ContentImporters.CanServe(importer, wanted))
+            {
                 continue;
+            }
+
             var obj = LoadAt(i, importer, source);
             if (obj != null && (wanted == null || wanted.IsInstanceOfType(obj)))
+            {
                 return obj;
+            }
         }
         return null;
     }
 
-    object? LoadAt(int i, IContentImporter importer, IContentSource source)
+    private object? LoadAt(int i, IContentImporter importer, IContentSource source)
     {
         if (_loaded[i] is { } cached)
+        {
             return cached;
+        }
+
         if (_failed[i])
+        {
             return null;
+        }
+
         var entry = _entries[i];
         if (_importing[i])
         {
@@ -53,7 +64,10 @@ sealed class EntryCache
         {
             var obj = importer.Import(new ImportContext(source, entry));
             if (obj is ContentAsset asset)
+            {
                 asset.Name = entry.Name;
+            }
+
             _loaded[i] = obj;
             return obj;
         }
@@ -75,7 +89,10 @@ sealed class EntryCache
         for (int i = 0; i < _loaded.Count; i++)
         {
             if (_loaded[i] is { } obj)
+            {
                 ContentAsset.Kill(obj);
+            }
+
             _loaded[i] = null;
         }
     }

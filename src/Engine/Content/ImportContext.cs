@@ -20,7 +20,7 @@ public sealed class ImportContext
     public string ReadText() => TextAsset.Decode(ReadBytes());
 
     /// <summary>The importer settings of the entry, or an empty object.</summary>
-    public JsonElement Settings => Entry.Import ?? EmptyObject;
+    public JsonElement Settings => Entry.Import ?? s_emptyObject;
 
     /// <summary>
     /// A referenced asset: this source first, then every open package, then the built-in resources.
@@ -30,27 +30,35 @@ public sealed class ImportContext
     {
         var found = Find(name, type);
         if (found != null || !typeof(Render.Sprite).IsAssignableFrom(type))
+        {
             return found;
+        }
         // A sprite of an "Atlas" folder lives in the folder's atlas, under its file name.
         const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
         var hasPrefix = name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase);
         var mediaPath = hasPrefix ? name[prefix.Length..] : name;
         var slash = mediaPath.LastIndexOf('/');
         if (slash <= 0 || !ContentFileRules.IsAtlasFolder(mediaPath[..slash]))
+        {
             return null;
+        }
+
         var atlasPath = ContentFileRules.AtlasPathOfFolder(mediaPath[..slash]);
         var atlas = Find(hasPrefix ? prefix + atlasPath : atlasPath, typeof(SpriteAtlas)) as SpriteAtlas;
         return atlas?.GetSprite(Path.GetFileNameWithoutExtension(name));
     }
 
-    object? Find(string name, Type type)
+    private object? Find(string name, Type type)
     {
         var found = Source.Load(name, type) ?? ContentPackages.FindLoaded(name, type, Source);
         if (found != null)
+        {
             return found;
+        }
+
         const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
         return name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? BuiltinResources.Load(name[prefix.Length..], type) : null;
     }
 
-    static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+    private static readonly JsonElement s_emptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 }

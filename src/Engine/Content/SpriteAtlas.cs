@@ -5,15 +5,17 @@ namespace Engine.Content;
 /// <summary>Named sprites that share one texture.</summary>
 public sealed class SpriteAtlas : ContentAsset
 {
-    readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
-    readonly List<Sprite> _sprites;
+    private readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
+    private readonly List<Sprite> _sprites;
 
     public SpriteAtlas(Texture texture, List<Sprite> sprites)
     {
         Texture = texture;
         _sprites = sprites;
         foreach (var sprite in sprites)
+        {
             _byName.TryAdd(sprite.Name, sprite);
+        }
     }
 
     public Texture Texture { get; }

@@ -15,11 +15,11 @@ public sealed class Template : ContentAsset
     internal const string NodeRef = "$node";
     internal const string ComponentRef = "$component";
 
-    readonly Dictionary<string, object?> _assets = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object?> _assets = new(StringComparer.OrdinalIgnoreCase);
     // Reported once per template, not on every instance.
-    readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
-    Template(TemplateNode root) => Root = root;
+    private Template(TemplateNode root) => Root = root;
 
     public TemplateNode Root { get; }
 
@@ -48,7 +48,7 @@ public sealed class Template : ContentAsset
         return root;
     }
 
-    void Build(TemplateNode source, Node node, Dictionary<int, Node> nodes, Dictionary<int, Component> components,
+    private void Build(TemplateNode source, Node node, Dictionary<int, Node> nodes, Dictionary<int, Component> components,
         List<(Component, TemplateComponents.Registration, JsonElement)> pending, bool isRoot)
     {
         nodes[source.Id] = node;
@@ -57,14 +57,20 @@ public sealed class Template : ContentAsset
         node.LocalRotation = source.Rotation;
         node.LocalScale = source.Scale;
         if (!isRoot)
+        {
             node.SetActive(source.Active);
+        }
+
         foreach (var c in source.Components)
         {
             var registration = TemplateComponents.Find(c.Type);
             if (registration == null)
             {
                 if (_reportedMissing.Add(c.Type))
+                {
                     EngineLog.Warning($"template '{Name}': component type '{c.Type}' is not registered; left out");
+                }
+
                 continue;
             }
             var component = node.AddComponent(registration.Type);
@@ -73,7 +79,9 @@ public sealed class Template : ContentAsset
             pending.Add((component, registration, c.Fields));
         }
         foreach (var child in source.Children)
+        {
             Build(child, new Node(child.Name, node), nodes, components, pending, isRoot: false);
+        }
     }
 
     internal object? GetReferencedAsset(string name, Type type) =>
@@ -85,7 +93,10 @@ public sealed class Template : ContentAsset
         using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("root", out var rootJson))
+        {
             throw new InvalidDataException("a template needs a \"root\" node");
+        }
+
         var nodeIds = new HashSet<int>();
         var componentIds = new HashSet<int>();
         var root = ReadNode(rootJson, nodeIds, componentIds, depth: 0);
@@ -95,32 +106,50 @@ public sealed class Template : ContentAsset
         foreach (var r in refs)
         {
             if (TemplateFields.ReadId(r, NodeRef) is { } n && !nodeIds.Contains(n))
+            {
                 throw new InvalidDataException($"a field refers to node {n}, which the template does not have");
+            }
+
             if (TemplateFields.ReadId(r, ComponentRef) is { } c && !componentIds.Contains(c))
+            {
                 throw new InvalidDataException($"a field refers to component {c}, which the template does not have");
+            }
+
             if (AssetReference.ReadName(r) is { } assetName && context != null && !template._assets.ContainsKey(assetName))
             {
                 var typeName = r.TryGetProperty("type", out var t) ? t.GetString() : null;
                 var found = context.Resolve(assetName, AssetTypeByName(typeName) ?? typeof(object));
                 if (found == null)
+                {
                     EngineLog.Warning($"template '{context.Entry.Name}': referenced asset '{assetName}' not found");
+                }
+
                 template._assets[assetName] = found;
             }
         }
         return template;
     }
 
-    const int MaxDepth = 256;
+    private const int MaxDepth = 256;
 
-    static TemplateNode ReadNode(JsonElement e, HashSet<int> nodeIds, HashSet<int> componentIds, int depth)
+    private static TemplateNode ReadNode(JsonElement e, HashSet<int> nodeIds, HashSet<int> componentIds, int depth)
     {
         if (depth > MaxDepth)
+        {
             throw new InvalidDataException($"template nodes nest deeper than {MaxDepth}");
+        }
+
         if (e.ValueKind != JsonValueKind.Object)
+        {
             throw new InvalidDataException("a template node must be an object");
+        }
+
         int id = e.TryGetProperty("id", out var idJson) ? idJson.GetInt32() : throw new InvalidDataException("a template node has no \"id\"");
         if (!nodeIds.Add(id))
+        {
             throw new InvalidDataException($"node id {id} is used twice");
+        }
+
         var node = new TemplateNode
         {
             Id = id,
@@ -137,7 +166,10 @@ public sealed class Template : ContentAsset
             {
                 int cid = c.TryGetProperty("id", out var cidJson) ? cidJson.GetInt32() : throw new InvalidDataException("a template component has no \"id\"");
                 if (!componentIds.Add(cid))
+                {
                     throw new InvalidDataException($"component id {cid} is used twice");
+                }
+
                 node.Components.Add(new TemplateComponent
                 {
                     Id = cid,
@@ -150,20 +182,27 @@ public sealed class Template : ContentAsset
         if (e.TryGetProperty("children", out var children))
         {
             foreach (var child in children.EnumerateArray())
+            {
                 node.Children.Add(ReadNode(child, nodeIds, componentIds, depth + 1));
+            }
         }
         return node;
     }
 
-    static void CollectReferences(TemplateNode node, List<JsonElement> into)
+    private static void CollectReferences(TemplateNode node, List<JsonElement> into)
     {
         foreach (var c in node.Components)
+        {
             CollectReferenceObjects(c.Fields, into);
+        }
+
         foreach (var child in node.Children)
+        {
             CollectReferences(child, into);
+        }
     }
 
-    static void CollectReferenceObjects(JsonElement e, List<JsonElement> into)
+    private static void CollectReferenceObjects(JsonElement e, List<JsonElement> into)
     {
         switch (e.ValueKind)
         {
@@ -174,11 +213,17 @@ public sealed class Template : ContentAsset
                     return;
                 }
                 foreach (var p in e.EnumerateObject())
+                {
                     CollectReferenceObjects(p.Value, into);
+                }
+
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
+                {
                     CollectReferenceObjects(item, into);
+                }
+
                 break;
         }
     }
@@ -200,13 +245,13 @@ public sealed class Template : ContentAsset
         _ => DataAssetTypes.Find(typeName),
     };
 
-    static Vector3 ReadVector3(JsonElement e)
+    private static Vector3 ReadVector3(JsonElement e)
     {
         var f = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         return f.Length == 3 ? new Vector3(f[0], f[1], f[2]) : throw new InvalidDataException("expected [x, y, z]");
     }
 
-    static Quaternion ReadQuaternion(JsonElement e)
+    private static Quaternion ReadQuaternion(JsonElement e)
     {
         var f = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         return f.Length switch
@@ -219,7 +264,7 @@ public sealed class Template : ContentAsset
     }
 }
 
-sealed class TemplateImporter : IContentImporter
+internal sealed class TemplateImporter : IContentImporter
 {
     public Type OutputType => typeof(Template);
     public object Import(ImportContext context) => Template.Parse(context.ReadBytes(), context);

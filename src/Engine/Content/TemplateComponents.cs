@@ -12,7 +12,7 @@ public static class TemplateComponents
 {
     public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
 
-    static readonly ConcurrentDictionary<string, Registration> s_types = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Registration> s_types = new(StringComparer.Ordinal);
 
     public static void Register<T>(Action<T, TemplateFields> read, string? typeName = null) where T : Component, new()
     {

@@ -12,10 +12,10 @@ namespace Engine.Content;
 /// </summary>
 public sealed class TemplateFields
 {
-    readonly JsonElement _fields;
-    readonly Template _template;
-    readonly Dictionary<int, Node> _nodes;
-    readonly Dictionary<int, Component> _components;
+    private readonly JsonElement _fields;
+    private readonly Template _template;
+    private readonly Dictionary<int, Node> _nodes;
+    private readonly Dictionary<int, Component> _components;
 
     internal TemplateFields(JsonElement fields, Template template, Dictionary<int, Node> nodes, Dictionary<int, Component> components)
     {
@@ -30,7 +30,10 @@ public sealed class TemplateFields
     public bool TryGet(string name, out JsonElement value)
     {
         if (_fields.ValueKind == JsonValueKind.Object && _fields.TryGetProperty(name, out value))
+        {
             return true;
+        }
+
         value = default;
         return false;
     }
@@ -51,11 +54,20 @@ public sealed class TemplateFields
     public T GetEnum<T>(string name, T fallback) where T : struct, Enum
     {
         if (!TryGet(name, out var v))
+        {
             return fallback;
+        }
+
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse<T>(v.GetString(), ignoreCase: true, out var parsed))
+        {
             return parsed;
+        }
+
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+        {
             return (T)(object)i;
+        }
+
         return fallback;
     }
 
@@ -83,12 +95,18 @@ public sealed class TemplateFields
     public Render.Color GetColor(string name, Render.Color fallback)
     {
         if (ReadFloats(name, 4) is { } f)
+        {
             return new Render.Color(f[0], f[1], f[2], f[3]);
+        }
+
         if (GetString(name) is { Length: 7 or 9 } hex && hex[0] == '#'
             && uint.TryParse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgba))
         {
             if (hex.Length == 7)
+            {
                 rgba = (rgba << 8) | 0xFF;
+            }
+
             return new Render.Color(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
         }
         return fallback;
@@ -121,16 +139,22 @@ public sealed class TemplateFields
     public IEnumerable<JsonElement> GetArray(string name) =>
         TryGet(name, out var v) && v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : [];
 
-    float[]? ReadFloats(string name, int count)
+    private float[]? ReadFloats(string name, int count)
     {
         if (!TryGet(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+        {
             return null;
+        }
+
         var result = new float[count];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number)
+            {
                 return null;
+            }
+
             result[i++] = item.GetSingle();
         }
         return result;

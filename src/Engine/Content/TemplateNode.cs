@@ -21,7 +21,10 @@ public sealed class TemplateNode
     {
         int n = 1;
         foreach (var c in Children)
+        {
             n += c.CountNodes();
+        }
+
         return n;
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Content;
 /// <summary>A file kept as bytes; <see cref="Text"/> decodes it as UTF-8 without the byte-order mark.</summary>
 public sealed class TextAsset : ContentAsset
 {
-    string? _text;
+    private string? _text;
 
     public TextAsset(byte[] bytes) => Bytes = bytes;
 
@@ -17,7 +17,10 @@ public sealed class TextAsset : ContentAsset
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (bytes.StartsWith(bom))
+        {
             bytes = bytes[3..];
+        }
+
         return Encoding.UTF8.GetString(bytes);
     }
 }

@@ -2,7 +2,7 @@ using Engine.Render;
 
 namespace Engine.Content;
 
-sealed class TextureImporter : IContentImporter
+internal sealed class TextureImporter : IContentImporter
 {
     public Type OutputType => typeof(Texture);
 
@@ -23,7 +23,7 @@ sealed class TextureImporter : IContentImporter
 }
 
 /// <summary>A sprite over the texture entry of the same name (or the one its settings name), shared with it.</summary>
-sealed class SpriteImporter : IContentImporter
+internal sealed class SpriteImporter : IContentImporter
 {
     public Type OutputType => typeof(Sprite);
 
@@ -32,13 +32,16 @@ sealed class SpriteImporter : IContentImporter
         var settings = SpriteSettings.FromJson(context.Settings);
         var textureName = context.Settings.TryGetProperty("texture", out var t) && t.GetString() is { Length: > 0 } n ? n : context.Entry.Name;
         if (context.Source.Load(textureName, typeof(Texture)) is not Texture texture)
+        {
             throw new InvalidDataException($"sprite '{context.Entry.Name}' has no texture '{textureName}'");
+        }
+
         return settings.CreateSprite(texture, TextureImporter.AssetFileName(context.Entry.Name));
     }
 }
 
 /// <summary>An atlas: one packed PNG and the sprites cut from it, listed under "sprites" in the settings.</summary>
-sealed class SpriteAtlasImporter : IContentImporter
+internal sealed class SpriteAtlasImporter : IContentImporter
 {
     public Type OutputType => typeof(SpriteAtlas);
 
@@ -54,7 +57,10 @@ sealed class SpriteAtlasImporter : IContentImporter
             {
                 var spriteSettings = SpriteSettings.FromJson(item);
                 if (string.IsNullOrEmpty(spriteSettings.Name))
+                {
                     throw new InvalidDataException($"atlas '{context.Entry.Name}' has a sprite without a name");
+                }
+
                 sprites.Add(spriteSettings.CreateSprite(texture, spriteSettings.Name));
             }
         }

@@ -15,9 +15,9 @@ public static class TsvTable
     public const string TypeName = "BaseTable";
 
     // Values of the framework's column type enumeration, in this order.
-    static readonly string[] s_typeNames = ["int", "float", "string", "int[]", "float[]", "string[]"];
+    private static readonly string[] s_typeNames = ["int", "float", "string", "int[]", "float[]", "string[]"];
 
-    static readonly string[] s_rowArrays =
+    private static readonly string[] s_rowArrays =
         ["arrIntValues", "arrFloatValues", "arrStringValues", "arrIntArrayValues", "arrFloatArrayValues", "arrStringArrayValues"];
 
     public static byte[] ToJson(string tsv, string sourceName)
@@ -25,7 +25,10 @@ public static class TsvTable
         var lines = tsv.Replace("\r\n", "\n").Split('\n');
         int headerLine = Array.FindIndex(lines, l => !IsSkipped(l));
         if (headerLine < 0)
+        {
             throw new InvalidDataException($"{sourceName}: the table has no header line");
+        }
+
         var header = lines[headerLine].Split('\t');
         var types = new int[header.Length];
         var names = new string[header.Length];
@@ -36,17 +39,28 @@ public static class TsvTable
         {
             var parts = header[c].Trim().Split(':');
             if (parts.Length != 2 || parts[0].Length == 0)
+            {
                 throw new InvalidDataException($"{sourceName}:{headerLine + 1}: column {c + 1} header '{header[c]}' is not 'name:type'");
+            }
+
             names[c] = parts[0];
             types[c] = Array.IndexOf(s_typeNames, parts[1].Trim().ToLowerInvariant());
             if (types[c] < 0)
+            {
                 throw new InvalidDataException($"{sourceName}:{headerLine + 1}: column '{names[c]}' has unknown type '{parts[1]}'");
+            }
+
             if (!seen.Add(names[c]))
+            {
                 throw new InvalidDataException($"{sourceName}:{headerLine + 1}: duplicate column '{names[c]}'");
+            }
+
             indices[c] = perType[types[c]]++;
         }
         if (names[0] != "ID" || types[0] != 0)
+        {
             throw new InvalidDataException($"{sourceName}:{headerLine + 1}: the first column must be 'ID:int'");
+        }
 
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -68,13 +82,22 @@ public static class TsvTable
             for (int l = headerLine + 1; l < lines.Length; l++)
             {
                 if (IsSkipped(lines[l]))
+                {
                     continue;
+                }
+
                 var cells = lines[l].Split('\t');
                 if (cells.Length != header.Length)
+                {
                     throw new InvalidDataException($"{sourceName}:{l + 1}: {cells.Length} cells, the header has {header.Length}");
+                }
+
                 int id = ParseInt(cells[0], sourceName, l, "ID");
                 if (!ids.Add(id))
+                {
                     throw new InvalidDataException($"{sourceName}:{l + 1}: duplicate ID {id}");
+                }
+
                 w.WriteStartObject();
                 w.WriteNumber("nID", id);
                 for (int t = 0; t < s_rowArrays.Length; t++)
@@ -83,7 +106,9 @@ public static class TsvTable
                     for (int c = 0; c < header.Length; c++)
                     {
                         if (types[c] == t)
+                        {
                             WriteCell(w, t, cells[c], sourceName, l, names[c]);
+                        }
                     }
                     w.WriteEndArray();
                 }
@@ -95,15 +120,21 @@ public static class TsvTable
         return ms.ToArray();
     }
 
-    static bool IsSkipped(string line) => line.Trim().Length == 0 || line.StartsWith('#');
+    private static bool IsSkipped(string line) => line.Trim().Length == 0 || line.StartsWith('#');
 
-    static void WriteCell(Utf8JsonWriter w, int type, string cell, string source, int line, string column)
+    private static void WriteCell(Utf8JsonWriter w, int type, string cell, string source, int line, string column)
     {
         switch (type)
         {
-            case 0: w.WriteNumberValue(ParseInt(cell, source, line, column)); return;
-            case 1: w.WriteNumberValue(ParseFloat(cell, source, line, column)); return;
-            case 2: w.WriteStringValue(Unescape(cell)); return;
+            case 0:
+                w.WriteNumberValue(ParseInt(cell, source, line, column));
+                return;
+            case 1:
+                w.WriteNumberValue(ParseFloat(cell, source, line, column));
+                return;
+            case 2:
+                w.WriteStringValue(Unescape(cell));
+                return;
         }
         w.WriteStartObject();
         w.WriteStartArray("arrValues");
@@ -113,9 +144,15 @@ public static class TsvTable
             {
                 switch (type)
                 {
-                    case 3: w.WriteNumberValue(ParseInt(item, source, line, column)); break;
-                    case 4: w.WriteNumberValue(ParseFloat(item, source, line, column)); break;
-                    default: w.WriteStringValue(Unescape(item)); break;
+                    case 3:
+                        w.WriteNumberValue(ParseInt(item, source, line, column));
+                        break;
+                    case 4:
+                        w.WriteNumberValue(ParseFloat(item, source, line, column));
+                        break;
+                    default:
+                        w.WriteStringValue(Unescape(item));
+                        break;
                 }
             }
         }
@@ -123,31 +160,40 @@ public static class TsvTable
         w.WriteEndObject();
     }
 
-    static int ParseInt(string s, string source, int line, string column)
+    private static int ParseInt(string s, string source, int line, string column)
     {
         s = s.Trim();
         if (s.Length == 0)
+        {
             return 0;
+        }
+
         return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new InvalidDataException($"{source}:{line + 1}: column '{column}': '{s}' is not an integer");
     }
 
-    static float ParseFloat(string s, string source, int line, string column)
+    private static float ParseFloat(string s, string source, int line, string column)
     {
         s = s.Trim();
         if (s.Length == 0)
+        {
             return 0f;
+        }
+
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
             : throw new InvalidDataException($"{source}:{line + 1}: column '{column}': '{s}' is not a number");
     }
 
     /// <summary>Cells cannot hold tabs or line breaks, so "\t", "\n" and "\\" stand for them.</summary>
-    static string Unescape(string s)
+    private static string Unescape(string s)
     {
         if (!s.Contains('\\'))
+        {
             return s;
+        }
+
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
         {
@@ -157,7 +203,9 @@ public static class TsvTable
                 sb.Append(n switch { 't' => '\t', 'n' => '\n', _ => n });
             }
             else
+            {
                 sb.Append(s[i]);
+            }
         }
         return sb.ToString();
     }

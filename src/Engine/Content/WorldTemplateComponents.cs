@@ -14,13 +14,15 @@ namespace Engine.Content;
 /// </summary>
 public static class WorldTemplateComponents
 {
-    static int s_registered;
+    private static int s_registered;
 
     /// <summary>Once per process; later calls do nothing.</summary>
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1)
+        {
             return;
+        }
 
         TemplateComponents.Register<Camera>((c, f) =>
         {
@@ -28,9 +30,14 @@ public static class WorldTemplateComponents
             var v = f.GetVector4("viewport", new System.Numerics.Vector4(c.Viewport.X, c.Viewport.Y, c.Viewport.Width, c.Viewport.Height));
             c.Viewport = new Rect(v.X, v.Y, v.Z, v.W);
             if (f.TryGet("clearColor", out var clear) && clear.ValueKind == JsonValueKind.Null)
+            {
                 c.ClearColor = null;
+            }
             else if (f.Has("clearColor"))
+            {
                 c.ClearColor = f.GetColor("clearColor", c.ClearColor ?? Color.Black);
+            }
+
             c.Depth = f.GetFloat("depth", c.Depth);
             c.CullingMask = f.GetInt("cullingMask", c.CullingMask);
             c.NearClipPlane = f.GetFloat("nearClipPlane", c.NearClipPlane);
@@ -53,7 +60,9 @@ public static class WorldTemplateComponents
             c.AutoUpdate = f.GetBool("autoUpdate", c.AutoUpdate);
             // Last: setting the data builds the skeleton with the settings above.
             if (f.GetAsset<SkeletonData>("skeletonData") is { } data)
+            {
                 c.SkeletonData = data;
+            }
         });
         TemplateComponents.Register<SkeletonRenderer>((c, f) =>
         {
@@ -77,19 +86,22 @@ public static class WorldTemplateComponents
             foreach (var layer in f.GetArray("layers"))
             {
                 if (layer.ValueKind != JsonValueKind.Object || !layer.TryGetProperty("node", out var nodeRef) || f.ResolveNode(nodeRef) is not { } node)
+                {
                     continue;
+                }
+
                 c.Layers.Add(new ParallaxLayer(node, Number(layer, "factor"), Number(layer, "tileWidth"), Number(layer, "factorY")));
             }
         });
     }
 
-    static void ReadRenderer(Renderer c, TemplateFields f)
+    private static void ReadRenderer(Renderer c, TemplateFields f)
     {
         c.SortingOrder = f.GetInt("sortingOrder", c.SortingOrder);
         c.SortingLayerName = f.GetString("sortingLayerName", c.SortingLayerName) ?? SortingLayers.Default;
     }
 
-    static void ReadParticleSystem(ParticleSystem c, TemplateFields f)
+    private static void ReadParticleSystem(ParticleSystem c, TemplateFields f)
     {
         c.Duration = f.GetFloat("duration", c.Duration);
         c.Loop = f.GetBool("loop", c.Loop);
@@ -111,46 +123,74 @@ public static class WorldTemplateComponents
         c.UseAutoRandomSeed = f.GetBool("useAutoRandomSeed", c.UseAutoRandomSeed);
         c.RandomSeed = (uint)f.GetInt("randomSeed", (int)c.RandomSeed);
         if (f.GetString("shape") is { } shape && Enum.TryParse<ParticleShape>(shape, true, out var s))
+        {
             c.Shape = s;
+        }
+
         if (f.GetString("simulationSpace") is { } space && Enum.TryParse<ParticleSimulationSpace>(space, true, out var sp))
+        {
             c.SimulationSpace = sp;
+        }
+
         var sizeKeys = new List<(float, float)>();
         foreach (var k in f.GetArray("sizeOverLifetime"))
         {
             if (k.ValueKind == JsonValueKind.Array && k.GetArrayLength() == 2)
+            {
                 sizeKeys.Add((k[0].GetSingle(), k[1].GetSingle()));
+            }
         }
         if (sizeKeys.Count > 0)
+        {
             c.SizeOverLifetime = new ParticleCurve(sizeKeys.ToArray());
+        }
+
         var colorKeys = new List<(float, Color)>();
         foreach (var k in f.GetArray("colorOverLifetime"))
         {
             if (k.ValueKind == JsonValueKind.Array && k.GetArrayLength() == 5)
+            {
                 colorKeys.Add((k[0].GetSingle(), new Color(k[1].GetSingle(), k[2].GetSingle(), k[3].GetSingle(), k[4].GetSingle())));
+            }
         }
         if (colorKeys.Count > 0)
+        {
             c.ColorOverLifetime = new ParticleGradient(colorKeys.ToArray());
+        }
+
         foreach (var b in f.GetArray("bursts"))
         {
             if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() < 3)
+            {
                 continue;
+            }
+
             int n = b.GetArrayLength();
             c.Bursts.Add(new ParticleBurst(b[0].GetSingle(), b[1].GetInt32(), b[2].GetInt32(),
                 n > 3 ? b[3].GetInt32() : 1, n > 4 ? b[4].GetSingle() : 0.01f));
         }
     }
 
-    static FloatRange Range(TemplateFields f, string name, FloatRange fallback)
+    private static FloatRange Range(TemplateFields f, string name, FloatRange fallback)
     {
         if (!f.TryGet(name, out var v))
+        {
             return fallback;
+        }
+
         if (v.ValueKind == JsonValueKind.Number)
+        {
             return new FloatRange(v.GetSingle());
+        }
+
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2)
+        {
             return new FloatRange(v[0].GetSingle(), v[1].GetSingle());
+        }
+
         return fallback;
     }
 
-    static float Number(JsonElement e, string name) =>
+    private static float Number(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
 }

@@ -15,9 +15,9 @@ public static class AppFolders
 {
     public const string AppFolderName = "QzGame";
 
-    static string? s_persistent;
-    static string? s_stream;
-    static bool s_persistentCreated;
+    private static string? s_persistent;
+    private static string? s_stream;
+    private static bool s_persistentCreated;
 
     public static string PersistentData
     {
@@ -46,22 +46,31 @@ public static class AppFolders
         Preferences.Unload();
     }
 
-    static string ResolvePersistent(string[] args)
+    private static string ResolvePersistent(string[] args)
     {
         var chosen = CommandLine.Option(args, "persistent", "QZ_PERSISTENT_DIR");
         if (chosen is not null)
+        {
             return Path.GetFullPath(chosen);
+        }
+
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // XDG says a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
             return Path.Combine(xdg, AppFolderName);
+        }
+
         var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home))
+        {
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
-    static string ResolveStream(string[] args)
+    private static string ResolveStream(string[] args)
     {
         var chosen = CommandLine.Option(args, "stream", "QZ_STREAM_DIR");
         return Path.GetFullPath(chosen ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));

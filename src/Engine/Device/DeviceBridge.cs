@@ -9,7 +9,7 @@ namespace Engine.Device;
 /// </summary>
 public static class DeviceBridge
 {
-    static readonly ConcurrentDictionary<string, BridgeClass> s_classes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, BridgeClass> s_classes = new(StringComparer.Ordinal);
 
     public static void Register(BridgeClass bridgeClass)
     {
@@ -29,7 +29,7 @@ public static class DeviceBridge
 /// <summary>A class of the bridge with static methods by name; calling a missing one throws, as the bridge does.</summary>
 public sealed class BridgeClass
 {
-    readonly ConcurrentDictionary<string, Func<object?[], object?>> _statics = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<object?[], object?>> _statics = new(StringComparer.Ordinal);
 
     public BridgeClass(string name)
     {
@@ -50,7 +50,10 @@ public sealed class BridgeClass
     public T CallStatic<T>(string method, params object?[] args)
     {
         if (!_statics.TryGetValue(method, out var body))
+        {
             throw new MissingMethodException("no static method '" + method + "' in class " + Name);
+        }
+
         object? result = body(args);
         return result is T typed ? typed : throw new InvalidCastException("'" + Name + "." + method + "' returned " + (result?.GetType().Name ?? "null") + ", not " + typeof(T).Name);
     }
@@ -58,7 +61,10 @@ public sealed class BridgeClass
     public void CallStatic(string method, params object?[] args)
     {
         if (!_statics.TryGetValue(method, out var body))
+        {
             throw new MissingMethodException("no static method '" + method + "' in class " + Name);
+        }
+
         body(args);
     }
 }

@@ -16,30 +16,34 @@ namespace Engine.Device;
 public static class Preferences
 {
     public const string FileName = "prefs.json";
-    const string TempSuffix = ".tmp";
-    const string CorruptSuffix = ".corrupt";
+    private const string TempSuffix = ".tmp";
+    private const string CorruptSuffix = ".corrupt";
 
-    enum Kind : byte { Int, Float, String }
+    private enum Kind : byte { Int, Float, String }
 
-    readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
-    static readonly object s_lock = new();
-    static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
-    static bool s_loaded;
-    static bool s_dirty;
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
+    private static bool s_loaded;
+    private static bool s_dirty;
 
     public static string FilePath => Path.Combine(AppFolders.PersistentData, FileName);
 
     public static bool HasKey(string key)
     {
         lock (s_lock)
+        {
             return Entries.ContainsKey(key);
+        }
     }
 
     public static void DeleteKey(string key)
     {
         lock (s_lock)
+        {
             s_dirty |= Entries.Remove(key);
+        }
     }
 
     public static void DeleteAll()
@@ -54,19 +58,25 @@ public static class Preferences
     public static string GetString(string key, string fallback = "")
     {
         lock (s_lock)
+        {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String! : fallback;
+        }
     }
 
     public static int GetInt(string key, int fallback = 0)
     {
         lock (s_lock)
+        {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : fallback;
+        }
     }
 
     public static float GetFloat(string key, float fallback = 0f)
     {
         lock (s_lock)
+        {
             return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : fallback;
+        }
     }
 
     public static void SetString(string key, string value)
@@ -93,7 +103,10 @@ public static class Preferences
         lock (s_lock)
         {
             if (!s_loaded || !s_dirty)
+            {
                 return;
+            }
+
             string path = FilePath;
             string temp = path + TempSuffix;
             try
@@ -120,20 +133,23 @@ public static class Preferences
         }
     }
 
-    static void Set(string key, Entry entry)
+    private static void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (s_lock)
         {
             if (Entries.TryGetValue(key, out var old) && old == entry)
+            {
                 return;
+            }
+
             Entries[key] = entry;
             s_dirty = true;
         }
     }
 
     /// <summary>The entries, loaded on first use. Callers hold the lock.</summary>
-    static Dictionary<string, Entry> Entries
+    private static Dictionary<string, Entry> Entries
     {
         get
         {
@@ -146,7 +162,7 @@ public static class Preferences
         }
     }
 
-    static void Load()
+    private static void Load()
     {
         s_entries.Clear();
         s_dirty = false;
@@ -154,7 +170,10 @@ public static class Preferences
         // A temp file left by a crash between write and rename is a save that never happened.
         TryDelete(path + TempSuffix);
         if (!File.Exists(path))
+        {
             return;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -180,14 +199,20 @@ public static class Preferences
         }
     }
 
-    static void ReadEntries(JsonElement root)
+    private static void ReadEntries(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
+        {
             throw new InvalidDataException("the top level is not an object");
+        }
+
         foreach (var section in root.EnumerateObject())
         {
             if (section.Value.ValueKind != JsonValueKind.Object)
+            {
                 throw new InvalidDataException("section '" + section.Name + "' is not an object");
+            }
+
             if (section.Name is not ("int" or "float" or "string"))
             {
                 EngineLog.Warning("Preferences: ignoring unknown section '" + section.Name + "'");
@@ -205,7 +230,7 @@ public static class Preferences
         }
     }
 
-    static void WriteFile(string temp)
+    private static void WriteFile(string temp)
     {
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -222,7 +247,7 @@ public static class Preferences
         }
     }
 
-    static void WriteSection(Utf8JsonWriter json, string name, Kind kind)
+    private static void WriteSection(Utf8JsonWriter json, string name, Kind kind)
     {
         json.WriteStartObject(name);
         foreach (var key in SortedKeys(kind))
@@ -230,25 +255,36 @@ public static class Preferences
             var e = s_entries[key];
             switch (kind)
             {
-                case Kind.Int: json.WriteNumber(key, e.Int); break;
-                case Kind.Float: json.WriteNumber(key, e.Float); break;
-                default: json.WriteString(key, e.String); break;
+                case Kind.Int:
+                    json.WriteNumber(key, e.Int);
+                    break;
+                case Kind.Float:
+                    json.WriteNumber(key, e.Float);
+                    break;
+                default:
+                    json.WriteString(key, e.String);
+                    break;
             }
         }
         json.WriteEndObject();
     }
 
-    static List<string> SortedKeys(Kind kind)
+    private static List<string> SortedKeys(Kind kind)
     {
         var keys = new List<string>();
         foreach (var (key, e) in s_entries)
+        {
             if (e.Kind == kind)
+            {
                 keys.Add(key);
+            }
+        }
+
         keys.Sort(StringComparer.Ordinal);
         return keys;
     }
 
-    static void TryDelete(string path)
+    private static void TryDelete(string path)
     {
         try
         {

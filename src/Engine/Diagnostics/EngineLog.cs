@@ -9,10 +9,10 @@ public static class EngineLog
 {
     public const int RecentCapacity = 64;
 
-    static readonly object s_lock = new();
-    static readonly LogLine[] s_recent = new LogLine[RecentCapacity];
-    static int s_next;
-    static int s_count;
+    private static readonly object s_lock = new();
+    private static readonly LogLine[] s_recent = new LogLine[RecentCapacity];
+    private static int s_next;
+    private static int s_count;
 
     /// <summary>Raised after a line was stored, on the thread that wrote it.</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -44,7 +44,9 @@ public static class EngineLog
         {
             int start = (s_next - s_count + RecentCapacity) % RecentCapacity;
             for (int i = 0; i < s_count; i++)
+            {
                 into.Add(s_recent[(start + i) % RecentCapacity]);
+            }
         }
     }
 
@@ -59,9 +61,9 @@ public static class EngineLog
         }
     }
 
-    static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole);
+    private static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole);
 
-    static void Write(LogLevel level, string message, bool toConsole)
+    private static void Write(LogLevel level, string message, bool toConsole)
     {
         message ??= "";
         lock (s_lock)
@@ -69,16 +71,24 @@ public static class EngineLog
             s_recent[s_next] = new LogLine(level, message, DateTime.UtcNow);
             s_next = (s_next + 1) % RecentCapacity;
             if (s_count < RecentCapacity)
+            {
                 s_count++;
+            }
         }
 
         if (toConsole)
         {
             switch (level)
             {
-                case LogLevel.Info: Console.Out.WriteLine(message); break;
-                case LogLevel.Warning: Console.Out.WriteLine("Warning: " + message); break;
-                default: Console.Error.WriteLine("Error: " + message); break;
+                case LogLevel.Info:
+                    Console.Out.WriteLine(message);
+                    break;
+                case LogLevel.Warning:
+                    Console.Out.WriteLine("Warning: " + message);
+                    break;
+                default:
+                    Console.Error.WriteLine("Error: " + message);
+                    break;
             }
         }
 
@@ -90,7 +100,9 @@ public static class EngineLog
         catch (Exception ex)
         {
             if (WriteToConsole)
+            {
                 Console.Error.WriteLine("Error: log listener failed: " + ex);
+            }
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.Input;
 /// <summary>This frame's input, as the host's platform reported it at the start of the frame.</summary>
 public static class Input
 {
-    static InputState s_state = new();
+    private static InputState s_state = new();
 
     /// <summary>The state the host fills; replaced by each host for its frames.</summary>
     public static InputState State
@@ -23,7 +23,10 @@ public static class Input
     {
         var touches = s_state.Touches;
         if ((uint)index >= (uint)touches.Length)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), index, "there are " + touches.Length + " touches this frame");
+        }
+
         return touches[index];
     }
 

@@ -8,10 +8,10 @@ namespace Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    readonly Touch[] _touches = new Touch[10];
-    readonly bool[] _down = new bool[(int)Key.Count];
-    readonly bool[] _wasDown = new bool[(int)Key.Count];
-    readonly List<char> _text = new(16);
+    private readonly Touch[] _touches = new Touch[10];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _wasDown = new bool[(int)Key.Count];
+    private readonly List<char> _text = new(16);
 
     public int TouchCount { get; private set; }
     public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, TouchCount);
@@ -36,7 +36,9 @@ public sealed class InputState
     public void AddTouch(in Touch touch)
     {
         if (TouchCount < _touches.Length && (TouchCount == 0 || Input.MultiTouchEnabled))
+        {
             _touches[TouchCount++] = touch;
+        }
     }
 
     public void SetKey(Key key, bool down) => _down[(int)key] = down;

@@ -15,7 +15,7 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class CrowdSimulator
 {
-    sealed class Agent(int id)
+    private sealed class Agent(int id)
     {
         public readonly int Id = id;
         public FixedVector2 Position, Velocity, PreferredVelocity, NewVelocity;
@@ -26,28 +26,28 @@ public sealed class CrowdSimulator
         public readonly List<(Fixed DistanceSquared, Obstacle Obstacle)> ObstacleNeighbors = new(8);
     }
 
-    sealed class Obstacle
+    private sealed class Obstacle
     {
         public FixedVector2 Point, Direction;
         public bool IsConvex;
         public Obstacle Next = null!, Previous = null!;
     }
 
-    struct Line
+    private struct Line
     {
         public FixedVector2 Point, Direction;
     }
 
-    readonly List<Agent?> _byNumber = [];
-    readonly List<Agent> _agents = [];
-    readonly List<Obstacle> _obstacles = [];
-    readonly List<Line> _lines = new(32);
-    readonly List<Line> _projected = new(32);
+    private readonly List<Agent?> _byNumber = [];
+    private readonly List<Agent> _agents = [];
+    private readonly List<Obstacle> _obstacles = [];
+    private readonly List<Line> _lines = new(32);
+    private readonly List<Line> _projected = new(32);
 
-    Fixed _defaultNeighborDistance = Fixed.FromInt(2), _defaultTimeHorizon = Fixed.FromInt(10), _defaultTimeHorizonObstacles = Fixed.One;
-    Fixed _defaultRadius = Fixed.Half, _defaultMaxSpeed = Fixed.FromInt(2);
-    int _defaultMaxNeighbors = 10;
-    FixedVector2 _defaultVelocity;
+    private Fixed _defaultNeighborDistance = Fixed.FromInt(2), _defaultTimeHorizon = Fixed.FromInt(10), _defaultTimeHorizonObstacles = Fixed.One;
+    private Fixed _defaultRadius = Fixed.Half, _defaultMaxSpeed = Fixed.FromInt(2);
+    private int _defaultMaxNeighbors = 10;
+    private FixedVector2 _defaultVelocity;
 
     /// <summary>Seconds per <see cref="DoStep"/>.</summary>
     public Fixed TimeStep { get; private set; } = Fixed.FromRatio(1, 60);
@@ -94,7 +94,10 @@ public sealed class CrowdSimulator
     {
         var agent = Find(number);
         if (agent is null)
+        {
             return false;
+        }
+
         _byNumber[number] = null;
         _agents.Remove(agent);
         return true;
@@ -102,9 +105,9 @@ public sealed class CrowdSimulator
 
     public bool HasAgent(int number) => Find(number) is not null;
 
-    Agent? Find(int number) => number >= 0 && number < _byNumber.Count ? _byNumber[number] : null;
+    private Agent? Find(int number) => number >= 0 && number < _byNumber.Count ? _byNumber[number] : null;
 
-    Agent Get(int number) => Find(number) ?? throw new ArgumentOutOfRangeException(nameof(number), number, "no such agent");
+    private Agent Get(int number) => Find(number) ?? throw new ArgumentOutOfRangeException(nameof(number), number, "no such agent");
 
     public FixedVector2 GetAgentPosition(int number) => Get(number).Position;
     public FixedVector2 GetAgentVelocity(int number) => Get(number).Velocity;
@@ -128,14 +131,25 @@ public sealed class CrowdSimulator
     {
         ArgumentNullException.ThrowIfNull(vertices);
         if (vertices.Count < 2)
+        {
             throw new ArgumentException("an obstacle needs two points or more", nameof(vertices));
+        }
+
         int n = vertices.Count;
         for (int i = 0; i < n; i++)
+        {
             if (vertices[i] == vertices[(i + 1) % n])
+            {
                 throw new ArgumentException($"obstacle point {i} repeats its neighbour", nameof(vertices));
+            }
+        }
+
         var made = new Obstacle[n];
         for (int i = 0; i < n; i++)
+        {
             made[i] = new Obstacle { Point = vertices[i] };
+        }
+
         for (int i = 0; i < n; i++)
         {
             var o = made[i];
@@ -165,7 +179,10 @@ public sealed class CrowdSimulator
     public void DoStep()
     {
         if (TimeStep <= Fixed.Zero)
+        {
             return;
+        }
+
         foreach (var agent in _agents)
         {
             FindNeighbors(agent);
@@ -179,23 +196,34 @@ public sealed class CrowdSimulator
         GlobalTime += TimeStep;
     }
 
-    static Fixed LeftOf(FixedVector2 a, FixedVector2 b, FixedVector2 c) => FixedVector2.Det(a - c, b - a);
+    private static Fixed LeftOf(FixedVector2 a, FixedVector2 b, FixedVector2 c) => FixedVector2.Det(a - c, b - a);
 
-    static Fixed Square(Fixed a) => a * a;
+    private static Fixed Square(Fixed a) => a * a;
 
-    static Fixed DistanceSquaredToSegment(FixedVector2 a, FixedVector2 b, FixedVector2 c)
+    private static Fixed DistanceSquaredToSegment(FixedVector2 a, FixedVector2 b, FixedVector2 c)
     {
         var ab = b - a;
         var lengthSquared = ab.LengthSquared;
         if (lengthSquared == Fixed.Zero)
+        {
             return (c - a).LengthSquared;
+        }
+
         var r = FixedVector2.Dot(c - a, ab) / lengthSquared;
-        if (r < Fixed.Zero) return (c - a).LengthSquared;
-        if (r > Fixed.One) return (c - b).LengthSquared;
+        if (r < Fixed.Zero)
+        {
+            return (c - a).LengthSquared;
+        }
+
+        if (r > Fixed.One)
+        {
+            return (c - b).LengthSquared;
+        }
+
         return (c - (a + r * ab)).LengthSquared;
     }
 
-    void FindNeighbors(Agent agent)
+    private void FindNeighbors(Agent agent)
     {
         agent.ObstacleNeighbors.Clear();
         if (ObstaclesProcessed)
@@ -206,45 +234,69 @@ public sealed class CrowdSimulator
             {
                 // Only edges the agent stands on the outer side of can be seen.
                 if (LeftOf(o.Point, o.Next.Point, agent.Position) >= Fixed.Zero)
+                {
                     continue;
+                }
+
                 var d = DistanceSquaredToSegment(o.Point, o.Next.Point, agent.Position);
                 if (d < rangeSq)
+                {
                     InsertSorted(agent.ObstacleNeighbors, (d, o), int.MaxValue);
+                }
             }
         }
 
         agent.Neighbors.Clear();
         if (agent.MaxNeighbors <= 0)
+        {
             return;
+        }
+
         var neighborRangeSq = Square(agent.NeighborDistance);
         foreach (var other in _agents)
         {
             if (ReferenceEquals(other, agent))
+            {
                 continue;
+            }
+
             var d = (agent.Position - other.Position).LengthSquared;
             if (d >= neighborRangeSq)
+            {
                 continue;
+            }
+
             InsertSorted(agent.Neighbors, (d, other), agent.MaxNeighbors);
             // Once full, only nearer agents than the farthest kept can enter.
             if (agent.Neighbors.Count == agent.MaxNeighbors)
+            {
                 neighborRangeSq = agent.Neighbors[^1].DistanceSquared;
+            }
         }
     }
 
-    static void InsertSorted<T>(List<(Fixed DistanceSquared, T Item)> list, (Fixed DistanceSquared, T Item) entry, int max)
+    private static void InsertSorted<T>(List<(Fixed DistanceSquared, T Item)> list, (Fixed DistanceSquared, T Item) entry, int max)
     {
         // Equal distances keep scan order (agents by number), so the order never depends on anything else.
         int i = list.Count;
         while (i > 0 && list[i - 1].DistanceSquared > entry.DistanceSquared)
+        {
             i--;
+        }
+
         if (i >= max)
+        {
             return;
+        }
+
         list.Insert(i, entry);
         if (list.Count > max)
+        {
             list.RemoveAt(list.Count - 1);
+        }
     }
 
-    void ComputeNewVelocity(Agent agent)
+    private void ComputeNewVelocity(Agent agent)
     {
         var lines = _lines;
         lines.Clear();
@@ -257,7 +309,9 @@ public sealed class CrowdSimulator
         {
             var invTimeHorizonObst = Fixed.One / agent.TimeHorizonObstacles;
             foreach (var (_, first) in agent.ObstacleNeighbors)
+            {
                 AddObstacleLine(first, position, velocity, radius, radiusSq, invTimeHorizonObst, lines);
+            }
         }
         int obstacleLines = lines.Count;
 
@@ -290,11 +344,16 @@ public sealed class CrowdSimulator
                     // Project on a leg.
                     var leg = Fixed.Sqrt(distSq - combinedRadiusSq);
                     if (FixedVector2.Det(relativePosition, w) > Fixed.Zero)
+                    {
                         line.Direction = new FixedVector2(relativePosition.X * leg - relativePosition.Y * combinedRadius,
                             relativePosition.X * combinedRadius + relativePosition.Y * leg) / distSq;
+                    }
                     else
+                    {
                         line.Direction = -new FixedVector2(relativePosition.X * leg + relativePosition.Y * combinedRadius,
                             -relativePosition.X * combinedRadius + relativePosition.Y * leg) / distSq;
+                    }
+
                     var dot2 = FixedVector2.Dot(relativeVelocity, line.Direction);
                     u = dot2 * line.Direction - relativeVelocity;
                 }
@@ -319,11 +378,14 @@ public sealed class CrowdSimulator
 
         int failed = LinearProgram2(lines, agent.MaxSpeed, agent.PreferredVelocity, false, out var result);
         if (failed < lines.Count)
+        {
             LinearProgram3(lines, obstacleLines, failed, agent.MaxSpeed, ref result);
+        }
+
         agent.NewVelocity = result;
     }
 
-    static void AddObstacleLine(Obstacle obstacle1, FixedVector2 position, FixedVector2 velocity, Fixed radius, Fixed radiusSq,
+    private static void AddObstacleLine(Obstacle obstacle1, FixedVector2 position, FixedVector2 velocity, Fixed radius, Fixed radiusSq,
         Fixed invTimeHorizonObst, List<Line> lines)
     {
         var obstacle2 = obstacle1.Next;
@@ -335,7 +397,9 @@ public sealed class CrowdSimulator
         {
             if (FixedVector2.Det(invTimeHorizonObst * relativePosition1 - l.Point, l.Direction) - invTimeHorizonObst * radius >= -Fixed.Epsilon
                 && FixedVector2.Det(invTimeHorizonObst * relativePosition2 - l.Point, l.Direction) - invTimeHorizonObst * radius >= -Fixed.Epsilon)
+            {
                 return;
+            }
         }
 
         var distSq1 = relativePosition1.LengthSquared;
@@ -349,14 +413,20 @@ public sealed class CrowdSimulator
         {
             // Touching the left vertex.
             if (obstacle1.IsConvex)
+            {
                 lines.Add(new Line { Point = FixedVector2.Zero, Direction = new FixedVector2(-relativePosition1.Y, relativePosition1.X).Normalized() });
+            }
+
             return;
         }
         if (s > Fixed.One && distSq2 <= radiusSq)
         {
             // Touching the right vertex, unless the next edge takes care of it.
             if (obstacle2.IsConvex && FixedVector2.Det(relativePosition2, obstacle2.Direction) >= Fixed.Zero)
+            {
                 lines.Add(new Line { Point = FixedVector2.Zero, Direction = new FixedVector2(-relativePosition2.Y, relativePosition2.X).Normalized() });
+            }
+
             return;
         }
         if (s >= Fixed.Zero && s < Fixed.One && distSqLine <= radiusSq)
@@ -371,7 +441,10 @@ public sealed class CrowdSimulator
         {
             // Seen obliquely: the left vertex alone shapes the obstacle.
             if (!obstacle1.IsConvex)
+            {
                 return;
+            }
+
             obstacle2 = obstacle1;
             var leg1 = Fixed.Sqrt(distSq1 - radiusSq);
             leftLeg = new FixedVector2(relativePosition1.X * leg1 - relativePosition1.Y * radius, relativePosition1.X * radius + relativePosition1.Y * leg1) / distSq1;
@@ -381,7 +454,10 @@ public sealed class CrowdSimulator
         {
             // Seen obliquely: the right vertex alone shapes it.
             if (!obstacle2.IsConvex)
+            {
                 return;
+            }
+
             obstacle1 = obstacle2;
             var leg2 = Fixed.Sqrt(distSq2 - radiusSq);
             leftLeg = new FixedVector2(relativePosition2.X * leg2 - relativePosition2.Y * radius, relativePosition2.X * radius + relativePosition2.Y * leg2) / distSq2;
@@ -458,26 +534,35 @@ public sealed class CrowdSimulator
         if (distSqLeft <= distSqRight)
         {
             if (leftForeign)
+            {
                 return;
+            }
+
             line.Direction = leftLeg;
             line.Point = leftCutoff + radius * invTimeHorizonObst * new FixedVector2(-line.Direction.Y, line.Direction.X);
             lines.Add(line);
             return;
         }
         if (rightForeign)
+        {
             return;
+        }
+
         line.Direction = -rightLeg;
         line.Point = rightCutoff + radius * invTimeHorizonObst * new FixedVector2(-line.Direction.Y, line.Direction.X);
         lines.Add(line);
     }
 
-    static bool LinearProgram1(List<Line> lines, int lineNo, Fixed radius, FixedVector2 optVelocity, bool directionOpt, ref FixedVector2 result)
+    private static bool LinearProgram1(List<Line> lines, int lineNo, Fixed radius, FixedVector2 optVelocity, bool directionOpt, ref FixedVector2 result)
     {
         var ln = lines[lineNo];
         var dot = FixedVector2.Dot(ln.Point, ln.Direction);
         var discriminant = Square(dot) + Square(radius) - ln.Point.LengthSquared;
         if (discriminant < Fixed.Zero)
+        {
             return false;
+        }
+
         var sqrtDiscriminant = Fixed.Sqrt(discriminant);
         var tLeft = -dot - sqrtDiscriminant;
         var tRight = -dot + sqrtDiscriminant;
@@ -490,16 +575,26 @@ public sealed class CrowdSimulator
             {
                 // Parallel lines.
                 if (numerator < Fixed.Zero)
+                {
                     return false;
+                }
+
                 continue;
             }
             var t = numerator / denominator;
             if (denominator >= Fixed.Zero)
+            {
                 tRight = Fixed.Min(tRight, t);
+            }
             else
+            {
                 tLeft = Fixed.Max(tLeft, t);
+            }
+
             if (tLeft > tRight)
+            {
                 return false;
+            }
         }
         if (directionOpt)
         {
@@ -508,21 +603,37 @@ public sealed class CrowdSimulator
         else
         {
             var t = FixedVector2.Dot(ln.Direction, optVelocity - ln.Point);
-            if (t < tLeft) result = ln.Point + tLeft * ln.Direction;
-            else if (t > tRight) result = ln.Point + tRight * ln.Direction;
-            else result = ln.Point + t * ln.Direction;
+            if (t < tLeft)
+            {
+                result = ln.Point + tLeft * ln.Direction;
+            }
+            else if (t > tRight)
+            {
+                result = ln.Point + tRight * ln.Direction;
+            }
+            else
+            {
+                result = ln.Point + t * ln.Direction;
+            }
         }
         return true;
     }
 
-    static int LinearProgram2(List<Line> lines, Fixed radius, FixedVector2 optVelocity, bool directionOpt, out FixedVector2 result)
+    private static int LinearProgram2(List<Line> lines, Fixed radius, FixedVector2 optVelocity, bool directionOpt, out FixedVector2 result)
     {
         if (directionOpt)
+        {
             result = optVelocity * radius;
+        }
         else if (optVelocity.LengthSquared > Square(radius))
+        {
             result = optVelocity.Normalized() * radius;
+        }
         else
+        {
             result = optVelocity;
+        }
+
         for (int i = 0; i < lines.Count; i++)
         {
             if (FixedVector2.Det(lines[i].Direction, lines[i].Point - result) > Fixed.Zero)
@@ -538,19 +649,24 @@ public sealed class CrowdSimulator
         return lines.Count;
     }
 
-    void LinearProgram3(List<Line> lines, int obstacleLines, int beginLine, Fixed radius, ref FixedVector2 result)
+    private void LinearProgram3(List<Line> lines, int obstacleLines, int beginLine, Fixed radius, ref FixedVector2 result)
     {
         var distance = Fixed.Zero;
         for (int i = beginLine; i < lines.Count; i++)
         {
             var li = lines[i];
             if (FixedVector2.Det(li.Direction, li.Point - result) <= distance)
+            {
                 continue;
+            }
             // The result breaks line i: find the velocity that breaks all lines the least.
             var projected = _projected;
             projected.Clear();
             for (int k = 0; k < obstacleLines; k++)
+            {
                 projected.Add(lines[k]);
+            }
+
             for (int j = obstacleLines; j < i; j++)
             {
                 var lj = lines[j];
@@ -559,7 +675,10 @@ public sealed class CrowdSimulator
                 if (Fixed.Abs(determinant) <= Fixed.Epsilon)
                 {
                     if (FixedVector2.Dot(li.Direction, lj.Direction) > Fixed.Zero)
+                    {
                         continue;
+                    }
+
                     line.Point = Fixed.Half * (li.Point + lj.Point);
                 }
                 else
@@ -571,7 +690,10 @@ public sealed class CrowdSimulator
             }
             var before = result;
             if (LinearProgram2(projected, radius, new FixedVector2(-li.Direction.Y, li.Direction.X), true, out result) < projected.Count)
+            {
                 result = before;   // rounding only; the result was already feasible
+            }
+
             distance = FixedVector2.Det(li.Direction, li.Point - result);
         }
     }

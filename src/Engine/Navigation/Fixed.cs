@@ -10,11 +10,11 @@ namespace Engine.Navigation;
 public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
 {
     public const int FractionBits = 32;
-    const long OneRaw = 1L << FractionBits;
+    private const long OneRaw = 1L << FractionBits;
 
     public readonly long Raw;
 
-    Fixed(long raw) => Raw = raw;
+    private Fixed(long raw) => Raw = raw;
 
     public static Fixed FromRaw(long raw) => new(raw);
     public static Fixed FromInt(int value) => new((long)value << FractionBits);
@@ -22,9 +22,10 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
     /// <summary><paramref name="numerator"/> ÷ <paramref name="denominator"/>, rounded to the nearest step (halves away from zero).</summary>
     public static Fixed FromRatio(long numerator, long denominator) => new((long)RoundedDivide((Int128)numerator << FractionBits, denominator));
 
-    static Int128 RoundedDivide(Int128 n, Int128 d)
+    private static Int128 RoundedDivide(Int128 n, Int128 d)
     {
-        if (d < 0) { n = -n; d = -d; }
+        if (d < 0)
+        { n = -n; d = -d; }
         return n >= 0 ? (n + d / 2) / d : (n - d / 2) / d;
     }
 
@@ -71,7 +72,9 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
     public static Fixed Sqrt(Fixed a)
     {
         if (a.Raw <= 0)
+        {
             return Zero;
+        }
         // sqrt(raw / 2^32) * 2^32 = sqrt(raw * 2^32)
         UInt128 n = (UInt128)(ulong)a.Raw << FractionBits;
         int bits = 128 - (int)UInt128.LeadingZeroCount(n);
@@ -80,7 +83,10 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
         {
             UInt128 y = (x + n / x) >> 1;
             if (y >= x)
+            {
                 break;
+            }
+
             x = y;
         }
         return new((long)(ulong)x);

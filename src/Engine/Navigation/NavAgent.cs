@@ -11,10 +11,10 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    readonly NavPath _path = new();
-    int _nextCorner;
-    float _speedNow;
-    Vector3 _destination;
+    private readonly NavPath _path = new();
+    private int _nextCorner;
+    private float _speedNow;
+    private Vector3 _destination;
 
     public NavMesh? Mesh { get; set; }
     public float Speed { get; set; } = 3.5f;
@@ -31,7 +31,7 @@ public sealed class NavAgent : Component
     /// <summary>The simulated position (the node's, while <see cref="UpdatePosition"/>).</summary>
     public Vector3 NextPosition { get; private set; }
 
-    NavMesh? CurrentMesh => Mesh ?? Node.World.GetService<NavMeshRegistry>().Active;
+    private NavMesh? CurrentMesh => Mesh ?? Node.World.GetService<NavMeshRegistry>().Active;
 
     /// <summary>Setting it plans a path from where the agent is.</summary>
     public Vector3 Destination
@@ -47,7 +47,10 @@ public sealed class NavAgent : Component
     {
         _destination = target;
         if (UpdatePosition)
+        {
             NextPosition = Node.Position;
+        }
+
         var mesh = CurrentMesh;
         if (mesh is null || !mesh.FindPath(NextPosition, target, _path))
         {
@@ -71,7 +74,10 @@ public sealed class NavAgent : Component
         get
         {
             if (!_path.IsValid)
+            {
                 return 0f;
+            }
+
             var corners = _path.Corners;
             float d = 0;
             var at = NextPosition;
@@ -107,7 +113,10 @@ public sealed class NavAgent : Component
         }
         float target = Speed;
         if (AutoBraking && Acceleration > 0)
+        {
             target = MathF.Min(target, MathF.Sqrt(2f * Acceleration * (remaining - StoppingDistance)));
+        }
+
         _speedNow = Acceleration > 0 ? MoveTowards(_speedNow, target, Acceleration * dt) : target;
         // Never overshoot the stopping point in one frame.
         float travel = MathF.Min(_speedNow * dt, remaining - StoppingDistance);
@@ -123,9 +132,13 @@ public sealed class NavAgent : Component
                 at = corner;
                 travel -= leg;
                 if (_nextCorner < corners.Length - 1)
+                {
                     _nextCorner++;
+                }
                 else
+                {
                     break;
+                }
             }
             else
             {
@@ -136,10 +149,12 @@ public sealed class NavAgent : Component
         NextPosition = at;
         Velocity = (at - start) / dt;
         if (UpdatePosition)
+        {
             Node.Position = at;
+        }
     }
 
-    static float MoveTowards(float current, float target, float maxDelta) =>
+    private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     protected internal override void CopyFrom(Component source, CloneMap map)

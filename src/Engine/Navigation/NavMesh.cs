@@ -16,20 +16,20 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavMesh
 {
-    readonly Vector2[] _vertices;
-    readonly int[][] _polygons;
-    readonly int[][] _neighbors;   // per polygon edge i (vertex i to i+1): the polygon across, or -1
-    readonly Vector2[] _centres;
+    private readonly Vector2[] _vertices;
+    private readonly int[][] _polygons;
+    private readonly int[][] _neighbors;   // per polygon edge i (vertex i to i+1): the polygon across, or -1
+    private readonly Vector2[] _centres;
 
     // Search buffers.
-    readonly float[] _cost;
-    readonly int[] _from;
-    readonly int[] _visit;
-    int _visitStamp;
-    readonly PriorityQueue<int, float> _open = new();
-    readonly List<int> _corridor = [];
-    readonly List<(Vector2 Left, Vector2 Right)> _portals = [];
-    readonly List<Vector3> _corners = [];
+    private readonly float[] _cost;
+    private readonly int[] _from;
+    private readonly int[] _visit;
+    private int _visitStamp;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<int> _corridor = [];
+    private readonly List<(Vector2 Left, Vector2 Right)> _portals = [];
+    private readonly List<Vector3> _corners = [];
 
     public NavMesh(IReadOnlyList<Vector2> vertices, IReadOnlyList<int[]> polygons, NavMeshPlane plane = NavMeshPlane.XZ, float height = 0f)
     {
@@ -44,23 +44,40 @@ public sealed class NavMesh
         {
             var poly = polygons[p].ToArray();
             if (poly.Length < 3)
+            {
                 throw new ArgumentException($"polygon {p} has fewer than three vertices");
+            }
+
             foreach (int v in poly)
+            {
                 if (v < 0 || v >= _vertices.Length)
+                {
                     throw new ArgumentException($"polygon {p} names vertex {v} of {_vertices.Length}");
+                }
+            }
+
             if (SignedArea(poly) < 0)
+            {
                 Array.Reverse(poly);
+            }
+
             for (int i = 0; i < poly.Length; i++)
             {
                 var a = _vertices[poly[i]];
                 var b = _vertices[poly[(i + 1) % poly.Length]];
                 var c = _vertices[poly[(i + 2) % poly.Length]];
                 if (Cross(b - a, c - b) < -1e-5f)
+                {
                     throw new ArgumentException($"polygon {p} is not convex");
+                }
             }
             _polygons[p] = poly;
             var centre = Vector2.Zero;
-            foreach (int v in poly) centre += _vertices[v];
+            foreach (int v in poly)
+            {
+                centre += _vertices[v];
+            }
+
             _centres[p] = centre / poly.Length;
         }
 
@@ -122,7 +139,10 @@ public sealed class NavMesh
             for (int c = 0; c < rows[r].Length; c++)
             {
                 if (rows[r][c] == '#')
+                {
                     continue;
+                }
+
                 polygons.Add([Vertex(c, y), Vertex(c + 1, y), Vertex(c + 1, y + 1), Vertex(c, y + 1)]);
             }
         }
@@ -159,7 +179,7 @@ public sealed class NavMesh
     public static bool CalculatePath(Vector3 start, Vector3 end, NavPath path) =>
         Active is { } mesh ? mesh.FindPath(start, end, path) : Fail(path);
 
-    static bool Fail(NavPath path)
+    private static bool Fail(NavPath path)
     {
         path.Clear();
         return false;
@@ -172,14 +192,22 @@ public sealed class NavMesh
     public int FindPolygon(Vector2 point)
     {
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
+        {
             return -1;
+        }
+
         for (int p = 0; p < _polygons.Length; p++)
+        {
             if (Contains(p, point))
+            {
                 return p;
+            }
+        }
+
         return -1;
     }
 
-    bool Contains(int polygon, Vector2 point)
+    private bool Contains(int polygon, Vector2 point)
     {
         var poly = _polygons[polygon];
         for (int i = 0; i < poly.Length; i++)
@@ -187,7 +215,9 @@ public sealed class NavMesh
             var a = _vertices[poly[i]];
             var b = _vertices[poly[(i + 1) % poly.Length]];
             if (Cross(b - a, point - a) < -1e-5f)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -200,7 +230,7 @@ public sealed class NavMesh
         return ok;
     }
 
-    bool Nearest(Vector2 point, out Vector2 nearest, out int polygon, float maxDistance)
+    private bool Nearest(Vector2 point, out Vector2 nearest, out int polygon, float maxDistance)
     {
         // NaN passes every "outside this edge?" test, so it would land inside the first polygon.
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
@@ -255,7 +285,7 @@ public sealed class NavMesh
         return true;
     }
 
-    bool Search(int start, int goal, Vector2 from, Vector2 to)
+    private bool Search(int start, int goal, Vector2 from, Vector2 to)
     {
         _visitStamp++;
         _open.Clear();
@@ -269,7 +299,10 @@ public sealed class NavMesh
             if (current == goal)
             {
                 for (int p = goal; p >= 0; p = _from[p])
+                {
                     _corridor.Add(p);
+                }
+
                 _corridor.Reverse();
                 return true;
             }
@@ -279,11 +312,17 @@ public sealed class NavMesh
             {
                 int next = neighbors[e];
                 if (next < 0)
+                {
                     continue;
+                }
+
                 var there = next == goal ? to : _centres[next];
                 float cost = _cost[current] + Vector2.Distance(here, there);
                 if (_visit[next] == _visitStamp && cost >= _cost[next])
+                {
                     continue;
+                }
+
                 _visit[next] = _visitStamp;
                 _cost[next] = cost;
                 _from[next] = current;
@@ -293,7 +332,7 @@ public sealed class NavMesh
         return false;
     }
 
-    void BuildPortals(Vector2 from, Vector2 to)
+    private void BuildPortals(Vector2 from, Vector2 to)
     {
         _portals.Clear();
         _portals.Add((from, from));
@@ -310,7 +349,7 @@ public sealed class NavMesh
         _portals.Add((to, to));
     }
 
-    void Funnel()
+    private void Funnel()
     {
         _corners.Clear();
         var apex = _portals[0].Left;
@@ -363,28 +402,37 @@ public sealed class NavMesh
         AddCorner(_portals[^1].Left);
     }
 
-    void AddCorner(Vector2 p)
+    private void AddCorner(Vector2 p)
     {
         var c = FromPlane(p);
         if (_corners.Count == 0 || _corners[^1] != c)
+        {
             _corners.Add(c);
+        }
     }
 
-    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    float SignedArea(int[] poly)
+    private float SignedArea(int[] poly)
     {
         float area = 0;
         for (int i = 0; i < poly.Length; i++)
+        {
             area += Cross(_vertices[poly[i]], _vertices[poly[(i + 1) % poly.Length]]);
+        }
+
         return area / 2;
     }
 
-    static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
+    private static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
         float len = ab.LengthSquared();
-        if (len <= 0) return a;
+        if (len <= 0)
+        {
+            return a;
+        }
+
         float t = Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
         return a + ab * t;
     }

@@ -8,7 +8,7 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavPath
 {
-    Vector3[] _corners = [];
+    private Vector3[] _corners = [];
 
     public Vector3[] Corners => _corners;
     public int CornerCount => _corners.Length;
@@ -17,7 +17,10 @@ public sealed class NavPath
     internal void Set(List<Vector3> corners)
     {
         if (_corners.Length != corners.Count)
+        {
             _corners = new Vector3[corners.Count];
+        }
+
         corners.CopyTo(_corners);
         IsValid = true;
     }
@@ -25,7 +28,10 @@ public sealed class NavPath
     public void Clear()
     {
         if (_corners.Length != 0)
+        {
             _corners = [];
+        }
+
         IsValid = false;
     }
 

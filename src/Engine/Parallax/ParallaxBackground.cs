@@ -14,12 +14,12 @@ namespace Engine.Parallax;
 /// </summary>
 public sealed class ParallaxBackground : Component
 {
-    readonly List<(SpriteRenderer Renderer, Color Original)> _tinted = [];
-    readonly List<SpriteRenderer> _found = [];
-    Vector3 _cameraStart;
-    float _scroll;
-    bool _setUp;
-    Color _mask = Color.White;
+    private readonly List<(SpriteRenderer Renderer, Color Original)> _tinted = [];
+    private readonly List<SpriteRenderer> _found = [];
+    private Vector3 _cameraStart;
+    private float _scroll;
+    private bool _setUp;
+    private Color _mask = Color.White;
 
     public Camera? Camera { get; set; }
     /// <summary>Automatic scroll in units per second (positive moves the view to the right).</summary>
@@ -49,16 +49,27 @@ public sealed class ParallaxBackground : Component
         foreach (var layer in Layers)
         {
             if (EngineObject.IsNullOrDead(layer.Node))
+            {
                 continue;
+            }
+
             if (!_setUp || layer.Copies.Count == 0)
+            {
                 layer.Start = layer.Node.LocalPosition;
+            }
+
             if (layer.TileWidth > 0 && layer.Copies.Count == 0)
+            {
                 MakeCopies(layer);
+            }
+
             foreach (var node in Family(layer))
             {
                 node.GetComponentsInChildren(_found, includeInactive: true);
                 foreach (var r in _found)
+                {
                     _tinted.Add((r, r.Color));
+                }
             }
         }
         _setUp = true;
@@ -66,14 +77,16 @@ public sealed class ParallaxBackground : Component
         Place();
     }
 
-    static IEnumerable<Node> Family(ParallaxLayer layer)
+    private static IEnumerable<Node> Family(ParallaxLayer layer)
     {
         yield return layer.Node;
         foreach (var c in layer.Copies)
+        {
             yield return c;
+        }
     }
 
-    static void MakeCopies(ParallaxLayer layer)
+    private static void MakeCopies(ParallaxLayer layer)
     {
         // One tile either side, as siblings that move with the layer.
         foreach (int side in new[] { -1, 1 })
@@ -88,7 +101,10 @@ public sealed class ParallaxBackground : Component
     public void Tick(float seconds)
     {
         if (!_setUp)
+        {
             return;
+        }
+
         _scroll += Speed * seconds;
         Place();
     }
@@ -96,10 +112,12 @@ public sealed class ParallaxBackground : Component
     protected override void LateUpdate()
     {
         if (AutoTick)
+        {
             Tick(Time.DeltaTime);
+        }
     }
 
-    void Place()
+    private void Place()
     {
         var cameraNow = Camera is { IsAlive: true } c ? c.Node.Position : _cameraStart;
         var moved = cameraNow - _cameraStart;
@@ -107,7 +125,10 @@ public sealed class ParallaxBackground : Component
         {
             var node = layer.Node;
             if (EngineObject.IsNullOrDead(node))
+            {
                 continue;
+            }
+
             var parent = node.Parent;
             var toLocal = parent?.WorldToLocal ?? Matrix4x4.Identity;
             var movedLocal = Vector3.TransformNormal(moved, toLocal);
@@ -127,23 +148,33 @@ public sealed class ParallaxBackground : Component
             {
                 var copy = layer.Copies[i];
                 if (!EngineObject.IsNullOrDead(copy))
+                {
                     copy.LocalPosition = p + new Vector3((i == 0 ? -1 : 1) * layer.TileWidth, 0, 0);
+                }
             }
         }
     }
 
-    void ApplyMask()
+    private void ApplyMask()
     {
         foreach (var (r, original) in _tinted)
+        {
             if (r.IsAlive)
+            {
                 r.Color = original * _mask;
+            }
+        }
     }
 
-    void RestoreColours()
+    private void RestoreColours()
     {
         foreach (var (r, original) in _tinted)
+        {
             if (r.IsAlive)
+            {
                 r.Color = original;
+            }
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
@@ -154,7 +185,11 @@ public sealed class ParallaxBackground : Component
         _mask = s._mask;
         Camera = s.Camera is null ? null : map.Remap(s.Camera);
         foreach (var layer in s.Layers)
+        {
             if (map.Remap(layer.Node) is { } node)
+            {
                 Layers.Add(new ParallaxLayer(node, layer.Factor, layer.TileWidth, layer.FactorY));
+            }
+        }
     }
 }

@@ -3,13 +3,16 @@ namespace Engine.Particles;
 /// <summary>Values at times 0..1 of a particle's life, linear between keys and held past the ends.</summary>
 public sealed class ParticleCurve
 {
-    readonly float[] _times;
-    readonly float[] _values;
+    private readonly float[] _times;
+    private readonly float[] _values;
 
     public ParticleCurve(params (float Time, float Value)[] keys)
     {
         if (keys.Length == 0)
+        {
             throw new ArgumentException("a curve needs a key", nameof(keys));
+        }
+
         var sorted = keys.OrderBy(k => k.Time).ToArray();
         _times = sorted.Select(k => k.Time).ToArray();
         _values = sorted.Select(k => k.Value).ToArray();
@@ -17,7 +20,11 @@ public sealed class ParticleCurve
 
     public float Evaluate(float t)
     {
-        if (t <= _times[0]) return _values[0];
+        if (t <= _times[0])
+        {
+            return _values[0];
+        }
+
         for (int i = 1; i < _times.Length; i++)
         {
             if (t <= _times[i])

@@ -11,8 +11,8 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class ParticleRenderer : Renderer
 {
-    ParticleSystem? _system;
-    int _drawnCount;
+    private ParticleSystem? _system;
+    private int _drawnCount;
 
     /// <summary>Texture of each quad; a sprite's rectangle when <see cref="Sprite"/> is set.</summary>
     public Texture? Texture { get; set; }
@@ -34,7 +34,9 @@ public sealed class ParticleRenderer : Renderer
     {
         int count = System?.ParticleCount ?? 0;
         if (count > 0 || _drawnCount > 0)
+        {
             SetMeshDirty();
+        }
     }
 
     protected override void PopulateMesh(MeshBuffer mesh)
@@ -42,14 +44,20 @@ public sealed class ParticleRenderer : Renderer
         var system = System;
         _drawnCount = 0;
         if (system is null)
+        {
             return;
+        }
+
         var particles = system.Particles;
         var colorOverLife = system.ColorOverLifetime;
         var sizeOverLife = system.SizeOverLifetime;
         Vector2 uv0 = new(0, 1), uv1 = new(1, 1), uv2 = new(1, 0), uv3 = new(0, 0);
         if (Sprite is { } sprite)
         {
-            uv0 = sprite.GetUv(0, 0); uv1 = sprite.GetUv(1, 0); uv2 = sprite.GetUv(1, 1); uv3 = sprite.GetUv(0, 1);
+            uv0 = sprite.GetUv(0, 0);
+            uv1 = sprite.GetUv(1, 0);
+            uv2 = sprite.GetUv(1, 1);
+            uv3 = sprite.GetUv(0, 1);
         }
         for (int i = 0; i < particles.Length; i++)
         {
@@ -57,12 +65,21 @@ public sealed class ParticleRenderer : Renderer
             float t = p.NormalizedAge;
             var color = p.StartColor;
             if (colorOverLife is not null)
+            {
                 color *= colorOverLife.Evaluate(t);
+            }
+
             if (color.A <= 0f)
+            {
                 continue;
+            }
+
             float half = p.StartSize * (sizeOverLife?.Evaluate(t) ?? 1f) * 0.5f;
             if (half <= 0f)
+            {
                 continue;
+            }
+
             float rad = p.Rotation * (MathF.PI / 180f);
             float cos = MathF.Cos(rad) * half, sin = MathF.Sin(rad) * half;
             // Corners (±1, ±1) turned by the particle's rotation.

@@ -18,15 +18,15 @@ namespace Engine.Particles;
 public sealed class ParticleSystem : Component
 {
     // Large steps are cut so that ages, gravity and emission spacing stay close to frame-by-frame stepping.
-    const float MaxSubStep = 1f / 30f;
+    private const float MaxSubStep = 1f / 30f;
 
-    Particle[] _particles = [];
-    int _count;
-    int[] _burstCycles = [];
-    float _time, _delayLeft, _emitDebt;
-    bool _playing, _paused, _emitting;
-    VisualRandom _random = VisualRandom.Unseeded();
-    readonly List<ParticleSystem> _family = [];
+    private Particle[] _particles = [];
+    private int _count;
+    private int[] _burstCycles = [];
+    private float _time, _delayLeft, _emitDebt;
+    private bool _playing, _paused, _emitting;
+    private VisualRandom _random = VisualRandom.Unseeded();
+    private readonly List<ParticleSystem> _family = [];
 
     public float Duration { get; set; } = 5f;
     public bool Loop { get; set; } = true;
@@ -73,20 +73,27 @@ public sealed class ParticleSystem : Component
     protected override void OnEnable()
     {
         if (PlayOnAwake && !_playing)
+        {
             PlaySelf();
+        }
     }
 
     protected override void Update()
     {
         if (_playing && !_paused)
+        {
             Step(Engine.Time.DeltaTime);
+        }
     }
 
-    List<ParticleSystem> Family(bool withChildren)
+    private List<ParticleSystem> Family(bool withChildren)
     {
         _family.Clear();
         if (withChildren && base.IsAlive)
+        {
             Node.GetComponentsInChildren(_family);
+        }
+
         if (_family.Count == 0 || !ReferenceEquals(_family[0], this))
         {
             _family.Remove(this);
@@ -100,10 +107,12 @@ public sealed class ParticleSystem : Component
     {
         var family = Family(withChildren);
         for (int i = 0; i < family.Count; i++)
+        {
             family[i].PlaySelf();
+        }
     }
 
-    void PlaySelf()
+    private void PlaySelf()
     {
         if (_playing)
         {
@@ -114,13 +123,18 @@ public sealed class ParticleSystem : Component
         _paused = false;
     }
 
-    void Restart()
+    private void Restart()
     {
         EnsureStorage();
         if (UseAutoRandomSeed)
+        {
             _random = VisualRandom.Unseeded();
+        }
         else
+        {
             _random.Reset(RandomSeed);
+        }
+
         _count = 0;
         _time = 0;
         _emitDebt = 0;
@@ -130,7 +144,7 @@ public sealed class ParticleSystem : Component
         _emitting = true;
     }
 
-    void EnsureStorage()
+    private void EnsureStorage()
     {
         int max = Math.Max(0, MaxParticles);
         if (_particles.Length != max)
@@ -141,7 +155,9 @@ public sealed class ParticleSystem : Component
             _particles = next;
         }
         if (_burstCycles.Length != Bursts.Count)
+        {
             _burstCycles = new int[Bursts.Count];
+        }
     }
 
     /// <summary>Stops emitting; with <see cref="ParticleStopBehavior.StopEmittingAndClear"/> the live particles go too.</summary>
@@ -153,9 +169,14 @@ public sealed class ParticleSystem : Component
             var s = family[i];
             s._emitting = false;
             if (behavior == ParticleStopBehavior.StopEmittingAndClear)
+            {
                 s._count = 0;
+            }
+
             if (s._count == 0)
+            {
                 s._playing = false;
+            }
         }
     }
 
@@ -164,7 +185,9 @@ public sealed class ParticleSystem : Component
     {
         var family = Family(withChildren);
         for (int i = 0; i < family.Count; i++)
+        {
             family[i]._count = 0;
+        }
     }
 
     /// <summary>Pauses: particles freeze until <see cref="Play"/> or <see cref="Simulate"/>.</summary>
@@ -172,7 +195,9 @@ public sealed class ParticleSystem : Component
     {
         var family = Family(withChildren);
         for (int i = 0; i < family.Count; i++)
+        {
             family[i]._paused = family[i]._playing;
+        }
     }
 
     /// <summary>
@@ -186,7 +211,10 @@ public sealed class ParticleSystem : Component
         {
             var s = family[i];
             if (restart || !s._playing)
+            {
                 s.Restart();
+            }
+
             s._paused = true;
             s.Step(seconds);
         }
@@ -203,15 +231,20 @@ public sealed class ParticleSystem : Component
         {
             var s = family[i];
             if ((s._playing && s._emitting) || s._count > 0)
+            {
                 return true;
+            }
         }
         return false;
     }
 
-    void Step(float dt)
+    private void Step(float dt)
     {
         if (!_playing || dt < 0)
+        {
             return;
+        }
+
         EnsureStorage();
         do
         {
@@ -221,10 +254,12 @@ public sealed class ParticleSystem : Component
         }
         while (dt > 0);
         if (!_emitting && _count == 0)
+        {
             _playing = false;
+        }
     }
 
-    void SubStep(float dt)
+    private void SubStep(float dt)
     {
         var gravity = Gravity;
         for (int i = 0; i < _count; i++)
@@ -241,10 +276,12 @@ public sealed class ParticleSystem : Component
             p.Rotation += p.AngularVelocity * dt;
         }
         if (_emitting)
+        {
             Emit(dt);
+        }
     }
 
-    void Emit(float dt)
+    private void Emit(float dt)
     {
         if (_delayLeft > 0)
         {
@@ -252,7 +289,9 @@ public sealed class ParticleSystem : Component
             _delayLeft -= used;
             dt -= used;
             if (_delayLeft > 0)
+            {
                 return;
+            }
         }
         float duration = MathF.Max(Duration, 0.001f);
         // One pass when dt is 0, so bursts at time 0 go out on a zero-time simulate.
@@ -265,7 +304,10 @@ public sealed class ParticleSystem : Component
             int due = (int)_emitDebt;
             _emitDebt -= due;
             for (int k = 0; k < due; k++)
+            {
                 Spawn(chunk * (k + 0.5f) / due);
+            }
+
             float end = _time + chunk;
             for (int b = 0; b < Bursts.Count; b++)
             {
@@ -274,11 +316,16 @@ public sealed class ParticleSystem : Component
                 {
                     float at = burst.Time + _burstCycles[b] * burst.Interval;
                     if (at > end)
+                    {
                         break;
+                    }
+
                     _burstCycles[b]++;
                     int n = _random.Range(burst.MinCount, burst.MaxCount);
                     for (int k = 0; k < n; k++)
+                    {
                         Spawn(end - at);
+                    }
                 }
             }
             _time = end;
@@ -298,36 +345,39 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    void Spawn(float age)
+    private void Spawn(float age)
     {
         if (_count >= _particles.Length)
+        {
             return;
+        }
+
         var r = _random;
         Vector2 position, direction;
         switch (Shape)
         {
             case ParticleShape.Circle:
-            {
-                float angle = r.NextFloat() * MathF.Tau;
-                direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-                float distance = EmitFromEdge ? ShapeRadius : ShapeRadius * MathF.Sqrt(r.NextFloat());
-                position = direction * distance;
-                break;
-            }
+                {
+                    float angle = r.NextFloat() * MathF.Tau;
+                    direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                    float distance = EmitFromEdge ? ShapeRadius : ShapeRadius * MathF.Sqrt(r.NextFloat());
+                    position = direction * distance;
+                    break;
+                }
             case ParticleShape.Cone:
-            {
-                float spread = (r.NextFloat() * 2f - 1f) * ConeAngle * (MathF.PI / 180f);
-                direction = new Vector2(-MathF.Sin(spread), MathF.Cos(spread));
-                position = new Vector2((r.NextFloat() * 2f - 1f) * ShapeRadius, 0);
-                break;
-            }
+                {
+                    float spread = (r.NextFloat() * 2f - 1f) * ConeAngle * (MathF.PI / 180f);
+                    direction = new Vector2(-MathF.Sin(spread), MathF.Cos(spread));
+                    position = new Vector2((r.NextFloat() * 2f - 1f) * ShapeRadius, 0);
+                    break;
+                }
             default:
-            {
-                float angle = r.NextFloat() * MathF.Tau;
-                direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-                position = Vector2.Zero;
-                break;
-            }
+                {
+                    float angle = r.NextFloat() * MathF.Tau;
+                    direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                    position = Vector2.Zero;
+                    break;
+                }
         }
         var pos = new Vector3(position, 0);
         var velocity = new Vector3(direction, 0) * StartSpeed.Pick(r);
@@ -347,20 +397,38 @@ public sealed class ParticleSystem : Component
         p.Velocity = velocity + Gravity * age;
         p.Position = pos + velocity * age;
         if (p.Age >= p.Lifetime)
+        {
             _count--;
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var s = (ParticleSystem)source;
-        Duration = s.Duration; Loop = s.Loop; StartDelay = s.StartDelay; StartLifetime = s.StartLifetime;
-        StartSpeed = s.StartSpeed; StartSize = s.StartSize; StartRotation = s.StartRotation; AngularVelocity = s.AngularVelocity;
-        StartColorMin = s.StartColorMin; StartColorMax = s.StartColorMax; Gravity = s.Gravity;
-        ColorOverLifetime = s.ColorOverLifetime; SizeOverLifetime = s.SizeOverLifetime; RateOverTime = s.RateOverTime;
+        Duration = s.Duration;
+        Loop = s.Loop;
+        StartDelay = s.StartDelay;
+        StartLifetime = s.StartLifetime;
+        StartSpeed = s.StartSpeed;
+        StartSize = s.StartSize;
+        StartRotation = s.StartRotation;
+        AngularVelocity = s.AngularVelocity;
+        StartColorMin = s.StartColorMin;
+        StartColorMax = s.StartColorMax;
+        Gravity = s.Gravity;
+        ColorOverLifetime = s.ColorOverLifetime;
+        SizeOverLifetime = s.SizeOverLifetime;
+        RateOverTime = s.RateOverTime;
         Bursts.Clear();
         Bursts.AddRange(s.Bursts);
-        Shape = s.Shape; ShapeRadius = s.ShapeRadius; ConeAngle = s.ConeAngle; EmitFromEdge = s.EmitFromEdge;
-        SimulationSpace = s.SimulationSpace; MaxParticles = s.MaxParticles; PlayOnAwake = s.PlayOnAwake;
-        UseAutoRandomSeed = s.UseAutoRandomSeed; RandomSeed = s.RandomSeed;
+        Shape = s.Shape;
+        ShapeRadius = s.ShapeRadius;
+        ConeAngle = s.ConeAngle;
+        EmitFromEdge = s.EmitFromEdge;
+        SimulationSpace = s.SimulationSpace;
+        MaxParticles = s.MaxParticles;
+        PlayOnAwake = s.PlayOnAwake;
+        UseAutoRandomSeed = s.UseAutoRandomSeed;
+        RandomSeed = s.RandomSeed;
     }
 }

@@ -8,8 +8,8 @@ namespace Engine.Particles;
 /// </summary>
 public sealed class VisualRandom
 {
-    static int s_unseeded;
-    uint _state;
+    private static int s_unseeded;
+    private uint _state;
 
     public VisualRandom(uint seed) => Reset(seed);
 

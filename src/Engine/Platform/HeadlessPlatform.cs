@@ -12,13 +12,13 @@ namespace Engine.Platform;
 /// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    readonly Func<double>? _clock;
-    readonly IRenderBackend _renderer;
-    readonly List<Touch> _pendingTouches = [];
-    readonly List<char> _pendingText = [];
-    readonly bool[] _keys = new bool[(int)Key.Count];
-    double _manualTime;
-    Vector2 _pendingScroll;
+    private readonly Func<double>? _clock;
+    private readonly IRenderBackend _renderer;
+    private readonly List<Touch> _pendingTouches = [];
+    private readonly List<char> _pendingText = [];
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private double _manualTime;
+    private Vector2 _pendingScroll;
 
     public HeadlessPlatform(int width, int height, IRenderBackend? renderer = null, Func<double>? clock = null)
     {
@@ -55,7 +55,10 @@ public sealed class HeadlessPlatform : IPlatform
     public void AdvanceTime(double seconds)
     {
         if (_clock is not null)
+        {
             throw new InvalidOperationException("this platform reads the clock it was given; advance that clock instead");
+        }
+
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         _manualTime += seconds;
     }
@@ -76,12 +79,21 @@ public sealed class HeadlessPlatform : IPlatform
     {
         input.BeginFrame();
         foreach (var t in _pendingTouches)
+        {
             input.AddTouch(t);
+        }
+
         _pendingTouches.Clear();
         for (int k = 0; k < _keys.Length; k++)
+        {
             input.SetKey((Key)k, _keys[k]);
+        }
+
         foreach (char c in _pendingText)
+        {
             input.AddText(c);
+        }
+
         _pendingText.Clear();
         input.MousePosition = MousePosition;
         input.MousePresent = MousePresent;
@@ -101,7 +113,7 @@ public sealed class HeadlessPlatform : IPlatform
     }
 
     /// <summary>Draws nothing: for hosts that only need the draw list built.</summary>
-    sealed class NoRenderBackend : IRenderBackend
+    private sealed class NoRenderBackend : IRenderBackend
     {
         public void Draw(DrawList list)
         {

@@ -11,7 +11,7 @@ namespace Engine.Render;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly Color DefaultClear = new(0.19f, 0.30f, 0.47f, 1f);
+    private static readonly Color s_defaultClear = new(0.19f, 0.30f, 0.47f, 1f);
 
     public float OrthographicSize { get; set; } = 5f;
 
@@ -19,7 +19,7 @@ public sealed class Camera : Component
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
 
     /// <summary>Colour the viewport is cleared with first, or null to draw over what earlier cameras left.</summary>
-    public Color? ClearColor { get; set; } = DefaultClear;
+    public Color? ClearColor { get; set; } = s_defaultClear;
 
     /// <summary>Cameras draw in increasing depth; equal depths in the order they were enabled.</summary>
     public float Depth { get; set; }

@@ -7,10 +7,10 @@ namespace Engine.Render;
 /// </summary>
 public sealed class DrawList
 {
-    Vertex[] _vertices = new Vertex[4096];
-    int[] _indices = new int[6144];
-    DrawBatch[] _batches = new DrawBatch[256];
-    CameraPass[] _passes = new CameraPass[8];
+    private Vertex[] _vertices = new Vertex[4096];
+    private int[] _indices = new int[6144];
+    private DrawBatch[] _batches = new DrawBatch[256];
+    private CameraPass[] _passes = new CameraPass[8];
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -68,13 +68,19 @@ public sealed class DrawList
 
     public ref CameraPass LastPass => ref _passes[PassCount - 1];
 
-    static void Grow<T>(ref T[] array, int needed)
+    private static void Grow<T>(ref T[] array, int needed)
     {
         if (needed <= array.Length)
+        {
             return;
+        }
+
         int size = array.Length;
         while (size < needed)
+        {
             size *= 2;
+        }
+
         Array.Resize(ref array, size);
     }
 }

@@ -12,7 +12,7 @@ namespace Engine.Render;
 /// </summary>
 public sealed class FrameRenderer
 {
-    struct DrawItem
+    private struct DrawItem
     {
         public int Layer;
         public int Order;
@@ -21,27 +21,42 @@ public sealed class FrameRenderer
         public Renderer Renderer;
     }
 
-    static int CompareItems(DrawItem a, DrawItem b)
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Layer != b.Layer)
+        {
+            return a.Layer < b.Layer ? -1 : 1;
+        }
+
+        if (a.Order != b.Order)
+        {
+            return a.Order < b.Order ? -1 : 1;
+        }
         // Farther first, so nearer things draw over them.
-        if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
+        if (a.Distance != b.Distance)
+        {
+            return a.Distance > b.Distance ? -1 : 1;
+        }
+
         return a.Sequence.CompareTo(b.Sequence);
     }
 
-    static int CompareCameras(Camera a, Camera b)
+    private static int CompareCameras(Camera a, Camera b)
     {
-        if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
+        if (a.Depth != b.Depth)
+        {
+            return a.Depth < b.Depth ? -1 : 1;
+        }
+
         return a.Sequence.CompareTo(b.Sequence);
     }
 
     // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
-    static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
-    static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
+    private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
+    private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
 
-    DrawItem[] _items = new DrawItem[256];
-    Camera[] _cameras = new Camera[8];
+    private DrawItem[] _items = new DrawItem[256];
+    private Camera[] _cameras = new Camera[8];
 
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int LastRendererCount { get; private set; }
@@ -62,9 +77,15 @@ public sealed class FrameRenderer
         ui.Update(screenWidth, screenHeight);
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
+        {
             _cameras = new Camera[Math.Max(cameraCount, _cameras.Length * 2)];
+        }
+
         for (int i = 0; i < cameraCount; i++)
+        {
             _cameras[i] = registry.GetCamera(i);
+        }
+
         _cameras.AsSpan(0, cameraCount).Sort(s_cameraComparison);
 
         for (int c = 0; c < cameraCount; c++)
@@ -72,7 +93,10 @@ public sealed class FrameRenderer
             var camera = _cameras[c];
             var rect = camera.GetPixelRect(screenWidth, screenHeight);
             if (rect.Width <= 0 || rect.Height <= 0)
+            {
                 continue;
+            }
+
             var viewProjection = camera.GetViewProjection((float)rect.Width / rect.Height);
             list.AddPass(new CameraPass
             {
@@ -84,7 +108,10 @@ public sealed class FrameRenderer
             int count = CollectVisible(registry, camera, (float)rect.Width / rect.Height);
             _items.AsSpan(0, count).Sort(s_itemComparison);
             for (int i = 0; i < count; i++)
+            {
                 Emit(list, _items[i].Renderer);
+            }
+
             ui.EmitForCamera(list, camera);
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
@@ -98,7 +125,7 @@ public sealed class FrameRenderer
     }
 
     /// <summary>Renderers on the camera's layers whose bounds reach into its view box.</summary>
-    int CollectVisible(RenderRegistry registry, Camera camera, float aspect)
+    private int CollectVisible(RenderRegistry registry, Camera camera, float aspect)
     {
         int mask = camera.CullingMask;
         var cameraNode = camera.Node;
@@ -115,26 +142,40 @@ public sealed class FrameRenderer
         float near = camera.NearClipPlane, far = camera.FarClipPlane;
         int n = registry.RendererCount;
         if (_items.Length < n)
+        {
             _items = new DrawItem[Math.Max(n, _items.Length * 2)];
+        }
+
         int count = 0;
         for (int i = 0; i < n; i++)
         {
             var r = registry.GetRenderer(i);
             var node = r.Node;
             if ((mask & (1 << node.Layer)) == 0)
+            {
                 continue;
+            }
+
             r.PrepareWorldMesh(out _, out var indices);
             if (indices.Length == 0)
+            {
                 continue;
+            }
             // The box's reach along each view axis is its extents projected onto that axis.
             var offset = r.BoundsCenter - origin;
             var extents = r.BoundsExtents;
             if (MathF.Abs(Vector3.Dot(offset, right)) - Vector3.Dot(extents, absRight) > halfWidth
                 || MathF.Abs(Vector3.Dot(offset, up)) - Vector3.Dot(extents, absUp) > halfHeight)
+            {
                 continue;
+            }
+
             float depth = Vector3.Dot(offset, forward), reach = Vector3.Dot(extents, absForward);
             if (depth + reach < near || depth - reach > far)
+            {
                 continue;
+            }
+
             float distance = Vector3.Dot(node.Position - origin, forward);
             _items[count++] = new DrawItem
             {
@@ -149,16 +190,22 @@ public sealed class FrameRenderer
         return count;
     }
 
-    static void Emit(DrawList list, Renderer renderer)
+    private static void Emit(DrawList list, Renderer renderer)
     {
         renderer.PrepareWorldMesh(out var vertices, out var indices);
         if (indices.Length == 0 || vertices.Length == 0)
+        {
             return;
+        }
+
         int sections = renderer.SectionCount;
         var clip = renderer.Clip;
         var texture = renderer.MainTexture ?? Texture.White;
         if (sections == 0 && !texture.IsAlive)
+        {
             return;
+        }
+
         var dst = list.AllocVertices(vertices.Length, out int baseVertex);
         vertices.CopyTo(dst);
         if (sections == 0)
@@ -170,19 +217,27 @@ public sealed class FrameRenderer
         {
             var section = renderer.GetSection(i);
             if (section.IndexCount <= 0 || section.IndexStart < 0 || section.IndexStart + section.IndexCount > indices.Length)
+            {
                 continue;
+            }
+
             AddIndices(list, indices.Slice(section.IndexStart, section.IndexCount), baseVertex,
                 section.Texture ?? Texture.White, section.Material, clip);
         }
     }
 
-    static void AddIndices(DrawList list, ReadOnlySpan<int> indices, int baseVertex, Texture texture, Material material, RectInt? clip)
+    private static void AddIndices(DrawList list, ReadOnlySpan<int> indices, int baseVertex, Texture texture, Material material, RectInt? clip)
     {
         if (!texture.IsAlive)
+        {
             return;
+        }
+
         var idx = list.AllocIndices(indices.Length, out int start);
         for (int i = 0; i < indices.Length; i++)
+        {
             idx[i] = indices[i] + baseVertex;
+        }
 
         // Merge with the previous batch of this pass when nothing would change between the two draws.
         if (list.BatchCount > list.LastPass.FirstBatch)

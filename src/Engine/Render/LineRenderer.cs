@@ -9,14 +9,14 @@ namespace Engine.Render;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    const float MiterLimit = 4f;
+    private const float MiterLimit = 4f;
 
-    Vector3[] _points = [];
-    int _count;
-    float _startWidth = 0.1f, _endWidth = 0.1f;
-    Color _startColor = Color.White, _endColor = Color.White;
-    bool _useWorldSpace = true;
-    bool _loop;
+    private Vector3[] _points = [];
+    private int _count;
+    private float _startWidth = 0.1f, _endWidth = 0.1f;
+    private Color _startColor = Color.White, _endColor = Color.White;
+    private bool _useWorldSpace = true;
+    private bool _loop;
 
     public int PositionCount
     {
@@ -25,9 +25,15 @@ public sealed class LineRenderer : Renderer
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             if (value > _points.Length)
+            {
                 Array.Resize(ref _points, value);
+            }
+
             for (int i = _count; i < value; i++)
+            {
                 _points[i] = default;
+            }
+
             _count = value;
             SetMeshDirty();
         }
@@ -43,7 +49,10 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
         if (_points[index] == position)
+        {
             return;
+        }
+
         _points[index] = position;
         SetMeshDirty();
     }
@@ -51,7 +60,10 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         if (positions.Length > _points.Length)
+        {
             _points = new Vector3[positions.Length];
+        }
+
         positions.CopyTo(_points);
         _count = positions.Length;
         SetMeshDirty();
@@ -99,7 +111,10 @@ public sealed class LineRenderer : Renderer
     {
         int n = _count;
         if (n < 2)
+        {
             return;
+        }
+
         bool loop = _loop && n > 2;
         int stations = loop ? n + 1 : n;
         for (int s = 0; s < stations; s++)
@@ -111,8 +126,16 @@ public sealed class LineRenderer : Renderer
             var next = s < stations - 1 ? _points[(s + 1) % n] : (loop ? _points[1 % n] : p);
             var dirIn = Direction(prev, p);
             var dirOut = Direction(p, next);
-            if (dirIn == Vector2.Zero) dirIn = dirOut;
-            if (dirOut == Vector2.Zero) dirOut = dirIn;
+            if (dirIn == Vector2.Zero)
+            {
+                dirIn = dirOut;
+            }
+
+            if (dirOut == Vector2.Zero)
+            {
+                dirOut = dirIn;
+            }
+
             var normal = Perpendicular(dirOut);
             var tangent = dirIn + dirOut;
             var miter = tangent.LengthSquared() > 1e-8f ? Perpendicular(Vector2.Normalize(tangent)) : normal;
@@ -131,14 +154,14 @@ public sealed class LineRenderer : Renderer
         }
     }
 
-    static Vector2 Direction(Vector3 from, Vector3 to)
+    private static Vector2 Direction(Vector3 from, Vector3 to)
     {
         var d = new Vector2(to.X - from.X, to.Y - from.Y);
         float len = d.Length();
         return len > 1e-6f ? d / len : Vector2.Zero;
     }
 
-    static Vector2 Perpendicular(Vector2 d) => new(-d.Y, d.X);
+    private static Vector2 Perpendicular(Vector2 d) => new(-d.Y, d.X);
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {

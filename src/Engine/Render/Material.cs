@@ -8,11 +8,11 @@ namespace Engine.Render;
 /// </summary>
 public sealed class Material
 {
-    static int s_nextId;
+    private static int s_nextId;
 
-    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
 
     public Material(ShaderVariant shader, BlendMode blend = BlendMode.PremultipliedAlpha)
     {
@@ -62,9 +62,21 @@ public sealed class Material
         _vectors.Clear();
         _floats.Clear();
         _textures.Clear();
-        foreach (var (k, v) in source._vectors) _vectors[k] = v;
-        foreach (var (k, v) in source._floats) _floats[k] = v;
-        foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._vectors)
+        {
+            _vectors[k] = v;
+        }
+
+        foreach (var (k, v) in source._floats)
+        {
+            _floats[k] = v;
+        }
+
+        foreach (var (k, v) in source._textures)
+        {
+            _textures[k] = v;
+        }
+
         Version++;
     }
 
@@ -72,9 +84,21 @@ public sealed class Material
     public Material Clone()
     {
         var m = new Material(Shader, Blend) { Name = Name + " (Instance)" };
-        foreach (var (k, v) in _vectors) m._vectors[k] = v;
-        foreach (var (k, v) in _floats) m._floats[k] = v;
-        foreach (var (k, v) in _textures) m._textures[k] = v;
+        foreach (var (k, v) in _vectors)
+        {
+            m._vectors[k] = v;
+        }
+
+        foreach (var (k, v) in _floats)
+        {
+            m._floats[k] = v;
+        }
+
+        foreach (var (k, v) in _textures)
+        {
+            m._textures[k] = v;
+        }
+
         return m;
     }
 }

@@ -5,8 +5,8 @@ namespace Engine.Render;
 /// <summary>A growable vertex and index list a renderer fills with its mesh. Reused, so refilling does not allocate.</summary>
 public sealed class MeshBuffer
 {
-    Vertex[] _vertices = new Vertex[4];
-    int[] _indices = new int[6];
+    private Vertex[] _vertices = new Vertex[4];
+    private int[] _indices = new int[6];
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -25,7 +25,10 @@ public sealed class MeshBuffer
     public int AddVertex(Vector3 position, Vector2 uv, Color32 color)
     {
         if (VertexCount == _vertices.Length)
+        {
             Array.Resize(ref _vertices, _vertices.Length * 2);
+        }
+
         _vertices[VertexCount] = new Vertex(position, uv, color);
         return VertexCount++;
     }
@@ -33,7 +36,10 @@ public sealed class MeshBuffer
     public void AddTriangle(int a, int b, int c)
     {
         if (IndexCount + 3 > _indices.Length)
+        {
             Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + 3));
+        }
+
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;

@@ -29,7 +29,10 @@ public static class PngCodec
     public static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels)
     {
         if (pixels.Length < width * height)
+        {
             throw new ArgumentException($"{pixels.Length} pixels given for a {width}x{height} image", nameof(pixels));
+        }
+
         var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels[..(width * height)]).ToArray();
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(bytes, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
@@ -42,7 +45,10 @@ public static class PngCodec
         var png = Encode(width, height, pixels);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
+        {
             Directory.CreateDirectory(dir);
+        }
+
         var tmp = path + ".tmp";
         File.WriteAllBytes(tmp, png);
         File.Move(tmp, path, overwrite: true);

@@ -12,7 +12,7 @@ public sealed class RecordingBackend : IRenderBackend
 
     public readonly record struct RecordedPass(Matrix4x4 ViewProjection, RectInt Viewport, Color? ClearColor, IReadOnlyList<RecordedBatch> Batches);
 
-    readonly List<RecordedPass> _passes = new();
+    private readonly List<RecordedPass> _passes = new();
 
     public IReadOnlyList<RecordedPass> Passes => _passes;
     public int FramesDrawn { get; private set; }
@@ -31,7 +31,10 @@ public sealed class RecordingBackend : IRenderBackend
     {
         FramesDrawn++;
         if (!CopyLists)
+        {
             return;
+        }
+
         ScreenWidth = list.ScreenWidth;
         ScreenHeight = list.ScreenHeight;
         Vertices = list.Vertices.AsSpan(0, list.VertexCount).ToArray();
@@ -51,11 +54,14 @@ public sealed class RecordingBackend : IRenderBackend
     }
 
     /// <summary>Distinct vertices the batch's indices reach.</summary>
-    static int CountVertices(DrawList list, in DrawBatch b)
+    private static int CountVertices(DrawList list, in DrawBatch b)
     {
         var seen = new HashSet<int>();
         for (int i = b.IndexStart; i < b.IndexStart + b.IndexCount; i++)
+        {
             seen.Add(list.Indices[i]);
+        }
+
         return seen.Count;
     }
 }

@@ -6,9 +6,9 @@ namespace Engine.Render;
 /// </summary>
 public sealed class RenderRegistry
 {
-    readonly List<Renderer> _renderers = [];
-    readonly List<Camera> _cameras = [];
-    long _nextSequence;
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Camera> _cameras = [];
+    private long _nextSequence;
 
     public int RendererCount => _renderers.Count;
     public int CameraCount => _cameras.Count;
@@ -18,7 +18,10 @@ public sealed class RenderRegistry
     internal void Add(Renderer renderer)
     {
         if (renderer.RegistryIndex >= 0)
+        {
             return;
+        }
+
         renderer.RegistryIndex = _renderers.Count;
         renderer.Sequence = _nextSequence++;
         _renderers.Add(renderer);
@@ -28,7 +31,9 @@ public sealed class RenderRegistry
     {
         int i = renderer.RegistryIndex;
         if (i < 0 || i >= _renderers.Count || !ReferenceEquals(_renderers[i], renderer))
+        {
             return;
+        }
         // Order in the list does not matter: drawing sorts by registration sequence last.
         int last = _renderers.Count - 1;
         _renderers[i] = _renderers[last];
@@ -40,7 +45,10 @@ public sealed class RenderRegistry
     internal void Add(Camera camera)
     {
         if (_cameras.Contains(camera))
+        {
             return;
+        }
+
         camera.Sequence = _nextSequence++;
         _cameras.Add(camera);
     }

@@ -18,19 +18,19 @@ namespace Engine.Render;
 /// </summary>
 public abstract class Renderer : Component
 {
-    readonly MeshBuffer _mesh = new();
-    Vertex[] _world = [];
-    int _worldVertexCount;
-    bool _meshDirty = true;
-    bool _worldDirty = true;
-    int _worldTransformVersion = int.MinValue;
+    private readonly MeshBuffer _mesh = new();
+    private Vertex[] _world = [];
+    private int _worldVertexCount;
+    private bool _meshDirty = true;
+    private bool _worldDirty = true;
+    private int _worldTransformVersion = int.MinValue;
 
-    string _sortingLayerName = SortingLayers.Default;
-    int _sortingLayerIndex;
-    int _sortingLayerVersion = -1;
+    private string _sortingLayerName = SortingLayers.Default;
+    private int _sortingLayerIndex;
+    private int _sortingLayerVersion = -1;
 
-    Material _shared = Material.Default;
-    Material? _instance;
+    private Material _shared = Material.Default;
+    private Material? _instance;
 
     internal int RegistryIndex = -1;
     internal long Sequence;
@@ -143,7 +143,10 @@ public abstract class Renderer : Component
         if (_worldDirty || version != _worldTransformVersion)
         {
             if (_world.Length < count)
+            {
                 _world = new Vertex[Math.Max(count, _world.Length * 2)];
+            }
+
             var m = Node.LocalToWorld;
             var local = _mesh.VertexArray;
             for (int i = 0; i < count; i++)
@@ -160,7 +163,7 @@ public abstract class Renderer : Component
         indices = _mesh.Indices;
     }
 
-    void ComputeBounds(ReadOnlySpan<Vertex> vertices)
+    private void ComputeBounds(ReadOnlySpan<Vertex> vertices)
     {
         if (vertices.Length == 0)
         {

@@ -31,7 +31,10 @@ public readonly record struct ShapeMask(Texture Texture, Vector2 Origin, Vector2
     {
         float det = AxisX.X * AxisY.Y - AxisX.Y * AxisY.X;
         if (MathF.Abs(det) < 1e-6f)
+        {
             return Vector4.Zero;
+        }
+
         return new Vector4(AxisY.Y / det, -AxisX.Y / det, -AxisY.X / det, AxisX.X / det);
     }
 }

@@ -10,8 +10,8 @@ public static class SortingLayers
 {
     public const string Default = "Default";
 
-    static string[] s_names = [Default];
-    static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
+    private static string[] s_names = [Default];
+    private static readonly HashSet<string> s_warned = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<string> Names => s_names;
 
@@ -26,13 +26,22 @@ public static class SortingLayers
         foreach (var n in names)
         {
             if (string.IsNullOrEmpty(n))
+            {
                 throw new ArgumentException("sorting layer names cannot be empty", nameof(names));
+            }
+
             if (list.Contains(n))
+            {
                 throw new ArgumentException($"sorting layer '{n}' is listed twice", nameof(names));
+            }
+
             list.Add(n);
         }
         if (!list.Contains(Default))
+        {
             list.Insert(0, Default);
+        }
+
         s_names = list.ToArray();
         s_warned.Clear();
         Version++;
@@ -46,9 +55,15 @@ public static class SortingLayers
     {
         int i = IndexOf(name);
         if (i >= 0)
+        {
             return i;
+        }
+
         if (s_warned.Add(name))
+        {
             EngineLog.Warning("unknown sorting layer '" + name + "', drawn on '" + Default + "'");
+        }
+
         return IndexOf(Default);
     }
 }

@@ -13,7 +13,10 @@ public sealed class Sprite
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerUnit);
         if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(rect), $"rect {rect} does not fit a {texture.Width}x{texture.Height} texture");
+        }
+
         Texture = texture;
         Rect = rect;
         Pivot = pivot;

@@ -6,9 +6,9 @@ namespace Engine.Render;
 /// <summary>Draws a <see cref="Sprite"/> as a quad at its pivot, tinted by <see cref="Color"/>.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    Sprite? _sprite;
-    Color _color = Color.White;
-    bool _flipX, _flipY;
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _flipX, _flipY;
 
     public Sprite? Sprite
     {
@@ -41,12 +41,23 @@ public sealed class SpriteRenderer : Renderer
     protected override void PopulateMesh(MeshBuffer mesh)
     {
         if (_sprite is null)
+        {
             return;
+        }
+
         var size = _sprite.Size;
         var min = _sprite.Offset;
         var max = min + size;
-        if (_flipX) (min.X, max.X) = (-min.X, -max.X);
-        if (_flipY) (min.Y, max.Y) = (-min.Y, -max.Y);
+        if (_flipX)
+        {
+            (min.X, max.X) = (-min.X, -max.X);
+        }
+
+        if (_flipY)
+        {
+            (min.Y, max.Y) = (-min.Y, -max.Y);
+        }
+
         var c = _color.ToColor32().Premultiplied();
         int v0 = mesh.AddVertex(new Vector3(min.X, min.Y, 0), _sprite.GetUv(0, 0), c);
         int v1 = mesh.AddVertex(new Vector3(max.X, min.Y, 0), _sprite.GetUv(1, 0), c);

@@ -9,8 +9,8 @@ namespace Engine.Render;
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    static int s_nextId;
-    static readonly ConcurrentQueue<(int Owner, uint Handle)> s_releasedHandles = new();
+    private static int s_nextId;
+    private static readonly ConcurrentQueue<(int Owner, uint Handle)> s_releasedHandles = new();
 
     public Texture(int width, int height, FilterMode filter = FilterMode.Bilinear)
     {
@@ -47,7 +47,7 @@ public sealed class Texture : IDisposable
 
     public bool IsAlive { get; private set; } = true;
 
-    static Texture? s_white;
+    private static Texture? s_white;
 
     /// <summary>One opaque white pixel: what untextured meshes (lines, solid quads) sample.</summary>
     public static Texture White => s_white ??= new Texture(1, 1, FilterMode.Point) { Name = "White", Pixels = { [0] = Color32.White } };
@@ -63,12 +63,15 @@ public sealed class Texture : IDisposable
         return FromPng(ms.GetBuffer().AsSpan(0, (int)ms.Length), filter);
     }
 
-    static Texture FromPng(ReadOnlySpan<byte> png, FilterMode filter)
+    private static Texture FromPng(ReadOnlySpan<byte> png, FilterMode filter)
     {
         var straight = PngCodec.Decode(png, out int width, out int height);
         var texture = new Texture(width, height, filter);
         for (int i = 0; i < straight.Length; i++)
+        {
             texture.Pixels[i] = straight[i].Premultiplied();
+        }
+
         return texture;
     }
 
@@ -76,10 +79,16 @@ public sealed class Texture : IDisposable
     public static Texture FromPixels(int width, int height, ReadOnlySpan<Color32> straightPixels, FilterMode filter = FilterMode.Bilinear)
     {
         if (straightPixels.Length != width * height)
+        {
             throw new ArgumentException($"{straightPixels.Length} pixels given for a {width}x{height} texture", nameof(straightPixels));
+        }
+
         var texture = new Texture(width, height, filter);
         for (int i = 0; i < straightPixels.Length; i++)
+        {
             texture.Pixels[i] = straightPixels[i].Premultiplied();
+        }
+
         return texture;
     }
 
@@ -91,14 +100,20 @@ public sealed class Texture : IDisposable
     {
         var straight = new Color32[Pixels.Length];
         for (int i = 0; i < straight.Length; i++)
+        {
             straight[i] = Unpremultiply(Pixels[i]);
+        }
+
         return PngCodec.Encode(Width, Height, straight);
     }
 
-    static Color32 Unpremultiply(Color32 c)
+    private static Color32 Unpremultiply(Color32 c)
     {
         if (c.A == 255 || c.A == 0)
+        {
             return c.A == 0 ? default : c;
+        }
+
         int a = c.A;
         return new Color32(
             (byte)Math.Min(255, (c.R * 255 + a / 2) / a),
@@ -125,10 +140,16 @@ public sealed class Texture : IDisposable
     public void Dispose()
     {
         if (!IsAlive)
+        {
             return;
+        }
+
         IsAlive = false;
         if (BackendHandle != 0)
+        {
             s_releasedHandles.Enqueue((BackendOwner, BackendHandle));
+        }
+
         BackendHandle = 0;
         BackendOwner = 0;
     }

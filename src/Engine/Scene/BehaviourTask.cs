@@ -17,16 +17,16 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class BehaviourTask : IWaitCondition
 {
-    enum WaitKind : byte { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, Condition }
+    private enum WaitKind : byte { NextFrame, ScaledSeconds, RealSeconds, EndOfFrame, Condition }
 
-    IEnumerator?[] _stack = new IEnumerator?[2];
-    int _depth;
-    WaitKind _wait;
-    double _waitUntil;
-    IWaitCondition? _condition;
-    int _readyFrame;
-    bool _stepping;
-    bool _stopRequested;
+    private IEnumerator?[] _stack = new IEnumerator?[2];
+    private int _depth;
+    private WaitKind _wait;
+    private double _waitUntil;
+    private IWaitCondition? _condition;
+    private int _readyFrame;
+    private bool _stepping;
+    private bool _stopRequested;
 
     internal BehaviourTask(Component owner, IEnumerator routine)
     {
@@ -49,11 +49,16 @@ public sealed class BehaviourTask : IWaitCondition
     internal bool IsReady(bool endOfFramePhase, int frame)
     {
         if (frame < _readyFrame || (_wait == WaitKind.EndOfFrame) != endOfFramePhase)
+        {
             return false;
+        }
+
         switch (_wait)
         {
-            case WaitKind.ScaledSeconds: return Time.ScaledTime >= _waitUntil;
-            case WaitKind.RealSeconds: return Time.RealTime >= _waitUntil;
+            case WaitKind.ScaledSeconds:
+                return Time.ScaledTime >= _waitUntil;
+            case WaitKind.RealSeconds:
+                return Time.RealTime >= _waitUntil;
             case WaitKind.Condition:
                 try
                 {
@@ -64,7 +69,8 @@ public sealed class BehaviourTask : IWaitCondition
                     Fail(ex);
                     return false;
                 }
-            default: return true;
+            default:
+                return true;
         }
     }
 
@@ -72,7 +78,10 @@ public sealed class BehaviourTask : IWaitCondition
     internal void Step(bool endOfFramePhase)
     {
         if (_depth == 0)
+        {
             return;
+        }
+
         if (!Owner.IsAlive)
         {
             Stop();
@@ -91,11 +100,16 @@ public sealed class BehaviourTask : IWaitCondition
                     _stack[--_depth] = null;
                     (routine as IDisposable)?.Dispose();
                     if (_stopRequested)
+                    {
                         break;
+                    }
+
                     continue;
                 }
                 if (_stopRequested || !Owner.IsAlive)
+                {
                     break;
+                }
 
                 object? yielded = routine.Current;
                 if (yielded is IEnumerator sub)
@@ -116,14 +130,19 @@ public sealed class BehaviourTask : IWaitCondition
         _stepping = false;
 
         if (_stopRequested || (_depth > 0 && !Owner.IsAlive))
+        {
             Stop();
+        }
     }
 
     /// <summary>Ends the task, disposing its iterators innermost first. Safe to call from inside the routine.</summary>
     internal void Stop()
     {
         if (_depth == 0)
+        {
             return;
+        }
+
         if (_stepping)
         {
             // The iterator is inside MoveNext; disposing it now would run its finally blocks under its own feet.
@@ -133,13 +152,13 @@ public sealed class BehaviourTask : IWaitCondition
         DisposeAll();
     }
 
-    void Fail(Exception ex)
+    private void Fail(Exception ex)
     {
         EngineLog.Exception(ex, "task of " + Owner.GetType().Name + " on '" + Owner.NodeNameOrEmpty + "'");
         DisposeAll();
     }
 
-    void DisposeAll()
+    private void DisposeAll()
     {
         _condition = null;
         while (_depth > 0)
@@ -157,14 +176,17 @@ public sealed class BehaviourTask : IWaitCondition
         }
     }
 
-    void Push(IEnumerator sub)
+    private void Push(IEnumerator sub)
     {
         if (_depth == _stack.Length)
+        {
             Array.Resize(ref _stack, _depth * 2);
+        }
+
         _stack[_depth++] = sub;
     }
 
-    void SetWait(object? yielded, bool endOfFramePhase)
+    private void SetWait(object? yielded, bool endOfFramePhase)
     {
         int frame = Time.FrameCount;
         _readyFrame = frame + 1;
@@ -185,7 +207,10 @@ public sealed class BehaviourTask : IWaitCondition
                 _wait = WaitKind.EndOfFrame;
                 // Yielded before this frame's end-of-frame phase ran: resume in it.
                 if (!endOfFramePhase && !Owner.WorldOrNull!.EndOfFrameDone)
+                {
                     _readyFrame = frame;
+                }
+
                 break;
             case IWaitCondition c when ReferenceEquals(c, this):
                 EngineLog.Error("a task cannot wait for itself; waiting one frame instead");

@@ -7,12 +7,15 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class CloneMap
 {
-    readonly Dictionary<EngineObject, EngineObject> _copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineObject, EngineObject> _copies = new(ReferenceEqualityComparer.Instance);
 
     public T? Remap<T>(T? original) where T : EngineObject
     {
         if (original is null)
+        {
             return null;
+        }
+
         return _copies.TryGetValue(original, out var copy) ? (T)copy : original;
     }
 

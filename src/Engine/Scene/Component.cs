@@ -44,11 +44,11 @@ namespace Engine.Scene;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    Node? _node;
-    bool _enabled = true;
-    bool _awoken;
-    bool _on;
-    bool _flushed;
+    private Node? _node;
+    private bool _enabled = true;
+    private bool _awoken;
+    private bool _on;
+    private bool _flushed;
     internal bool Started;
     internal bool StartQueued;
     internal int BehaviourIndex = -1;
@@ -68,7 +68,10 @@ public abstract class Component : EngineObject
         set
         {
             if (_enabled == value)
+            {
                 return;
+            }
+
             _enabled = value;
             RefreshState();
         }
@@ -118,7 +121,10 @@ public abstract class Component : EngineObject
     public void StopTask(BehaviourTask? task)
     {
         if (task is null || !task.IsRunning)
+        {
             return;
+        }
+
         if (!ReferenceEquals(task.Owner, this))
         {
             EngineLog.Warning("StopTask: the task belongs to " + task.Owner.GetType().Name + ", not " + GetType().Name);
@@ -130,7 +136,9 @@ public abstract class Component : EngineObject
     public void StopAllTasks()
     {
         if (TaskCount > 0)
+        {
             WorldOrNull?.StopTasksOf(this);
+        }
     }
 
     internal void Attach(Node node, bool enabled)
@@ -146,7 +154,9 @@ public abstract class Component : EngineObject
         set
         {
             if (_node is not null)
+            {
                 _node.Name = value;
+            }
         }
     }
 
@@ -155,11 +165,17 @@ public abstract class Component : EngineObject
     {
         var node = _node;
         if (!IsAlive || node is null || !node.IsAlive)
+        {
             return;
+        }
+
         if (!node.ActiveInHierarchy)
         {
             if (_on)
+            {
                 TurnOff();
+            }
+
             StopAllTasks();
             return;
         }
@@ -169,25 +185,34 @@ public abstract class Component : EngineObject
             Invoke(Callback.Awake);
             // Awake may have destroyed or deactivated us; that already brought the state in line.
             if (!IsAlive || !node.ActiveInHierarchy)
+            {
                 return;
+            }
         }
         if (_enabled && !_on)
+        {
             TurnOn();
+        }
         else if (!_enabled && _on)
+        {
             TurnOff();
+        }
     }
 
-    void TurnOn()
+    private void TurnOn()
     {
         _on = true;
         var world = _node!.World;
         world.AddBehaviour(this);
         if (!Started && !StartQueued)
+        {
             world.QueueStart(this);
+        }
+
         Invoke(Callback.OnEnable);
     }
 
-    void TurnOff()
+    private void TurnOff()
     {
         _on = false;
         _node!.World.RemoveBehaviour(this);
@@ -198,7 +223,10 @@ public abstract class Component : EngineObject
     {
         var world = WorldOrNull;
         if (world is null)
+        {
             return;
+        }
+
         world.QueueDestroy(this);
     }
 
@@ -206,20 +234,30 @@ public abstract class Component : EngineObject
     internal void FlushDisable()
     {
         if (_on)
+        {
             TurnOff();
+        }
     }
 
     /// <summary>Ends tasks and calls OnDestroy, once; the node drops the component afterwards.</summary>
     internal void FlushDestroy()
     {
         if (_flushed)
+        {
             return;
+        }
+
         _flushed = true;
         if (_on)
+        {
             TurnOff();
+        }
+
         StopAllTasks();
         if (_awoken)
+        {
             Invoke(Callback.OnDestroy);
+        }
     }
 
     internal enum Callback : byte { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
@@ -230,13 +268,27 @@ public abstract class Component : EngineObject
         {
             switch (callback)
             {
-                case Callback.Awake: Awake(); break;
-                case Callback.OnEnable: OnEnable(); break;
-                case Callback.Start: Start(); break;
-                case Callback.Update: Update(); break;
-                case Callback.LateUpdate: LateUpdate(); break;
-                case Callback.OnDisable: OnDisable(); break;
-                case Callback.OnDestroy: OnDestroy(); break;
+                case Callback.Awake:
+                    Awake();
+                    break;
+                case Callback.OnEnable:
+                    OnEnable();
+                    break;
+                case Callback.Start:
+                    Start();
+                    break;
+                case Callback.Update:
+                    Update();
+                    break;
+                case Callback.LateUpdate:
+                    LateUpdate();
+                    break;
+                case Callback.OnDisable:
+                    OnDisable();
+                    break;
+                case Callback.OnDestroy:
+                    OnDestroy();
+                    break;
             }
         }
         catch (Exception ex)

@@ -7,7 +7,7 @@ namespace Engine.Scene;
 /// </summary>
 public abstract class EngineObject
 {
-    string _name;
+    private string _name;
 
     protected EngineObject(string name) => _name = name ?? "";
 
@@ -24,7 +24,10 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || !obj.IsAlive)
+        {
             return;
+        }
+
         obj.IsAlive = false;
         obj.OnDestroyRequested();
     }

@@ -20,23 +20,23 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class Node : EngineObject
 {
-    static readonly Stack<List<Node>> s_nodeListPool = new();
+    private static readonly Stack<List<Node>> s_nodeListPool = new();
 
-    readonly List<Node> _children = [];
-    readonly List<Component> _components = [];
-    Node? _parent;
-    bool _activeSelf = true;
-    bool _activeInHierarchy;
-    int _layer;
+    private readonly List<Node> _children = [];
+    private readonly List<Component> _components = [];
+    private Node? _parent;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
 
-    Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    Vector3 _localScale = Vector3.One;
-    Matrix4x4 _localToWorld;
-    Matrix4x4 _worldToLocal;
-    bool _worldDirty = true;
-    bool _inverseDirty = true;
-    int _transformVersion;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private int _transformVersion;
 
     /// <summary>Creates a node under <paramref name="parent"/>, or as a root of <see cref="World.Current"/>.</summary>
     public Node(string name = "Node", Node? parent = null) : base(name)
@@ -54,14 +54,19 @@ public sealed class Node : EngineObject
         }
         _parent = parent;
         if (parent is null)
+        {
             World.AddRoot(this);
+        }
         else
+        {
             parent._children.Add(this);
+        }
+
         _activeInHierarchy = parent?._activeInHierarchy ?? true;
     }
 
     /// <summary>A detached node for building copies; attached by <see cref="Instantiate"/>.</summary>
-    Node(World world, string name) : base(name) => World = world;
+    private Node(World world, string name) : base(name) => World = world;
 
     public World World { get; }
 
@@ -74,7 +79,10 @@ public sealed class Node : EngineObject
         {
             var n = this;
             while (n._parent is not null)
+            {
                 n = n._parent;
+            }
+
             return n;
         }
     }
@@ -87,8 +95,13 @@ public sealed class Node : EngineObject
     public bool IsChildOf(Node? ancestor)
     {
         for (var n = this; n is not null; n = n._parent)
+        {
             if (ReferenceEquals(n, ancestor))
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
@@ -104,7 +117,10 @@ public sealed class Node : EngineObject
     public void SetParent(Node? parent, bool keepWorldPlacement = true)
     {
         if (ReferenceEquals(parent, _parent))
+        {
             return;
+        }
+
         if (!IsAlive || (parent is not null && !parent.IsAlive))
         {
             EngineLog.Error("SetParent: '" + Name + "' or its new parent is destroyed");
@@ -128,17 +144,23 @@ public sealed class Node : EngineObject
 
         SiblingList.Remove(this);
         if (_parent is null)
+        {
             World.ForgetKept(this);
+        }
+
         _parent = parent;
         SiblingList.Add(this);
 
         if (keepWorldPlacement)
+        {
             KeepWorldPlacement(world, worldPosition, worldRotation, worldScale);
+        }
+
         MarkTransformDirty();
         RefreshActiveInHierarchy();
     }
 
-    void KeepWorldPlacement(Matrix4x4 world, Vector3 position, Quaternion rotation, Vector3 scale)
+    private void KeepWorldPlacement(Matrix4x4 world, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var parent = _parent;
         Matrix4x4 local = world;
@@ -166,14 +188,21 @@ public sealed class Node : EngineObject
         _localScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
     }
 
-    static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
     {
         const float eps = 1e-4f;
         float scale = 1f + Math.Max(a.Translation.Length(), 1f);
         for (int row = 0; row < 4; row++)
+        {
             for (int col = 0; col < 4; col++)
+            {
                 if (MathF.Abs(a[row, col] - b[row, col]) > eps * scale)
+                {
                     return false;
+                }
+            }
+        }
+
         return true;
     }
 
@@ -187,13 +216,16 @@ public sealed class Node : EngineObject
             int from = list.IndexOf(this);
             int to = Math.Clamp(value, 0, list.Count - 1);
             if (from < 0 || from == to)
+            {
                 return;
+            }
+
             list.RemoveAt(from);
             list.Insert(to, this);
         }
     }
 
-    List<Node> SiblingList => _parent?._children ?? World.Roots;
+    private List<Node> SiblingList => _parent?._children ?? World.Roots;
 
     /// <summary>
     /// The descendant at <paramref name="path"/>: child names separated by '/', relative to this node ("" is this
@@ -214,10 +246,16 @@ public sealed class Node : EngineObject
             var segment = slash < 0 ? rest : rest[..slash];
             rest = slash < 0 ? default : rest[(slash + 1)..];
             if (segment.IsEmpty)
+            {
                 continue;
+            }
+
             var next = current.FindChild(segment);
             if (next is null)
+            {
                 return null;
+            }
+
             current = next;
         }
         return current;
@@ -226,8 +264,13 @@ public sealed class Node : EngineObject
     internal Node? FindChild(ReadOnlySpan<char> name)
     {
         foreach (var child in _children)
+        {
             if (child.IsAlive && name.SequenceEqual(child.Name))
+            {
                 return child;
+            }
+        }
+
         return null;
     }
 
@@ -241,10 +284,15 @@ public sealed class Node : EngineObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active)
+        {
             return;
+        }
+
         _activeSelf = active;
         if (IsAlive)
+        {
             RefreshActiveInHierarchy();
+        }
     }
 
     /// <summary>Culling and ray-cast layer, 0..31.</summary>
@@ -262,21 +310,29 @@ public sealed class Node : EngineObject
         }
     }
 
-    void RefreshActiveInHierarchy()
+    private void RefreshActiveInHierarchy()
     {
         bool now = _activeSelf && (_parent?._activeInHierarchy ?? true);
         if (now == _activeInHierarchy)
+        {
             return;
+        }
+
         var changed = RentList();
         CollectActivation(now, changed);
         // Callbacks may change the tree again; each component re-reads its current state, so late calls are no-ops.
         foreach (var node in changed)
+        {
             for (int i = 0; i < node._components.Count; i++)
+            {
                 node._components[i].RefreshState();
+            }
+        }
+
         ReturnList(changed);
     }
 
-    void CollectActivation(bool active, List<Node> changed)
+    private void CollectActivation(bool active, List<Node> changed)
     {
         _activeInHierarchy = active;
         changed.Add(this);
@@ -284,7 +340,9 @@ public sealed class Node : EngineObject
         {
             bool childActive = active && child._activeSelf;
             if (childActive != child._activeInHierarchy && child.IsAlive)
+            {
                 child.CollectActivation(childActive, changed);
+            }
         }
     }
 
@@ -345,7 +403,10 @@ public sealed class Node : EngineObject
         get
         {
             if (_worldDirty)
+            {
                 RebuildWorld();
+            }
+
             return _localToWorld;
         }
     }
@@ -356,11 +417,17 @@ public sealed class Node : EngineObject
         get
         {
             if (_worldDirty)
+            {
                 RebuildWorld();
+            }
+
             if (_inverseDirty)
             {
                 if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal))
+                {
                     _worldToLocal = Matrix4x4.Identity;
+                }
+
                 _inverseDirty = false;
             }
             return _worldToLocal;
@@ -373,7 +440,10 @@ public sealed class Node : EngineObject
         get
         {
             if (_worldDirty)
+            {
                 RebuildWorld();
+            }
+
             return _transformVersion;
         }
     }
@@ -391,7 +461,7 @@ public sealed class Node : EngineObject
     /// <summary>A local offset into the world with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 localVector) => Vector3.TransformNormal(localVector, LocalToWorld);
 
-    void RebuildWorld()
+    private void RebuildWorld()
     {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
@@ -401,18 +471,23 @@ public sealed class Node : EngineObject
         _transformVersion++;
     }
 
-    void MarkTransformDirty()
+    private void MarkTransformDirty()
     {
         // A clean node has clean ancestors (matrices are built parent first), so a dirty node's subtree is dirty.
         if (_worldDirty)
+        {
             return;
+        }
+
         _worldDirty = true;
         _inverseDirty = true;
         foreach (var child in _children)
+        {
             child.MarkTransformDirty();
+        }
     }
 
-    static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
+    private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X != 0 ? a.X / b.X : 0, b.Y != 0 ? a.Y / b.Y : 0, b.Z != 0 ? a.Z / b.Z : 0);
 
     // ---- components --------------------------------------------------------------------------------------------
@@ -435,13 +510,16 @@ public sealed class Node : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
             throw new ArgumentException(type.FullName + " is not a concrete Component type", nameof(type));
+        }
+
         var component = (Component)Activator.CreateInstance(type)!;
         AttachComponent(component);
         return component;
     }
 
-    void AttachComponent(Component component)
+    private void AttachComponent(Component component)
     {
         component.Attach(this, enabled: true);
         _components.Add(component);
@@ -458,8 +536,13 @@ public sealed class Node : EngineObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
+        {
             if (c.IsAlive && c is T match)
+            {
                 return match;
+            }
+        }
+
         return null;
     }
 
@@ -475,15 +558,23 @@ public sealed class Node : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!IsAlive || (!includeInactive && !_activeInHierarchy))
+        {
             return null;
+        }
+
         var found = GetComponent<T>();
         if (found is not null)
+        {
             return found;
+        }
+
         foreach (var child in _children)
         {
             found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -495,13 +586,18 @@ public sealed class Node : EngineObject
         CollectInChildren(results, includeInactive);
     }
 
-    void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
         if (!IsAlive || (!includeInactive && !_activeInHierarchy))
+        {
             return;
+        }
+
         AddComponentsOf(this, results);
         foreach (var child in _children)
+        {
             child.CollectInChildren(results, includeInactive);
+        }
     }
 
     /// <summary>This node, then its ancestors; without <paramref name="includeInactive"/>, inactive nodes are skipped.</summary>
@@ -510,19 +606,28 @@ public sealed class Node : EngineObject
         for (var n = this; n is not null; n = n._parent)
         {
             if (!n.IsAlive || (!includeInactive && !n._activeInHierarchy))
+            {
                 continue;
+            }
+
             var found = n.GetComponent<T>();
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
 
-    static void AddComponentsOf<T>(Node node, List<T> results) where T : class
+    private static void AddComponentsOf<T>(Node node, List<T> results) where T : class
     {
         foreach (var c in node._components)
+        {
             if (c.IsAlive && c is T match)
+            {
                 results.Add(match);
+            }
+        }
     }
 
     // ---- copying -----------------------------------------------------------------------------------------------
@@ -538,7 +643,10 @@ public sealed class Node : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive)
+        {
             throw new ArgumentException("cannot instantiate destroyed node '" + original.Name + "'", nameof(original));
+        }
+
         if (parent is not null && !parent.IsAlive)
         {
             EngineLog.Error("Instantiate: parent '" + parent.Name + "' is destroyed; the copy of '" + original.Name + "' becomes a root");
@@ -563,14 +671,19 @@ public sealed class Node : EngineObject
 
         copy._parent = parent;
         if (parent is null)
+        {
             world.AddRoot(copy);
+        }
         else
+        {
             parent._children.Add(copy);
+        }
+
         copy.RefreshActiveInHierarchy();
         return copy;
     }
 
-    static Node CopyTree(Node source, World world, CloneMap map, List<(Component, Component)> pairs)
+    private static Node CopyTree(Node source, World world, CloneMap map, List<(Component, Component)> pairs)
     {
         var copy = new Node(world, source.Name)
         {
@@ -585,7 +698,10 @@ public sealed class Node : EngineObject
         foreach (var component in source._components)
         {
             if (!component.IsAlive)
+            {
                 continue;
+            }
+
             var clone = (Component)Activator.CreateInstance(component.GetType())!;
             clone.Attach(copy, component.Enabled);
             copy._components.Add(clone);
@@ -595,7 +711,10 @@ public sealed class Node : EngineObject
         foreach (var child in source._children)
         {
             if (!child.IsAlive)
+            {
                 continue;
+            }
+
             var childCopy = CopyTree(child, world, map, pairs);
             childCopy._parent = copy;
             copy._children.Add(childCopy);
@@ -611,14 +730,20 @@ public sealed class Node : EngineObject
         World.QueueDestroy(this);
     }
 
-    void MarkSubtreeDead()
+    private void MarkSubtreeDead()
     {
         foreach (var c in _components)
+        {
             c.MarkDead();
+        }
+
         foreach (var child in _children)
         {
             if (!child.IsAlive)
+            {
                 continue;
+            }
+
             child.MarkDead();
             child.MarkSubtreeDead();
         }
@@ -630,31 +755,49 @@ public sealed class Node : EngineObject
         var nodes = RentList();
         CollectSubtree(nodes);
         foreach (var n in nodes)
+        {
             for (int i = 0; i < n._components.Count; i++)
+            {
                 n._components[i].FlushDisable();
+            }
+        }
+
         foreach (var n in nodes)
+        {
             for (int i = 0; i < n._components.Count; i++)
+            {
                 n._components[i].FlushDestroy();
+            }
+        }
+
         SiblingList.Remove(this);
         if (_parent is null)
+        {
             World.ForgetKept(this);
+        }
+
         foreach (var n in nodes)
+        {
             n._components.Clear();
+        }
+
         ReturnList(nodes);
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 
-    void CollectSubtree(List<Node> into)
+    private void CollectSubtree(List<Node> into)
     {
         into.Add(this);
         for (int i = 0; i < _children.Count; i++)
+        {
             _children[i].CollectSubtree(into);
+        }
     }
 
-    static List<Node> RentList() => s_nodeListPool.Count > 0 ? s_nodeListPool.Pop() : new List<Node>(16);
+    private static List<Node> RentList() => s_nodeListPool.Count > 0 ? s_nodeListPool.Pop() : new List<Node>(16);
 
-    static void ReturnList(List<Node> list)
+    private static void ReturnList(List<Node> list)
     {
         list.Clear();
         s_nodeListPool.Push(list);

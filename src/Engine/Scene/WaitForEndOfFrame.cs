@@ -5,7 +5,7 @@ public sealed class WaitForEndOfFrame
 {
     public static readonly WaitForEndOfFrame Instance = new();
 
-    WaitForEndOfFrame()
+    private WaitForEndOfFrame()
     {
     }
 }

@@ -13,17 +13,17 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class World
 {
-    static World? s_current;
+    private static World? s_current;
 
-    readonly List<Node> _roots = [];
-    readonly HashSet<Node> _kept = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<Type, object> _services = [];
-    readonly List<Component?> _behaviours = [];
-    readonly List<Component> _startQueue = [];
-    readonly List<BehaviourTask?> _tasks = [];
-    readonly List<EngineObject> _destroyQueue = [];
-    int _behaviourHoles;
-    int _taskHoles;
+    private readonly List<Node> _roots = [];
+    private readonly HashSet<Node> _kept = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, object> _services = [];
+    private readonly List<Component?> _behaviours = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<BehaviourTask?> _tasks = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private int _behaviourHoles;
+    private int _taskHoles;
 
     /// <summary>The world new nodes are created in. Hosts set it to theirs; a default world exists until then.</summary>
     public static World Current
@@ -56,10 +56,15 @@ public sealed class World
         foreach (var root in _roots)
         {
             if (!root.IsAlive || !rootName.SequenceEqual(root.Name))
+            {
                 continue;
+            }
+
             var found = Node.FindPath(root, slash < 0 ? default : span[(slash + 1)..]);
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -74,7 +79,10 @@ public sealed class World
             return;
         }
         if (node.Parent is not null)
+        {
             node.SetParent(null, keepWorldPlacement: true);
+        }
+
         _kept.Add(node);
     }
 
@@ -84,15 +92,22 @@ public sealed class World
     public void ClearScene()
     {
         for (int i = 0; i < _roots.Count; i++)
+        {
             if (!_kept.Contains(_roots[i]))
+            {
                 EngineObject.Destroy(_roots[i]);
+            }
+        }
     }
 
     /// <summary>This world's instance of <typeparamref name="T"/>, created on first request.</summary>
     public T GetService<T>() where T : class, new()
     {
         if (_services.TryGetValue(typeof(T), out var service))
+        {
             return (T)service;
+        }
+
         var created = new T();
         _services.Add(typeof(T), created);
         return created;
@@ -128,7 +143,7 @@ public sealed class World
 
     internal void RunLateUpdate() => RunStarted(Component.Callback.LateUpdate);
 
-    void RunStarted(Component.Callback callback)
+    private void RunStarted(Component.Callback callback)
     {
         // Components enabled during this loop land past 'count' and wait for the next frame.
         int count = _behaviours.Count;
@@ -136,7 +151,9 @@ public sealed class World
         {
             var c = _behaviours[i];
             if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
                 c.Invoke(callback);
+            }
         }
     }
 
@@ -149,13 +166,24 @@ public sealed class World
         {
             var task = _tasks[i];
             if (task is null)
+            {
                 continue;
+            }
+
             if (task.IsRunning && !task.Owner.IsAlive)
+            {
                 task.Stop();
+            }
+
             if (task.IsRunning && task.IsReady(endOfFrame, frame))
+            {
                 task.Step(endOfFrame);
+            }
+
             if (!task.IsRunning)
+            {
                 RemoveTaskAt(i);
+            }
         }
         if (endOfFrame)
         {
@@ -193,7 +221,9 @@ public sealed class World
         {
             var c = _behaviours[i];
             if (c is not null && c.IsActiveAndEnabled)
+            {
                 c.InvokeApplicationPause(paused);
+            }
         }
     }
 
@@ -214,7 +244,10 @@ public sealed class World
     internal void AddBehaviour(Component component)
     {
         if (component.BehaviourIndex >= 0)
+        {
             return;
+        }
+
         component.BehaviourIndex = _behaviours.Count;
         _behaviours.Add(component);
     }
@@ -223,7 +256,9 @@ public sealed class World
     {
         int index = component.BehaviourIndex;
         if (index < 0)
+        {
             return;
+        }
         // Leave a hole: the update loop may be iterating; holes are squeezed out at the end of the frame.
         _behaviours[index] = null;
         component.BehaviourIndex = -1;
@@ -242,11 +277,13 @@ public sealed class World
         {
             var task = _tasks[i];
             if (task is not null && ReferenceEquals(task.Owner, owner))
+            {
                 task.Stop();
+            }
         }
     }
 
-    void RemoveTaskAt(int index)
+    private void RemoveTaskAt(int index)
     {
         var task = _tasks[index]!;
         _tasks[index] = null;
@@ -254,16 +291,22 @@ public sealed class World
         _taskHoles++;
     }
 
-    void CompactBehaviours()
+    private void CompactBehaviours()
     {
         if (_behaviourHoles == 0)
+        {
             return;
+        }
+
         int write = 0;
         for (int read = 0; read < _behaviours.Count; read++)
         {
             var c = _behaviours[read];
             if (c is null)
+            {
                 continue;
+            }
+
             c.BehaviourIndex = write;
             _behaviours[write++] = c;
         }
@@ -271,16 +314,22 @@ public sealed class World
         _behaviourHoles = 0;
     }
 
-    void CompactTasks()
+    private void CompactTasks()
     {
         if (_taskHoles == 0)
+        {
             return;
+        }
+
         int write = 0;
         for (int read = 0; read < _tasks.Count; read++)
         {
             var t = _tasks[read];
             if (t is null)
+            {
                 continue;
+            }
+
             _tasks[write++] = t;
         }
         _tasks.RemoveRange(write, _tasks.Count - write);

@@ -10,13 +10,13 @@ namespace Engine.Skeleton;
 /// </summary>
 internal static class AdditiveCompanion
 {
-    sealed class Entry(Material twin)
+    private sealed class Entry(Material twin)
     {
         public readonly Material Twin = twin;
         public int SourceVersion = -1;
     }
 
-    static readonly ConditionalWeakTable<Material, Entry> s_twins = new();
+    private static readonly ConditionalWeakTable<Material, Entry> s_twins = new();
 
     public static Material For(Material source)
     {

@@ -3,7 +3,7 @@ namespace Engine.Skeleton;
 /// <summary>A clip: bone and slot channels and keyed events. Its duration is its last key's time unless set longer.</summary>
 public sealed class Animation
 {
-    static readonly Animation s_empty = new("<empty>", [], [], [], [], 0f);
+    private static readonly Animation s_empty = new("<empty>", [], [], [], [], 0f);
 
     public Animation(string name, BoneTimeline[] boneTimelines, SlotAttachmentTimeline[] attachmentTimelines,
         SlotColorTimeline[] colorTimelines, AnimationEvent[] events, float duration = -1f)
@@ -14,10 +14,26 @@ public sealed class Animation
         ColorTimelines = colorTimelines;
         Events = events.OrderBy(e => e.Time).ToArray();
         float last = 0f;
-        foreach (var t in boneTimelines) last = MathF.Max(last, t.LastTime);
-        foreach (var t in attachmentTimelines) last = MathF.Max(last, t.LastTime);
-        foreach (var t in colorTimelines) last = MathF.Max(last, t.LastTime);
-        foreach (var e in Events) last = MathF.Max(last, e.Time);
+        foreach (var t in boneTimelines)
+        {
+            last = MathF.Max(last, t.LastTime);
+        }
+
+        foreach (var t in attachmentTimelines)
+        {
+            last = MathF.Max(last, t.LastTime);
+        }
+
+        foreach (var t in colorTimelines)
+        {
+            last = MathF.Max(last, t.LastTime);
+        }
+
+        foreach (var e in Events)
+        {
+            last = MathF.Max(last, e.Time);
+        }
+
         Duration = MathF.Max(duration, last);
     }
 
@@ -46,9 +62,14 @@ public sealed class Animation
     internal void ApplySlots(float time, Skeleton skeleton)
     {
         for (int i = 0; i < AttachmentTimelines.Count; i++)
+        {
             AttachmentTimelines[i].Apply(time, skeleton);
+        }
+
         for (int i = 0; i < ColorTimelines.Count; i++)
+        {
             ColorTimelines[i].Apply(time, skeleton);
+        }
     }
 
     public override string ToString() => Name;

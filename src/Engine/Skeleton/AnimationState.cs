@@ -15,16 +15,16 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class AnimationState
 {
-    enum Kind : byte { Start, Interrupt, End, Complete, Event }
+    private enum Kind : byte { Start, Interrupt, End, Complete, Event }
 
-    readonly record struct Pending(Kind Kind, TrackEntry Entry, AnimationEvent? Event);
+    private readonly record struct Pending(Kind Kind, TrackEntry Entry, AnimationEvent? Event);
 
-    const int MaxPassesPerUpdate = 1000;
+    private const int MaxPassesPerUpdate = 1000;
 
-    readonly List<TrackEntry?> _tracks = [];
-    readonly List<Pending> _queue = [];
-    readonly List<BonePose[]> _poses = [];
-    bool _draining;
+    private readonly List<TrackEntry?> _tracks = [];
+    private readonly List<Pending> _queue = [];
+    private readonly List<BonePose[]> _poses = [];
+    private bool _draining;
 
     public AnimationState(AnimationStateData data)
     {
@@ -32,7 +32,9 @@ public sealed class AnimationState
         Data = data;
         // The pose and two levels of cross-fade, so the first mix does not allocate mid-game.
         for (int i = 0; i < 3; i++)
+        {
             _poses.Add(new BonePose[data.SkeletonData.Bones.Count]);
+        }
     }
 
     public AnimationStateData Data { get; }
@@ -64,12 +66,15 @@ public sealed class AnimationState
     /// <summary>Fades the track to the setup pose over <paramref name="mixDuration"/> seconds (0: at once).</summary>
     public TrackEntry SetEmptyAnimation(int track, float mixDuration) => Set(track, Animation.Empty, false, mixDuration);
 
-    TrackEntry Set(int track, Animation animation, bool loop, float? mix)
+    private TrackEntry Set(int track, Animation animation, bool loop, float? mix)
     {
         ArgumentNullException.ThrowIfNull(animation);
         ArgumentOutOfRangeException.ThrowIfNegative(track);
         while (_tracks.Count <= track)
+        {
             _tracks.Add(null);
+        }
+
         var entry = new TrackEntry(track, animation, loop);
         var current = _tracks[track];
         if (current is not null)
@@ -78,7 +83,9 @@ public sealed class AnimationState
             bool fade = entry.MixDuration > 0;
             Replace(current, keepForMix: fade);
             if (fade)
+            {
                 entry.MixingFrom = current;
+            }
         }
         _tracks[track] = entry;
         _queue.Add(new Pending(Kind.Start, entry, null));
@@ -91,7 +98,10 @@ public sealed class AnimationState
     {
         var current = GetCurrent(track);
         if (current is null)
+        {
             return;
+        }
+
         _tracks[track] = null;
         Replace(current, keepForMix: false);
         Drain();
@@ -102,26 +112,36 @@ public sealed class AnimationState
         for (int i = 0; i < _tracks.Count; i++)
         {
             var current = _tracks[i];
-            if (current is null) continue;
+            if (current is null)
+            {
+                continue;
+            }
+
             _tracks[i] = null;
             Replace(current, keepForMix: false);
         }
         Drain();
     }
 
-    void Replace(TrackEntry old, bool keepForMix)
+    private void Replace(TrackEntry old, bool keepForMix)
     {
         old.IsReplaced = true;
         _queue.Add(new Pending(Kind.Interrupt, old, null));
         if (!keepForMix)
+        {
             EndChain(old);
+        }
     }
 
-    void EndChain(TrackEntry? entry)
+    private void EndChain(TrackEntry? entry)
     {
         for (; entry is not null; entry = entry.MixingFrom)
         {
-            if (entry.IsEnded) continue;
+            if (entry.IsEnded)
+            {
+                continue;
+            }
+
             entry.IsEnded = true;
             _queue.Add(new Pending(Kind.End, entry, null));
         }
@@ -135,7 +155,10 @@ public sealed class AnimationState
         {
             var entry = _tracks[i];
             if (entry is null)
+            {
                 continue;
+            }
+
             float last = entry.LastTrackTime;
             entry.TrackTime += delta * entry.TimeScale;
             entry.LastTrackTime = entry.TrackTime;
@@ -145,7 +168,10 @@ public sealed class AnimationState
             {
                 entry.MixTime += delta;
                 for (var from = entry.MixingFrom; from is not null; from = from.MixingFrom)
+                {
                     from.TrackTime += delta * from.TimeScale;
+                }
+
                 if (entry.MixTime >= entry.MixDuration)
                 {
                     EndChain(entry.MixingFrom);
@@ -156,7 +182,7 @@ public sealed class AnimationState
         Drain();
     }
 
-    void QueueKeys(TrackEntry entry, float last, float now)
+    private void QueueKeys(TrackEntry entry, float last, float now)
     {
         var events = entry.Animation.Events;
         float d = entry.Animation.Duration;
@@ -166,7 +192,10 @@ public sealed class AnimationState
             if (last < 0)
             {
                 foreach (var e in events)
+                {
                     _queue.Add(new Pending(Kind.Event, entry, e));
+                }
+
                 _queue.Add(new Pending(Kind.Complete, entry, null));
             }
             return;
@@ -175,37 +204,54 @@ public sealed class AnimationState
         {
             QueueEvents(entry, events, last, MathF.Min(now, d));
             if (last < d && now >= d)
+            {
                 _queue.Add(new Pending(Kind.Complete, entry, null));
+            }
+
             return;
         }
         int firstPass = last < 0 ? 0 : (int)MathF.Floor(last / d);
         int lastPass = (int)MathF.Floor(now / d);
         if (lastPass - firstPass > MaxPassesPerUpdate)
+        {
             firstPass = lastPass - MaxPassesPerUpdate;
+        }
+
         for (int pass = firstPass; pass <= lastPass; pass++)
         {
             float start = pass == firstPass && last >= 0 ? last - pass * d : -1f;
             float end = pass == lastPass ? now - pass * d : d;
             QueueEvents(entry, events, start, end);
             if (pass < lastPass)
+            {
                 _queue.Add(new Pending(Kind.Complete, entry, null));
+            }
         }
     }
 
-    void QueueEvents(TrackEntry entry, AnimationEvent[] events, float after, float upTo)
+    private void QueueEvents(TrackEntry entry, AnimationEvent[] events, float after, float upTo)
     {
         foreach (var e in events)
         {
-            if (e.Time > upTo) break;
+            if (e.Time > upTo)
+            {
+                break;
+            }
+
             if (e.Time > after)
+            {
                 _queue.Add(new Pending(Kind.Event, entry, e));
+            }
         }
     }
 
-    void Drain()
+    private void Drain()
     {
         if (_draining)
+        {
             return;
+        }
+
         _draining = true;
         try
         {
@@ -214,16 +260,34 @@ public sealed class AnimationState
                 var p = _queue[i];
                 // Keys and completions of an entry replaced by an earlier callback in this batch are dropped.
                 if ((p.Kind is Kind.Complete or Kind.Event) && p.Entry.IsReplaced)
+                {
                     continue;
+                }
+
                 try
                 {
                     switch (p.Kind)
                     {
-                        case Kind.Start: p.Entry.RaiseStart(); Start?.Invoke(p.Entry); break;
-                        case Kind.Interrupt: p.Entry.RaiseInterrupt(); Interrupt?.Invoke(p.Entry); break;
-                        case Kind.End: p.Entry.RaiseEnd(); End?.Invoke(p.Entry); break;
-                        case Kind.Complete: p.Entry.RaiseComplete(); Complete?.Invoke(p.Entry); break;
-                        case Kind.Event: p.Entry.RaiseEvent(p.Event!); Event?.Invoke(p.Entry, p.Event!); break;
+                        case Kind.Start:
+                            p.Entry.RaiseStart();
+                            Start?.Invoke(p.Entry);
+                            break;
+                        case Kind.Interrupt:
+                            p.Entry.RaiseInterrupt();
+                            Interrupt?.Invoke(p.Entry);
+                            break;
+                        case Kind.End:
+                            p.Entry.RaiseEnd();
+                            End?.Invoke(p.Entry);
+                            break;
+                        case Kind.Complete:
+                            p.Entry.RaiseComplete();
+                            Complete?.Invoke(p.Entry);
+                            break;
+                        case Kind.Event:
+                            p.Entry.RaiseEvent(p.Event!);
+                            Event?.Invoke(p.Entry, p.Event!);
+                            break;
                     }
                 }
                 catch (Exception ex)
@@ -245,9 +309,15 @@ public sealed class AnimationState
         ArgumentNullException.ThrowIfNull(skeleton);
         bool playing = false;
         foreach (var t in _tracks)
+        {
             playing |= t is not null;
+        }
+
         if (!playing)
+        {
             return false;
+        }
+
         var setup = skeleton.SetupPoses;
         var pose = Pose(0, setup.Length);
         setup.CopyTo(pose);
@@ -255,17 +325,23 @@ public sealed class AnimationState
         {
             var entry = _tracks[i];
             if (entry is null)
+            {
                 continue;
+            }
+
             ApplyEntry(entry, pose, setup, 1);
             entry.Animation.ApplySlots(entry.AnimationTime, skeleton);
         }
         var bones = skeleton.Bones;
         for (int i = 0; i < bones.Count; i++)
+        {
             bones[i].SetPose(pose[i]);
+        }
+
         return true;
     }
 
-    void ApplyEntry(TrackEntry entry, Span<BonePose> pose, ReadOnlySpan<BonePose> setup, int depth)
+    private void ApplyEntry(TrackEntry entry, Span<BonePose> pose, ReadOnlySpan<BonePose> setup, int depth)
     {
         var from = entry.MixingFrom;
         if (from is null || entry.MixDuration <= 0)
@@ -279,15 +355,23 @@ public sealed class AnimationState
         entry.Animation.ApplyBones(entry.AnimationTime, pose, setup);
         float alpha = entry.MixAlpha;
         for (int b = 0; b < pose.Length; b++)
+        {
             pose[b] = BonePose.Lerp(fromPose[b], pose[b], alpha);
+        }
     }
 
-    Span<BonePose> Pose(int depth, int length)
+    private Span<BonePose> Pose(int depth, int length)
     {
         while (_poses.Count <= depth)
+        {
             _poses.Add(new BonePose[length]);
+        }
+
         if (_poses[depth].Length < length)
+        {
             _poses[depth] = new BonePose[length];
+        }
+
         return _poses[depth].AsSpan(0, length);
     }
 }

@@ -3,7 +3,7 @@ namespace Engine.Skeleton;
 /// <summary>Cross-fade seconds from one clip to another; pairs not set use <see cref="DefaultMix"/>.</summary>
 public sealed class AnimationStateData(SkeletonData skeletonData)
 {
-    readonly Dictionary<(Animation From, Animation To), float> _mixes = new();
+    private readonly Dictionary<(Animation From, Animation To), float> _mixes = new();
 
     public SkeletonData SkeletonData { get; } = skeletonData;
     public float DefaultMix { get; set; }
@@ -21,7 +21,10 @@ public sealed class AnimationStateData(SkeletonData skeletonData)
         var a = SkeletonData.FindAnimation(from);
         var b = SkeletonData.FindAnimation(to);
         if (a is null || b is null)
+        {
             return false;
+        }
+
         SetMix(a, b, duration);
         return true;
     }

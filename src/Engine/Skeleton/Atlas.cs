@@ -12,8 +12,8 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class Atlas
 {
-    readonly List<AtlasPage> _pages = [];
-    readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
+    private readonly List<AtlasPage> _pages = [];
+    private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
 
     public IReadOnlyList<AtlasPage> Pages => _pages;
     public IReadOnlyCollection<AtlasRegion> Regions => _regions.Values;
@@ -51,7 +51,10 @@ public sealed class Atlas
                 string image = p.GetProperty("image").GetString() ?? throw new InvalidDataException("page without image");
                 var texture = loadPage(image) ?? throw new InvalidDataException($"atlas page '{image}' could not be loaded");
                 if (p.TryGetProperty("filter", out var f))
+                {
                     texture.Filter = f.GetString() == "point" ? FilterMode.Point : FilterMode.Bilinear;
+                }
+
                 atlas.AddPage(new AtlasPage(image, texture));
             }
             if (root.TryGetProperty("regions", out var regions))
@@ -61,7 +64,10 @@ public sealed class Atlas
                     var v = r.Value;
                     int page = JsonRead.Int(v, "page", 0);
                     if (page < 0 || page >= atlas._pages.Count)
+                    {
                         throw new InvalidDataException($"region '{r.Name}' names page {page} of {atlas._pages.Count}");
+                    }
+
                     int w = JsonRead.Int(v, "w", 0), h = JsonRead.Int(v, "h", 0);
                     atlas.AddRegion(new AtlasRegion(r.Name, atlas._pages[page], JsonRead.Int(v, "x", 0), JsonRead.Int(v, "y", 0), w, h,
                         JsonRead.Bool(v, "rotate", false))

@@ -17,7 +17,10 @@ public sealed class AtlasRegion
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         int pageWidth = rotate ? height : width, pageHeight = rotate ? width : height;
         if (x < 0 || y < 0 || x + pageWidth > page.Texture.Width || y + pageHeight > page.Texture.Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"region '{name}' ({x},{y} {pageWidth}x{pageHeight}) does not fit page '{page.Name}'");
+        }
+
         Name = name;
         Page = page;
         X = x;

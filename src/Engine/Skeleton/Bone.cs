@@ -59,8 +59,10 @@ public sealed class Bone
         float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
         if (Parent is null)
         {
-            A = la * rootScaleX; B = lb * rootScaleX;
-            C = lc * rootScaleY; D = ld * rootScaleY;
+            A = la * rootScaleX;
+            B = lb * rootScaleX;
+            C = lc * rootScaleY;
+            D = ld * rootScaleY;
             WorldX = X * rootScaleX + rootX;
             WorldY = Y * rootScaleY + rootY;
             return;
@@ -80,7 +82,10 @@ public sealed class Bone
     {
         float det = A * D - B * C;
         if (det == 0)
+        {
             return Vector2.Zero;
+        }
+
         float x = world.X - WorldX, y = world.Y - WorldY;
         return new Vector2((x * D - y * B) / det, (y * A - x * C) / det);
     }

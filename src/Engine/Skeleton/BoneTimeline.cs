@@ -3,14 +3,17 @@ namespace Engine.Skeleton;
 /// <summary>Keys of one bone property: one value per key for rotation (degrees), two for translation and scale.</summary>
 public sealed class BoneTimeline
 {
-    readonly float[] _times;
-    readonly float[] _values;
+    private readonly float[] _times;
+    private readonly float[] _values;
 
     public BoneTimeline(int boneIndex, BoneProperty property, KeyInterpolation interpolation, float[] times, float[] values)
     {
         int width = property == BoneProperty.Rotate ? 1 : 2;
         if (times.Length == 0 || values.Length != times.Length * width)
+        {
             throw new ArgumentException($"{times.Length} keys need {times.Length * width} values, got {values.Length}");
+        }
+
         BoneIndex = boneIndex;
         Property = property;
         Interpolation = interpolation;
@@ -29,7 +32,11 @@ public sealed class BoneTimeline
         if (Property == BoneProperty.Rotate)
         {
             float v = _values[i];
-            if (t > 0) v += (_values[i + 1] - v) * t;
+            if (t > 0)
+            {
+                v += (_values[i + 1] - v) * t;
+            }
+
             pose.Rotation = setup.Rotation + v;
             return;
         }

@@ -23,9 +23,15 @@ internal static class JsonRead
     public static Color ParseColor(string text)
     {
         if ((text.Length != 8 && text.Length != 6) || !uint.TryParse(text, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint value))
+        {
             throw new InvalidDataException($"colour '{text}' is not rrggbbaa");
+        }
+
         if (text.Length == 6)
+        {
             value = (value << 8) | 0xFF;
+        }
+
         return new Color((value >> 24) / 255f, ((value >> 16) & 0xFF) / 255f, ((value >> 8) & 0xFF) / 255f, (value & 0xFF) / 255f);
     }
 

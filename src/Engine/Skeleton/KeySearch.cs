@@ -9,8 +9,12 @@ internal static class KeySearch
         while (lo <= hi)
         {
             int mid = (lo + hi) >> 1;
-            if (times[mid] <= time) { found = mid; lo = mid + 1; }
-            else hi = mid - 1;
+            if (times[mid] <= time)
+            { found = mid; lo = mid + 1; }
+            else
+            {
+                hi = mid - 1;
+            }
         }
         return found;
     }
@@ -21,7 +25,10 @@ internal static class KeySearch
         t = 0f;
         int i = Find(times, time);
         if (i < 0)
+        {
             return 0;
+        }
+
         if (i < times.Length - 1 && interpolation == KeyInterpolation.Linear)
         {
             float span = times[i + 1] - times[i];

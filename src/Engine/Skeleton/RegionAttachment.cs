@@ -9,8 +9,8 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class RegionAttachment
 {
-    readonly Vector2[] _offset = new Vector2[4];
-    readonly Vector2[] _uvs = new Vector2[4];
+    private readonly Vector2[] _offset = new Vector2[4];
+    private readonly Vector2[] _uvs = new Vector2[4];
 
     public RegionAttachment(string name, AtlasRegion region)
     {
@@ -74,18 +74,26 @@ public sealed class RegionAttachment
     public void ComputeWorldVertices(Bone bone, Span<Vector2> corners)
     {
         for (int i = 0; i < 4; i++)
+        {
             corners[i] = bone.LocalToWorld(_offset[i]);
+        }
     }
 
     /// <summary>A copy with the same placement that shows <paramref name="region"/>.</summary>
     public RegionAttachment CopyWithRegion(AtlasRegion region, string? name = null) => new RegionAttachment(name ?? Name, region)
     {
         Path = Path,
-        X = X, Y = Y, Rotation = Rotation, ScaleX = ScaleX, ScaleY = ScaleY,
-        Width = Width, Height = Height, Color = Color,
+        X = X,
+        Y = Y,
+        Rotation = Rotation,
+        ScaleX = ScaleX,
+        ScaleY = ScaleY,
+        Width = Width,
+        Height = Height,
+        Color = Color,
     }.Updated();
 
-    RegionAttachment Updated()
+    private RegionAttachment Updated()
     {
         UpdateOffset();
         return this;

@@ -9,10 +9,10 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class Skeleton
 {
-    readonly Bone[] _bones;
-    readonly Slot[] _slots;
-    readonly Slot[] _drawOrder;
-    readonly BonePose[] _setup;
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+    private readonly Slot[] _drawOrder;
+    private readonly BonePose[] _setup;
 
     public Skeleton(SkeletonData data)
     {
@@ -28,7 +28,10 @@ public sealed class Skeleton
         }
         _slots = new Slot[data.Slots.Count];
         for (int i = 0; i < _slots.Length; i++)
+        {
             _slots[i] = new Slot(data.Slots[i], _bones[data.Slots[i].Bone.Index]);
+        }
+
         _drawOrder = (Slot[])_slots.Clone();
         SetSlotsToSetupPose();
         UpdateWorldTransform();
@@ -60,16 +63,26 @@ public sealed class Skeleton
     public Bone? FindBone(string name)
     {
         foreach (var b in _bones)
+        {
             if (b.Data.Name == name)
+            {
                 return b;
+            }
+        }
+
         return null;
     }
 
     public Slot? FindSlot(string name)
     {
         foreach (var s in _slots)
+        {
             if (s.Data.Name == name)
+            {
                 return s;
+            }
+        }
+
         return null;
     }
 
@@ -79,7 +92,9 @@ public sealed class Skeleton
     public void UpdateWorldTransform()
     {
         foreach (var b in _bones)
+        {
             b.UpdateWorldTransform(ScaleX, ScaleY, X, Y);
+        }
     }
 
     public void SetToSetupPose()
@@ -91,7 +106,9 @@ public sealed class Skeleton
     public void SetBonesToSetupPose()
     {
         foreach (var b in _bones)
+        {
             b.SetToSetupPose();
+        }
     }
 
     /// <summary>Setup colours, setup attachments (from the skin, then the default skin) and setup draw order.</summary>
@@ -122,7 +139,10 @@ public sealed class Skeleton
     {
         int i = FindSlotIndex(slotName);
         if (i < 0)
+        {
             return false;
+        }
+
         if (attachmentName is null)
         {
             _slots[i].Attachment = null;
@@ -130,7 +150,10 @@ public sealed class Skeleton
         }
         var a = GetAttachment(i, attachmentName);
         if (a is null)
+        {
             return false;
+        }
+
         _slots[i].Attachment = a;
         return true;
     }
@@ -145,7 +168,10 @@ public sealed class Skeleton
         }
         var skin = Data.FindSkin(name);
         if (skin is null)
+        {
             return false;
+        }
+
         SetSkin(skin);
         return true;
     }
@@ -162,10 +188,15 @@ public sealed class Skeleton
             var slot = _slots[i];
             string? name = slot.Attachment?.Name ?? slot.Data.AttachmentName;
             if (name is null)
+            {
                 continue;
+            }
+
             var a = GetAttachment(i, name);
             if (a is not null)
+            {
                 slot.Attachment = a;
+            }
         }
     }
 
@@ -182,12 +213,17 @@ public sealed class Skeleton
         {
             var a = slot.Attachment;
             if (a is null || Color.A * slot.Color.A * a.Color.A <= 0f)
+            {
                 continue;
+            }
+
             a.ComputeWorldVertices(slot.Bone, corners);
             foreach (var c in corners)
             {
-                minX = MathF.Min(minX, c.X); minY = MathF.Min(minY, c.Y);
-                maxX = MathF.Max(maxX, c.X); maxY = MathF.Max(maxY, c.Y);
+                minX = MathF.Min(minX, c.X);
+                minY = MathF.Min(minY, c.Y);
+                maxX = MathF.Max(maxX, c.X);
+                maxY = MathF.Max(maxY, c.Y);
             }
             any = true;
         }

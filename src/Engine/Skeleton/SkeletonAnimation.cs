@@ -11,8 +11,8 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonAnimation : Component
 {
-    SkeletonData? _data;
-    SkeletonRenderer? _renderer;
+    private SkeletonData? _data;
+    private SkeletonRenderer? _renderer;
 
     /// <summary>Setting it builds a new skeleton and state (with <see cref="InitialSkinName"/>) and binds the renderer.</summary>
     public SkeletonData? SkeletonData
@@ -24,7 +24,9 @@ public sealed class SkeletonAnimation : Component
             Skeleton = null;
             State = null;
             if (value is not null && IsAlive)
+            {
                 Initialize();
+            }
         }
     }
 
@@ -45,7 +47,10 @@ public sealed class SkeletonAnimation : Component
         get
         {
             if (_renderer is null || !_renderer.IsAlive)
+            {
                 _renderer = IsAlive ? Node.GetComponent<SkeletonRenderer>() ?? Node.AddComponent<SkeletonRenderer>() : null;
+            }
+
             return _renderer;
         }
     }
@@ -64,19 +69,26 @@ public sealed class SkeletonAnimation : Component
         set
         {
             if (State is null || value == AnimationName)
+            {
                 return;
+            }
+
             if (string.IsNullOrEmpty(value) || State.SetAnimation(0, value, Loop) is null)
+            {
                 State.ClearTrack(0);
+            }
         }
     }
 
     protected override void Awake()
     {
         if (_data is not null && Skeleton is null)
+        {
             Initialize();
+        }
     }
 
-    void Initialize()
+    private void Initialize()
     {
         var data = _data!;
         Skeleton = new Skeleton(data);
@@ -87,24 +99,34 @@ public sealed class SkeletonAnimation : Component
             Skeleton.SetSlotsToSetupPose();
         }
         if (!string.IsNullOrEmpty(InitialAnimationName) && State.SetAnimation(0, InitialAnimationName, Loop) is not null)
+        {
             State.Apply(Skeleton);
+        }
+
         Skeleton.UpdateWorldTransform();
         var r = Renderer;
         if (r is not null)
+        {
             r.Skeleton = Skeleton;
+        }
     }
 
     protected override void Update()
     {
         if (AutoUpdate)
+        {
             Update(Time.DeltaTime);
+        }
     }
 
     /// <summary>Advances the clips by <paramref name="delta"/> × <see cref="TimeScale"/> seconds and poses the skeleton.</summary>
     public void Update(float delta)
     {
         if (Skeleton is null || State is null)
+        {
             return;
+        }
+
         State.Update(delta * TimeScale);
         Skeleton.Update(delta * TimeScale);
         State.Apply(Skeleton);

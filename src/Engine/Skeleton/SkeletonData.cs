@@ -40,7 +40,10 @@ public sealed class SkeletonData
     public BoneData AddBone(string name, BoneData? parent, float x = 0, float y = 0, float rotation = 0, float scaleX = 1, float scaleY = 1, float length = 0)
     {
         if (parent is not null && (parent.Index >= BoneList.Count || BoneList[parent.Index] != parent))
+        {
             throw new ArgumentException("parent bone belongs to other data", nameof(parent));
+        }
+
         var bone = new BoneData(BoneList.Count, name, parent) { X = x, Y = y, Rotation = rotation, ScaleX = scaleX, ScaleY = scaleY, Length = length };
         BoneList.Add(bone);
         return bone;
@@ -57,7 +60,10 @@ public sealed class SkeletonData
     {
         SkinList.Add(skin);
         if (skin.Name == "default")
+        {
             DefaultSkin = skin;
+        }
+
         return skin;
     }
 

@@ -18,13 +18,16 @@ public static class SkeletonImporters
     internal static string Sibling(string entryName, string relative)
     {
         if (!ContentNames.IsSafeRelativePath(relative))
+        {
             throw new InvalidDataException($"'{entryName}' names '{relative}', which is not a usable content path");
+        }
+
         int slash = entryName.LastIndexOf('/');
         return slash < 0 ? relative : entryName[..(slash + 1)] + relative;
     }
 }
 
-sealed class SkeletonAtlasImporter : IContentImporter
+internal sealed class SkeletonAtlasImporter : IContentImporter
 {
     public Type OutputType => typeof(Atlas);
 
@@ -36,7 +39,7 @@ sealed class SkeletonAtlasImporter : IContentImporter
 }
 
 /// <summary>A skeleton with its atlas: the file's "atlas" (relative), or the ".atlas.json" of the same name.</summary>
-sealed class SkeletonDataImporter : IContentImporter
+internal sealed class SkeletonDataImporter : IContentImporter
 {
     public Type OutputType => typeof(SkeletonData);
 
@@ -52,7 +55,10 @@ sealed class SkeletonDataImporter : IContentImporter
                 : name[..^SkeletonImporters.SkeletonSuffix.Length] + SkeletonImporters.AtlasSuffix;
         }
         if (context.Resolve(atlasName, typeof(Atlas)) is not Atlas atlas)
+        {
             throw new InvalidDataException($"skeleton '{name}' has no atlas '{atlasName}'");
+        }
+
         string fileName = name[(name.LastIndexOf('/') + 1)..];
         return SkeletonJson.Read(json, atlas, fileName[..^SkeletonImporters.SkeletonSuffix.Length]);
     }

@@ -36,7 +36,7 @@ public static class SkeletonJson
         }
     }
 
-    static SkeletonData Read(JsonElement root, Atlas atlas, string name)
+    private static SkeletonData Read(JsonElement root, Atlas atlas, string name)
     {
         var data = new SkeletonData(name) { Atlas = atlas };
         float scale = JsonRead.Float(root, "unitsPerPixel", 0.01f);
@@ -46,9 +46,15 @@ public static class SkeletonJson
             string boneName = Required(b, "name");
             BoneData? parent = null;
             if (JsonRead.String(b, "parent") is { } parentName)
+            {
                 parent = data.FindBone(parentName) ?? throw new InvalidDataException($"bone '{boneName}': parent '{parentName}' is not listed before it");
+            }
+
             if (data.FindBone(boneName) is not null)
+            {
                 throw new InvalidDataException($"bone '{boneName}' is listed twice");
+            }
+
             data.AddBone(boneName, parent, JsonRead.Float(b, "x", 0) * scale, JsonRead.Float(b, "y", 0) * scale,
                 JsonRead.Float(b, "rot", 0), JsonRead.Float(b, "sx", 1), JsonRead.Float(b, "sy", 1), JsonRead.Float(b, "length", 0) * scale);
         }
@@ -79,9 +85,14 @@ public static class SkeletonJson
                 {
                     int slotIndex = data.FindSlotIndex(slotProp.Name);
                     if (slotIndex < 0)
+                    {
                         throw new InvalidDataException($"skin '{skin.Name}': no slot '{slotProp.Name}'");
+                    }
+
                     foreach (var attProp in slotProp.Value.EnumerateObject())
+                    {
                         skin.SetAttachment(slotIndex, attProp.Name, ReadAttachment(attProp.Name, attProp.Value, atlas, scale, skin.Name));
+                    }
                 }
                 data.AddSkin(skin);
             }
@@ -101,12 +112,17 @@ public static class SkeletonJson
         }
 
         if (root.TryGetProperty("clips", out var clips))
+        {
             foreach (var c in clips.EnumerateObject())
+            {
                 data.AddAnimation(ReadClip(c.Name, c.Value, data, scale));
+            }
+        }
+
         return data;
     }
 
-    static RegionAttachment ReadAttachment(string name, JsonElement a, Atlas atlas, float scale, string skinName)
+    private static RegionAttachment ReadAttachment(string name, JsonElement a, Atlas atlas, float scale, string skinName)
     {
         string image = JsonRead.String(a, "image") ?? name;
         var region = atlas.FindRegion(image) ?? throw new InvalidDataException($"skin '{skinName}', attachment '{name}': no atlas region '{image}'");
@@ -125,7 +141,7 @@ public static class SkeletonJson
         return attachment;
     }
 
-    static Animation ReadClip(string name, JsonElement clip, SkeletonData data, float scale)
+    private static Animation ReadClip(string name, JsonElement clip, SkeletonData data, float scale)
     {
         var bones = new List<BoneTimeline>();
         var attachments = new List<SlotAttachmentTimeline>();
@@ -143,13 +159,18 @@ public static class SkeletonJson
                 };
                 var keys = ch.GetProperty("keys").EnumerateArray().ToArray();
                 if (keys.Length == 0)
+                {
                     throw new InvalidDataException($"clip '{name}': a channel without keys");
+                }
+
                 var times = new float[keys.Length];
                 for (int i = 0; i < keys.Length; i++)
                 {
                     times[i] = keys[i][0].GetSingle();
                     if (times[i] < 0 || (i > 0 && times[i] < times[i - 1]))
+                    {
                         throw new InvalidDataException($"clip '{name}': key times must not decrease");
+                    }
                 }
                 if (prop is "rot" or "pos" or "scale")
                 {
@@ -159,8 +180,13 @@ public static class SkeletonJson
                     float valueScale = prop == "pos" ? scale : 1f;
                     var values = new float[keys.Length * width];
                     for (int i = 0; i < keys.Length; i++)
+                    {
                         for (int j = 0; j < width; j++)
+                        {
                             values[i * width + j] = keys[i][1 + j].GetSingle() * valueScale;
+                        }
+                    }
+
                     var property = prop switch { "rot" => BoneProperty.Rotate, "pos" => BoneProperty.Translate, _ => BoneProperty.Scale };
                     bones.Add(new BoneTimeline(bone.Index, property, interp, times, values));
                     continue;
@@ -168,19 +194,28 @@ public static class SkeletonJson
                 string slotName = Required(ch, "slot");
                 int slot = data.FindSlotIndex(slotName);
                 if (slot < 0)
+                {
                     throw new InvalidDataException($"clip '{name}': no slot '{slotName}'");
+                }
+
                 if (prop == "attach")
                 {
                     var names = new string?[keys.Length];
                     for (int i = 0; i < keys.Length; i++)
+                    {
                         names[i] = keys[i][1].ValueKind == JsonValueKind.Null ? null : keys[i][1].GetString();
+                    }
+
                     attachments.Add(new SlotAttachmentTimeline(slot, times, names));
                 }
                 else if (prop == "color")
                 {
                     var values = new Color[keys.Length];
                     for (int i = 0; i < keys.Length; i++)
+                    {
                         values[i] = JsonRead.ParseColor(keys[i][1].GetString() ?? "");
+                    }
+
                     colors.Add(new SlotColorTimeline(slot, interp, times, values));
                 }
                 else
@@ -207,6 +242,6 @@ public static class SkeletonJson
         return new Animation(name, bones.ToArray(), attachments.ToArray(), colors.ToArray(), keyed.ToArray(), JsonRead.Float(clip, "duration", -1f));
     }
 
-    static string Required(JsonElement e, string name) =>
+    private static string Required(JsonElement e, string name) =>
         JsonRead.String(e, name) ?? throw new InvalidDataException($"missing \"{name}\"");
 }

@@ -13,16 +13,16 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonRenderer : Renderer
 {
-    struct Part
+    private struct Part
     {
         public int IndexStart, IndexCount;
         public Texture Texture;
         public BlendMode Blend;
     }
 
-    Skeleton? _skeleton;
-    Part[] _parts = new Part[4];
-    int _partCount;
+    private Skeleton? _skeleton;
+    private Part[] _parts = new Part[4];
+    private int _partCount;
 
     /// <summary>
     /// Draws additive slots inside the normal batches as premultiplied colour with zero alpha, which adds exactly
@@ -53,7 +53,9 @@ public sealed class SkeletonRenderer : Renderer
     protected override void LateUpdate()
     {
         if (_skeleton is not null)
+        {
             SetMeshDirty();
+        }
     }
 
     protected internal override int SectionCount => _partCount;
@@ -69,7 +71,10 @@ public sealed class SkeletonRenderer : Renderer
         _partCount = 0;
         var skeleton = _skeleton;
         if (skeleton is null)
+        {
             return;
+        }
+
         Span<Vector2> corners = stackalloc Vector2[4];
         var skeletonColor = skeleton.Color;
         var order = skeleton.DrawOrder;
@@ -78,26 +83,41 @@ public sealed class SkeletonRenderer : Renderer
             var slot = order[i];
             var a = slot.Attachment;
             if (a is null)
+            {
                 continue;
+            }
+
             var tint = skeletonColor * slot.Color * a.Color;
             if (tint.A <= 0f)
+            {
                 continue;
+            }
+
             var texture = a.Region.Page.Texture;
             var blend = slot.Data.Blend;
             bool zeroAlpha = blend == BlendMode.Additive && AdditiveInNormalBatches;
             if (zeroAlpha)
+            {
                 blend = BlendMode.PremultipliedAlpha;
+            }
+
             if (_partCount == 0 || !ReferenceEquals(_parts[_partCount - 1].Texture, texture) || _parts[_partCount - 1].Blend != blend)
             {
                 if (_partCount == _parts.Length)
+                {
                     Array.Resize(ref _parts, _parts.Length * 2);
+                }
+
                 _parts[_partCount++] = new Part { IndexStart = mesh.IndexCount, Texture = texture, Blend = blend };
             }
             a.ComputeWorldVertices(slot.Bone, corners);
             var uvs = a.Uvs;
             var c = tint.ToColor32().Premultiplied();
             if (zeroAlpha)
+            {
                 c = c with { A = 0 };
+            }
+
             int v0 = mesh.AddVertex(new Vector3(corners[0], 0), uvs[0], c);
             int v1 = mesh.AddVertex(new Vector3(corners[1], 0), uvs[1], c);
             int v2 = mesh.AddVertex(new Vector3(corners[2], 0), uvs[2], c);

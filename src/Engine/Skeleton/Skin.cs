@@ -3,7 +3,7 @@ namespace Engine.Skeleton;
 /// <summary>Attachments by slot index and name. A skeleton looks names up in its skin, then in the default skin.</summary>
 public sealed class Skin(string name)
 {
-    readonly Dictionary<(int Slot, string Name), RegionAttachment> _attachments = new();
+    private readonly Dictionary<(int Slot, string Name), RegionAttachment> _attachments = new();
 
     public string Name { get; } = name;
     public int Count => _attachments.Count;
@@ -23,7 +23,9 @@ public sealed class Skin(string name)
     {
         ArgumentNullException.ThrowIfNull(other);
         foreach (var (key, attachment) in other._attachments)
+        {
             _attachments[key] = attachment;
+        }
     }
 
     public void Clear() => _attachments.Clear();
@@ -33,7 +35,10 @@ public sealed class Skin(string name)
     {
         var skin = new Skin(name);
         foreach (var s in skins)
+        {
             skin.AddSkin(s);
+        }
+
         return skin;
     }
 
@@ -43,7 +48,9 @@ public sealed class Skin(string name)
         get
         {
             foreach (var (key, attachment) in _attachments)
+            {
                 yield return (key.Slot, key.Name, attachment);
+            }
         }
     }
 

@@ -21,7 +21,10 @@ public static class SkinTools
         // Sprite rects count rows from the bottom; texture rows run from the top.
         int top = src.Height - rect.YMax;
         for (int y = 0; y < rect.Height; y++)
+        {
             src.Pixels.AsSpan((top + y) * src.Width + rect.X, rect.Width).CopyTo(texture.Pixels.AsSpan(y * rect.Width, rect.Width));
+        }
+
         texture.MarkDirty();
         var material = sourceMaterial?.Clone() ?? new Material(ShaderVariant.Normal);
         material.Name = "clone " + sprite.Name;
@@ -60,7 +63,9 @@ public static class SkinTools
                 return null;
             }
             if (seen.Add(a.Region))
+            {
                 regions.Add(a.Region);
+            }
         }
         // Tallest first, then by name so that equal inputs give equal pages.
         regions.Sort((x, y) => y.Height != x.Height ? y.Height.CompareTo(x.Height) : string.CompareOrdinal(x.Name, y.Name));
@@ -75,7 +80,14 @@ public static class SkinTools
                 (width, height, fits) = (w, h, true);
                 break;
             }
-            if (w <= h) w *= 2; else h *= 2;
+            if (w <= h)
+            {
+                w *= 2;
+            }
+            else
+            {
+                h *= 2;
+            }
         }
         if (!fits)
         {
@@ -105,7 +117,10 @@ public static class SkinTools
             }
             newRegions[r] = new AtlasRegion(r.Name, atlasPage, px, py, r.Width, r.Height)
             {
-                OffsetX = r.OffsetX, OffsetY = r.OffsetY, OriginalWidth = r.OriginalWidth, OriginalHeight = r.OriginalHeight,
+                OffsetX = r.OffsetX,
+                OffsetY = r.OffsetY,
+                OriginalWidth = r.OriginalWidth,
+                OriginalHeight = r.OriginalHeight,
             };
         }
         page.MarkDirty();
@@ -113,11 +128,14 @@ public static class SkinTools
 
         var result = new Skin(newName);
         foreach (var (slot, name, a) in skin.Attachments)
+        {
             result.SetAttachment(slot, name, a.CopyWithRegion(newRegions[a.Region]));
+        }
+
         return result;
     }
 
-    static bool Shelve(List<AtlasRegion> regions, int width, int height, int padding, (int X, int Y)[] places)
+    private static bool Shelve(List<AtlasRegion> regions, int width, int height, int padding, (int X, int Y)[] places)
     {
         int x = padding, y = padding, rowHeight = 0;
         for (int i = 0; i < regions.Count; i++)
@@ -130,7 +148,10 @@ public static class SkinTools
                 rowHeight = 0;
             }
             if (x + r.Width + padding > width || y + r.Height + padding > height)
+            {
                 return false;
+            }
+
             places[i] = (x, y);
             x += r.Width + padding;
             rowHeight = Math.Max(rowHeight, r.Height);

@@ -5,13 +5,16 @@ namespace Engine.Skeleton;
 /// <summary>Keys of a slot's straight tint.</summary>
 public sealed class SlotColorTimeline
 {
-    readonly float[] _times;
-    readonly Color[] _colors;
+    private readonly float[] _times;
+    private readonly Color[] _colors;
 
     public SlotColorTimeline(int slotIndex, KeyInterpolation interpolation, float[] times, Color[] colors)
     {
         if (times.Length == 0 || colors.Length != times.Length)
+        {
             throw new ArgumentException("one colour per key");
+        }
+
         SlotIndex = slotIndex;
         Interpolation = interpolation;
         _times = times;
@@ -27,7 +30,10 @@ public sealed class SlotColorTimeline
         int i = KeySearch.Locate(_times, time, Interpolation, out float t);
         var c = _colors[i];
         if (t > 0)
+        {
             c = Color.Lerp(c, _colors[i + 1], t);
+        }
+
         skeleton.Slots[SlotIndex].Color = c;
     }
 }

@@ -38,8 +38,16 @@ public sealed class TrackEntry
         get
         {
             float d = Animation.Duration;
-            if (d <= 0) return 0f;
-            if (!Loop) return MathF.Min(TrackTime, d);
+            if (d <= 0)
+            {
+                return 0f;
+            }
+
+            if (!Loop)
+            {
+                return MathF.Min(TrackTime, d);
+            }
+
             float t = TrackTime % d;
             // The end of a pass shows the last pose, not the first.
             return t == 0 && TrackTime > 0 ? d : t;

@@ -10,11 +10,11 @@ public sealed class Font : IDisposable
     public const int MinPixelSize = 1;
     public const int MaxPixelSize = 512;
 
-    readonly List<FontFace> _faces;
+    private readonly List<FontFace> _faces;
     // Face chosen for each codepoint seen so far, -1 when no face has it.
-    readonly Dictionary<int, int> _faceByCodepoint = new();
-    readonly Dictionary<int, FontAtlas> _atlases = new();
-    readonly FontLibrary? _library;
+    private readonly Dictionary<int, int> _faceByCodepoint = new();
+    private readonly Dictionary<int, FontAtlas> _atlases = new();
+    private readonly FontLibrary? _library;
 
     /// <param name="library">Asked for one more system face when no face of the chain has a character.</param>
     public Font(string name, IEnumerable<FontFace> faces, FontLibrary? library = null)
@@ -23,7 +23,10 @@ public sealed class Font : IDisposable
         ArgumentNullException.ThrowIfNull(faces);
         _faces = [.. faces];
         if (_faces.Count == 0)
+        {
             throw new ArgumentException("A font needs at least one face.", nameof(faces));
+        }
+
         Name = name;
         _library = library;
     }
@@ -46,7 +49,10 @@ public sealed class Font : IDisposable
     public int FindFace(int codepoint)
     {
         if (_faceByCodepoint.TryGetValue(codepoint, out int index))
+        {
             return index;
+        }
+
         index = -1;
         for (int i = 0; i < _faces.Count; i++)
         {
@@ -89,7 +95,10 @@ public sealed class Font : IDisposable
     public void Dispose()
     {
         foreach (var atlas in _atlases.Values)
+        {
             atlas.Dispose();
+        }
+
         _atlases.Clear();
     }
 

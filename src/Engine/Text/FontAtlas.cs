@@ -17,21 +17,21 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Transparent pixels kept between glyphs so bilinear sampling never picks up a neighbour.</summary>
     public const int Padding = 1;
 
-    static readonly List<FontAtlas> s_pending = [];
-    static readonly object s_pendingLock = new();
+    private static readonly List<FontAtlas> s_pending = [];
+    private static readonly object s_pendingLock = new();
 
-    readonly Dictionary<int, GlyphInfo> _glyphs = new();
+    private readonly Dictionary<int, GlyphInfo> _glyphs = new();
     // Codepoints in insertion order, to rewrite UVs after a page grows without enumerating the dictionary.
-    readonly List<int> _codepoints = [];
-    readonly Dictionary<long, float> _kerning = new();
-    readonly List<SKFont?> _skFonts = [];
-    readonly List<AtlasPage> _pages = [];
-    readonly List<Texture> _pageTextures = [];
-    readonly int _maxPageSize;
-    SKBitmap? _scratch;
-    SKCanvas? _scratchCanvas;
-    readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
-    bool _pending;
+    private readonly List<int> _codepoints = [];
+    private readonly Dictionary<long, float> _kerning = new();
+    private readonly List<SKFont?> _skFonts = [];
+    private readonly List<AtlasPage> _pages = [];
+    private readonly List<Texture> _pageTextures = [];
+    private readonly int _maxPageSize;
+    private SKBitmap? _scratch;
+    private SKCanvas? _scratchCanvas;
+    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+    private bool _pending;
 
     internal FontAtlas(Font font, int pixelSize, FontStyle style, int initialPageSize, int maxPageSize)
     {
@@ -74,7 +74,10 @@ public sealed class FontAtlas : IDisposable
     public GlyphInfo GetGlyph(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var glyph))
+        {
             return glyph;
+        }
+
         glyph = Rasterise(codepoint);
         _glyphs.Add(codepoint, glyph);
         _codepoints.Add(codepoint);
@@ -95,7 +98,10 @@ public sealed class FontAtlas : IDisposable
         {
             System.Text.Rune.DecodeFromUtf16(text, out var rune, out int used);
             if (rune.Value >= 0x20)
+            {
                 GetGlyph(rune.Value);
+            }
+
             text = text[used..];
         }
     }
@@ -104,10 +110,16 @@ public sealed class FontAtlas : IDisposable
     public float GetKerning(in GlyphInfo left, in GlyphInfo right)
     {
         if (left.FaceIndex != right.FaceIndex || left.IsMissing || right.IsMissing)
+        {
             return 0f;
+        }
+
         long key = (long)left.FaceIndex << 32 | (long)left.GlyphId << 16 | right.GlyphId;
         if (_kerning.TryGetValue(key, out float value))
+        {
             return value;
+        }
+
         var typeface = Font.Faces[left.FaceIndex].Typeface;
         value = 0f;
         if (typeface.HasGetKerningPairAdjustments)
@@ -115,7 +127,9 @@ public sealed class FontAtlas : IDisposable
             Span<ushort> pair = [left.GlyphId, right.GlyphId];
             Span<int> adjustment = stackalloc int[1];
             if (typeface.GetKerningPairAdjustments(pair, adjustment))
+            {
                 value = adjustment[0] * (float)PixelSize / typeface.UnitsPerEm;
+            }
         }
         _kerning.Add(key, value);
         return value;
@@ -125,7 +139,10 @@ public sealed class FontAtlas : IDisposable
     public void ApplyChanges()
     {
         if (!_pending)
+        {
             return;
+        }
+
         _pending = false;
         foreach (var page in _pages)
         {
@@ -143,17 +160,23 @@ public sealed class FontAtlas : IDisposable
         lock (s_pendingLock)
         {
             foreach (var atlas in s_pending)
+            {
                 atlas.ApplyChanges();
+            }
+
             s_pending.Clear();
         }
     }
 
-    GlyphInfo Rasterise(int codepoint)
+    private GlyphInfo Rasterise(int codepoint)
     {
         int faceIndex = Font.FindFace(codepoint);
         bool missing = faceIndex < 0;
         if (missing)
+        {
             faceIndex = 0;
+        }
+
         ushort glyphId = missing ? (ushort)0 : Font.Faces[faceIndex].GetGlyphId(codepoint);
         SKFont font = GetSkFont(faceIndex);
 
@@ -164,7 +187,9 @@ public sealed class FontAtlas : IDisposable
         float advance = widths[0];
         SKRect b = bounds[0];
         if (b.IsEmpty)
+        {
             return new GlyphInfo(codepoint, faceIndex, glyphId, missing, advance, 0, 0, 0, 0, -1, null, 0, 0, default);
+        }
 
         // One pixel of margin: antialiasing may spill past the outline's bounds.
         int left = (int)MathF.Floor(b.Left) - 1, top = (int)MathF.Floor(b.Top) - 1;
@@ -185,7 +210,7 @@ public sealed class FontAtlas : IDisposable
         return info.WithUv(UvFor(info, page.Texture));
     }
 
-    void DrawToScratch(SKFont font, ReadOnlySpan<ushort> ids, int width, int height, float originX, float originY)
+    private void DrawToScratch(SKFont font, ReadOnlySpan<ushort> ids, int width, int height, float originX, float originY)
     {
         if (_scratch is null || _scratch.Width < width || _scratch.Height < height)
         {
@@ -199,11 +224,14 @@ public sealed class FontAtlas : IDisposable
         canvas.Clear(SKColors.Transparent);
         using var blob = SKTextBlob.Create(MemoryMarshal.AsBytes(ids), SKTextEncoding.GlyphId, font, SKPoint.Empty);
         if (blob is not null)
+        {
             canvas.DrawText(blob, originX, originY, _paint);
+        }
+
         canvas.Flush();
     }
 
-    void CopyScratch(AtlasPage page, int x, int y, int width, int height)
+    private void CopyScratch(AtlasPage page, int x, int y, int width, int height)
     {
         var source = _scratch!.GetPixelSpan();
         int rowBytes = _scratch.RowBytes;
@@ -224,26 +252,34 @@ public sealed class FontAtlas : IDisposable
         {
             _pending = true;
             lock (s_pendingLock)
+            {
                 s_pending.Add(this);
+            }
         }
     }
 
-    (AtlasPage page, int x, int y) Place(int width, int height)
+    private (AtlasPage page, int x, int y) Place(int width, int height)
     {
         var page = _pages[^1];
         while (true)
         {
             if (page.TryPlace(width, height, out int x, out int y))
+            {
                 return (page, x, y);
+            }
             // Glyphs larger than a page never get here, so a fresh page always takes the glyph in the end.
             if (page.Size < _maxPageSize)
+            {
                 Grow(page);
+            }
             else
+            {
                 page = AddPage(InitialPageSize);
+            }
         }
     }
 
-    AtlasPage AddPage(int size)
+    private AtlasPage AddPage(int size)
     {
         var texture = new Texture(size, size, FilterMode.Bilinear)
         {
@@ -255,7 +291,7 @@ public sealed class FontAtlas : IDisposable
         return page;
     }
 
-    void Grow(AtlasPage page)
+    private void Grow(AtlasPage page)
     {
         var texture = page.Texture;
         int oldSize = page.Size, newSize = Math.Min(oldSize * 2, _maxPageSize);
@@ -263,28 +299,36 @@ public sealed class FontAtlas : IDisposable
         texture.Resize(newSize, newSize);
         var pixels = texture.Pixels;
         for (int row = 0; row < oldSize; row++)
+        {
             Array.Copy(old, row * oldSize, pixels, row * newSize, oldSize);
+        }
+
         page.Size = newSize;
 
         foreach (int codepoint in _codepoints)
         {
             ref var glyph = ref CollectionsMarshal.GetValueRefOrNullRef(_glyphs, codepoint);
             if (glyph.Page == page.Index)
+            {
                 glyph = glyph.WithUv(UvFor(glyph, texture));
+            }
         }
         RebuildCount++;
         TextureRebuilt?.Invoke(this);
         Font.RaiseTextureRebuilt(this);
     }
 
-    static GlyphUv UvFor(in GlyphInfo glyph, Texture texture) =>
+    private static GlyphUv UvFor(in GlyphInfo glyph, Texture texture) =>
         new((float)glyph.AtlasX / texture.Width, (float)glyph.AtlasY / texture.Height,
             (float)(glyph.AtlasX + glyph.Width) / texture.Width, (float)(glyph.AtlasY + glyph.Height) / texture.Height);
 
-    SKFont GetSkFont(int faceIndex)
+    private SKFont GetSkFont(int faceIndex)
     {
         while (_skFonts.Count <= faceIndex)
+        {
             _skFonts.Add(null);
+        }
+
         var font = _skFonts[faceIndex];
         if (font is null)
         {
@@ -304,21 +348,30 @@ public sealed class FontAtlas : IDisposable
     public void Dispose()
     {
         lock (s_pendingLock)
+        {
             s_pending.Remove(this);
+        }
+
         foreach (var texture in _pageTextures)
+        {
             texture.Dispose();
+        }
+
         foreach (var font in _skFonts)
+        {
             font?.Dispose();
+        }
+
         _scratchCanvas?.Dispose();
         _scratch?.Dispose();
         _paint.Dispose();
     }
 
     /// <summary>A page packed in shelves: rows of glyphs of similar height, filled left to right.</summary>
-    sealed class AtlasPage(int index, Texture texture)
+    private sealed class AtlasPage(int index, Texture texture)
     {
-        readonly List<Shelf> _shelves = [];
-        int _nextShelfY = Padding;
+        private readonly List<Shelf> _shelves = [];
+        private int _nextShelfY = Padding;
 
         public int Index { get; } = index;
         public Texture Texture { get; } = texture;
@@ -334,7 +387,9 @@ public sealed class FontAtlas : IDisposable
                 // A shelf much taller than the glyph would waste its height; such glyphs start their own.
                 if (s.Height >= height && s.Height <= height + height / 2 + 2 && s.NextX + width + Padding <= Size
                     && (best < 0 || s.Height < _shelves[best].Height))
+                {
                     best = i;
+                }
             }
             if (best < 0 && _nextShelfY + height + Padding <= Size && width + 2 * Padding <= Size)
             {
@@ -346,7 +401,9 @@ public sealed class FontAtlas : IDisposable
             for (int i = 0; best < 0 && i < _shelves.Count; i++)
             {
                 if (_shelves[i].Height >= height && _shelves[i].NextX + width + Padding <= Size)
+                {
                     best = i;
+                }
             }
             if (best < 0)
             {
@@ -360,6 +417,6 @@ public sealed class FontAtlas : IDisposable
             return true;
         }
 
-        readonly record struct Shelf(int Y, int Height, int NextX);
+        private readonly record struct Shelf(int Y, int Height, int NextX);
     }
 }

@@ -8,7 +8,7 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontFace : IDisposable
 {
-    FontFace(string name, string source, int faceIndex, SKTypeface typeface, bool isSystem)
+    private FontFace(string name, string source, int faceIndex, SKTypeface typeface, bool isSystem)
     {
         Name = name;
         Source = source;
@@ -19,7 +19,7 @@ public sealed class FontFace : IDisposable
     }
 
     // Character-to-glyph mapping does not depend on size, so one font object answers for every atlas.
-    readonly SKFont _probe;
+    private readonly SKFont _probe;
 
     /// <summary>The name fonts are looked up by: the asset name for content fonts, the family for system ones.</summary>
     public string Name { get; }

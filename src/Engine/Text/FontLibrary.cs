@@ -14,16 +14,16 @@ public sealed class FontLibrary : IDisposable
 {
     public const string DefaultFontName = "Default";
 
-    static FontLibrary? s_shared;
+    private static FontLibrary? s_shared;
 
-    readonly bool _useSystemFonts;
-    readonly List<FontFace> _content = [];
-    List<FontFace>? _system;
-    readonly List<FontFace> _matched = [];
-    readonly Dictionary<int, FontFace?> _matchedByCodepoint = new();
-    readonly Dictionary<string, Font> _fonts = new(StringComparer.OrdinalIgnoreCase);
-    readonly List<Font> _allFonts = [];
-    Font? _default;
+    private readonly bool _useSystemFonts;
+    private readonly List<FontFace> _content = [];
+    private List<FontFace>? _system;
+    private readonly List<FontFace> _matched = [];
+    private readonly Dictionary<int, FontFace?> _matchedByCodepoint = new();
+    private readonly Dictionary<string, Font> _fonts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Font> _allFonts = [];
+    private Font? _default;
 
     /// <param name="useSystemFonts">False keeps the chains to content faces (tests that need exact faces).</param>
     public FontLibrary(bool useSystemFonts = true) => _useSystemFonts = useSystemFonts;
@@ -41,7 +41,10 @@ public sealed class FontLibrary : IDisposable
     {
         name ??= Path.GetFileName(path);
         if (FindContent(name) is { } existing)
+        {
             return existing;
+        }
+
         return AddContent(FontFace.FromFile(path, faceIndex, name));
     }
 
@@ -49,7 +52,10 @@ public sealed class FontLibrary : IDisposable
     public FontFace? RegisterBytes(string name, ReadOnlySpan<byte> data, int faceIndex = 0)
     {
         if (FindContent(name) is { } existing)
+        {
             return existing;
+        }
+
         return AddContent(FontFace.FromBytes(name, data, faceIndex));
     }
 
@@ -60,12 +66,20 @@ public sealed class FontLibrary : IDisposable
     public Font GetFont(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Equals(DefaultFontName, StringComparison.OrdinalIgnoreCase))
+        {
             return Default;
+        }
+
         if (_fonts.TryGetValue(name, out var font))
+        {
             return font;
+        }
+
         var face = FindContent(name);
         if (face is null)
+        {
             font = Default;
+        }
         else if (!_fonts.TryGetValue(face.Name, out font))
         {
             font = Build(face.Name, face);
@@ -80,21 +94,31 @@ public sealed class FontLibrary : IDisposable
     internal FontFace? FindSystemFaceFor(int codepoint)
     {
         if (!_useSystemFonts)
+        {
             return null;
+        }
+
         if (_matchedByCodepoint.TryGetValue(codepoint, out var face))
+        {
             return face;
+        }
+
         var typeface = SKFontManager.Default.MatchCharacter(codepoint);
         if (typeface is not null && Covers(typeface, codepoint))
         {
             foreach (var known in SystemFaces)
             {
                 if (known.FamilyName == typeface.FamilyName && known.HasGlyph(codepoint))
+                {
                     face = known;
+                }
             }
             foreach (var known in _matched)
             {
                 if (known.FamilyName == typeface.FamilyName && known.HasGlyph(codepoint))
+                {
                     face = known;
+                }
             }
             if (face is null)
             {
@@ -115,28 +139,33 @@ public sealed class FontLibrary : IDisposable
         return face;
     }
 
-    static bool Covers(SKTypeface typeface, int codepoint)
+    private static bool Covers(SKTypeface typeface, int codepoint)
     {
         using var font = new SKFont(typeface);
         return font.ContainsGlyph(codepoint);
     }
 
-    FontFace? FindContent(string name)
+    private FontFace? FindContent(string name)
     {
         foreach (var face in _content)
         {
             if (face.Name.Equals(name, StringComparison.OrdinalIgnoreCase)
                 || Path.GetFileNameWithoutExtension(face.Name).Equals(name, StringComparison.OrdinalIgnoreCase)
                 || face.FamilyName.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
                 return face;
+            }
         }
         return null;
     }
 
-    FontFace? AddContent(FontFace? face)
+    private FontFace? AddContent(FontFace? face)
     {
         if (face is null)
+        {
             return null;
+        }
+
         _content.Add(face);
         // Chains built so far stay with whoever holds them; later look-ups see the new face.
         _default = null;
@@ -144,18 +173,26 @@ public sealed class FontLibrary : IDisposable
         return face;
     }
 
-    Font Build(string name, FontFace? first)
+    private Font Build(string name, FontFace? first)
     {
         var chain = new List<FontFace>();
         if (first is not null)
+        {
             chain.Add(first);
+        }
+
         foreach (var face in _content)
         {
             if (face != first)
+            {
                 chain.Add(face);
+            }
         }
         if (_useSystemFonts)
+        {
             chain.AddRange(SystemFaces);
+        }
+
         if (chain.Count == 0)
         {
             Diagnostics.EngineLog.Error("No font faces found: text draws with Skia's built-in default typeface");
@@ -166,13 +203,15 @@ public sealed class FontLibrary : IDisposable
         return font;
     }
 
-    static List<FontFace> LoadSystemFaces()
+    private static List<FontFace> LoadSystemFaces()
     {
         var faces = new List<FontFace>();
         foreach (var candidate in SystemFontLocator.Locate())
         {
             if (FontFace.FromFile(candidate.Path, candidate.Index, candidate.Family, isSystem: true) is { } face)
+            {
                 faces.Add(face);
+            }
         }
         Diagnostics.EngineLog.Info(faces.Count == 0
             ? "No system fonts found"
@@ -183,21 +222,35 @@ public sealed class FontLibrary : IDisposable
     public void Dispose()
     {
         foreach (var font in _allFonts)
+        {
             font.Dispose();
+        }
+
         _allFonts.Clear();
         _fonts.Clear();
         _default = null;
         foreach (var face in _content)
+        {
             face.Dispose();
+        }
+
         foreach (var face in _system ?? [])
+        {
             face.Dispose();
+        }
+
         foreach (var face in _matched)
+        {
             face.Dispose();
+        }
+
         _content.Clear();
         _system = null;
         _matched.Clear();
         _matchedByCodepoint.Clear();
         if (s_shared == this)
+        {
             s_shared = null;
+        }
     }
 }

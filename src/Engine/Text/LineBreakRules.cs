@@ -7,8 +7,8 @@ namespace Engine.Text;
 /// </summary>
 internal static class LineBreakRules
 {
-    const string NoBreakBefore = "，。！？、；：）】」』》〉”’…·～,.!?;:)]}%";
-    const string NoBreakAfter = "（【「『《〈“‘([{";
+    private const string NoBreakBefore = "，。！？、；：）】」』》〉”’…·～,.!?;:)]}%";
+    private const string NoBreakAfter = "（【「『《〈“‘([{";
 
     public const int ZeroWidthSpace = 0x200B;
 
@@ -28,13 +28,22 @@ internal static class LineBreakRules
     public static bool CanBreakBetween(int previous, int next)
     {
         if (previous == 0xA0)
+        {
             return false;
+        }
+
         if (IsSpace(previous))
+        {
             return true;
+        }
+
         if (!IsCjk(previous) && !IsCjk(next))
+        {
             return false;
+        }
+
         return !Contains(NoBreakBefore, next) && !Contains(NoBreakAfter, previous);
     }
 
-    static bool Contains(string set, int c) => c <= 0xFFFF && set.Contains((char)c);
+    private static bool Contains(string set, int c) => c <= 0xFFFF && set.Contains((char)c);
 }

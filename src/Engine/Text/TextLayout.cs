@@ -13,12 +13,12 @@ namespace Engine.Text;
 /// </summary>
 public sealed class TextLayout
 {
-    PlacedGlyph[] _glyphs = new PlacedGlyph[64];
-    TextLine[] _lines = new TextLine[8];
-    int _glyphCount;
-    int _lineCount;
+    private PlacedGlyph[] _glyphs = new PlacedGlyph[64];
+    private TextLine[] _lines = new TextLine[8];
+    private int _glyphCount;
+    private int _lineCount;
 
-    int _rebuildCount;
+    private int _rebuildCount;
 
     public FontAtlas? Atlas { get; private set; }
 
@@ -74,7 +74,9 @@ public sealed class TextLayout
                 continue;
             }
             if ((c < 0x20 && c != '\t') || c == 0x200C || c == 0x200D || c == 0xFEFF)
+            {
                 continue; // '\r' and other controls or joiners draw nothing
+            }
 
             bool space = LineBreakRules.IsSpace(c);
             GlyphInfo glyph;
@@ -119,11 +121,17 @@ public sealed class TextLayout
                     }
                     AddLine(lineFirstGlyph, breakGlyph, lineFirstChar, breakChar, breakInkEnd);
                     for (int g = breakGlyph; g < _glyphCount; g++)
+                    {
                         _glyphs[g].X -= breakPenX;
+                    }
+
                     penX -= breakPenX;
                     inkEnd -= breakPenX;
                     if (breakGlyph == _glyphCount)
+                    {
                         kern = 0f;
+                    }
+
                     lineFirstGlyph = breakGlyph;
                     lineFirstChar = breakChar;
                     breakGlyph = -1;
@@ -140,25 +148,32 @@ public sealed class TextLayout
             previousGlyph = glyph;
         }
         if (text.Length > 0)
+        {
             AddLine(lineFirstGlyph, _glyphCount, lineFirstChar, text.Length, inkEnd);
+        }
 
         // A glyph rasterised late in the text may have grown a page under the glyphs placed before it.
         if (atlas.RebuildCount != rebuildCount)
         {
             for (int g = 0; g < _glyphCount; g++)
+            {
                 _glyphs[g].Glyph = atlas.GetGlyph(_glyphs[g].Glyph.Codepoint);
+            }
         }
         _rebuildCount = atlas.RebuildCount;
         Place(atlas, settings);
         return Size;
     }
 
-    void Place(FontAtlas atlas, in TextSettings settings)
+    private void Place(FontAtlas atlas, in TextSettings settings)
     {
         float lineAdvance = MathF.Round(atlas.LineHeight * settings.LineSpacing);
         float width = 0f;
         for (int l = 0; l < _lineCount; l++)
+        {
             width = MathF.Max(width, _lines[l].Width);
+        }
+
         float height = _lineCount == 0 ? 0f : (_lineCount - 1) * lineAdvance + atlas.Ascent + atlas.Descent;
         float top = settings.VerticalAlignment switch
         {
@@ -196,7 +211,9 @@ public sealed class TextLayout
                 placed.Baseline = baseline;
                 placed.Line = l;
                 if (placed.Glyph.HasBitmap)
+                {
                     quads++;
+                }
             }
         }
         QuadCount = quads;
@@ -211,7 +228,10 @@ public sealed class TextLayout
         float unitsPerPixel, Color32 color)
     {
         if (vertices.Length < QuadCount * 4 || indices.Length < QuadCount * 6)
+        {
             throw new ArgumentException($"Need room for {QuadCount} quads.");
+        }
+
         return WriteRange(0, _glyphCount, -2, vertices, indices, baseVertex, transform, unitsPerPixel, color.Premultiplied());
     }
 
@@ -227,17 +247,29 @@ public sealed class TextLayout
         while (start < _glyphCount)
         {
             while (start < _glyphCount && !_glyphs[start].Glyph.HasBitmap)
+            {
                 start++;
+            }
+
             if (start == _glyphCount)
+            {
                 break;
+            }
+
             int page = _glyphs[start].Glyph.Page, end = start, quads = 0;
             for (; end < _glyphCount; end++)
             {
                 ref readonly var g = ref _glyphs[end].Glyph;
                 if (!g.HasBitmap)
+                {
                     continue;
+                }
+
                 if (g.Page != page)
+                {
                     break;
+                }
+
                 quads++;
             }
             var vertices = list.AllocVertices(quads * 4, out int baseVertex);
@@ -269,7 +301,7 @@ public sealed class TextLayout
     }
 
     /// <param name="page">Only glyphs of this page, or -2 for all.</param>
-    int WriteRange(int start, int end, int page, Span<Vertex> vertices, Span<int> indices, int baseVertex,
+    private int WriteRange(int start, int end, int page, Span<Vertex> vertices, Span<int> indices, int baseVertex,
         in Matrix4x4 transform, float scale, Color32 color)
     {
         int quad = 0;
@@ -278,7 +310,10 @@ public sealed class TextLayout
             ref readonly var placed = ref _glyphs[i];
             ref readonly var g = ref placed.Glyph;
             if (!g.HasBitmap || (page != -2 && g.Page != page))
+            {
                 continue;
+            }
+
             float x0 = (placed.X + g.BearingX) * scale, x1 = x0 + g.Width * scale;
             float y0 = (placed.Baseline + g.BearingY) * scale, y1 = y0 - g.Height * scale;
             var uv = g.Uv;
@@ -299,17 +334,23 @@ public sealed class TextLayout
         return quad;
     }
 
-    void AddGlyph(in GlyphInfo glyph, float x, int charIndex)
+    private void AddGlyph(in GlyphInfo glyph, float x, int charIndex)
     {
         if (_glyphCount == _glyphs.Length)
+        {
             Array.Resize(ref _glyphs, _glyphs.Length * 2);
+        }
+
         _glyphs[_glyphCount++] = new PlacedGlyph { Glyph = glyph, X = x, CharIndex = charIndex };
     }
 
-    void AddLine(int firstGlyph, int endGlyph, int firstChar, int endChar, float width)
+    private void AddLine(int firstGlyph, int endGlyph, int firstChar, int endChar, float width)
     {
         if (_lineCount == _lines.Length)
+        {
             Array.Resize(ref _lines, _lines.Length * 2);
+        }
+
         _lines[_lineCount++] = new TextLine(firstGlyph, endGlyph - firstGlyph, firstChar, endChar - firstChar, width, 0f, 0f);
     }
 }

@@ -17,23 +17,23 @@ namespace Engine.Text;
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
-    readonly TextLayout _layout = new();
-    readonly Action<FontAtlas> _onTextureRebuilt;
-    Font? _subscribed;
-    Texture? _page;
-    bool _warnedPages;
-    string _text = "";
-    Font? _font;
-    int _fontSize = 32;
-    FontStyle _style;
-    Color _color = Color.White;
-    HorizontalAlignment _alignment = HorizontalAlignment.Center;
-    VerticalAlignment _verticalAlignment = VerticalAlignment.Middle;
-    float _pixelsPerUnit = 100f;
-    float _maxWidth;
-    float _lineSpacing = 1f;
-    bool _dirty = true;
-    Font? _laidOutWith;
+    private readonly TextLayout _layout = new();
+    private readonly Action<FontAtlas> _onTextureRebuilt;
+    private Font? _subscribed;
+    private Texture? _page;
+    private bool _warnedPages;
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 32;
+    private FontStyle _style;
+    private Color _color = Color.White;
+    private HorizontalAlignment _alignment = HorizontalAlignment.Center;
+    private VerticalAlignment _verticalAlignment = VerticalAlignment.Middle;
+    private float _pixelsPerUnit = 100f;
+    private float _maxWidth;
+    private float _lineSpacing = 1f;
+    private bool _dirty = true;
+    private Font? _laidOutWith;
 
     public TextRenderer()
     {
@@ -73,7 +73,10 @@ public sealed class TextRenderer : Renderer
         set
         {
             if (_color == value)
+            {
                 return;
+            }
+
             _color = value;
             SetMeshDirty();
         }
@@ -97,7 +100,10 @@ public sealed class TextRenderer : Renderer
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
+            {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "pixels per unit must be positive and finite");
+            }
+
             Set(ref _pixelsPerUnit, value);
         }
     }
@@ -173,7 +179,10 @@ public sealed class TextRenderer : Renderer
     {
         EnsureLayout();
         if (_page is null)
+        {
             return;
+        }
+
         float scale = 1f / _pixelsPerUnit;
         var color = _color.ToColor32().Premultiplied();
         bool skipped = false;
@@ -181,7 +190,10 @@ public sealed class TextRenderer : Renderer
         {
             ref readonly var g = ref placed.Glyph;
             if (!g.HasBitmap)
+            {
                 continue;
+            }
+
             if (!ReferenceEquals(g.Texture, _page))
             {
                 skipped = true;
@@ -204,11 +216,14 @@ public sealed class TextRenderer : Renderer
         }
     }
 
-    void EnsureLayout()
+    private void EnsureLayout()
     {
         var font = _font ?? FontLibrary.Shared.Default;
         if (!_dirty && !_layout.IsStale && ReferenceEquals(font, _laidOutWith))
+        {
             return;
+        }
+
         _layout.Layout(_text, new TextSettings(font, _fontSize, _alignment, _maxWidth * _pixelsPerUnit, _style,
             _verticalAlignment, _lineSpacing));
         _laidOutWith = font;
@@ -223,23 +238,34 @@ public sealed class TextRenderer : Renderer
             }
         }
         if (IsActiveAndEnabled)
+        {
             Subscribe(font);
+        }
+
         SetMeshDirty();
     }
 
-    void Subscribe(Font? font)
+    private void Subscribe(Font? font)
     {
         if (ReferenceEquals(font, _subscribed))
+        {
             return;
+        }
+
         if (_subscribed is not null)
+        {
             _subscribed.TextureRebuilt -= _onTextureRebuilt;
+        }
+
         _subscribed = font;
         if (font is not null)
+        {
             font.TextureRebuilt += _onTextureRebuilt;
+        }
     }
 
     // Another text grew the atlas: this mesh's UVs moved. Lay out again before the next draw.
-    void OnTextureRebuilt(FontAtlas atlas)
+    private void OnTextureRebuilt(FontAtlas atlas)
     {
         if (ReferenceEquals(atlas, _layout.Atlas))
         {
@@ -248,10 +274,13 @@ public sealed class TextRenderer : Renderer
         }
     }
 
-    void Set<T>(ref T field, T value)
+    private void Set<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
+        {
             return;
+        }
+
         field = value;
         _dirty = true;
         SetMeshDirty();

@@ -10,7 +10,9 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (IsInteractable())
+        {
             OnClick.Invoke();
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -12,8 +12,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    string _sortingLayerName = SortingLayers.Default;
-    float _scaleFactor = 1f;
+    private string _sortingLayerName = SortingLayers.Default;
+    private float _scaleFactor = 1f;
 
     internal long Sequence;
     internal RectInt LastPixelRect;
@@ -50,8 +50,13 @@ public sealed class Canvas : Component
         get
         {
             for (var n = Node.Parent; n is not null; n = n.Parent)
+            {
                 if (n.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
+                {
                     return c;
+                }
+            }
+
             return null;
         }
     }
@@ -64,7 +69,10 @@ public sealed class Canvas : Component
         {
             var c = this;
             while (c.ParentCanvas is { } p)
+            {
                 c = p;
+            }
+
             return c;
         }
     }
@@ -97,11 +105,17 @@ public sealed class Canvas : Component
         if (RenderMode == CanvasRenderMode.WorldSpace)
         {
             if (Node.GetComponent<RectTransform>() is null)
+            {
                 Node.AddComponent<RectTransform>();
+            }
+
             return;
         }
         if (Node.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
+        {
             _scaleFactor = scaler.ComputeScaleFactor(new Vector2(pixels.Width, pixels.Height));
+        }
+
         float s = _scaleFactor;
         var rt = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
@@ -127,11 +141,19 @@ public sealed class Canvas : Component
             scale = new Vector3(k, k, k);
         }
         if (Node.Position != position)
+        {
             Node.Position = position;
+        }
+
         if (Node.Rotation != rotation)
+        {
             Node.Rotation = rotation;
+        }
+
         if (Node.LocalScale != scale)
+        {
             Node.LocalScale = scale;
+        }
     }
 
     /// <summary>Screen pixels of a world point drawn by this canvas.</summary>
@@ -139,7 +161,10 @@ public sealed class Canvas : Component
     {
         var cam = DrawingCamera;
         if (cam is null)
+        {
             return new Vector2(world.X, world.Y);
+        }
+
         var p = cam.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
@@ -147,7 +172,9 @@ public sealed class Canvas : Component
     protected override void Awake()
     {
         if (Node.GetComponent<RectTransform>() is null)
+        {
             Node.AddComponent<RectTransform>();
+        }
     }
 
     protected override void OnEnable() => Node.World.GetService<UiRegistry>().Add(this);

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    float _alpha = 1f;
+    private float _alpha = 1f;
 
     public float Alpha
     {
@@ -32,9 +32,14 @@ public sealed class CanvasGroup : Component
                 if (n.GetComponentAt(i) is CanvasGroup { IsActiveAndEnabled: true } g)
                 {
                     if (!g.Interactable)
+                    {
                         return false;
+                    }
+
                     if (g.IgnoreParentGroups)
+                    {
                         return true;
+                    }
                 }
             }
         }

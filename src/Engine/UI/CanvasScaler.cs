@@ -24,10 +24,15 @@ public sealed class CanvasScaler : Component
     public float ComputeScaleFactor(Vector2 screenSize)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
+        {
             return ScaleFactor > 0f ? ScaleFactor : 1f;
+        }
+
         var reference = ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || screenSize.X <= 0f || screenSize.Y <= 0f)
+        {
             return 1f;
+        }
         // Blending logarithms makes 0.5 treat a screen twice as wide and half as tall as the reference like the reference.
         float logW = MathF.Log2(screenSize.X / reference.X);
         float logH = MathF.Log2(screenSize.Y / reference.Y);

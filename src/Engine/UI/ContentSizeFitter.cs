@@ -22,13 +22,19 @@ public sealed class ContentSizeFitter : Component, ILayoutController
 
     protected override void OnDisable() => Node.World.GetService<UiRegistry>().LayoutControllerCount--;
 
-    void Fit(Axis axis, FitMode mode)
+    private void Fit(Axis axis, FitMode mode)
     {
         if (mode == FitMode.Unconstrained)
+        {
             return;
+        }
+
         var rt = Node.GetComponent<RectTransform>();
         if (rt is null)
+        {
             return;
+        }
+
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors(axis, size);
     }

@@ -11,17 +11,17 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Component, ILayoutElement
 {
-    static readonly List<IMeshModifier> s_modifiers = [];
+    private static readonly List<IMeshModifier> s_modifiers = [];
 
-    readonly VertexHelper _mesh = new();
-    Vertex[] _world = [];
-    int _worldTransformVersion = int.MinValue;
-    bool _worldDirty = true;
-    bool _verticesDirty = true;
-    int _rectVersion = -1;
-    RectTransform? _rectTransform;
-    Color _color = Color.White;
-    Material? _material;
+    private readonly VertexHelper _mesh = new();
+    private Vertex[] _world = [];
+    private int _worldTransformVersion = int.MinValue;
+    private bool _worldDirty = true;
+    private bool _verticesDirty = true;
+    private int _rectVersion = -1;
+    private RectTransform? _rectTransform;
+    private Color _color = Color.White;
+    private Material? _material;
 
     public Color Color
     {
@@ -29,7 +29,10 @@ public abstract class Graphic : Component, ILayoutElement
         set
         {
             if (_color == value)
+            {
                 return;
+            }
+
             _color = value;
             SetVerticesDirty();
         }
@@ -66,8 +69,13 @@ public abstract class Graphic : Component, ILayoutElement
         get
         {
             for (var n = Node; n is not null; n = n.Parent)
+            {
                 if (n.GetComponent<Canvas>() is { IsActiveAndEnabled: true } c)
+                {
                     return c;
+                }
+            }
+
             return null;
         }
     }
@@ -104,16 +112,24 @@ public abstract class Graphic : Component, ILayoutElement
     public virtual bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera)
     {
         if (!RectTransform.ScreenPointToLocalPoint(screenPoint, camera, out var local))
+        {
             return false;
+        }
+
         var r = RectTransform.Rect;
         if (local.X < r.X || local.X > r.XMax || local.Y < r.Y || local.Y > r.YMax)
+        {
             return false;
+        }
+
         var node = Node;
         for (int i = 0; i < node.ComponentCount; i++)
         {
             var c = node.GetComponentAt(i);
             if (c is IRaycastFilter filter && c.IsActiveAndEnabled && !filter.IsRaycastLocationValid(screenPoint, camera))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -122,9 +138,15 @@ public abstract class Graphic : Component, ILayoutElement
     {
         var rt = RectTransform;
         if (!rectIsFresh)
+        {
             rt.Refresh();
+        }
+
         if (!_verticesDirty && rt.Version == _rectVersion && !IsStale)
+        {
             return;
+        }
+
         _verticesDirty = false;
         _rectVersion = rt.Version;
         _mesh.Clear();
@@ -132,7 +154,10 @@ public abstract class Graphic : Component, ILayoutElement
         s_modifiers.Clear();
         Node.GetComponents(s_modifiers);
         foreach (var m in s_modifiers)
+        {
             m.ModifyMesh(_mesh);
+        }
+
         s_modifiers.Clear();
         _worldDirty = true;
         RebuildCount++;
@@ -146,7 +171,10 @@ public abstract class Graphic : Component, ILayoutElement
         if (_worldDirty || version != _worldTransformVersion)
         {
             if (_world.Length < n)
+            {
                 _world = new Vertex[Math.Max(n, _world.Length * 2)];
+            }
+
             var m = Node.LocalToWorld;
             var local = _mesh.Vertices;
             for (int i = 0; i < n; i++)

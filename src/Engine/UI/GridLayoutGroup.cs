@@ -53,10 +53,10 @@ public sealed class GridLayoutGroup : LayoutGroup
         SetTotals(1, h, h, -1f);
     }
 
-    float Width(int columns) => columns <= 0 ? 0f : columns * CellSize.X + (columns - 1) * Spacing.X;
-    float Height(int rows) => rows <= 0 ? 0f : rows * CellSize.Y + (rows - 1) * Spacing.Y;
+    private float Width(int columns) => columns <= 0 ? 0f : columns * CellSize.X + (columns - 1) * Spacing.X;
+    private float Height(int rows) => rows <= 0 ? 0f : rows * CellSize.Y + (rows - 1) * Spacing.Y;
 
-    int ColumnsThatFit()
+    private int ColumnsThatFit()
     {
         float width = Rect.Rect.Width - Padding.Horizontal + Spacing.X + 0.001f;
         return Math.Max(1, (int)MathF.Floor(width / (CellSize.X + Spacing.X)));
@@ -65,11 +65,14 @@ public sealed class GridLayoutGroup : LayoutGroup
     public override void SetLayoutHorizontal() => SetCells(0);
     public override void SetLayoutVertical() => SetCells(1);
 
-    void SetCells(int axis)
+    private void SetCells(int axis)
     {
         int n = Children.Count;
         if (n == 0)
+        {
             return;
+        }
+
         int columns = Constraint switch
         {
             GridConstraint.FixedColumnCount => Math.Max(1, ConstraintCount),
@@ -84,9 +87,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             int col = i % columns, row = i / columns;
             if (axis == 0)
+            {
                 SetChildAlongAxis(Children[i], 0, startX + col * (CellSize.X + Spacing.X), CellSize.X);
+            }
             else
+            {
                 SetChildAlongAxis(Children[i], 1, startY + row * (CellSize.Y + Spacing.Y), CellSize.Y);
+            }
         }
     }
 

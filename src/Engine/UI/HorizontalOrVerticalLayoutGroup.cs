@@ -27,7 +27,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
-    void GetChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    private void GetChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         bool control = axis == 0 ? ChildControlWidth : ChildControlHeight;
         bool expand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -44,10 +44,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             flexible = LayoutUtility.GetFlexibleSize(child, a);
         }
         if (expand)
+        {
             flexible = MathF.Max(flexible, 1f);
+        }
     }
 
-    void CalcAlongAxis(int axis)
+    private void CalcAlongAxis(int axis)
     {
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0f;
@@ -77,7 +79,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         SetTotals(axis, totalMin, totalPreferred, totalFlexible);
     }
 
-    void SetChildrenAlongAxis(int axis)
+    private void SetChildrenAlongAxis(int axis)
     {
         var rect = Rect.Rect;
         float size = axis == 0 ? rect.Width : rect.Height;
@@ -94,9 +96,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float required = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
                 float start = StartOffset(axis, required);
                 if (control)
+                {
                     SetChildAlongAxis(child, axis, start, required);
+                }
                 else
+                {
                     SetChildAlongAxis(child, axis, start + (required - (axis == 0 ? child.Rect.Width : child.Rect.Height)) * alignment);
+                }
             }
             return;
         }
@@ -108,9 +114,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (surplus > 0f)
         {
             if (totalFlexible == 0f)
+            {
                 pos = StartOffset(axis, totalPreferred - padding);
+            }
             else
+            {
                 flexibleMultiplier = surplus / totalFlexible;
+            }
         }
         float minMaxLerp = totalMin != totalPreferred ? Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f) : 0f;
         foreach (var child in Children)
@@ -118,9 +128,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             GetChildSizes(child, axis, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexibleMultiplier;
             if (control)
+            {
                 SetChildAlongAxis(child, axis, pos, childSize);
+            }
             else
+            {
                 SetChildAlongAxis(child, axis, pos + (childSize - (axis == 0 ? child.Rect.Width : child.Rect.Height)) * alignment);
+            }
+
             pos += childSize + Spacing;
         }
     }

@@ -11,17 +11,17 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Image : Graphic
 {
-    const float ReferencePixelsPerUnit = 100f;
-    const int MaxTiles = 4096;
+    private const float ReferencePixelsPerUnit = 100f;
+    private const int MaxTiles = 4096;
 
-    Sprite? _sprite;
-    ImageType _type;
-    bool _preserveAspect;
-    bool _fillCenter = true;
-    FillMethod _fillMethod = FillMethod.Radial360;
-    float _fillAmount = 1f;
-    bool _fillClockwise = true;
-    int _fillOrigin;
+    private Sprite? _sprite;
+    private ImageType _type;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
 
     public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
@@ -37,7 +37,8 @@ public sealed class Image : Graphic
         set
         {
             float v = Math.Clamp(value, 0f, 1f);
-            if (_fillAmount != v) { _fillAmount = v; SetVerticesDirty(); }
+            if (_fillAmount != v)
+            { _fillAmount = v; SetVerticesDirty(); }
         }
     }
 
@@ -46,7 +47,7 @@ public sealed class Image : Graphic
 
     public override Texture? MainTexture => _sprite?.Texture;
 
-    float PixelsPerUnit => _sprite is null ? 1f : _sprite.PixelsPerUnit / ReferencePixelsPerUnit;
+    private float PixelsPerUnit => _sprite is null ? 1f : _sprite.PixelsPerUnit / ReferencePixelsPerUnit;
 
     public override float PreferredWidth => _sprite is null ? 0f : _sprite.Rect.Width / PixelsPerUnit;
     public override float PreferredHeight => _sprite is null ? 0f : _sprite.Rect.Height / PixelsPerUnit;
@@ -55,7 +56,10 @@ public sealed class Image : Graphic
     public void SetNativeSize()
     {
         if (_sprite is null)
+        {
             return;
+        }
+
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
         rt.SizeDelta = new Vector2(PreferredWidth, PreferredHeight);
@@ -80,22 +84,31 @@ public sealed class Image : Graphic
                 break;
             default:
                 if (_preserveAspect)
+                {
                     FitAspect(ref min, ref max);
+                }
+
                 mesh.AddQuad(min, max, color, Uv(0, 0), Uv(1, 1));
                 break;
         }
     }
 
-    Vector2 Uv(float fx, float fy) => _sprite?.GetUv(fx, fy) ?? new Vector2(fx, 1f - fy);
+    private Vector2 Uv(float fx, float fy) => _sprite?.GetUv(fx, fy) ?? new Vector2(fx, 1f - fy);
 
-    void FitAspect(ref Vector2 min, ref Vector2 max)
+    private void FitAspect(ref Vector2 min, ref Vector2 max)
     {
         if (_sprite is null)
+        {
             return;
+        }
+
         var size = max - min;
         float spriteAspect = (float)_sprite.Rect.Width / _sprite.Rect.Height;
         if (size.Y <= 0f || size.X <= 0f)
+        {
             return;
+        }
+
         var pivot = RectTransform.Pivot;
         if (size.X / size.Y > spriteAspect)
         {
@@ -111,7 +124,7 @@ public sealed class Image : Graphic
         }
     }
 
-    void AddSliced(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
+    private void AddSliced(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
     {
         var sprite = _sprite!;
         var border = sprite.Border; // left, bottom, right, top in pixels
@@ -141,22 +154,31 @@ public sealed class Image : Graphic
             for (int x = 0; x < 3; x++)
             {
                 if (x == 1 && y == 1 && !_fillCenter)
+                {
                     continue;
+                }
+
                 if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y])
+                {
                     continue;
+                }
+
                 mesh.AddQuad(new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), color,
                     Uv(us[x], vs[y]), Uv(us[x + 1], vs[y + 1]));
             }
         }
     }
 
-    void AddTiled(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
+    private void AddTiled(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
     {
         var sprite = _sprite!;
         float ppu = PixelsPerUnit;
         float tileW = sprite.Rect.Width / ppu, tileH = sprite.Rect.Height / ppu;
         if (tileW <= 0f || tileH <= 0f)
+        {
             return;
+        }
+
         var size = max - min;
         int cols = (int)MathF.Ceiling(size.X / tileW), rows = (int)MathF.Ceiling(size.Y / tileH);
         if ((long)cols * rows > MaxTiles)
@@ -177,29 +199,35 @@ public sealed class Image : Graphic
         }
     }
 
-    void AddFilled(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
+    private void AddFilled(VertexHelper mesh, Vector2 min, Vector2 max, Color32 color)
     {
         if (_fillAmount <= 0f)
+        {
             return;
+        }
+
         if (_preserveAspect)
+        {
             FitAspect(ref min, ref max);
+        }
+
         var size = max - min;
         switch (_fillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                float w = size.X * _fillAmount;
-                float x0 = _fillOrigin == 1 ? max.X - w : min.X;
-                AddSubQuad(mesh, min, size, new Vector2(x0, min.Y), new Vector2(x0 + w, max.Y), color);
-                return;
-            }
+                {
+                    float w = size.X * _fillAmount;
+                    float x0 = _fillOrigin == 1 ? max.X - w : min.X;
+                    AddSubQuad(mesh, min, size, new Vector2(x0, min.Y), new Vector2(x0 + w, max.Y), color);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                float h = size.Y * _fillAmount;
-                float y0 = _fillOrigin == 1 ? max.Y - h : min.Y;
-                AddSubQuad(mesh, min, size, new Vector2(min.X, y0), new Vector2(max.X, y0 + h), color);
-                return;
-            }
+                {
+                    float h = size.Y * _fillAmount;
+                    float y0 = _fillOrigin == 1 ? max.Y - h : min.Y;
+                    AddSubQuad(mesh, min, size, new Vector2(min.X, y0), new Vector2(max.X, y0 + h), color);
+                    return;
+                }
         }
         if (_fillAmount >= 1f)
         {
@@ -213,86 +241,91 @@ public sealed class Image : Graphic
         switch (_fillMethod)
         {
             case FillMethod.Radial90:
-            {
-                var corner = (FillOrigin90)(_fillOrigin & 3);
-                centre = corner switch
                 {
-                    FillOrigin90.BottomLeft => min,
-                    FillOrigin90.TopLeft => new Vector2(min.X, max.Y),
-                    FillOrigin90.TopRight => max,
-                    _ => new Vector2(max.X, min.Y),
-                };
-                // The two edges leaving the corner, counter-clockwise first.
-                float ccwStart = corner switch
-                {
-                    FillOrigin90.BottomLeft => 0f,
-                    FillOrigin90.TopLeft => 270f,
-                    FillOrigin90.TopRight => 180f,
-                    _ => 90f,
-                };
-                sweep = 90f;
-                start = _fillClockwise ? ccwStart + 90f : ccwStart;
-                break;
-            }
+                    var corner = (FillOrigin90)(_fillOrigin & 3);
+                    centre = corner switch
+                    {
+                        FillOrigin90.BottomLeft => min,
+                        FillOrigin90.TopLeft => new Vector2(min.X, max.Y),
+                        FillOrigin90.TopRight => max,
+                        _ => new Vector2(max.X, min.Y),
+                    };
+                    // The two edges leaving the corner, counter-clockwise first.
+                    float ccwStart = corner switch
+                    {
+                        FillOrigin90.BottomLeft => 0f,
+                        FillOrigin90.TopLeft => 270f,
+                        FillOrigin90.TopRight => 180f,
+                        _ => 90f,
+                    };
+                    sweep = 90f;
+                    start = _fillClockwise ? ccwStart + 90f : ccwStart;
+                    break;
+                }
             case FillMethod.Radial180:
-            {
-                var edge = (FillOriginEdge)(_fillOrigin & 3);
-                var mid = (min + max) * 0.5f;
-                centre = edge switch
                 {
-                    FillOriginEdge.Bottom => new Vector2(mid.X, min.Y),
-                    FillOriginEdge.Left => new Vector2(min.X, mid.Y),
-                    FillOriginEdge.Top => new Vector2(mid.X, max.Y),
-                    _ => new Vector2(max.X, mid.Y),
-                };
-                float ccwStart = edge switch
-                {
-                    FillOriginEdge.Bottom => 0f,
-                    FillOriginEdge.Left => 270f,
-                    FillOriginEdge.Top => 180f,
-                    _ => 90f,
-                };
-                sweep = 180f;
-                start = _fillClockwise ? ccwStart + 180f : ccwStart;
-                break;
-            }
+                    var edge = (FillOriginEdge)(_fillOrigin & 3);
+                    var mid = (min + max) * 0.5f;
+                    centre = edge switch
+                    {
+                        FillOriginEdge.Bottom => new Vector2(mid.X, min.Y),
+                        FillOriginEdge.Left => new Vector2(min.X, mid.Y),
+                        FillOriginEdge.Top => new Vector2(mid.X, max.Y),
+                        _ => new Vector2(max.X, mid.Y),
+                    };
+                    float ccwStart = edge switch
+                    {
+                        FillOriginEdge.Bottom => 0f,
+                        FillOriginEdge.Left => 270f,
+                        FillOriginEdge.Top => 180f,
+                        _ => 90f,
+                    };
+                    sweep = 180f;
+                    start = _fillClockwise ? ccwStart + 180f : ccwStart;
+                    break;
+                }
             default:
-            {
-                centre = (min + max) * 0.5f;
-                start = (FillOriginEdge)(_fillOrigin & 3) switch
                 {
-                    FillOriginEdge.Bottom => 270f,
-                    FillOriginEdge.Left => 180f,
-                    FillOriginEdge.Top => 90f,
-                    _ => 0f,
-                };
-                sweep = 360f;
-                break;
-            }
+                    centre = (min + max) * 0.5f;
+                    start = (FillOriginEdge)(_fillOrigin & 3) switch
+                    {
+                        FillOriginEdge.Bottom => 270f,
+                        FillOriginEdge.Left => 180f,
+                        FillOriginEdge.Top => 90f,
+                        _ => 0f,
+                    };
+                    sweep = 360f;
+                    break;
+                }
         }
         AddSector(mesh, min, max, centre, start, dir * sweep * _fillAmount, color);
     }
 
-    void AddSubQuad(VertexHelper mesh, Vector2 min, Vector2 size, Vector2 a, Vector2 b, Color32 color)
+    private void AddSubQuad(VertexHelper mesh, Vector2 min, Vector2 size, Vector2 a, Vector2 b, Color32 color)
     {
         if (b.X <= a.X || b.Y <= a.Y)
+        {
             return;
+        }
+
         var fa = Fraction(a, min, size);
         var fb = Fraction(b, min, size);
         mesh.AddQuad(a, b, color, Uv(fa.X, fa.Y), Uv(fb.X, fb.Y));
     }
 
-    static Vector2 Fraction(Vector2 p, Vector2 min, Vector2 size) =>
+    private static Vector2 Fraction(Vector2 p, Vector2 min, Vector2 size) =>
         new(size.X > 0f ? (p.X - min.X) / size.X : 0f, size.Y > 0f ? (p.Y - min.Y) / size.Y : 0f);
 
     /// <summary>Fan from <paramref name="centre"/> over the rect between two angles (degrees, counter-clockwise from +x).</summary>
-    void AddSector(VertexHelper mesh, Vector2 min, Vector2 max, Vector2 centre, float startDeg, float signedSweepDeg, Color32 color)
+    private void AddSector(VertexHelper mesh, Vector2 min, Vector2 max, Vector2 centre, float startDeg, float signedSweepDeg, Color32 color)
     {
         var size = max - min;
         float sweep = MathF.Abs(signedSweepDeg);
         float sign = MathF.Sign(signedSweepDeg);
         if (sweep <= 0f || size.X <= 0f || size.Y <= 0f)
+        {
             return;
+        }
 
         // Corners strictly inside the sweep, ordered along it.
         Span<Vector2> corners = [min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y)];
@@ -303,11 +336,17 @@ public sealed class Image : Graphic
         {
             var d = c - centre;
             if (d.LengthSquared() < 1e-8f)
+            {
                 continue;
+            }
+
             float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
             float r = ((angle - startDeg) * sign % 360f + 360f) % 360f;
             if (r <= 1e-4f || r >= sweep - 1e-4f)
+            {
                 continue;
+            }
+
             int k = count++;
             while (k > 0 && rel[k - 1] > r)
             {
@@ -331,26 +370,51 @@ public sealed class Image : Graphic
         mesh.AddTriangle(centreIndex, previous, last);
     }
 
-    int AddPoint(VertexHelper mesh, Vector2 p, Vector2 min, Vector2 size, Color32 color)
+    private int AddPoint(VertexHelper mesh, Vector2 p, Vector2 min, Vector2 size, Color32 color)
     {
         var f = Fraction(p, min, size);
         return mesh.AddVert(p, color, Uv(f.X, f.Y));
     }
 
     /// <summary>Where a ray from <paramref name="from"/> (inside or on the box) at an angle leaves the box.</summary>
-    static Vector2 BoxExit(Vector2 from, float angleDeg, Vector2 min, Vector2 max)
+    private static Vector2 BoxExit(Vector2 from, float angleDeg, Vector2 min, Vector2 max)
     {
         float a = angleDeg * (MathF.PI / 180f);
         var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        if (MathF.Abs(d.X) < 1e-6f) d.X = 0f;
-        if (MathF.Abs(d.Y) < 1e-6f) d.Y = 0f;
+        if (MathF.Abs(d.X) < 1e-6f)
+        {
+            d.X = 0f;
+        }
+
+        if (MathF.Abs(d.Y) < 1e-6f)
+        {
+            d.Y = 0f;
+        }
+
         float t = float.PositiveInfinity;
-        if (d.X > 0f) t = MathF.Min(t, (max.X - from.X) / d.X);
-        else if (d.X < 0f) t = MathF.Min(t, (min.X - from.X) / d.X);
-        if (d.Y > 0f) t = MathF.Min(t, (max.Y - from.Y) / d.Y);
-        else if (d.Y < 0f) t = MathF.Min(t, (min.Y - from.Y) / d.Y);
+        if (d.X > 0f)
+        {
+            t = MathF.Min(t, (max.X - from.X) / d.X);
+        }
+        else if (d.X < 0f)
+        {
+            t = MathF.Min(t, (min.X - from.X) / d.X);
+        }
+
+        if (d.Y > 0f)
+        {
+            t = MathF.Min(t, (max.Y - from.Y) / d.Y);
+        }
+        else if (d.Y < 0f)
+        {
+            t = MathF.Min(t, (min.Y - from.Y) / d.Y);
+        }
+
         if (float.IsInfinity(t))
+        {
             t = 0f;
+        }
+
         var p = from + d * t;
         return Vector2.Clamp(p, min, max);
     }

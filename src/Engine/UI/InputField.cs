@@ -25,20 +25,20 @@ public enum ContentType
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler
 {
-    const float BlinkPeriod = 1.0f;
-    const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
+    private const float BlinkPeriod = 1.0f;
+    private const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
-    readonly StringBuilder _buffer = new();
-    string _text = "";
-    string _textAtFocus = "";
-    int _caret, _anchor;
-    int _limit;
-    ContentType _contentType;
-    Label? _textComponent;
-    Image? _caretImage, _selectionImage;
-    float _blinkTime;
-    Key _repeatKey;
-    float _repeatTimer;
+    private readonly StringBuilder _buffer = new();
+    private string _text = "";
+    private string _textAtFocus = "";
+    private int _caret, _anchor;
+    private int _limit;
+    private ContentType _contentType;
+    private Label? _textComponent;
+    private Image? _caretImage, _selectionImage;
+    private float _blinkTime;
+    private Key _repeatKey;
+    private float _repeatTimer;
 
     public Label? TextComponent
     {
@@ -47,7 +47,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         {
             _textComponent = value;
             if (value is not null)
+            {
                 value.SupportRichText = false;
+            }
+
             UpdateLabel();
         }
     }
@@ -82,7 +85,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         {
             _limit = Math.Max(0, value);
             if (_limit > 0 && _text.Length > _limit)
+            {
                 SetText(_text, notify: true);
+            }
         }
     }
 
@@ -127,17 +132,26 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void DeactivateInputField()
     {
         if (UiInput.Current is { } input && ReferenceEquals(input.Selected, Node))
+        {
             input.SetSelected(null);
+        }
         else if (IsFocused)
+        {
             EndEdit();
+        }
     }
 
-    void SetText(string value, bool notify)
+    private void SetText(string value, bool notify)
     {
         _buffer.Clear();
         foreach (char c in value)
+        {
             if (Accepts(c, _buffer.Length, _buffer))
+            {
                 _buffer.Append(c);
+            }
+        }
+
         Cut(_buffer);
         string result = _buffer.ToString();
         bool changed = result != _text;
@@ -146,42 +160,66 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         _anchor = Math.Min(_anchor, _text.Length);
         UpdateLabel();
         if (changed && notify)
+        {
             OnValueChanged.Invoke(_text);
+        }
     }
 
-    void Cut(StringBuilder b)
+    private void Cut(StringBuilder b)
     {
         if (_limit <= 0 || b.Length <= _limit)
+        {
             return;
+        }
+
         int cut = _limit;
         // Cutting between the halves of a pair would leave a lone surrogate: invalid text on the wire.
         if (char.IsHighSurrogate(b[cut - 1]))
+        {
             cut--;
+        }
+
         b.Length = cut;
     }
 
-    bool Accepts(char c, int position, StringBuilder current)
+    private bool Accepts(char c, int position, StringBuilder current)
     {
         if (char.IsControl(c))
+        {
             return false;
+        }
+
         switch (_contentType)
         {
             case ContentType.IntegerNumber:
                 return char.IsAsciiDigit(c) || (c == '-' && position == 0 && !Contains(current, '-'));
             case ContentType.DecimalNumber:
-                if (char.IsAsciiDigit(c)) return true;
-                if (c == '-') return position == 0 && !Contains(current, '-');
+                if (char.IsAsciiDigit(c))
+                {
+                    return true;
+                }
+
+                if (c == '-')
+                {
+                    return position == 0 && !Contains(current, '-');
+                }
+
                 return c == '.' && !Contains(current, '.');
             default:
                 return true;
         }
     }
 
-    static bool Contains(StringBuilder b, char c)
+    private static bool Contains(StringBuilder b, char c)
     {
         for (int i = 0; i < b.Length; i++)
+        {
             if (b[i] == c)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
@@ -189,7 +227,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.OnSelect();
         if (IsFocused || !IsInteractable())
+        {
             return;
+        }
+
         IsFocused = true;
         _textAtFocus = _text;
         _blinkTime = 0f;
@@ -201,10 +242,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.OnDeselect();
         if (IsFocused)
+        {
             EndEdit();
+        }
     }
 
-    void EndEdit()
+    private void EndEdit()
     {
         IsFocused = false;
         UpdateCaret();
@@ -215,7 +258,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsFocused || _textComponent is null)
+        {
             return;
+        }
+
         if (_textComponent.RectTransform.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var local))
         {
             _caret = _anchor = Math.Clamp(_textComponent.GetCharIndexAt(local), 0, _text.Length);
@@ -228,7 +274,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void OnDrag(PointerEventData e)
     {
         if (!IsFocused || _textComponent is null)
+        {
             return;
+        }
+
         if (_textComponent.RectTransform.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var local))
         {
             _caret = Math.Clamp(_textComponent.GetCharIndexAt(local), 0, _text.Length);
@@ -250,7 +299,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void OnUpdateSelected()
     {
         if (!IsFocused)
+        {
             return;
+        }
+
         bool shift = Engine.Input.Input.GetKey(Key.LeftShift) || Engine.Input.Input.GetKey(Key.RightShift);
         bool ctrl = Engine.Input.Input.GetKey(Key.LeftControl) || Engine.Input.Input.GetKey(Key.RightControl);
         bool changed = false, moved = false;
@@ -272,19 +324,31 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             SelectAll();
             moved = true;
         }
-        if (Repeats(Key.Left)) { MoveCaret(_caret - 1, shift, -1); moved = true; }
-        if (Repeats(Key.Right)) { MoveCaret(_caret + 1, shift, 1); moved = true; }
-        if (Engine.Input.Input.GetKeyDown(Key.Home)) { MoveCaret(0, shift, -1); moved = true; }
-        if (Engine.Input.Input.GetKeyDown(Key.End)) { MoveCaret(_text.Length, shift, 1); moved = true; }
+        if (Repeats(Key.Left))
+        { MoveCaret(_caret - 1, shift, -1); moved = true; }
+        if (Repeats(Key.Right))
+        { MoveCaret(_caret + 1, shift, 1); moved = true; }
+        if (Engine.Input.Input.GetKeyDown(Key.Home))
+        { MoveCaret(0, shift, -1); moved = true; }
+        if (Engine.Input.Input.GetKeyDown(Key.End))
+        { MoveCaret(_text.Length, shift, 1); moved = true; }
         if (!ReadOnly)
         {
             if (Repeats(Key.Backspace))
+            {
                 changed |= DeleteBackward();
+            }
+
             if (Repeats(Key.Delete))
+            {
                 changed |= DeleteForward();
+            }
+
             var typed = Engine.Input.Input.Text;
             if (typed.Count > 0 && !ctrl)
+            {
                 changed |= Insert(typed);
+            }
         }
         if (changed)
         {
@@ -300,12 +364,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         {
             _blinkTime += Time.UnscaledDeltaTime;
             if (_caretImage is { IsAlive: true } caret && SelectionStart == SelectionEnd)
+            {
                 caret.Enabled = _blinkTime % BlinkPeriod < BlinkPeriod * 0.5f;
+            }
         }
     }
 
     /// <summary>True when the key went down, and again every interval while it is held past the delay.</summary>
-    bool Repeats(Key key)
+    private bool Repeats(Key key)
     {
         if (Engine.Input.Input.GetKeyDown(key))
         {
@@ -314,7 +380,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             return true;
         }
         if (_repeatKey != key)
+        {
             return false;
+        }
+
         if (!Engine.Input.Input.GetKey(key))
         {
             _repeatKey = Key.None;
@@ -322,12 +391,15 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
         _repeatTimer -= Time.UnscaledDeltaTime;
         if (_repeatTimer > 0f)
+        {
             return false;
+        }
+
         _repeatTimer += RepeatInterval;
         return true;
     }
 
-    void MoveCaret(int to, bool extend, int direction)
+    private void MoveCaret(int to, bool extend, int direction)
     {
         if (!extend && SelectionStart != SelectionEnd && (to == _caret - 1 || to == _caret + 1))
         {
@@ -337,51 +409,73 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
         _caret = Math.Clamp(to, 0, _text.Length);
         if (_caret > 0 && _caret < _text.Length && char.IsLowSurrogate(_text[_caret]) && char.IsHighSurrogate(_text[_caret - 1]))
+        {
             _caret += direction < 0 ? -1 : 1;
+        }
+
         if (!extend)
+        {
             _anchor = _caret;
+        }
     }
 
-    void SnapOffSurrogate(ref int position)
+    private void SnapOffSurrogate(ref int position)
     {
         if (position > 0 && position < _text.Length && char.IsLowSurrogate(_text[position]) && char.IsHighSurrogate(_text[position - 1]))
+        {
             position--;
+        }
     }
 
-    bool DeleteSelection()
+    private bool DeleteSelection()
     {
         if (SelectionStart == SelectionEnd)
+        {
             return false;
+        }
+
         int start = SelectionStart;
         _text = _text.Remove(start, SelectionEnd - start);
         _caret = _anchor = start;
         return true;
     }
 
-    bool DeleteBackward()
+    private bool DeleteBackward()
     {
         if (DeleteSelection())
+        {
             return true;
+        }
+
         if (_caret == 0)
+        {
             return false;
+        }
+
         int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
         _text = _text.Remove(_caret - n, n);
         _caret = _anchor = _caret - n;
         return true;
     }
 
-    bool DeleteForward()
+    private bool DeleteForward()
     {
         if (DeleteSelection())
+        {
             return true;
+        }
+
         if (_caret >= _text.Length)
+        {
             return false;
+        }
+
         int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
         _text = _text.Remove(_caret, n);
         return true;
     }
 
-    bool Insert(IReadOnlyList<char> typed)
+    private bool Insert(IReadOnlyList<char> typed)
     {
         bool changed = DeleteSelection();
         _buffer.Clear();
@@ -393,55 +487,86 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             bool pair = char.IsHighSurrogate(c) && i + 1 < typed.Count && char.IsLowSurrogate(typed[i + 1]);
             int units = pair ? 2 : 1;
             if (char.IsSurrogate(c) && !pair)
+            {
                 continue; // a lone half is not text
+            }
+
             int length = _text.Length - _caret + _buffer.Length;
             if (_limit > 0 && length + units > _limit)
+            {
                 break;
+            }
+
             if (!Accepts(c, _buffer.Length, _buffer))
             {
-                if (pair) i++;
+                if (pair)
+                {
+                    i++;
+                }
+
                 continue;
             }
             _buffer.Append(c);
             if (pair)
+            {
                 _buffer.Append(typed[++i]);
+            }
         }
         int inserted = _buffer.Length - insertAt;
         if (inserted == 0)
+        {
             return changed;
+        }
+
         _buffer.Append(_text, _caret, _text.Length - _caret);
         _text = _buffer.ToString();
         _caret = _anchor = insertAt + inserted;
         return true;
     }
 
-    void UpdateLabel()
+    private void UpdateLabel()
     {
         if (_textComponent is { IsAlive: true } label)
+        {
             label.Text = _contentType == ContentType.Password ? new string('*', CountRunes(_text)) : _text;
+        }
+
         if (Placeholder is { IsAlive: true } placeholder)
+        {
             placeholder.Enabled = _text.Length == 0;
+        }
     }
 
-    static int CountRunes(string s)
+    private static int CountRunes(string s)
     {
         int n = 0;
         for (int i = 0; i < s.Length; i++)
+        {
             if (!char.IsLowSurrogate(s[i]))
+            {
                 n++;
+            }
+        }
+
         return n;
     }
 
     /// <summary>Index in the shown text of a position in the text (passwords show one star per character).</summary>
-    int ShownIndex(int index) => _contentType == ContentType.Password ? CountRunes(_text[..index]) : index;
+    private int ShownIndex(int index) => _contentType == ContentType.Password ? CountRunes(_text[..index]) : index;
 
-    void UpdateCaret()
+    private void UpdateCaret()
     {
         if (_textComponent is not { IsAlive: true } label)
+        {
             return;
+        }
+
         bool show = IsFocused;
         if (show && _caretImage is null)
+        {
             _caretImage = MakeMarker("Caret", label.Node, CaretColor);
+        }
+
         if (show && _selectionImage is null && label.Node.Parent is { } parent)
         {
             // Behind the text: a sibling just before the label.
@@ -449,11 +574,17 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             _selectionImage.Node.SiblingIndex = label.Node.SiblingIndex;
         }
         if (_caretImage is null)
+        {
             return;
+        }
+
         _caretImage.Node.SetActive(show);
         _selectionImage?.Node.SetActive(show && SelectionStart != SelectionEnd);
         if (!show)
+        {
             return;
+        }
+
         UpdateLabel();
         var caret = label.GetCaretPosition(ShownIndex(_caret));
         Place(_caretImage.RectTransform, label, label.RectTransform, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
@@ -469,10 +600,13 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     }
 
     /// <summary>Puts a marker's bottom at a point of the label's local space, in the space of <paramref name="parent"/>.</summary>
-    static void Place(RectTransform rt, Label label, RectTransform? parent, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
+    private static void Place(RectTransform rt, Label label, RectTransform? parent, Vector2 bottom, Vector2 size, float pivotX = 0.5f)
     {
         if (parent is null)
+        {
             return;
+        }
+
         var world = label.Node.TransformPoint(new Vector3(bottom, 0f));
         var local = parent.Node.InverseTransformPoint(world);
         // Anchored at the parent's pivot, so anchored positions are the parent's local coordinates.
@@ -483,7 +617,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         rt.AnchoredPosition = new Vector2(local.X, local.Y);
     }
 
-    static Image MakeMarker(string name, Node parent, Color color)
+    private static Image MakeMarker(string name, Node parent, Color color)
     {
         var node = new Node(name, parent);
         node.AddComponent<RectTransform>();
@@ -497,7 +631,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.OnDisable();
         if (IsFocused)
+        {
             DeactivateInputField();
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

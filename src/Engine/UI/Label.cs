@@ -26,28 +26,28 @@ public enum VerticalWrapMode
 /// </summary>
 public sealed class Label : Graphic
 {
-    readonly RichTextParser _parser = new();
-    readonly LabelLayout _layout = new();
-    readonly LabelLayout _measure = new();
-    Action<FontAtlas>? _onAtlasRebuilt;
-    Font? _followed;
+    private readonly RichTextParser _parser = new();
+    private readonly LabelLayout _layout = new();
+    private readonly LabelLayout _measure = new();
+    private Action<FontAtlas>? _onAtlasRebuilt;
+    private Font? _followed;
 
-    string _text = "";
-    Font? _font;
-    int _fontSize = 14;
-    FontStyle _fontStyle;
-    TextAnchor _alignment;
-    HorizontalWrapMode _horizontalOverflow;
-    VerticalWrapMode _verticalOverflow;
-    float _lineSpacing = 1f;
-    bool _richText = true;
-    bool _bestFit;
-    int _minSize = 10, _maxSize = 40;
+    private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment;
+    private HorizontalWrapMode _horizontalOverflow;
+    private VerticalWrapMode _verticalOverflow;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+    private bool _bestFit;
+    private int _minSize = 10, _maxSize = 40;
 
-    bool _parsed;
-    float _builtScale = -1f;
-    float _measuredScale = float.NaN;
-    float _preferredWidth, _preferredHeight, _preferredHeightAtWidth = float.NaN;
+    private bool _parsed;
+    private float _builtScale = -1f;
+    private float _measuredScale = float.NaN;
+    private float _preferredWidth, _preferredHeight, _preferredHeightAtWidth = float.NaN;
 
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }
 
@@ -58,7 +58,10 @@ public sealed class Label : Graphic
         set
         {
             if (ReferenceEquals(_font, value))
+            {
                 return;
+            }
+
             _font = value;
             Changed();
         }
@@ -118,9 +121,9 @@ public sealed class Label : Graphic
         }
     }
 
-    bool Wraps => _horizontalOverflow == HorizontalWrapMode.Wrap;
+    private bool Wraps => _horizontalOverflow == HorizontalWrapMode.Wrap;
 
-    void Changed()
+    private void Changed()
     {
         _parsed = false;
         _measuredScale = float.NaN;
@@ -128,27 +131,33 @@ public sealed class Label : Graphic
         SetVerticesDirty();
     }
 
-    void Parse()
+    private void Parse()
     {
         if (_parsed)
+        {
             return;
+        }
+
         _parser.Parse(_text, _fontSize, _fontStyle, _richText);
         _parsed = true;
     }
 
-    void Measure()
+    private void Measure()
     {
         Parse();
         float scale = CanvasScale();
         if (_measuredScale == scale)
+        {
             return;
+        }
+
         _measure.Layout(_parser, FontOrDefault, 1f, scale, 0f, _lineSpacing, _fontSize);
         _preferredWidth = _measure.Size.X;
         _measuredScale = scale;
         _preferredHeightAtWidth = float.NaN;
     }
 
-    float CanvasScale() => Canvas?.ScaleFactor ?? 1f;
+    private float CanvasScale() => Canvas?.ScaleFactor ?? 1f;
 
     protected override bool IsStale => CanvasScale() != _builtScale;
 
@@ -157,7 +166,10 @@ public sealed class Label : Graphic
         Parse();
         var font = FontOrDefault;
         if (IsActiveAndEnabled)
+        {
             Follow(font);
+        }
+
         float scale = CanvasScale();
         _builtScale = scale;
         var rect = RectTransform.Rect;
@@ -202,7 +214,10 @@ public sealed class Label : Graphic
                 ref readonly var glyph = ref glyphs[g];
                 var info = glyph.Info;
                 if (!info.HasBitmap || info.Texture is null)
+                {
                     continue;
+                }
+
                 float ups = glyph.UnitsPerPixel;
                 float x0 = line.X + glyph.X + info.BearingX * ups, x1 = x0 + info.Width * ups;
                 float y1 = line.Baseline + info.BearingY * ups, y0 = y1 - info.Height * ups;
@@ -227,7 +242,10 @@ public sealed class Label : Graphic
         var lines = _layout.Lines;
         var glyphs = _layout.Glyphs;
         if (lines.Length == 0)
+        {
             return Vector3.Zero;
+        }
+
         for (int g = 0; g < glyphs.Length; g++)
         {
             if (glyphs[g].CharIndex >= charIndex)
@@ -239,7 +257,10 @@ public sealed class Label : Graphic
         var last = lines[^1];
         float endX = last.Count > 0 ? glyphs[last.First + last.Count - 1].X + glyphs[last.First + last.Count - 1].Advance : 0f;
         if (glyphs.Length > 0 && glyphs[^1].IsNewline)
+        {
             endX = 0f; // after a trailing line break
+        }
+
         return new Vector3(last.X + endX, last.Baseline, last.Ascent + last.Descent);
     }
 
@@ -250,7 +271,10 @@ public sealed class Label : Graphic
         var lines = _layout.Lines;
         var glyphs = _layout.Glyphs;
         if (lines.Length == 0)
+        {
             return 0;
+        }
+
         int lineIndex = lines.Length - 1;
         for (int l = 0; l < lines.Length; l++)
         {
@@ -265,28 +289,39 @@ public sealed class Label : Graphic
         for (int g = line.First; g < end; g++)
         {
             if (glyphs[g].IsNewline)
+            {
                 return glyphs[g].CharIndex;
+            }
+
             if (local.X < line.X + glyphs[g].X + glyphs[g].Advance * 0.5f)
+            {
                 return glyphs[g].CharIndex;
+            }
         }
         return end < glyphs.Length ? glyphs[end].CharIndex : _parser.Length;
     }
 
     // Atlas growth moves glyph UVs: follow the font the mesh was last built with.
-    void Follow(Font font)
+    private void Follow(Font font)
     {
         if (ReferenceEquals(_followed, font))
+        {
             return;
+        }
+
         Unfollow();
         _onAtlasRebuilt ??= _ => SetVerticesDirty();
         font.TextureRebuilt += _onAtlasRebuilt;
         _followed = font;
     }
 
-    void Unfollow()
+    private void Unfollow()
     {
         if (_followed is not null && _onAtlasRebuilt is not null)
+        {
             _followed.TextureRebuilt -= _onAtlasRebuilt;
+        }
+
         _followed = null;
     }
 

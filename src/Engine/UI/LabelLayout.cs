@@ -38,8 +38,8 @@ internal sealed class LabelLayout
         public float Baseline;
     }
 
-    Glyph[] _glyphs = new Glyph[64];
-    Line[] _lines = new Line[8];
+    private Glyph[] _glyphs = new Glyph[64];
+    private Line[] _lines = new Line[8];
     public int GlyphCount { get; private set; }
     public int LineCount { get; private set; }
     public ReadOnlySpan<Glyph> Glyphs => _glyphs.AsSpan(0, GlyphCount);
@@ -61,7 +61,9 @@ internal sealed class LabelLayout
         float breakPen = 0f, breakInk = 0f;
         int previous = -1;
         if (maxWidth <= 0f)
+        {
             maxWidth = float.PositiveInfinity;
+        }
 
         for (int i = 0; i < chars.Length;)
         {
@@ -81,7 +83,10 @@ internal sealed class LabelLayout
                 continue;
             }
             if (c < 0x20 && c != '\t')
+            {
                 continue;
+            }
+
             int pixelSize = PixelSize(style.Size, sizeScale, canvasScale);
             var atlas = font.GetAtlas(pixelSize, style.Style);
             float ups = UnitsPerPixel(style.Size, sizeScale, pixelSize);
@@ -89,7 +94,10 @@ internal sealed class LabelLayout
             var info = c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
             float advance = info.Advance * ups * (c == '\t' ? 4f : 1f);
             if (c == 0x200B)
+            {
                 advance = 0f;
+            }
+
             if (!space)
             {
                 if (GlyphCount > lineFirst && CanBreakBetween(previous, c))
@@ -108,7 +116,10 @@ internal sealed class LabelLayout
                     }
                     AddLine(lineFirst, breakGlyph, breakInk);
                     for (int g = breakGlyph; g < GlyphCount; g++)
+                    {
                         _glyphs[g].X -= breakPen;
+                    }
+
                     penX -= breakPen;
                     inkEnd -= breakPen;
                     lineFirst = breakGlyph;
@@ -140,7 +151,10 @@ internal sealed class LabelLayout
             {
                 ref readonly var glyph = ref _glyphs[g];
                 if (glyph.UnitsPerPixel <= 0f)
+                {
                     continue;
+                }
+
                 var style = styles[glyph.CharIndex];
                 int px = PixelSize(style.Size, sizeScale, canvasScale);
                 var atlas = font.GetAtlas(px, style.Style);
@@ -175,36 +189,54 @@ internal sealed class LabelLayout
             line.X = rect.X + (rect.Width - line.Width) * alignX;
             line.Baseline = y - line.Ascent;
             if (truncate && line.Baseline - line.Descent < rect.Y - 0.5f && kept == LineCount)
+            {
                 kept = l;
+            }
+
             y -= line.Height * lineSpacing;
         }
         return kept;
     }
 
-    static bool CanBreakBetween(int previous, int next) => previous >= 0 && LineBreakRules.CanBreakBetween(previous, next);
+    private static bool CanBreakBetween(int previous, int next) => previous >= 0 && LineBreakRules.CanBreakBetween(previous, next);
 
     internal static int PixelSize(int size, float sizeScale, float canvasScale) =>
         Math.Clamp((int)MathF.Round(size * sizeScale * canvasScale), Font.MinPixelSize, Font.MaxPixelSize);
 
-    static float UnitsPerPixel(int size, float sizeScale, int pixelSize) => size * sizeScale / pixelSize;
+    private static float UnitsPerPixel(int size, float sizeScale, int pixelSize) => size * sizeScale / pixelSize;
 
-    void AddGlyph(in GlyphInfo info, float x, float advance, float ups, int charIndex, in RichTextParser.CharStyle style)
+    private void AddGlyph(in GlyphInfo info, float x, float advance, float ups, int charIndex, in RichTextParser.CharStyle style)
     {
         if (GlyphCount == _glyphs.Length)
+        {
             Array.Resize(ref _glyphs, GlyphCount * 2);
+        }
+
         _glyphs[GlyphCount++] = new Glyph
         {
-            Info = info, X = x, Advance = advance, UnitsPerPixel = ups, Line = LineCount, CharIndex = charIndex,
-            Color = style.Color, HasColor = style.HasColor,
+            Info = info,
+            X = x,
+            Advance = advance,
+            UnitsPerPixel = ups,
+            Line = LineCount,
+            CharIndex = charIndex,
+            Color = style.Color,
+            HasColor = style.HasColor,
         };
     }
 
-    void AddLine(int first, int end, float width)
+    private void AddLine(int first, int end, float width)
     {
         if (LineCount == _lines.Length)
+        {
             Array.Resize(ref _lines, LineCount * 2);
+        }
+
         for (int g = first; g < end; g++)
+        {
             _glyphs[g].Line = LineCount;
+        }
+
         _lines[LineCount++] = new Line { First = first, Count = end - first, Width = width };
     }
 }

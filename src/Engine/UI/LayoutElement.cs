@@ -19,8 +19,12 @@ public sealed class LayoutElement : Component, ILayoutElement
         base.CopyFrom(source, map);
         var s = (LayoutElement)source;
         IgnoreLayout = s.IgnoreLayout;
-        MinWidth = s.MinWidth; PreferredWidth = s.PreferredWidth; FlexibleWidth = s.FlexibleWidth;
-        MinHeight = s.MinHeight; PreferredHeight = s.PreferredHeight; FlexibleHeight = s.FlexibleHeight;
+        MinWidth = s.MinWidth;
+        PreferredWidth = s.PreferredWidth;
+        FlexibleWidth = s.FlexibleWidth;
+        MinHeight = s.MinHeight;
+        PreferredHeight = s.PreferredHeight;
+        FlexibleHeight = s.FlexibleHeight;
         LayoutPriority = s.LayoutPriority;
     }
 }

@@ -11,7 +11,7 @@ namespace Engine.UI;
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
     protected readonly List<RectTransform> Children = new(16);
-    Vector2 _totalMin, _totalPreferred, _totalFlexible;
+    private Vector2 _totalMin, _totalPreferred, _totalFlexible;
 
     public RectPadding Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; }
@@ -37,9 +37,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         {
             var child = Node.GetChild(i);
             if (!child.ActiveSelf || !child.IsAlive || LayoutUtility.IgnoresLayout(child))
+            {
                 continue;
+            }
+
             if (child.GetComponent<RectTransform>() is { } rt)
+            {
                 Children.Add(rt);
+            }
         }
     }
 
@@ -49,8 +54,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     protected void SetTotals(int axis, float min, float preferred, float flexible)
     {
-        if (axis == 0) { _totalMin.X = min; _totalPreferred.X = preferred; _totalFlexible.X = flexible; }
-        else { _totalMin.Y = min; _totalPreferred.Y = preferred; _totalFlexible.Y = flexible; }
+        if (axis == 0)
+        { _totalMin.X = min; _totalPreferred.X = preferred; _totalFlexible.X = flexible; }
+        else
+        { _totalMin.Y = min; _totalPreferred.Y = preferred; _totalFlexible.Y = flexible; }
     }
 
     protected float TotalPreferred(int axis) => axis == 0 ? _totalPreferred.X : _totalPreferred.Y;

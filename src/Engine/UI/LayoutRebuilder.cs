@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>Lays a subtree out at once, for code that must measure before the frame's own layout runs (list items, chat bubbles).</summary>
 public static class LayoutRebuilder
 {
-    static readonly LayoutSystem s_layout = new();
+    private static readonly LayoutSystem s_layout = new();
 
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {

@@ -17,26 +17,34 @@ internal sealed class LayoutSystem
         Set(root, horizontal: false);
     }
 
-    static void Calculate(Node node, bool horizontal)
+    private static void Calculate(Node node, bool horizontal)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             if (child.ActiveSelf && child.IsAlive)
+            {
                 Calculate(child, horizontal);
+            }
         }
         for (int i = 0; i < node.ComponentCount; i++)
         {
             var c = node.GetComponentAt(i);
             if (c is ILayoutElement e && c.IsActiveAndEnabled)
             {
-                if (horizontal) e.CalculateLayoutInputHorizontal();
-                else e.CalculateLayoutInputVertical();
+                if (horizontal)
+                {
+                    e.CalculateLayoutInputHorizontal();
+                }
+                else
+                {
+                    e.CalculateLayoutInputVertical();
+                }
             }
         }
     }
 
-    static void Set(Node node, bool horizontal)
+    private static void Set(Node node, bool horizontal)
     {
         // Fitters size the node itself before a group on it places the children inside that size.
         for (int pass = 0; pass < 2; pass++)
@@ -45,18 +53,32 @@ internal sealed class LayoutSystem
             {
                 var c = node.GetComponentAt(i);
                 if (c is not ILayoutController controller || !c.IsActiveAndEnabled)
+                {
                     continue;
+                }
+
                 if ((c is ContentSizeFitter) != (pass == 0))
+                {
                     continue;
-                if (horizontal) controller.SetLayoutHorizontal();
-                else controller.SetLayoutVertical();
+                }
+
+                if (horizontal)
+                {
+                    controller.SetLayoutHorizontal();
+                }
+                else
+                {
+                    controller.SetLayoutVertical();
+                }
             }
         }
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             if (child.ActiveSelf && child.IsAlive)
+            {
                 Set(child, horizontal);
+            }
         }
     }
 }

@@ -21,16 +21,19 @@ public static class LayoutUtility
 
     public static bool IgnoresLayout(Node node) => node.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true };
 
-    enum Property { MinWidth, PreferredWidth, FlexibleWidth, MinHeight, PreferredHeight, FlexibleHeight }
+    private enum Property { MinWidth, PreferredWidth, FlexibleWidth, MinHeight, PreferredHeight, FlexibleHeight }
 
-    static float Get(Node node, Property property, float fallback)
+    private static float Get(Node node, Property property, float fallback)
     {
         float best = fallback;
         int bestPriority = int.MinValue;
         for (int i = 0; i < node.ComponentCount; i++)
         {
             if (node.GetComponentAt(i) is not ILayoutElement e || !node.GetComponentAt(i).IsActiveAndEnabled)
+            {
                 continue;
+            }
+
             float v = property switch
             {
                 Property.MinWidth => e.MinWidth,
@@ -41,7 +44,10 @@ public static class LayoutUtility
                 _ => e.FlexibleHeight,
             };
             if (v < 0f)
+            {
                 continue;
+            }
+
             int p = e.LayoutPriority;
             if (p > bestPriority)
             {

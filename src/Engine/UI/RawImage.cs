@@ -6,8 +6,8 @@ namespace Engine.UI;
 /// <summary>Draws a part of a texture (<see cref="UvRect"/>, normalised, origin at the texture's lower left) over its rect.</summary>
 public sealed class RawImage : Graphic
 {
-    Texture? _texture;
-    Rect _uvRect = new(0, 0, 1, 1);
+    private Texture? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture { get => _texture; set { if (!ReferenceEquals(_texture, value)) { _texture = value; SetVerticesDirty(); } } }
     public Rect UvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; SetVerticesDirty(); } } }

@@ -11,6 +11,8 @@ public sealed class RectMask2D : Component
     protected override void Awake()
     {
         if (Node.GetComponent<RectTransform>() is null)
+        {
             Node.AddComponent<RectTransform>();
+        }
     }
 }

@@ -18,16 +18,16 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
-    Vector2 _anchoredPosition;
-    Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
 
-    Rect _rect;
-    bool _dirty = true;
-    RectTransform? _parentSeen;
-    int _parentVersionSeen = -1;
-    Vector2 _writtenPosition;
-    bool _positionWritten;
+    private Rect _rect;
+    private bool _dirty = true;
+    private RectTransform? _parentSeen;
+    private int _parentVersionSeen = -1;
+    private Vector2 _writtenPosition;
+    private bool _positionWritten;
 
     /// <summary>Changes whenever <see cref="Rect"/> changes (size or pivot); children compare it to know they must follow.</summary>
     public int Version { get; private set; }
@@ -84,11 +84,16 @@ public sealed class RectTransform : Component
     public void GetWorldCorners(Span<Vector3> corners)
     {
         if (corners.Length < 4)
+        {
             throw new ArgumentException("needs room for 4 corners", nameof(corners));
+        }
+
         GetLocalCorners(corners);
         var m = Node.LocalToWorld;
         for (int i = 0; i < 4; i++)
+        {
             corners[i] = Vector3.Transform(corners[i], m);
+        }
     }
 
     public void GetLocalCorners(Span<Vector3> corners)
@@ -148,7 +153,10 @@ public sealed class RectTransform : Component
         var normal = Node.TransformDirection(Vector3.UnitZ);
         float denom = Vector3.Dot(normal, direction);
         if (MathF.Abs(denom) < 1e-6f)
+        {
             return false;
+        }
+
         float t = Vector3.Dot(Node.Position - origin, normal) / denom;
         var local = Node.InverseTransformPoint(origin + direction * t);
         localPoint = new Vector2(local.X, local.Y);
@@ -188,7 +196,10 @@ public sealed class RectTransform : Component
             }
         }
         if (!_dirty && ReferenceEquals(parent, _parentSeen) && parentVersion == _parentVersionSeen)
+        {
             return;
+        }
+
         _dirty = false;
         _parentSeen = parent;
         _parentVersionSeen = parentVersion;
@@ -212,38 +223,50 @@ public sealed class RectTransform : Component
         var pos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
         var current = Node.LocalPosition;
         if (current.X != pos.X || current.Y != pos.Y)
+        {
             Node.LocalPosition = new Vector3(pos.X, pos.Y, current.Z);
+        }
+
         _writtenPosition = pos;
         _positionWritten = true;
     }
 
-    Vector2 ParentSize()
+    private Vector2 ParentSize()
     {
         var p = ParentRect;
         return p is null ? Vector2.Zero : p.Size;
     }
 
-    void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value)
     {
         if (field == value)
+        {
             return;
+        }
+
         Refresh(); // take in any direct move before the new value overrides it
         field = value;
         MarkDirty();
     }
 
-    void MarkDirty()
+    private void MarkDirty()
     {
         _dirty = true;
         Refresh();
     }
 
-    static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
+    private static float Get(Vector2 v, int i) => i == 0 ? v.X : v.Y;
 
-    static void SetComponent(ref Vector2 v, int i, float value)
+    private static void SetComponent(ref Vector2 v, int i, float value)
     {
-        if (i == 0) v.X = value;
-        else v.Y = value;
+        if (i == 0)
+        {
+            v.X = value;
+        }
+        else
+        {
+            v.Y = value;
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

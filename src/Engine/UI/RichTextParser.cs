@@ -19,16 +19,16 @@ internal sealed class RichTextParser
         public bool HasColor;
     }
 
-    char[] _chars = new char[64];
-    CharStyle[] _styles = new CharStyle[64];
-    readonly CharStyle[] _stack = new CharStyle[32];
-    readonly byte[] _stackKind = new byte[32];
+    private char[] _chars = new char[64];
+    private CharStyle[] _styles = new CharStyle[64];
+    private readonly CharStyle[] _stack = new CharStyle[32];
+    private readonly byte[] _stackKind = new byte[32];
 
     public int Length { get; private set; }
     public ReadOnlySpan<char> Chars => _chars.AsSpan(0, Length);
     public ReadOnlySpan<CharStyle> Styles => _styles.AsSpan(0, Length);
 
-    const byte KindBold = 1, KindItalic = 2, KindColor = 3, KindSize = 4;
+    private const byte KindBold = 1, KindItalic = 2, KindColor = 3, KindSize = 4;
 
     public void Parse(ReadOnlySpan<char> text, int baseSize, FontStyle baseStyle, bool rich)
     {
@@ -51,7 +51,7 @@ internal sealed class RichTextParser
         }
     }
 
-    bool TryTag(ReadOnlySpan<char> tag, ref CharStyle current, ref int depth)
+    private bool TryTag(ReadOnlySpan<char> tag, ref CharStyle current, ref int depth)
     {
         if (tag.Length >= 2 && tag[0] == '/')
         {
@@ -65,13 +65,19 @@ internal sealed class RichTextParser
             };
             // Only the innermost open tag of that kind can close.
             if (kind == 0 || depth == 0 || _stackKind[depth - 1] != kind)
+            {
                 return false;
+            }
+
             depth--;
             current = _stack[depth];
             return true;
         }
         if (depth == _stack.Length)
+        {
             return false;
+        }
+
         var next = current;
         byte k;
         if (tag is "b")
@@ -87,7 +93,10 @@ internal sealed class RichTextParser
         else if (tag.StartsWith("color="))
         {
             if (!TryParseColor(Unquote(tag[6..]), out var color))
+            {
                 return false;
+            }
+
             next.Color = color;
             next.HasColor = true;
             k = KindColor;
@@ -95,7 +104,10 @@ internal sealed class RichTextParser
         else if (tag.StartsWith("size="))
         {
             if (!int.TryParse(Unquote(tag[5..]), NumberStyles.Integer, CultureInfo.InvariantCulture, out int size) || size <= 0)
+            {
                 return false;
+            }
+
             next.Size = Math.Min(size, Font.MaxPixelSize);
             k = KindSize;
         }
@@ -110,7 +122,7 @@ internal sealed class RichTextParser
         return true;
     }
 
-    static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
         v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0] ? v[1..^1] : v;
 
     /// <summary>"#rgb", "#rrggbb", "#rrggbbaa" or a common colour name.</summary>
@@ -128,7 +140,10 @@ internal sealed class RichTextParser
             if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
             {
                 if (hex.Length == 6)
+                {
                     v = v << 8 | 0xFF;
+                }
+
                 color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
                 return true;
             }
@@ -150,12 +165,15 @@ internal sealed class RichTextParser
             _ => null,
         };
         if (named is null)
+        {
             return false;
+        }
+
         color = named.Value;
         return true;
     }
 
-    void Append(char c, in CharStyle style)
+    private void Append(char c, in CharStyle style)
     {
         if (Length == _chars.Length)
         {

@@ -22,12 +22,12 @@ public enum MovementType
 /// </summary>
 public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    Vector2 _pointerStart, _contentStart, _prevPosition;
-    bool _dragging;
-    Scrollbar? _horizontalScrollbar, _verticalScrollbar;
-    Action<float>? _onHorizontalBar, _onVerticalBar;
-    bool _updatingBars;
-    Vector2 _lastReported = new(float.NaN);
+    private Vector2 _pointerStart, _contentStart, _prevPosition;
+    private bool _dragging;
+    private Scrollbar? _horizontalScrollbar, _verticalScrollbar;
+    private Action<float>? _onHorizontalBar, _onVerticalBar;
+    private bool _updatingBars;
+    private Vector2 _lastReported = new(float.NaN);
 
     public RectTransform? Content { get; set; }
     /// <summary>The visible area; null uses this node's rect.</summary>
@@ -57,22 +57,28 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         set => BindBar(ref _verticalScrollbar, value, ref _onVerticalBar, 1);
     }
 
-    void BindBar(ref Scrollbar? field, Scrollbar? value, ref Action<float>? handler, int axis)
+    private void BindBar(ref Scrollbar? field, Scrollbar? value, ref Action<float>? handler, int axis)
     {
         if (field is not null && handler is not null)
+        {
             field.OnValueChanged.RemoveListener(handler);
+        }
+
         field = value;
         _lastReported = new Vector2(float.NaN); // size and place the new bar in the next late update
         if (value is null)
+        {
             return;
+        }
+
         handler ??= axis == 0 ? v => SetNormalized(0, v) : v => SetNormalized(1, v);
         value.OnValueChanged.AddListener(handler);
     }
 
-    RectTransform ViewRect => Viewport ?? Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+    private RectTransform ViewRect => Viewport ?? Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
     /// <summary>Content and view bounds in the viewport's local space; content smaller than the view is grown around its pivot.</summary>
-    void GetBounds(out Vector2 contentMin, out Vector2 contentMax, out Vector2 viewMin, out Vector2 viewMax)
+    private void GetBounds(out Vector2 contentMin, out Vector2 contentMax, out Vector2 viewMin, out Vector2 viewMax)
     {
         var view = ViewRect;
         var vr = view.Rect;
@@ -80,7 +86,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         viewMax = new Vector2(vr.XMax, vr.YMax);
         contentMin = contentMax = Vector2.Zero;
         if (Content is not { IsAlive: true } content)
+        {
             return;
+        }
+
         Span<Vector3> corners = stackalloc Vector3[4];
         content.GetWorldCorners(corners);
         var toView = view.Node.WorldToLocal;
@@ -99,36 +108,56 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         {
             float s = axis == 0 ? size.X : size.Y, vs = axis == 0 ? viewSize.X : viewSize.Y;
             if (s >= vs)
+            {
                 continue;
+            }
+
             float grow = vs - s, p = axis == 0 ? pivot.X : pivot.Y;
-            if (axis == 0) { contentMin.X -= grow * p; contentMax.X += grow * (1f - p); }
-            else { contentMin.Y -= grow * p; contentMax.Y += grow * (1f - p); }
+            if (axis == 0)
+            { contentMin.X -= grow * p; contentMax.X += grow * (1f - p); }
+            else
+            { contentMin.Y -= grow * p; contentMax.Y += grow * (1f - p); }
         }
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, must move back to be inside its limits.</summary>
-    Vector2 CalculateOffset(Vector2 delta)
+    private Vector2 CalculateOffset(Vector2 delta)
     {
         if (MovementType == MovementType.Unrestricted)
+        {
             return Vector2.Zero;
+        }
+
         GetBounds(out var cMin, out var cMax, out var vMin, out var vMax);
         var offset = Vector2.Zero;
         if (Horizontal)
         {
             float min = cMin.X + delta.X, max = cMax.X + delta.X;
-            if (min > vMin.X) offset.X = vMin.X - min;
-            else if (max < vMax.X) offset.X = vMax.X - max;
+            if (min > vMin.X)
+            {
+                offset.X = vMin.X - min;
+            }
+            else if (max < vMax.X)
+            {
+                offset.X = vMax.X - max;
+            }
         }
         if (Vertical)
         {
             float min = cMin.Y + delta.Y, max = cMax.Y + delta.Y;
-            if (max < vMax.Y) offset.Y = vMax.Y - max;
-            else if (min > vMin.Y) offset.Y = vMin.Y - min;
+            if (max < vMax.Y)
+            {
+                offset.Y = vMax.Y - max;
+            }
+            else if (min > vMin.Y)
+            {
+                offset.Y = vMin.Y - min;
+            }
         }
         return offset;
     }
 
-    static float RubberDelta(float overStretching, float viewSize) =>
+    private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0f ? 0f : (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
 
     public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
@@ -136,10 +165,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null)
+        {
             return;
+        }
         // From where the finger went down, not where the drag threshold was crossed, so the content stays under it.
         if (!ViewRect.ScreenPointToLocalPoint(e.PressPosition, e.PressEventCamera, out _pointerStart))
+        {
             return;
+        }
+
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
     }
@@ -147,17 +181,30 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnDrag(PointerEventData e)
     {
         if (!_dragging || Content is null || !IsActiveAndEnabled)
+        {
             return;
+        }
+
         if (!ViewRect.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var local))
+        {
             return;
+        }
+
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - Content.AnchoredPosition);
         position += offset;
         if (MovementType == MovementType.Elastic)
         {
             var viewSize = ViewRect.Size;
-            if (offset.X != 0f) position.X -= RubberDelta(offset.X, viewSize.X);
-            if (offset.Y != 0f) position.Y -= RubberDelta(offset.Y, viewSize.Y);
+            if (offset.X != 0f)
+            {
+                position.X -= RubberDelta(offset.X, viewSize.X);
+            }
+
+            if (offset.Y != 0f)
+            {
+                position.Y -= RubberDelta(offset.Y, viewSize.Y);
+            }
         }
         SetContentPosition(position);
     }
@@ -167,40 +214,69 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null)
+        {
             return;
+        }
         // Wheel up shows what is above: the content moves down.
         var delta = new Vector2(e.ScrollDelta.X, -e.ScrollDelta.Y);
         if (Vertical && !Horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
+            {
+                delta.Y = delta.X;
+            }
+
             delta.X = 0f;
         }
         else if (Horizontal && !Vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
+            {
+                delta.X = delta.Y;
+            }
+
             delta.Y = 0f;
         }
         var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == MovementType.Clamped)
+        {
             position += CalculateOffset(position - Content.AnchoredPosition);
+        }
+
         SetContentPosition(position);
     }
 
-    void SetContentPosition(Vector2 position)
+    private void SetContentPosition(Vector2 position)
     {
         if (Content is null)
+        {
             return;
+        }
+
         var current = Content.AnchoredPosition;
-        if (!Horizontal) position.X = current.X;
-        if (!Vertical) position.Y = current.Y;
+        if (!Horizontal)
+        {
+            position.X = current.X;
+        }
+
+        if (!Vertical)
+        {
+            position.Y = current.Y;
+        }
+
         if (position != current)
+        {
             Content.AnchoredPosition = position;
+        }
     }
 
     protected override void LateUpdate()
     {
         if (Content is not { IsAlive: true } content)
+        {
             return;
+        }
+
         float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0f)
@@ -215,28 +291,44 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 if (MovementType == MovementType.Elastic && o != 0f)
                 {
                     p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1f) v = 0f;
+                    if (MathF.Abs(v) < 1f)
+                    {
+                        v = 0f;
+                    }
                 }
                 else if (Inertia)
                 {
                     v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1f) v = 0f;
+                    if (MathF.Abs(v) < 1f)
+                    {
+                        v = 0f;
+                    }
+
                     p += v * dt;
                 }
                 else
                 {
                     v = 0f;
                 }
-                if (axis == 0) { position.X = p; velocity.X = v; }
-                else { position.Y = p; velocity.Y = v; }
+                if (axis == 0)
+                { position.X = p; velocity.X = v; }
+                else
+                { position.Y = p; velocity.Y = v; }
             }
             Velocity = velocity;
             if (MovementType == MovementType.Clamped)
             {
                 var clampOffset = CalculateOffset(position - content.AnchoredPosition);
                 position += clampOffset;
-                if (clampOffset.X != 0f) Velocity = Velocity with { X = 0f };
-                if (clampOffset.Y != 0f) Velocity = Velocity with { Y = 0f };
+                if (clampOffset.X != 0f)
+                {
+                    Velocity = Velocity with { X = 0f };
+                }
+
+                if (clampOffset.Y != 0f)
+                {
+                    Velocity = Velocity with { Y = 0f };
+                }
             }
             SetContentPosition(position);
         }
@@ -258,7 +350,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
-    void UpdateBars(Vector2 normalized)
+    private void UpdateBars(Vector2 normalized)
     {
         GetBounds(out var cMin, out var cMax, out var vMin, out var vMax);
         var cSize = cMax - cMin;
@@ -290,21 +382,27 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(0, value); }
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
 
-    float GetNormalized(int axis)
+    private float GetNormalized(int axis)
     {
         GetBounds(out var cMin, out var cMax, out var vMin, out var vMax);
         float cs = axis == 0 ? cMax.X - cMin.X : cMax.Y - cMin.Y;
         float vs = axis == 0 ? vMax.X - vMin.X : vMax.Y - vMin.Y;
         float lead = axis == 0 ? vMin.X - cMin.X : vMin.Y - cMin.Y;
         if (cs <= vs + 1e-4f)
+        {
             return lead > 0.001f ? 1f : 0f;
+        }
+
         return lead / (cs - vs);
     }
 
-    void SetNormalized(int axis, float value)
+    private void SetNormalized(int axis, float value)
     {
         if (_updatingBars || Content is null)
+        {
             return;
+        }
+
         GetBounds(out var cMin, out var cMax, out var vMin, out var vMax);
         float cs = axis == 0 ? cMax.X - cMin.X : cMax.Y - cMin.Y;
         float vs = axis == 0 ? vMax.X - vMin.X : vMax.Y - vMin.Y;
@@ -312,10 +410,20 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         float wantedMin = (axis == 0 ? vMin.X : vMin.Y) - value * (cs - vs);
         float delta = wantedMin - currentMin;
         if (MathF.Abs(delta) < 1e-4f)
+        {
             return;
+        }
+
         var p = Content.AnchoredPosition;
-        if (axis == 0) p.X += delta;
-        else p.Y += delta;
+        if (axis == 0)
+        {
+            p.X += delta;
+        }
+        else
+        {
+            p.Y += delta;
+        }
+
         Content.AnchoredPosition = p;
         Velocity = axis == 0 ? Velocity with { X = 0f } : Velocity with { Y = 0f };
     }

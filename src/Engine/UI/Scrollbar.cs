@@ -18,9 +18,9 @@ public enum ScrollbarDirection
 /// </summary>
 public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    float _value, _size = 0.2f;
-    int _steps;
-    Vector2 _grabOffset;
+    private float _value, _size = 0.2f;
+    private int _steps;
+    private Vector2 _grabOffset;
 
     public RectTransform? HandleRect { get; set; }
     public ScrollbarDirection Direction { get; set; }
@@ -50,37 +50,50 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         }
     }
 
-    void Set(float value, bool notify)
+    private void Set(float value, bool notify)
     {
         float v = Math.Clamp(value, 0f, 1f);
         if (_steps > 1)
+        {
             v = MathF.Round(v * (_steps - 1)) / (_steps - 1);
+        }
+
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
         if (changed && notify)
+        {
             OnValueChanged.Invoke(v);
+        }
     }
 
-    int AxisIndex => Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
-    bool Reversed => Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
+    private int AxisIndex => Direction is ScrollbarDirection.LeftToRight or ScrollbarDirection.RightToLeft ? 0 : 1;
+    private bool Reversed => Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
 
-    void UpdateVisuals()
+    private void UpdateVisuals()
     {
         if (HandleRect is not { IsAlive: true } handle)
+        {
             return;
+        }
+
         float start = _value * (1f - _size);
         if (Reversed)
+        {
             start = 1f - start - _size;
+        }
+
         var min = Vector2.Zero;
         var max = Vector2.One;
-        if (AxisIndex == 0) { min.X = start; max.X = start + _size; }
-        else { min.Y = start; max.Y = start + _size; }
+        if (AxisIndex == 0)
+        { min.X = start; max.X = start + _size; }
+        else
+        { min.Y = start; max.Y = start + _size; }
         handle.AnchorMin = min;
         handle.AnchorMax = max;
     }
 
-    RectTransform? Track => HandleRect?.ParentRect;
+    private RectTransform? Track => HandleRect?.ParentRect;
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
 
@@ -88,7 +101,9 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     {
         base.OnPointerDown(e);
         if (!IsInteractable() || HandleRect is null)
+        {
             return;
+        }
         // Grabbing the handle keeps its offset; pressing the track centres the handle under the pointer.
         _grabOffset = Vector2.Zero;
         if (HandleRect.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var inHandle))
@@ -108,14 +123,19 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     public void OnDrag(PointerEventData e)
     {
         if (IsInteractable())
+        {
             SetFromPointer(e);
+        }
     }
 
-    void SetFromPointer(PointerEventData e)
+    private void SetFromPointer(PointerEventData e)
     {
         var track = Track;
         if (track is null || !track.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var local))
+        {
             return;
+        }
+
         local -= _grabOffset;
         var r = track.Rect;
         int axis = AxisIndex;
@@ -123,7 +143,10 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         float handleSize = trackSize * _size;
         float free = trackSize - handleSize;
         if (free <= 0f)
+        {
             return;
+        }
+
         float pos = (axis == 0 ? local.X - r.X : local.Y - r.Y) - handleSize * 0.5f;
         float t = Math.Clamp(pos / free, 0f, 1f);
         Value = Reversed ? 1f - t : t;

@@ -47,13 +47,13 @@ public readonly record struct AnimationTriggers(TimelineAsset? Normal, TimelineA
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
 {
-    bool _interactable = true;
-    bool _pointerDown, _pointerInside, _hasSelection;
-    Sprite? _normalSprite;
-    bool _normalSpriteKnown;
-    Color _fadeFrom = Color.White, _fadeTo = Color.White;
-    float _fadeElapsed, _fadeDuration;
-    SelectionState? _animatedState;
+    private bool _interactable = true;
+    private bool _pointerDown, _pointerInside, _hasSelection;
+    private Sprite? _normalSprite;
+    private bool _normalSpriteKnown;
+    private Color _fadeFrom = Color.White, _fadeTo = Color.White;
+    private float _fadeElapsed, _fadeDuration;
+    private SelectionState? _animatedState;
 
     public bool Interactable
     {
@@ -61,7 +61,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         set
         {
             if (_interactable == value)
+            {
                 return;
+            }
+
             _interactable = value;
             ApplyState(instant: false);
         }
@@ -83,10 +86,26 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         get
         {
-            if (!IsInteractable()) return SelectionState.Disabled;
-            if (_pointerDown) return SelectionState.Pressed;
-            if (_hasSelection) return SelectionState.Selected;
-            if (_pointerInside) return SelectionState.Highlighted;
+            if (!IsInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+
+            if (_pointerDown)
+            {
+                return SelectionState.Pressed;
+            }
+
+            if (_hasSelection)
+            {
+                return SelectionState.Selected;
+            }
+
+            if (_pointerInside)
+            {
+                return SelectionState.Highlighted;
+            }
+
             return SelectionState.Normal;
         }
     }
@@ -97,7 +116,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable())
+        {
             return;
+        }
+
         UiInput.Current?.SetSelected(Node);
         _pointerDown = true;
         ApplyState(instant: false);
@@ -146,13 +168,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _pointerDown = _pointerInside = false;
         _animatedState = null;
         if (TargetGraphic is { IsAlive: true } g && Transition == Transition.ColorTint)
+        {
             g.Tint = Color.White;
+        }
     }
 
     protected override void Update()
     {
         if (_fadeElapsed >= _fadeDuration || TargetGraphic is not { IsAlive: true } g)
+        {
             return;
+        }
+
         _fadeElapsed += Time.UnscaledDeltaTime;
         g.Tint = Color.Lerp(_fadeFrom, _fadeTo, Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f));
     }
@@ -167,44 +194,47 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             return;
         }
         if (TargetGraphic is not { IsAlive: true } g)
+        {
             return;
+        }
+
         switch (Transition)
         {
             case Transition.ColorTint:
-            {
-                var c = Colors;
-                var color = ForState(state, c.Normal, c.Highlighted, c.Pressed, c.Selected, c.Disabled);
-                float m = c.ColorMultiplier;
-                var target = new Color(Math.Min(1f, color.R * m), Math.Min(1f, color.G * m), Math.Min(1f, color.B * m), Math.Min(1f, color.A * m));
-                if (instant || c.FadeDuration <= 0f)
                 {
-                    g.Tint = target;
-                    _fadeElapsed = _fadeDuration = 0f;
+                    var c = Colors;
+                    var color = ForState(state, c.Normal, c.Highlighted, c.Pressed, c.Selected, c.Disabled);
+                    float m = c.ColorMultiplier;
+                    var target = new Color(Math.Min(1f, color.R * m), Math.Min(1f, color.G * m), Math.Min(1f, color.B * m), Math.Min(1f, color.A * m));
+                    if (instant || c.FadeDuration <= 0f)
+                    {
+                        g.Tint = target;
+                        _fadeElapsed = _fadeDuration = 0f;
+                    }
+                    else
+                    {
+                        _fadeFrom = g.Tint;
+                        _fadeTo = target;
+                        _fadeElapsed = 0f;
+                        _fadeDuration = c.FadeDuration;
+                    }
+                    break;
                 }
-                else
-                {
-                    _fadeFrom = g.Tint;
-                    _fadeTo = target;
-                    _fadeElapsed = 0f;
-                    _fadeDuration = c.FadeDuration;
-                }
-                break;
-            }
             case Transition.SpriteSwap when g is Image image:
-            {
-                if (!_normalSpriteKnown)
                 {
-                    _normalSprite = image.Sprite;
-                    _normalSpriteKnown = true;
+                    if (!_normalSpriteKnown)
+                    {
+                        _normalSprite = image.Sprite;
+                        _normalSpriteKnown = true;
+                    }
+                    var s = SpriteState;
+                    image.Sprite = ForState(state, null, s.Highlighted, s.Pressed, s.Selected, s.Disabled) ?? _normalSprite;
+                    break;
                 }
-                var s = SpriteState;
-                image.Sprite = ForState(state, null, s.Highlighted, s.Pressed, s.Selected, s.Disabled) ?? _normalSprite;
-                break;
-            }
         }
     }
 
-    static T ForState<T>(SelectionState state, T normal, T highlighted, T pressed, T selected, T disabled) => state switch
+    private static T ForState<T>(SelectionState state, T normal, T highlighted, T pressed, T selected, T disabled) => state switch
     {
         SelectionState.Highlighted => highlighted,
         SelectionState.Pressed => pressed,
@@ -213,17 +243,23 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         _ => normal,
     };
 
-    void PlayStateTimeline(SelectionState state, bool instant)
+    private void PlayStateTimeline(SelectionState state, bool instant)
     {
         // Only a change of state restarts a timeline: pointer and focus events repeat states often.
         if (!instant && _animatedState == state || Animator is not { IsAlive: true } player)
+        {
             return;
+        }
+
         _animatedState = state;
         var t = AnimationTriggers;
         var timeline = ForState(state, t.Normal, t.Highlighted, t.Pressed, t.Selected, t.Disabled);
         // No timeline leaves the pose; the one already shown is not started again.
         if (timeline is null || !instant && ReferenceEquals(player.Asset, timeline))
+        {
             return;
+        }
+
         player.Asset = timeline;
         if (instant)
         {

@@ -7,9 +7,9 @@ namespace Engine.UI;
 /// <summary>Draws a copy of the graphic's mesh behind it, moved by <see cref="EffectDistance"/>.</summary>
 public class Shadow : Component, IMeshModifier
 {
-    Color _effectColor = new(0f, 0f, 0f, 0.5f);
-    Vector2 _effectDistance = new(1f, -1f);
-    bool _useGraphicAlpha = true;
+    private Color _effectColor = new(0f, 0f, 0f, 0.5f);
+    private Vector2 _effectDistance = new(1f, -1f);
+    private bool _useGraphicAlpha = true;
 
     public Color EffectColor { get => _effectColor; set { _effectColor = value; Changed(); } }
     public Vector2 EffectDistance { get => _effectDistance; set { _effectDistance = value; Changed(); } }
@@ -18,7 +18,10 @@ public class Shadow : Component, IMeshModifier
     public virtual void ModifyMesh(VertexHelper mesh)
     {
         if (!IsActiveAndEnabled || mesh.VertexCount == 0)
+        {
             return;
+        }
+
         mesh.AddCopiesBehind([_effectDistance], _effectColor.ToColor32(), _useGraphicAlpha);
     }
 

@@ -17,8 +17,8 @@ public enum SliderDirection
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    float _min, _max = 1f, _value;
-    bool _wholeNumbers;
+    private float _min, _max = 1f, _value;
+    private bool _wholeNumbers;
 
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }
@@ -43,23 +43,28 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         set => Value = _min + (_max - _min) * value;
     }
 
-    void Set(float value, bool notify)
+    private void Set(float value, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         float v = Math.Clamp(value, lo, hi);
         if (_wholeNumbers)
+        {
             v = MathF.Round(v);
+        }
+
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
         if (changed && notify)
+        {
             OnValueChanged.Invoke(v);
+        }
     }
 
-    int AxisIndex => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-    bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private int AxisIndex => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    void UpdateVisuals()
+    private void UpdateVisuals()
     {
         float n = Math.Clamp(NormalizedValue, 0f, 1f);
         int axis = AxisIndex;
@@ -67,8 +72,15 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
-            if (Reversed) SetAxis(ref min, axis, 1f - n);
-            else SetAxis(ref max, axis, n);
+            if (Reversed)
+            {
+                SetAxis(ref min, axis, 1f - n);
+            }
+            else
+            {
+                SetAxis(ref max, axis, n);
+            }
+
             fill.AnchorMin = min;
             fill.AnchorMax = max;
         }
@@ -84,17 +96,25 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
-    static void SetAxis(ref Vector2 v, int axis, float value)
+    private static void SetAxis(ref Vector2 v, int axis, float value)
     {
-        if (axis == 0) v.X = value;
-        else v.Y = value;
+        if (axis == 0)
+        {
+            v.X = value;
+        }
+        else
+        {
+            v.Y = value;
+        }
     }
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
         if (IsInteractable())
+        {
             SetFromPointer(e);
+        }
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
@@ -102,20 +122,28 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public void OnDrag(PointerEventData e)
     {
         if (IsInteractable())
+        {
             SetFromPointer(e);
+        }
     }
 
-    void SetFromPointer(PointerEventData e)
+    private void SetFromPointer(PointerEventData e)
     {
         // The track is the rect the handle (or fill) moves in: its parent's.
         var track = (HandleRect ?? FillRect)?.ParentRect ?? Node.GetComponent<RectTransform>();
         if (track is null || !track.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out var local))
+        {
             return;
+        }
+
         var r = track.Rect;
         int axis = AxisIndex;
         float size = axis == 0 ? r.Width : r.Height;
         if (size <= 0f)
+        {
             return;
+        }
+
         float t = Math.Clamp(((axis == 0 ? local.X - r.X : local.Y - r.Y)) / size, 0f, 1f);
         NormalizedValue = Reversed ? 1f - t : t;
     }

@@ -5,8 +5,8 @@ namespace Engine.UI;
 /// <summary>An on/off switch; its <see cref="Graphic"/> (the check mark) is shown while on. In a group, at most one is on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    bool _isOn;
-    ToggleGroup? _group;
+    private bool _isOn;
+    private ToggleGroup? _group;
 
     public Graphic? Graphic { get; set; }
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
@@ -30,36 +30,52 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             {
                 _group.Register(this);
                 if (_isOn)
+                {
                     _group.NotifyToggleOn(this);
+                }
             }
         }
     }
 
-    void Set(bool value, bool notify)
+    private void Set(bool value, bool notify)
     {
         if (_isOn == value)
+        {
             return;
+        }
         // The last toggle on in a group that may not be empty stays on.
         if (!value && _group is not null && _group.IsActiveAndEnabled && !_group.AllowSwitchOff && _group.IsOnlyOneOn(this))
+        {
             return;
+        }
+
         _isOn = value;
         if (value && _group is not null && _group.IsActiveAndEnabled)
+        {
             _group.NotifyToggleOn(this, notify);
+        }
+
         ShowCheck();
         if (notify)
+        {
             OnValueChanged.Invoke(value);
+        }
     }
 
-    void ShowCheck()
+    private void ShowCheck()
     {
         if (Graphic is { IsAlive: true } g)
+        {
             g.Enabled = _isOn;
+        }
     }
 
     public void OnPointerClick(PointerEventData e)
     {
         if (IsInteractable())
+        {
             IsOn = !IsOn;
+        }
     }
 
     protected override void OnEnable()

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>Keeps at most one of its toggles on; with <see cref="AllowSwitchOff"/> off, clicking the one that is on keeps it on.</summary>
 public sealed class ToggleGroup : Component
 {
-    readonly List<Toggle> _toggles = [];
+    private readonly List<Toggle> _toggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
@@ -14,16 +14,26 @@ public sealed class ToggleGroup : Component
     public bool AnyTogglesOn()
     {
         foreach (var t in _toggles)
+        {
             if (t.IsOn)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
     public Toggle? FirstActiveToggle()
     {
         foreach (var t in _toggles)
+        {
             if (t.IsOn)
+            {
                 return t;
+            }
+        }
+
         return null;
     }
 
@@ -32,14 +42,19 @@ public sealed class ToggleGroup : Component
         bool allow = AllowSwitchOff;
         AllowSwitchOff = true;
         foreach (var t in _toggles.ToArray())
+        {
             t.IsOn = false;
+        }
+
         AllowSwitchOff = allow;
     }
 
     internal void Register(Toggle toggle)
     {
         if (!_toggles.Contains(toggle))
+        {
             _toggles.Add(toggle);
+        }
     }
 
     internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
@@ -47,8 +62,13 @@ public sealed class ToggleGroup : Component
     internal bool IsOnlyOneOn(Toggle toggle)
     {
         foreach (var t in _toggles)
+        {
             if (!ReferenceEquals(t, toggle) && t.IsOn)
+            {
                 return false;
+            }
+        }
+
         return toggle.IsOn;
     }
 
@@ -58,11 +78,21 @@ public sealed class ToggleGroup : Component
         {
             var t = _toggles[i];
             if (ReferenceEquals(t, toggle) || !t.IsOn)
+            {
                 continue;
+            }
+
             bool allow = AllowSwitchOff;
             AllowSwitchOff = true; // switching the others off is never refused
-            if (notify) t.IsOn = false;
-            else t.SetIsOnWithoutNotify(false);
+            if (notify)
+            {
+                t.IsOn = false;
+            }
+            else
+            {
+                t.SetIsOnWithoutNotify(false);
+            }
+
             AllowSwitchOff = allow;
         }
     }

@@ -8,9 +8,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiEvent
 {
-    readonly List<Action> _listeners = [];
-    Action[] _snapshot = [];
-    bool _changed;
+    private readonly List<Action> _listeners = [];
+    private Action[] _snapshot = [];
+    private bool _changed;
 
     public int ListenerCount => _listeners.Count;
 
@@ -38,7 +38,8 @@ public sealed class UiEvent
         }
         foreach (var l in _snapshot)
         {
-            try { l(); }
+            try
+            { l(); }
             catch (Exception ex) { EngineLog.Exception(ex, "UI event listener"); }
         }
     }
@@ -47,9 +48,9 @@ public sealed class UiEvent
 /// <summary>A <see cref="UiEvent"/> whose listeners receive a value.</summary>
 public sealed class UiEvent<T>
 {
-    readonly List<Action<T>> _listeners = [];
-    Action<T>[] _snapshot = [];
-    bool _changed;
+    private readonly List<Action<T>> _listeners = [];
+    private Action<T>[] _snapshot = [];
+    private bool _changed;
 
     public int ListenerCount => _listeners.Count;
 
@@ -77,7 +78,8 @@ public sealed class UiEvent<T>
         }
         foreach (var l in _snapshot)
         {
-            try { l(value); }
+            try
+            { l(value); }
             catch (Exception ex) { EngineLog.Exception(ex, "UI event listener"); }
         }
     }

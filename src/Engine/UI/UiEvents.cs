@@ -10,12 +10,18 @@ public static class UiEvents
     public static bool Execute<T>(Node? node, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IUiEventHandler
     {
         if (node is null || !node.IsAlive || !node.ActiveInHierarchy)
+        {
             return false;
+        }
+
         bool any = false;
         for (int i = 0; i < node.ComponentCount; i++)
         {
             if (node.GetComponentAt(i) is not T handler || !node.GetComponentAt(i).IsActiveAndEnabled)
+            {
                 continue;
+            }
+
             any = true;
             try
             {
@@ -35,10 +41,17 @@ public static class UiEvents
         for (var n = node; n is not null; n = n.Parent)
         {
             if (!n.IsAlive)
+            {
                 return null;
+            }
+
             for (int i = 0; i < n.ComponentCount; i++)
+            {
                 if (n.GetComponentAt(i) is T && n.GetComponentAt(i).IsActiveAndEnabled)
+                {
                     return n;
+                }
+            }
         }
         return null;
     }
@@ -48,7 +61,10 @@ public static class UiEvents
     {
         var target = FindHandler<T>(node);
         if (target is not null)
+        {
             Execute(target, data, call);
+        }
+
         return target;
     }
 

@@ -19,14 +19,14 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiInput : Component
 {
-    const int MaxPointers = 10;
-    const double DoubleClickTime = 0.3;
+    private const int MaxPointers = 10;
+    private const double DoubleClickTime = 0.3;
 
-    readonly PointerEventData?[] _pointers = new PointerEventData?[MaxPointers];
-    readonly bool[] _inUse = new bool[MaxPointers];
-    readonly List<UiRaycastHit> _hits = new(16);
-    readonly PointerEventData _mouse = new() { PointerId = -1 };
-    Node? _selected;
+    private readonly PointerEventData?[] _pointers = new PointerEventData?[MaxPointers];
+    private readonly bool[] _inUse = new bool[MaxPointers];
+    private readonly List<UiRaycastHit> _hits = new(16);
+    private readonly PointerEventData _mouse = new() { PointerId = -1 };
+    private Node? _selected;
 
     /// <summary>Pixels a pointer must move from where it went down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -40,13 +40,21 @@ public sealed class UiInput : Component
     public void SetSelected(Node? node)
     {
         if (ReferenceEquals(node, Selected))
+        {
             return;
+        }
+
         var old = Selected;
         _selected = node;
         if (old is not null)
+        {
             UiEvents.Execute(old, null, UiEvents.Deselect);
+        }
+
         if (node is not null)
+        {
             UiEvents.Execute(node, null, UiEvents.Select);
+        }
     }
 
     /// <summary>Whether any UI that pointers may hit lies under the screen point.</summary>
@@ -58,14 +66,16 @@ public sealed class UiInput : Component
         return any;
     }
 
-    UiRegistry Registry => Node.World.GetService<UiRegistry>();
+    private UiRegistry Registry => Node.World.GetService<UiRegistry>();
 
     protected override void OnEnable() => Registry.Input = this;
 
     protected override void OnDisable()
     {
         if (ReferenceEquals(Registry.Input, this))
+        {
             Registry.Input = null;
+        }
     }
 
     protected override void Update()
@@ -101,10 +111,12 @@ public sealed class UiInput : Component
         }
 
         if (Selected is { } selected)
+        {
             UiEvents.Execute(selected, null, UiEvents.UpdateSelected);
+        }
     }
 
-    UiRaycastHit? RaycastFirst(Vector2 position)
+    private UiRaycastHit? RaycastFirst(Vector2 position)
     {
         Registry.Raycast(position, _hits);
         UiRaycastHit? first = _hits.Count > 0 ? _hits[0] : null;
@@ -112,17 +124,28 @@ public sealed class UiInput : Component
         return first;
     }
 
-    PointerEventData? GetPointer(int fingerId, bool create)
+    private PointerEventData? GetPointer(int fingerId, bool create)
     {
         for (int i = 0; i < MaxPointers; i++)
+        {
             if (_inUse[i] && _pointers[i]!.PointerId == fingerId)
+            {
                 return _pointers[i];
+            }
+        }
+
         if (!create)
+        {
             return null;
+        }
+
         for (int i = 0; i < MaxPointers; i++)
         {
             if (_inUse[i])
+            {
                 continue;
+            }
+
             var p = _pointers[i] ??= new PointerEventData();
             p.PointerId = fingerId;
             _inUse[i] = true;
@@ -131,18 +154,25 @@ public sealed class UiInput : Component
         return null;
     }
 
-    void ReleasePointer(PointerEventData data)
+    private void ReleasePointer(PointerEventData data)
     {
         for (int i = 0; i < MaxPointers; i++)
+        {
             if (ReferenceEquals(_pointers[i], data))
+            {
                 _inUse[i] = false;
+            }
+        }
     }
 
-    void ProcessTouch(in Touch touch)
+    private void ProcessTouch(in Touch touch)
     {
         var data = GetPointer(touch.FingerId, touch.Phase == TouchPhase.Began);
         if (data is null)
+        {
             return;
+        }
+
         data.ResetUsed();
         data.Delta = touch.Phase == TouchPhase.Began ? Vector2.Zero : touch.Position - data.Position;
         data.Position = touch.Position;
@@ -176,7 +206,7 @@ public sealed class UiInput : Component
         }
     }
 
-    void Press(PointerEventData data, Node? hitNode)
+    private void Press(PointerEventData data, Node? hitNode)
     {
         data.EligibleForClick = true;
         data.Dragging = false;
@@ -187,32 +217,47 @@ public sealed class UiInput : Component
         // Pressing outside the focused widget takes the focus away (a widget pressed takes it in its down handler).
         var selectable = UiEvents.FindHandler<ISelectHandler>(hitNode);
         if (!ReferenceEquals(selectable, Selected))
+        {
             SetSelected(null);
+        }
 
         var pressed = UiEvents.ExecuteUpwards(hitNode, data, UiEvents.PointerDown) ?? UiEvents.FindHandler<IPointerClickHandler>(hitNode);
         double now = Time.RealTime;
         if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < DoubleClickTime)
+        {
             data.ClickCount++;
+        }
         else
+        {
             data.ClickCount = 1;
+        }
+
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = hitNode;
 
         data.PointerDrag = UiEvents.FindHandler<IDragHandler>(hitNode);
         if (data.PointerDrag is not null)
+        {
             UiEvents.Execute(data.PointerDrag, data, UiEvents.InitializePotentialDrag);
+        }
     }
 
-    void Drag(PointerEventData data)
+    private void Drag(PointerEventData data)
     {
         if (data.PointerDrag is null || !data.PointerDrag.IsAlive)
+        {
             return;
+        }
+
         if (!data.Dragging)
         {
             float t = DragThreshold;
             if (data.UseDragThreshold && Vector2.DistanceSquared(data.Position, data.PressPosition) < t * t)
+            {
                 return;
+            }
+
             UiEvents.Execute(data.PointerDrag, data, UiEvents.BeginDrag);
             data.Dragging = true;
             data.EligibleForClick = false;
@@ -224,47 +269,76 @@ public sealed class UiInput : Component
             }
         }
         if (data.Delta != Vector2.Zero)
+        {
             UiEvents.Execute(data.PointerDrag, data, UiEvents.Drag);
+        }
     }
 
-    void Release(PointerEventData data, Node? hitNode, bool completed)
+    private void Release(PointerEventData data, Node? hitNode, bool completed)
     {
         UiEvents.Execute(data.PointerPress, data, UiEvents.PointerUp);
         var clickHandler = UiEvents.FindHandler<IPointerClickHandler>(hitNode);
         if (completed && data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
+        {
             UiEvents.Execute(data.PointerPress, data, UiEvents.PointerClick);
+        }
         else if (completed && data.Dragging)
+        {
             UiEvents.ExecuteUpwards(hitNode, data, UiEvents.Drop);
+        }
+
         if (data.Dragging)
+        {
             UiEvents.Execute(data.PointerDrag, data, UiEvents.EndDrag);
+        }
         // A lifted finger hovers over nothing; a released mouse button hands the hover back to the mouse.
         if (data.PointerId == 0 && Engine.Input.Input.MousePresent)
+        {
             _mouse.PointerEnter = data.PointerEnter;
+        }
         else
+        {
             EnterExit(data, null);
+        }
+
         data.Reset();
         ReleasePointer(data);
     }
 
-    static void EnterExit(PointerEventData data, Node? target)
+    private static void EnterExit(PointerEventData data, Node? target)
     {
         var old = data.PointerEnter;
         if (ReferenceEquals(old, target))
+        {
             return;
+        }
+
         var common = CommonAncestor(old, target);
         for (var n = old; n is not null && !ReferenceEquals(n, common); n = n.Parent)
+        {
             UiEvents.Execute(n, data, UiEvents.PointerExit);
+        }
+
         data.PointerEnter = target;
         for (var n = target; n is not null && !ReferenceEquals(n, common); n = n.Parent)
+        {
             UiEvents.Execute(n, data, UiEvents.PointerEnter);
+        }
     }
 
-    static Node? CommonAncestor(Node? a, Node? b)
+    private static Node? CommonAncestor(Node? a, Node? b)
     {
         for (var x = a; x is not null; x = x.Parent)
+        {
             for (var y = b; y is not null; y = y.Parent)
+            {
                 if (ReferenceEquals(x, y))
+                {
                     return x;
+                }
+            }
+        }
+
         return null;
     }
 }

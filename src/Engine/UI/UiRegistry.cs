@@ -18,14 +18,14 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiRegistry
 {
-    readonly List<Canvas> _canvases = [];
-    readonly List<UiSortGroup> _pool = [];
-    UiSortGroup[] _sorted = new UiSortGroup[16];
-    int _groupCount;
-    long _nextCanvasSequence;
-    readonly LayoutSystem _layout = new();
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<UiSortGroup> _pool = [];
+    private UiSortGroup[] _sorted = new UiSortGroup[16];
+    private int _groupCount;
+    private long _nextCanvasSequence;
+    private readonly LayoutSystem _layout = new();
 
-    static readonly Comparison<UiSortGroup> s_compareGroups = CompareGroups;
+    private static readonly Comparison<UiSortGroup> s_compareGroups = CompareGroups;
 
     /// <summary>Batches the UI added to the last frame's draw list.</summary>
     public int LastBatchCount { get; private set; }
@@ -48,17 +48,28 @@ public sealed class UiRegistry
     internal void Add(Canvas canvas)
     {
         if (_canvases.Contains(canvas))
+        {
             return;
+        }
+
         canvas.Sequence = _nextCanvasSequence++;
         _canvases.Add(canvas);
     }
 
     internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
 
-    static int CompareGroups(UiSortGroup a, UiSortGroup b)
+    private static int CompareGroups(UiSortGroup a, UiSortGroup b)
     {
-        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Layer != b.Layer)
+        {
+            return a.Layer < b.Layer ? -1 : 1;
+        }
+
+        if (a.Order != b.Order)
+        {
+            return a.Order < b.Order ? -1 : 1;
+        }
+
         return a.Sequence.CompareTo(b.Sequence);
     }
 
@@ -79,10 +90,13 @@ public sealed class UiRegistry
         }
     }
 
-    void UpdateCanvases(int screenWidth, int screenHeight)
+    private void UpdateCanvases(int screenWidth, int screenHeight)
     {
         for (int i = 0; i < _groupCount; i++)
+        {
             _sorted[i].Release();
+        }
+
         _groupCount = 0;
         LastRebuildCount = 0;
         LastBatchCount = 0;
@@ -92,10 +106,16 @@ public sealed class UiRegistry
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
                 continue;
+            }
+
             canvas.PlaceRoot(screenWidth, screenHeight);
             if (LayoutControllerCount > 0)
+            {
                 _layout.Run(canvas.Node);
+            }
+
             var group = NewGroup(canvas, canvas, canvas.DrawingCamera);
             var context = new WalkContext { Root = canvas, Alpha = 1f, Blocks = true, Raycastable = false };
             var rootRect = canvas.Node.GetComponent<RectTransform>();
@@ -121,12 +141,14 @@ public sealed class UiRegistry
                 }
             }
             if (!any)
+            {
                 break;
+            }
         }
         _sorted.AsSpan(0, _groupCount).Sort(s_compareGroups);
     }
 
-    struct WalkContext
+    private struct WalkContext
     {
         public Canvas Root;
         public float Alpha;
@@ -136,7 +158,7 @@ public sealed class UiRegistry
         public ShapeMask? Mask;
     }
 
-    void Walk(Node node, RectTransform? rt, UiSortGroup group, WalkContext ctx)
+    private void Walk(Node node, RectTransform? rt, UiSortGroup group, WalkContext ctx)
     {
         Graphic? graphic = null;
         bool masks = false, shaped = false, showMaskGraphic = true;
@@ -144,14 +166,23 @@ public sealed class UiRegistry
         {
             var c = node.GetComponentAt(i);
             if (!c.IsActiveAndEnabled)
+            {
                 continue;
+            }
+
             switch (c)
             {
                 case Canvas canvas when !ReferenceEquals(canvas, ctx.Root):
                     if (canvas.OverrideSorting)
+                    {
                         group = NewGroup(canvas, ctx.Root, group.Camera);
+                    }
+
                     if (node.GetComponent<GraphicRaycaster>() is { } nested)
+                    {
                         ctx.Raycastable = nested.IsActiveAndEnabled;
+                    }
+
                     break;
                 case Canvas:
                     ctx.Raycastable = node.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
@@ -176,7 +207,10 @@ public sealed class UiRegistry
         if (graphic is not null)
         {
             if (graphic.IsDirty)
+            {
                 LastRebuildCount++;
+            }
+
             graphic.Rebuild(rectIsFresh: ReferenceEquals(graphic.RectTransform, rt));
             var clip = graphic.Maskable ? ctx.Clip : null;
             if (clip is null || Overlaps(clip.Value, ScreenBounds(graphic.RectTransform, ctx.Root)))
@@ -198,25 +232,36 @@ public sealed class UiRegistry
             ctx.Clip = ctx.Clip is { } outer ? outer.Intersect(bounds) : bounds;
             // A mask showing a sprite clips by its shape too; the innermost one wins, the rectangles intersect.
             if (shaped && graphic is Image { Sprite: { } sprite } && sprite.Texture.IsAlive)
+            {
                 ctx.Mask = ShapeOf(rt, sprite, ctx.Root);
+            }
         }
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             if (!child.ActiveSelf || !child.IsAlive)
+            {
                 continue;
+            }
+
             var childRect = child.GetComponent<RectTransform>();
             if (childRect is not null)
             {
                 // A child under a plain node has no parent rect: it is refreshed the ordinary way.
-                if (rt is not null) childRect.RefreshUnder(rt);
-                else childRect.Refresh();
+                if (rt is not null)
+                {
+                    childRect.RefreshUnder(rt);
+                }
+                else
+                {
+                    childRect.Refresh();
+                }
             }
             Walk(child, childRect, group, ctx);
         }
     }
 
-    static ShapeMask ShapeOf(RectTransform rt, Sprite sprite, Canvas root)
+    private static ShapeMask ShapeOf(RectTransform rt, Sprite sprite, Canvas root)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
@@ -225,7 +270,7 @@ public sealed class UiRegistry
             sprite.UvMin, sprite.UvMax);
     }
 
-    static bool Overlaps(RectInt clip, RectInt bounds) =>
+    private static bool Overlaps(RectInt clip, RectInt bounds) =>
         clip.Width > 0 && clip.Height > 0 && bounds.X < clip.XMax && bounds.XMax > clip.X && bounds.Y < clip.YMax && bounds.YMax > clip.Y;
 
     /// <summary>The screen pixels a rect covers, rounded outwards.</summary>
@@ -237,8 +282,10 @@ public sealed class UiRegistry
         foreach (var c in corners)
         {
             var s = root.WorldToScreen(c);
-            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
-            x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+            x0 = MathF.Min(x0, s.X);
+            y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X);
+            y1 = MathF.Max(y1, s.Y);
         }
         // Snap to pixels with a little tolerance so a rect on whole pixels is not widened by float noise.
         int ix0 = (int)MathF.Floor(x0 + 1e-3f), iy0 = (int)MathF.Floor(y0 + 1e-3f);
@@ -246,14 +293,20 @@ public sealed class UiRegistry
         return new RectInt(ix0, iy0, Math.Max(0, ix1 - ix0), Math.Max(0, iy1 - iy0));
     }
 
-    UiSortGroup NewGroup(Canvas canvas, Canvas root, Camera? camera)
+    private UiSortGroup NewGroup(Canvas canvas, Canvas root, Camera? camera)
     {
         if (_groupCount == _pool.Count)
+        {
             _pool.Add(new UiSortGroup());
+        }
+
         var g = _pool[_groupCount];
         g.Reset(canvas, root, camera, _groupCount);
         if (_sorted.Length <= _groupCount)
+        {
             Array.Resize(ref _sorted, _sorted.Length * 2);
+        }
+
         _sorted[_groupCount++] = g;
         return g;
     }
@@ -268,7 +321,9 @@ public sealed class UiRegistry
                 ? (camera.CullingMask & (1 << g.Root.Node.Layer)) != 0
                 : ReferenceEquals(g.Camera, camera);
             if (drawn)
+            {
                 EmitGroup(list, g);
+            }
         }
     }
 
@@ -280,7 +335,10 @@ public sealed class UiRegistry
         {
             var g = _sorted[i];
             if (g.Camera is not null || g.WorldSpace || g.Items.Count == 0)
+            {
                 continue;
+            }
+
             if (first < 0)
             {
                 first = list.BatchCount;
@@ -295,7 +353,9 @@ public sealed class UiRegistry
             EmitGroup(list, g);
         }
         if (first >= 0)
+        {
             list.LastPass.BatchCount = list.BatchCount - first;
+        }
     }
 
     /// <summary>Screen pixels (lower-left origin) to clip space.</summary>
@@ -310,7 +370,7 @@ public sealed class UiRegistry
         return m;
     }
 
-    void EmitGroup(DrawList list, UiSortGroup group)
+    private void EmitGroup(DrawList list, UiSortGroup group)
     {
         // A group never merges into what came before it, so an override canvas always starts a batch.
         int groupFirstBatch = list.BatchCount;
@@ -319,11 +379,17 @@ public sealed class UiRegistry
         {
             var item = items[i];
             if (item.Hidden)
+            {
                 continue;
+            }
+
             var graphic = item.Graphic;
             var mesh = graphic.Mesh;
             if (mesh.IndexCount == 0 || item.Alpha <= 0f || graphic.Tint.A <= 0f)
+            {
                 continue;
+            }
+
             var src = graphic.GetWorldVertices();
             var dst = list.AllocVertices(src.Length, out int baseVertex);
             src.CopyTo(dst);
@@ -346,10 +412,16 @@ public sealed class UiRegistry
             {
                 var texture = segment.Texture ?? mainTexture ?? Texture.White;
                 if (!texture.IsAlive)
+                {
                     continue;
+                }
+
                 var idx = list.AllocIndices(segment.IndexCount, out int start);
                 for (int k = 0; k < segment.IndexCount; k++)
+                {
                     idx[k] = indices[segment.IndexStart + k] + baseVertex;
+                }
+
                 if (list.BatchCount > groupFirstBatch)
                 {
                     ref var last = ref list.LastBatch;
@@ -383,29 +455,46 @@ public sealed class UiRegistry
                 var g = _sorted[i];
                 bool overlay = g.Camera is null && !g.WorldSpace;
                 if ((pass == 0) != overlay || (g.WorldSpace && g.Camera is null))
+                {
                     continue;
+                }
+
                 if (g.Camera is not null && !g.Camera.GetPixelRect(Screen.Width, Screen.Height).Contains((int)screenPoint.X, (int)screenPoint.Y))
+                {
                     continue;
+                }
+
                 var items = g.Items;
                 for (int k = items.Count - 1; k >= 0; k--)
                 {
                     var item = items[k];
                     if (!item.Raycastable)
+                    {
                         continue;
+                    }
+
                     if (item.Clip is { } clip && !clip.Contains((int)MathF.Floor(screenPoint.X), (int)MathF.Floor(screenPoint.Y)))
+                    {
                         continue;
+                    }
+
                     var graphic = item.Graphic;
                     if (!graphic.IsAlive || !graphic.IsActiveAndEnabled || !graphic.ContainsScreenPoint(screenPoint, g.Camera))
+                    {
                         continue;
+                    }
+
                     results.Add(new UiRaycastHit(graphic, g.Canvas, ((long)i << 32 | (uint)k) + (pass == 0 ? 1L << 62 : 0L)));
                 }
             }
             if (pass == 1 && results.Count - start > 1)
+            {
                 SortByCameraDepth(results, start);
+            }
         }
     }
 
-    static void SortByCameraDepth(List<UiRaycastHit> results, int start)
+    private static void SortByCameraDepth(List<UiRaycastHit> results, int start)
     {
         // Insertion sort: stable, allocation-free, and hit lists are short.
         for (int i = start + 1; i < results.Count; i++)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Content;
 using Engine.Render;
-using Engine.Text;
 using Engine.UI.Timeline;
 
 namespace Engine.UI;
@@ -14,13 +13,15 @@ namespace Engine.UI;
 /// </summary>
 public static class UiTemplateComponents
 {
-    static int s_registered;
+    private static int s_registered;
 
     /// <summary>Once per process; later calls do nothing.</summary>
     public static void Register()
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1)
+        {
             return;
+        }
 
         TemplateComponents.Register<RectTransform>((c, f) =>
         {
@@ -181,21 +182,21 @@ public static class UiTemplateComponents
         });
     }
 
-    static void ReadGraphic(Graphic c, TemplateFields f)
+    private static void ReadGraphic(Graphic c, TemplateFields f)
     {
         c.Color = f.GetColor("color", c.Color);
         c.RaycastTarget = f.GetBool("raycastTarget", c.RaycastTarget);
         c.Maskable = f.GetBool("maskable", c.Maskable);
     }
 
-    static void ReadShadow(Shadow c, TemplateFields f)
+    private static void ReadShadow(Shadow c, TemplateFields f)
     {
         c.EffectColor = f.GetColor("effectColor", c.EffectColor);
         c.EffectDistance = f.GetVector2("effectDistance", c.EffectDistance);
         c.UseGraphicAlpha = f.GetBool("useGraphicAlpha", c.UseGraphicAlpha);
     }
 
-    static void ReadGroup(LayoutGroup c, TemplateFields f)
+    private static void ReadGroup(LayoutGroup c, TemplateFields f)
     {
         // [left, right, top, bottom]
         var p = f.GetVector4("padding", new Vector4(c.Padding.Left, c.Padding.Right, c.Padding.Top, c.Padding.Bottom));
@@ -203,7 +204,7 @@ public static class UiTemplateComponents
         c.ChildAlignment = f.GetEnum("childAlignment", c.ChildAlignment);
     }
 
-    static void ReadLinearGroup(HorizontalOrVerticalLayoutGroup c, TemplateFields f)
+    private static void ReadLinearGroup(HorizontalOrVerticalLayoutGroup c, TemplateFields f)
     {
         ReadGroup(c, f);
         c.Spacing = f.GetFloat("spacing", c.Spacing);
@@ -213,7 +214,7 @@ public static class UiTemplateComponents
         c.ChildForceExpandHeight = f.GetBool("childForceExpandHeight", c.ChildForceExpandHeight);
     }
 
-    static void ReadSelectable(Selectable c, TemplateFields f)
+    private static void ReadSelectable(Selectable c, TemplateFields f)
     {
         c.Interactable = f.GetBool("interactable", c.Interactable);
         c.Transition = f.GetEnum("transition", c.Transition);

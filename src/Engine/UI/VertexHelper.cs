@@ -13,13 +13,13 @@ public sealed class VertexHelper
     /// <summary>A run of indices drawn with one texture (null: the graphic's main texture).</summary>
     public readonly record struct Segment(Texture? Texture, int IndexStart, int IndexCount);
 
-    UiVertex[] _vertices = new UiVertex[4];
-    int[] _indices = new int[6];
-    Segment[] _segments = new Segment[1];
-    UiVertex[] _scratchVertices = [];
-    int[] _scratchIndices = [];
-    Segment[] _scratchSegments = [];
-    Texture? _texture;
+    private UiVertex[] _vertices = new UiVertex[4];
+    private int[] _indices = new int[6];
+    private Segment[] _segments = new Segment[1];
+    private UiVertex[] _scratchVertices = [];
+    private int[] _scratchIndices = [];
+    private Segment[] _scratchSegments = [];
+    private Texture? _texture;
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -37,7 +37,7 @@ public sealed class VertexHelper
         }
     }
 
-    int _segmentStart;
+    private int _segmentStart;
 
     public void Clear()
     {
@@ -52,7 +52,10 @@ public sealed class VertexHelper
     public void SetTexture(Texture? texture)
     {
         if (ReferenceEquals(texture, _texture))
+        {
             return;
+        }
+
         CloseSegment();
         _texture = texture;
     }
@@ -60,7 +63,10 @@ public sealed class VertexHelper
     public int AddVert(Vector3 position, Color32 color, Vector2 uv)
     {
         if (VertexCount == _vertices.Length)
+        {
             Array.Resize(ref _vertices, _vertices.Length * 2);
+        }
+
         _vertices[VertexCount] = new UiVertex(position, color, uv);
         return VertexCount++;
     }
@@ -70,7 +76,10 @@ public sealed class VertexHelper
     public void AddTriangle(int a, int b, int c)
     {
         if (IndexCount + 3 > _indices.Length)
+        {
             Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + 3));
+        }
+
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;
@@ -97,7 +106,10 @@ public sealed class VertexHelper
         CloseSegment();
         int n = VertexCount, m = IndexCount, s = SegmentCount, k = offsets.Length;
         if (k == 0 || n == 0)
+        {
             return;
+        }
+
         Ensure(ref _scratchVertices, n);
         Ensure(ref _scratchIndices, m);
         Ensure(ref _scratchSegments, s);
@@ -125,9 +137,14 @@ public sealed class VertexHelper
                 _vertices[vb + i] = src;
             }
             for (int i = 0; i < m; i++)
+            {
                 _indices[ib + i] = _scratchIndices[i] + vb;
+            }
+
             for (int i = 0; i < s; i++)
+            {
                 _segments[sb + i] = _scratchSegments[i] with { IndexStart = _scratchSegments[i].IndexStart + ib };
+            }
         }
         VertexCount = n * copies;
         IndexCount = m * copies;
@@ -135,10 +152,12 @@ public sealed class VertexHelper
         _segmentStart = IndexCount;
     }
 
-    void CloseSegment()
+    private void CloseSegment()
     {
         if (IndexCount == _segmentStart)
+        {
             return;
+        }
         // Extend the last segment when the texture did not change in between.
         if (SegmentCount > 0 && ReferenceEquals(_segments[SegmentCount - 1].Texture, _texture)
             && _segments[SegmentCount - 1].IndexStart + _segments[SegmentCount - 1].IndexCount == _segmentStart)
@@ -154,9 +173,11 @@ public sealed class VertexHelper
         _segmentStart = IndexCount;
     }
 
-    static void Ensure<T>(ref T[] array, int size)
+    private static void Ensure<T>(ref T[] array, int size)
     {
         if (array.Length < size)
+        {
             Array.Resize(ref array, Math.Max(size, array.Length * 2));
+        }
     }
 }

@@ -35,13 +35,20 @@ public sealed class WebForm
                 ? new StringContent(part.Value ?? "")
                 : new ByteArrayContent(part.Data);
             if (part.Data is null)
+            {
                 item.Headers.ContentType = null;
+            }
             else
+            {
                 item.Headers.ContentType = MediaTypeHeaderValue.Parse(part.ContentType!);
+            }
             // Quoted names, as browsers send them; some collectors do not accept the bare token form.
             var disposition = new ContentDispositionHeaderValue("form-data") { Name = Quote(part.Name) };
             if (part.FileName is not null)
+            {
                 disposition.FileName = Quote(part.FileName);
+            }
+
             item.Headers.ContentDisposition = disposition;
             content.Add(item);
         }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using Engine.Scene;
 
@@ -46,7 +45,7 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     private volatile bool _headersReceived;
     private int _statusCode;
     private long _contentLength = -1;
-    private IReadOnlyDictionary<string, string> _responseHeaders = EmptyHeaders;
+    private IReadOnlyDictionary<string, string> _responseHeaders = s_emptyHeaders;
 
     // Bytes received so far. In memory mode the first _received bytes of _buffer hold them; the buffer is
     // replaced (never changed in place below _received) when it grows, so a span handed out stays valid.
@@ -55,7 +54,7 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     private byte[]? _body;
     private string? _text;
 
-    private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
+    private static readonly IReadOnlyDictionary<string, string> s_emptyHeaders =
         new Dictionary<string, string>(0, StringComparer.OrdinalIgnoreCase);
 
     private WebRequest(HttpMethod method, string url, Func<HttpContent>? createContent)
@@ -127,7 +126,7 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     public long? ExpectedBodyOffset
     {
         get;
-        set { ThrowIfSent(); if (value < 0) throw new ArgumentOutOfRangeException(nameof(value)); field = value; }
+        set { ThrowIfSent(); if (value < 0) { throw new ArgumentOutOfRangeException(nameof(value)); } field = value; }
     }
 
     /// <summary>Adds a request header (Content-Type replaces the body's own). Repeated names add values.</summary>
@@ -156,12 +155,21 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     public WebRequest Send()
     {
         if (_sent)
+        {
             throw new InvalidOperationException($"The request to {Url} was already sent; create a new one.");
+        }
+
         _sent = true;
         if (_disposed)
+        {
             return this;
+        }
+
         if (TimeoutSeconds > 0)
+        {
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        }
+
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -199,13 +207,16 @@ public sealed class WebRequest : IDisposable, IWaitCondition
         {
             long length = ContentLength;
             if (length > 0)
+            {
                 return (float)((double)BytesReceived / length);
+            }
+
             return _isDone ? 1f : 0f;
         }
     }
 
     /// <summary>Response and content headers, names case-insensitive; empty until the headers arrived.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders => _headersReceived ? _responseHeaders : EmptyHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _headersReceived ? _responseHeaders : s_emptyHeaders;
 
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out string? value) ? value : null;
 
@@ -217,11 +228,17 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         if (_filePath is not null)
+        {
             return [];
+        }
+
         long count = Volatile.Read(ref _received);
         byte[] buffer = Volatile.Read(ref _buffer);
         if (offset >= count)
+        {
             return [];
+        }
+
         return new ReadOnlySpan<byte>(buffer, (int)offset, (int)(count - offset));
     }
 
@@ -231,7 +248,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
         get
         {
             if (!_isDone || _filePath is not null)
+            {
                 return [];
+            }
+
             if (_body is null)
             {
                 ReadOnlySpan<byte> received = GetReceived();
@@ -248,12 +268,18 @@ public sealed class WebRequest : IDisposable, IWaitCondition
         get
         {
             if (!_isDone)
+            {
                 return "";
+            }
+
             if (_text is null)
             {
                 ReadOnlySpan<byte> bytes = GetReceived();
                 if (bytes.StartsWith(Encoding.UTF8.Preamble))
+                {
                     bytes = bytes[Encoding.UTF8.Preamble.Length..];
+                }
+
                 _text = Encoding.UTF8.GetString(bytes);
             }
             return _text;
@@ -264,9 +290,15 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         lock (_fileGate)
+        {
             _disposed = true;
+        }
+
         TryFinish(WebResult.Aborted, "Request aborted");
         _cancel.Cancel();
     }
@@ -274,13 +306,18 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     private void ThrowIfSent()
     {
         if (_sent)
+        {
             throw new InvalidOperationException($"The request to {Url} is already sent; set it up before Send.");
+        }
     }
 
     private bool TryFinish(WebResult result, string? error)
     {
         if (Interlocked.CompareExchange(ref _finished, 1, 0) != 0)
+        {
             return false;
+        }
+
         _result = result;
         _error = error;
         _isDone = true;
@@ -321,22 +358,32 @@ public sealed class WebRequest : IDisposable, IWaitCondition
                 idle?.CancelAfter(IdleTimeout);
                 Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 if (_filePath is null)
+                {
                     await ReadToMemoryAsync(body, idle, token).ConfigureAwait(false);
+                }
                 else
+                {
                     file = await ReadToFileAsync(body, idle, token).ConfigureAwait(false);
+                }
             }
 
             if (file is not null)
             {
                 lock (_fileGate)
+                {
                     file.Flush();
+                }
             }
 
             if (success)
+            {
                 TryFinish(WebResult.Success, null);
+            }
             else
+            {
                 TryFinish(WebResult.ProtocolError, string.Create(CultureInfo.InvariantCulture,
                     $"HTTP {_statusCode} {response.ReasonPhrase}"));
+            }
         }
         catch (Exception exception)
         {
@@ -345,7 +392,8 @@ public sealed class WebRequest : IDisposable, IWaitCondition
         finally
         {
             _cancel.CancelAfter(Timeout.InfiniteTimeSpan);
-            try { file?.Dispose(); }
+            try
+            { file?.Dispose(); }
             catch (IOException exception) { TryFinish(WebResult.DataProcessingError, exception.Message); }
             response?.Dispose();
             linked?.Dispose();
@@ -357,17 +405,27 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     {
         var message = new HttpRequestMessage(_method, Url);
         if (_createContent is not null)
+        {
             message.Content = _createContent();
+        }
+
         foreach ((string name, string value) in _requestHeaders)
         {
             if (message.Headers.TryAddWithoutValidation(name, value))
+            {
                 continue;
+            }
             // Content headers (Content-Type, ...) live on the body.
             if (message.Content is null)
+            {
                 throw new InvalidRequestException($"header {name} needs a request body");
+            }
+
             message.Content.Headers.Remove(name);
             if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+            {
                 throw new InvalidRequestException($"header {name} cannot be sent");
+            }
         }
         return message;
     }
@@ -376,9 +434,15 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     {
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (KeyValuePair<string, IEnumerable<string>> header in response.Headers)
+        {
             headers[header.Key] = string.Join(", ", header.Value);
+        }
+
         foreach (KeyValuePair<string, IEnumerable<string>> header in response.Content.Headers)
+        {
             headers[header.Key] = string.Join(", ", header.Value);
+        }
+
         _responseHeaders = headers;
         _statusCode = (int)response.StatusCode;
         _contentLength = response.Content.Headers.ContentLength ?? -1;
@@ -388,7 +452,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     private string? RangeMismatch(HttpResponseMessage response)
     {
         if (ExpectedBodyOffset is not long offset)
+        {
             return null;
+        }
+
         if (_statusCode == 206)
         {
             long? from = response.Content.Headers.ContentRange?.From;
@@ -397,7 +464,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
                 : string.Create(CultureInfo.InvariantCulture, $"partial body starts at {from?.ToString(CultureInfo.InvariantCulture) ?? "?"}, expected {offset}");
         }
         if (offset == 0)
+        {
             return null;
+        }
+
         return string.Create(CultureInfo.InvariantCulture,
             $"server answered {_statusCode} with the whole body to a request from byte {offset}");
     }
@@ -414,7 +484,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
             if (count == buffer.Length)
             {
                 if (buffer.Length == Array.MaxLength)
+                {
                     throw new InvalidRequestException("body too large for memory; download it to a file");
+                }
+
                 byte[] grown = new byte[(int)Math.Min((long)buffer.Length * 2 + 1, Array.MaxLength)];
                 buffer.AsSpan(0, count).CopyTo(grown);
                 // Publish the larger buffer before any count that needs it.
@@ -424,7 +497,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
             int read = await body.ReadAsync(buffer.AsMemory(count, Math.Min(buffer.Length - count, ReadChunk)), token)
                 .ConfigureAwait(false);
             if (read == 0)
+            {
                 break;
+            }
+
             count += read;
             Volatile.Write(ref _received, count);
             idle?.CancelAfter(IdleTimeout);
@@ -435,7 +511,10 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     {
         FileStream? file = OpenFile();
         if (file is null)
+        {
             return null;
+        }
+
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ReadChunk);
         try
         {
@@ -444,12 +523,19 @@ public sealed class WebRequest : IDisposable, IWaitCondition
             {
                 int read = await body.ReadAsync(chunk.AsMemory(0, ReadChunk), token).ConfigureAwait(false);
                 if (read == 0)
+                {
                     break;
+                }
+
                 lock (_fileGate)
                 {
                     if (_disposed)
+                    {
                         return file;
-                    try { file.Write(chunk, 0, read); }
+                    }
+
+                    try
+                    { file.Write(chunk, 0, read); }
                     catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
                     {
                         throw new InvalidRequestException($"cannot write {_filePath}: {exception.Message}");
@@ -472,12 +558,18 @@ public sealed class WebRequest : IDisposable, IWaitCondition
         lock (_fileGate)
         {
             if (_disposed)
+            {
                 return null;
+            }
+
             try
             {
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(_filePath!));
                 if (folder is not null)
+                {
                     Directory.CreateDirectory(folder);
+                }
+
                 var file = new FileStream(_filePath!, _fileAppend ? FileMode.Append : FileMode.Create, FileAccess.Write,
                     FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
                 return file;
@@ -493,23 +585,36 @@ public sealed class WebRequest : IDisposable, IWaitCondition
     private void Classify(Exception exception, CancellationTokenSource? idle)
     {
         if (_disposed)
+        {
             TryFinish(WebResult.Aborted, "Request aborted");
+        }
         else if (idle is { IsCancellationRequested: true })
+        {
             TryFinish(WebResult.TimedOut, string.Create(CultureInfo.InvariantCulture,
                 $"No data received for {IdleTimeout.TotalSeconds:0.###} s"));
+        }
         else if (_cancel.IsCancellationRequested)
+        {
             TryFinish(WebResult.TimedOut, "Request timeout");
+        }
         else if (exception is InvalidRequestException)
+        {
             TryFinish(WebResult.DataProcessingError, exception.Message);
+        }
         else
+        {
             TryFinish(WebResult.ConnectionError, Describe(exception));
+        }
     }
 
     private static string Describe(Exception exception)
     {
         // HttpRequestException wraps the socket error; both texts say what went wrong.
         if (exception.InnerException is { } inner && !exception.Message.Contains(inner.Message, StringComparison.Ordinal))
+        {
             return exception.Message + " " + inner.Message;
+        }
+
         return exception.Message;
     }
 

@@ -42,7 +42,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     protected override void _Clear()
     {
         if (ReferenceEquals(EventSender.Current, this))
+        {
             EventSender.Current = null;
+        }
+
         m_arrEventDefines = [];
         m_listEventDefines = new List<EventDefine>();
         m_dictEventDefines = new Dictionary<string, EventDefine>(StringComparer.Ordinal);
@@ -73,7 +76,9 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
         m_listEventDefines.Add(define);
         m_dictEventDefines[a_strName] = define;
         if (a_nID > m_nCurrentMaxEventID)
+        {
             m_nCurrentMaxEventID = a_nID;
+        }
     }
 
     [LuaMember]
@@ -86,14 +91,20 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         EventDefine? define = Find(a_nID);
         if (define == null)
+        {
             Logger.Error("事件定义不存在 id:{0}", a_nID);
+        }
+
         return define;
     }
 
     private EventDefine? FindLogged(string? a_strName)
     {
         if (a_strName != null && m_dictEventDefines.TryGetValue(a_strName, out var define))
+        {
             return define;
+        }
+
         Logger.Error("事件定义不存在 name:{0}", a_strName);
         return null;
     }
@@ -122,7 +133,9 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     public void UnRegisterEventHandlers(int a_nGroupID)
     {
         foreach (var define in m_listEventDefines)
+        {
             define.RemoveLuaHandlersOfGroup(a_nGroupID);
+        }
     }
 
     // ---- queued sends ------------------------------------------------------------------------------------
@@ -132,7 +145,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueById(a_nID);
         if (e == null)
+        {
             return;
+        }
+
         SetVar(e, a_param, a_param2, a_param3, a_param4);
     }
 
@@ -141,7 +157,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueById(a_nID);
         if (e == null)
+        {
             return;
+        }
+
         e.eParamType = Event.EParamType.Int;
         e.intParam = a_nParam1;
     }
@@ -151,7 +170,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueById(a_nID);
         if (e == null)
+        {
             return;
+        }
+
         e.eParamType = Event.EParamType.String;
         e.stringParam = a_strParam1 ?? "";
     }
@@ -161,7 +183,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueById(a_nID);
         if (e == null)
+        {
             return;
+        }
+
         SetVar(e, a_param, null, null, null);
         e.nDelayFrames = a_nDelayFrames;
     }
@@ -171,7 +196,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueById(a_nID);
         if (e == null)
+        {
             return;
+        }
+
         SetVar(e, a_param, null, null, null);
         e.nDelayTime = a_nDelayTime;
     }
@@ -181,7 +209,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueByName(a_strName);
         if (e == null)
+        {
             return;
+        }
+
         e.eParamType = Event.EParamType.Int;
         e.intParam = a_nParam;
     }
@@ -191,7 +222,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueByName(a_strName);
         if (e == null)
+        {
             return;
+        }
+
         e.eParamType = Event.EParamType.String;
         e.stringParam = a_strParam ?? "";
     }
@@ -204,7 +238,10 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         Event? e = QueueByName(a_strName);
         if (e == null)
+        {
             return;
+        }
+
         SetVar(e, a_param, a_param2, a_param3, a_param4);
     }
 
@@ -260,7 +297,9 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         EventDefine? define = FindLogged(a_nID);
         if (define != null)
+        {
             Dispatch(define, a_param);
+        }
     }
 
     [LuaMember]
@@ -268,7 +307,9 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     {
         EventDefine? define = FindLogged(a_strName);
         if (define != null)
+        {
             Dispatch(define, a_param);
+        }
     }
 
     private void Dispatch(EventDefine define, object? a_param)

@@ -16,7 +16,9 @@ public class GameEventHandler
     {
         m_listHandlers ??= new List<Action<Event>>();
         if (!m_listHandlers.Contains(a_handler))
+        {
             m_listHandlers.Add(a_handler);
+        }
     }
 
     public void RemoveHandler(Action<Event> a_handler) => m_listHandlers?.Remove(a_handler);
@@ -24,12 +26,17 @@ public class GameEventHandler
     public void AddLuaHandler(LuaFunction? a_func, LuaTable? a_self, int a_nGroupID)
     {
         if (a_func is not { IsAlive: true })
+        {
             return;
+        }
+
         m_listLuaHandles ??= new List<LuaHandler>();
         for (int i = 0; i < m_listLuaHandles.Count; i++)
         {
             if (m_listLuaHandles[i].Matches(a_func, a_self))
+            {
                 return;
+            }
         }
         m_listLuaHandles.Add(new LuaHandler { func = a_func, self = a_self, groupID = a_nGroupID });
     }
@@ -37,7 +44,10 @@ public class GameEventHandler
     public void RemoveLuaHandler(LuaFunction? a_func, LuaTable? a_self)
     {
         if (a_func is not { IsAlive: true } || m_listLuaHandles == null)
+        {
             return;
+        }
+
         for (int i = 0; i < m_listLuaHandles.Count; i++)
         {
             if (m_listLuaHandles[i].Matches(a_func, a_self))
@@ -52,16 +62,25 @@ public class GameEventHandler
     public void RemoveAllLuaHandlers()
     {
         if (m_listLuaHandles == null)
+        {
             return;
+        }
+
         foreach (var handler in m_listLuaHandles)
+        {
             handler.Dispose();
+        }
+
         m_listLuaHandles.Clear();
     }
 
     public void RemoveLuaHandlersOfGroup(int a_nGroupID)
     {
         if (m_listLuaHandles == null)
+        {
             return;
+        }
+
         for (int i = m_listLuaHandles.Count - 1; i >= 0; i--)
         {
             if (m_listLuaHandles[i].groupID == a_nGroupID)
@@ -83,7 +102,9 @@ public class GameEventHandler
             try
             {
                 foreach (var handler in snapshot)
+                {
                     handler(a_event);
+                }
             }
             catch (Exception e)
             {
@@ -105,7 +126,10 @@ public class GameEventHandler
                 {
                     // Unregistered earlier in this dispatch: its references are gone.
                     if (handler.func is not { IsAlive: true } func)
+                    {
                         continue;
+                    }
+
                     CallLua(func, handler.self, a_event);
                 }
             }
@@ -124,7 +148,10 @@ public class GameEventHandler
     {
         using var call = func.BeginCall();
         if (self is { IsAlive: true })
+        {
             call.Push(self);
+        }
+
         switch (e.eParamType)
         {
             case Event.EParamType.Int:

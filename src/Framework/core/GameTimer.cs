@@ -46,7 +46,10 @@ public class GameTimer
     public void SetGameTimer(float delay, int count, LuaFunction? arriveFunc, bool a_bUseRealtime)
     {
         if (!ReferenceEquals(m_arriveCallBack, arriveFunc))
+        {
             m_arriveCallBack?.Dispose();
+        }
+
         m_arriveCallBack = arriveFunc;
         m_delay = delay;
         tempDelay = delay;
@@ -87,7 +90,9 @@ public class GameTimer
             call.Invoke();
         }
         if (m_count > 0 && m_curCount >= m_count)
+        {
             m_status = ETimerStatus.Distroy;
+        }
     }
 
     /// <summary>One countdown step; the overshoot is dropped, so the period restarts from the frame that fired.</summary>

@@ -27,7 +27,10 @@ public class LuaFileLoader : LuaScriptLoader
     public override byte[]? ReadFile(string fileName)
     {
         if (string.IsNullOrEmpty(fileName))
+        {
             return null;
+        }
+
         AssetManager assets = AssetManager.Get();
         AssetObj asset = assets.CreateObject(GetAssetPath(fileName), typeof(TextAsset), false, false);
         try

@@ -43,7 +43,10 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
     protected override void _Clear()
     {
         if (m_onUpdate is { IsAlive: true })
+        {
             m_onUpdate.Dispose();
+        }
+
         m_onUpdate = null;
         m_updateTable?.Dispose();
         m_updateTable = null;
@@ -67,9 +70,15 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
     public void SetUpdateFunction(LuaTable? a_table, LuaFunction? a_func)
     {
         if (m_updateTable != null && !ReferenceEquals(m_updateTable, a_table))
+        {
             m_updateTable.Dispose();
+        }
+
         if (m_onUpdate != null && !ReferenceEquals(m_onUpdate, a_func))
+        {
             m_onUpdate.Dispose();
+        }
+
         m_updateTable = a_table;
         m_onUpdate = a_func;
     }
@@ -78,11 +87,16 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
     {
         LuaState? state = m_luaState;
         if (state == null)
+        {
             return;
+        }
         // References the scripts dropped without disposing are released here, on the main thread.
         state.DrainReleasedReferences();
         if (m_onUpdate is not { IsAlive: true } update)
+        {
             return;
+        }
+
         using var call = update.BeginCall();
         call.Push(m_updateTable);
         call.Push(a_fElapsed);

@@ -46,12 +46,18 @@ public class TimerManager : Singleton<TimerManager>, IUpdate
         timer.Arm(delay, count, arriveFunc, a_bUseRealtime);
         int id = m_nCurrMaxGUID + 1;
         if (id <= 1)
+        {
             id = 1;
+        }
+
         m_nCurrMaxGUID = id;
         timer.Id = id;
         m_listGameTimer!.Add(timer);
         if (a_bExcuteImmediately)
+        {
             timer.OnArriveHandle();
+        }
+
         return id;
     }
 
@@ -60,11 +66,16 @@ public class TimerManager : Singleton<TimerManager>, IUpdate
     {
         var list = m_listGameTimer;
         if (list == null)
+        {
             return null;
+        }
+
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].Id == id)
+            {
                 return list[i];
+            }
         }
         return null;
     }
@@ -84,9 +95,14 @@ public class TimerManager : Singleton<TimerManager>, IUpdate
     {
         var list = m_listGameTimer;
         if (list == null)
+        {
             return;
+        }
+
         for (int i = 0; i < list.Count; i++)
+        {
             list[i].DistroyTimer();
+        }
     }
 
     [LuaMember]
@@ -94,12 +110,17 @@ public class TimerManager : Singleton<TimerManager>, IUpdate
     {
         var list = m_listGameTimer;
         if (list == null)
+        {
             return;
+        }
+
         double now = Engine.Time.RealTime;
         double real = now - m_fTime;
         m_fTime = now;
         if (real > LongGapSeconds)
+        {
             Logger.Log("更新定时器，计算出的时间间隔{0} 自带的时间间隔{1}", real, a_fElapsed);
+        }
 
         // The count is re-read each step: callbacks may append timers, which are ticked in this same walk.
         for (int i = 0; i < list.Count;)

@@ -17,7 +17,10 @@ internal static class BattleMessages
     {
         int id = JsonBase.Load()?.GetCmdID(a_strName) ?? 0;
         if (id == 0)
+        {
             Logger.Error("消息表中没有消息{0}", a_strName);
+        }
+
         return id;
     }
 }

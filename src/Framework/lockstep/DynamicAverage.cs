@@ -19,7 +19,10 @@ public class DynamicAverage
     public void Add(int newValue)
     {
         if (newValue < 0)
+        {
             newValue = 0;
+        }
+
         m_nCurrent = newValue;
         m_nAverage = m_nAverage < newValue ? newValue : (int)((newValue + 29L * m_nAverage) / 30);
     }

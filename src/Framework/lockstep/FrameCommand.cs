@@ -23,26 +23,36 @@ public class FrameCommand
     public virtual int GetCommandType()
     {
         if (!HasTable())
+        {
             return -1;
+        }
+
         return m_luaTable!.InvokeMethod<int>("GetCommandType");
     }
 
     public virtual void ExecCommand()
     {
         if (HasTable())
+        {
             m_luaTable!.CallMethod("ExecCommand");
+        }
     }
 
     public virtual void Deserialization(FrameCommandData a_data)
     {
         if (HasTable())
+        {
             m_luaTable!.CallMethod("Deserialization", a_data);
+        }
     }
 
     public virtual FrameCommandData Serialization()
     {
         if (!HasTable())
+        {
             return default;
+        }
+
         return m_luaTable!.InvokeMethod<FrameCommandData>("Serialization");
     }
 
@@ -51,7 +61,10 @@ public class FrameCommand
     private bool HasTable()
     {
         if (m_luaTable != null)
+        {
             return true;
+        }
+
         Logger.Error(NotInitialised);
         return false;
     }

@@ -36,16 +36,25 @@ public class FrameCommandFactory : Singleton<FrameCommandFactory>
     public FrameCommand? Create(int a_nType)
     {
         if (m_commandPools != null && m_commandPools.TryGetValue(a_nType, out var pool) && pool.Count > 0)
+        {
             return pool.Pop();
+        }
+
         if (m_dictCommandTypes == null || !m_dictCommandTypes.TryGetValue(a_nType, out var creator))
+        {
             return null;
+        }
+
         return new FrameCommand { table = creator.InvokeMethod<LuaTable>("new") };
     }
 
     public void Release(FrameCommand? a_commnad)
     {
         if (a_commnad == null || m_commandPools == null)
+        {
             return;
+        }
+
         a_commnad.Clear();
         // Pooled under what the object reports after clearing: a script may change its type there.
         int type = a_commnad.GetCommandType();
@@ -62,14 +71,20 @@ public class FrameCommandFactory : Singleton<FrameCommandFactory>
     public void RegisterScriptCommandType(int a_nType, LuaTable? a_commandCreator)
     {
         if (a_commandCreator == null || m_dictCommandTypes == null)
+        {
             return;
+        }
+
         if (a_nType < 0)
         {
             Logger.Error("帧命令类型错误，无法注册类型{0}", a_nType);
             return;
         }
         if (m_dictCommandTypes.TryGetValue(a_nType, out var old) && !ReferenceEquals(old, a_commandCreator))
+        {
             old.Dispose();
+        }
+
         m_dictCommandTypes[a_nType] = a_commandCreator;
     }
 }

@@ -23,9 +23,15 @@ public class FrameData
     public static void Release(FrameData a_obj)
     {
         if (ms_pool == null)
+        {
             return;
+        }
+
         if (a_obj.commands != null)
+        {
             ListPool<FrameCommandData>.Release(a_obj.commands);
+        }
+
         a_obj.commands = null;
         ms_pool.Release(a_obj);
     }

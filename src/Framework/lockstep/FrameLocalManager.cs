@@ -29,7 +29,10 @@ public class FrameLocalManager : IFrameManager
     public void StartFrame(FrameData? a_data)
     {
         if (m_arrFramesData != null)
+        {
             ListPool<FrameData>.Release(m_arrFramesData);
+        }
+
         m_arrFramesData = ListPool<FrameData>.Get();
         m_nCurrFrameIndex = 0;
         m_state = EState.Update;
@@ -38,7 +41,10 @@ public class FrameLocalManager : IFrameManager
     public void StopFrame()
     {
         if (m_arrFramesData != null)
+        {
             ListPool<FrameData>.Release(m_arrFramesData);
+        }
+
         m_arrFramesData = null;
         m_state = EState.Stop;
     }
@@ -46,23 +52,32 @@ public class FrameLocalManager : IFrameManager
     public void PauseFrame()
     {
         if (m_state == EState.Update)
+        {
             m_state = EState.Pause;
+        }
     }
 
     public void RecoveryFrame()
     {
         if (m_state == EState.Pause)
+        {
             m_state = EState.Update;
+        }
     }
 
     public void UpdateFrame(int a_nMillisecondElapsed)
     {
         if (m_state != EState.Update)
+        {
             return;
+        }
+
         int total = a_nMillisecondElapsed + m_nCacheTimeElapsed;
         m_nCacheTimeElapsed = total % FrameStep;
         for (int frames = total / FrameStep; frames > 0; frames--)
+        {
             RunFrame();
+        }
     }
 
     private void RunFrame()
@@ -95,7 +110,9 @@ public class FrameLocalManager : IFrameManager
     public void SendFrameCommand(FrameCommand a_command)
     {
         if (a_command != null)
+        {
             m_frameCommandQueue.Enqueue(a_command);
+        }
     }
 
     public void SetFrameUpdateCallback(LuaFunction? a_callback, LuaTable? a_param)

@@ -17,13 +17,22 @@ internal sealed class FrameProgressSet
     public bool Add(int a_nProgress)
     {
         if (a_nProgress < 0 || a_nProgress >= MaxBits)
+        {
             return (m_beyond ??= new HashSet<int>()).Add(a_nProgress);
+        }
+
         int word = a_nProgress >> 6;
         if (word >= m_bits.Length)
+        {
             Array.Resize(ref m_bits, Math.Min(Math.Max(m_bits.Length * 2, word + 1), MaxBits >> 6));
+        }
+
         ulong mask = 1UL << (a_nProgress & 63);
         if ((m_bits[word] & mask) != 0)
+        {
             return false;
+        }
+
         m_bits[word] |= mask;
         return true;
     }

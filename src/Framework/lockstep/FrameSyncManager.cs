@@ -87,26 +87,40 @@ public class FrameSyncManager : IFrameManager
     public void UpdateFrame(int a_nMillisecondElapsed)
     {
         if (m_state != EState.Update || m_dynamicAverage == null)
+        {
             return;
+        }
+
         int step = m_nServerFrameTimeStep;
         int elapsed = (int)((Engine.Time.RealTime - m_fClientStartTime) * 1000) + m_nTimeOffset;
         int validMax = _GetMaxValidFrameCount();
         int lag = Math.Max(elapsed - step * validMax, 0);
         int burst = Math.Min((int)((validMax - m_nCurrentFrame) * 0.5), MaxBurst);
         if (burst < 3)
+        {
             burst = MinBurst;
+        }
+
         m_dynamicAverage.Add(lag);
         if (m_nCurrentFrame >= validMax)
+        {
             return;
+        }
+
         int target = elapsed - Math.Max(m_dynamicAverage.averageValue, 0);
         if (target - m_nCurrentFrame * step < step)
+        {
             return;
+        }
+
         for (int ran = 0; ;)
         {
             RunOneFrame();
             ran++;
             if (ran >= burst || m_nCurrentFrame >= validMax || target - m_nCurrentFrame * step < step)
+            {
                 return;
+            }
         }
     }
 
@@ -114,7 +128,9 @@ public class FrameSyncManager : IFrameManager
     public void UpdateAllFrames()
     {
         while (m_nCurrentFrame < _GetMaxValidFrameCount())
+        {
             RunOneFrame();
+        }
     }
 
     private void RunOneFrame()
@@ -127,7 +143,9 @@ public class FrameSyncManager : IFrameManager
             if (frame.frameIdx == m_nCurrentFrame && frame.commands != null)
             {
                 foreach (var command in frame.commands)
+                {
                     command.ExecCommand();
+                }
             }
             _ReleaseFrameObj(frame, true);
         }
@@ -137,7 +155,10 @@ public class FrameSyncManager : IFrameManager
     private void CallFrameUpdate(int milliseconds)
     {
         if (m_onFrameUpdate is not { IsAlive: true } callback)
+        {
             return;
+        }
+
         using var call = callback.BeginCall();
         call.Push(m_onUpdateParam);
         call.Push(milliseconds);
@@ -166,11 +187,15 @@ public class FrameSyncManager : IFrameManager
             {
                 largest = frame.frameIdx;
                 if (Logger.IsModuleEnabled("frameSync"))
+                {
                     Logger.LogEx("frameSync", "当前最大帧{0} [{1}]", before, Engine.Time.RealTime);
+                }
             }
         }
         if (largest > m_nMaxFrameCount)
+        {
             m_nMaxFrameCount = largest;
+        }
     }
 
     protected virtual void _OnFrameStart()
@@ -191,7 +216,9 @@ public class FrameSyncManager : IFrameManager
             {
                 FrameCommandFactory factory = FrameCommandFactory.Get();
                 foreach (var command in a_frame.commands)
+                {
                     factory.Release(command);
+                }
             }
             a_frame.commands.Clear();
         }

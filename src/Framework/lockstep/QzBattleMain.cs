@@ -28,7 +28,10 @@ public class QzBattleMain : Singleton<QzBattleMain>
     protected override void _Clear()
     {
         if (m_frameManager == null)
+        {
             return;
+        }
+
         m_frameManager.SetFrameUpdateCallback(null, null);
         // Stopped as well, so a network battle's handler does not outlive the driver.
         m_frameManager.StopFrame();
@@ -39,7 +42,9 @@ public class QzBattleMain : Singleton<QzBattleMain>
     private static void RegisterModuleIfMissing(string a_strName, bool a_bEnable)
     {
         if (!Logger.IsModuleRegistered(a_strName))
+        {
             Logger.RegisterModule(a_strName, a_bEnable, ELogColor.White);
+        }
     }
 
     public void StartFrame(bool a_bFrameSync, LuaFunction? a_funcUpdate, LuaTable? a_tableParam, string? a_battleGUID, int a_nBattleServerType)
@@ -79,7 +84,9 @@ public class QzBattleMain : Singleton<QzBattleMain>
         GC.Collect();
         GC.WaitForPendingFinalizers();
         if (AssetManager.HasInstance)
+        {
             AssetManager.Get().ClearPool();
+        }
     }
 
     public void PauseFrame() => m_frameManager?.PauseFrame();
@@ -89,7 +96,9 @@ public class QzBattleMain : Singleton<QzBattleMain>
     public void SendFrameCommand(FrameCommand? a_cmd)
     {
         if (a_cmd != null)
+        {
             m_frameManager?.SendFrameCommand(a_cmd);
+        }
     }
 
     public int GetCurrentFrame() => m_frameManager?.GetCurrentFrame() ?? 0;

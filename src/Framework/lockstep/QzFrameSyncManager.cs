@@ -58,7 +58,10 @@ public class QzFrameSyncManager : FrameSyncManager
         int reqId = BattleMessages.CmdId(BattleMessages.SendLostFrameDataToClientReq);
         int rspId = BattleMessages.CmdId(BattleMessages.SendLostFrameDataToClientRsp);
         if (reqId == 0 || rspId == 0)
+        {
             return;
+        }
+
         var request = new SendLostFrameDataToClientReq { uniqueKey = battleGUID, frameSynProcess = m_nFrameProgress };
         SocketManager.Get().SendMsg(battleServerType, reqId, request);
         Logger.LogEx(CommonModule, "发送请求丢失帧数据消息");
@@ -69,10 +72,16 @@ public class QzFrameSyncManager : FrameSyncManager
     public override void SendFrameCommand(FrameCommand a_frameCommand)
     {
         if (a_frameCommand == null)
+        {
             return;
+        }
+
         int id = BattleMessages.CmdId(BattleMessages.SendFrameDataReq);
         if (id == 0)
+        {
             return;
+        }
+
         FrameCommandData data = a_frameCommand.Serialization();
         var request = new SendFrameDataReq
         {
@@ -89,8 +98,10 @@ public class QzFrameSyncManager : FrameSyncManager
         };
         SocketManager.Get().SendMsg(battleServerType, id, request);
         if (Logger.IsModuleEnabled(FrameSyncModule))
+        {
             Logger.LogEx(FrameSyncModule, "SendFrameCommand seat:{0} type:{1} param1:{2} param2:{3} param3:{4}",
                 data.seat, data.type, data.param1, data.param2, data.param3);
+        }
     }
 
     /// <summary>Every pushed "FrameSynchronizationDataRsp".</summary>
@@ -100,7 +111,10 @@ public class QzFrameSyncManager : FrameSyncManager
         Logger.LogEx(FrameSyncModule, caching ? "重连" : "收到消息");
         FrameSynchronizationDataRsp? push = Parse<FrameSynchronizationDataRsp>(a_data, a_nLength);
         if (push == null)
+        {
             return;
+        }
+
         if (caching)
         {
             _PhraseServerFramesData(push.frameDatas, m_cacheFrameList);
@@ -133,8 +147,11 @@ public class QzFrameSyncManager : FrameSyncManager
                     continue;
                 }
                 if (log)
+                {
                     Logger.LogEx(FrameSyncModule, "ReceiveFrameCommand seat:{0} type:{1} param1:{2} param2:{3} param3:{4}",
                         data.seat, data.type, data.param1, data.param2, data.param3);
+                }
+
                 frame.commands.Add(command);
             }
             a_result.Add(frame);
@@ -147,7 +164,9 @@ public class QzFrameSyncManager : FrameSyncManager
         foreach (Frame frame in a_frames)
         {
             if (frame.frameProgress > progress)
+            {
                 progress = frame.frameProgress;
+            }
         }
         return progress;
     }
@@ -157,9 +176,15 @@ public class QzFrameSyncManager : FrameSyncManager
         DropReceivedBefore(a_frames);
         int progress = _CalculateFrameProdress(a_frames);
         if (progress > m_nFrameProgress)
+        {
             m_nFrameProgress = progress;
+        }
+
         if (Logger.IsModuleEnabled(FrameSyncModule))
+        {
             Logger.LogEx(FrameSyncModule, "_ReceiveFrames nNewProgress：{0}  m_nFrameProgress: {1}", progress, m_nFrameProgress);
+        }
+
         base._ReceiveFrames(a_frames);
     }
 
@@ -174,7 +199,10 @@ public class QzFrameSyncManager : FrameSyncManager
             if (frame.frameProgress > 0 && !m_receivedProgress.Add(frame.frameProgress))
             {
                 if (Logger.IsModuleEnabled(FrameSyncModule))
+                {
                     Logger.LogEx(FrameSyncModule, "重复帧已丢弃 progress:{0} frame:{1}", frame.frameProgress, frame.frameIdx);
+                }
+
                 _ReleaseFrameObj(frame, true);
                 continue;
             }
@@ -190,7 +218,10 @@ public class QzFrameSyncManager : FrameSyncManager
         // An answer that cannot be read is reported to the scripts as a failure, like a refusal.
         int code = answer?.Code ?? -1;
         if (answer != null && code == 0 && m_state != EState.Stop)
+        {
             Merge(answer);
+        }
+
         EventSystem.Get().SendEventImmediate((int)EQzEventID.FrameSyncLostFramesReceived, code);
     }
 
@@ -203,9 +234,13 @@ public class QzFrameSyncManager : FrameSyncManager
         foreach (Frame cached in m_cacheFrameList)
         {
             if (cached.frameProgress < start || cached.frameProgress > end)
+            {
                 frames.Add(cached);
+            }
             else
+            {
                 _ReleaseFrameObj(cached, true);
+            }
         }
         m_cacheFrameList.Clear();
         _ReceiveFrames(frames);
@@ -215,7 +250,10 @@ public class QzFrameSyncManager : FrameSyncManager
         // Only a re-entry moves the clock forward to the replayed present. Any other answer keeps the offset a
         // re-entry set: resetting it would put the clock minutes behind the frames and stall the battle.
         if (m_state == EState.ReenterBattle)
+        {
             m_nTimeOffset = m_nMaxFrameCount * m_nServerFrameTimeStep;
+        }
+
         m_state = EState.Update;
     }
 
@@ -223,23 +261,36 @@ public class QzFrameSyncManager : FrameSyncManager
     {
         int id = BattleMessages.CmdId(BattleMessages.FrameSynchronizationDataRsp);
         if (id != 0)
+        {
             SocketManager.Get().RegisterMsgHandler(id, m_onFramesReceived);
+        }
     }
 
     protected override void _OnFrameStop()
     {
         if (!SocketManager.HasInstance)
+        {
             return;
+        }
+
         SocketManager sockets = SocketManager.Get();
         int id = BattleMessages.CmdId(BattleMessages.FrameSynchronizationDataRsp);
         if (id != 0 && sockets.GetHandler(id) is MessageHandlerNormal own && own.onMsgReceived == m_onFramesReceived)
+        {
             sockets.UnRegisterMsgHandler(id);
+        }
         // An answer still awaited belongs to this battle alone.
         int rspId = BattleMessages.CmdId(BattleMessages.SendLostFrameDataToClientRsp);
         if (rspId != 0 && sockets.GetHandler(rspId) is MessageHandlerNormal wait && wait.onMsgReceived == m_onLostFramesReceived)
+        {
             sockets.CancelWaitMsg(rspId);
+        }
+
         foreach (Frame cached in m_cacheFrameList)
+        {
             _ReleaseFrameObj(cached, true);
+        }
+
         m_cacheFrameList.Clear();
     }
 

@@ -74,7 +74,10 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
     public void AddListener(WebRequest? request, Action<byte[]>? a_onSuccess, Action<string>? a_onTimeOut)
     {
         if (request == null || a_onSuccess == null)
+        {
             return;
+        }
+
         HttpListener listener = m_poolListener.Get();
         listener.req = request;
         listener.onSuccess = a_onSuccess;
@@ -128,12 +131,18 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
         foreach (HttpListener listener in m_listListener)
         {
             if (listener.req != null)
+            {
                 requests.Add(listener.req);
+            }
+
             Release(listener);
         }
         m_listListener.Clear();
         foreach (WebRequest request in requests)
+        {
             request.Dispose();
+        }
+
         ListPool<WebRequest>.Release(requests);
     }
 
@@ -155,7 +164,9 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
             try
             {
                 if (request != null)
+                {
                     Deliver(listener, request);
+                }
             }
             finally
             {
@@ -180,7 +191,9 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
         byte[]? data = null;
         string? error = request.Failed ? request.Error ?? request.Result.ToString() : null;
         if (error == null && !TryDecode(request.Text, out data))
+        {
             error = InvalidReplyText;
+        }
 
         request.Dispose();
         listener.req = null;
@@ -214,7 +227,10 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
         WebRequest request = WebRequest.Post(url, body, "application/json");
         request.TimeoutSeconds = Math.Max(0, a_timeout);
         if (!string.IsNullOrEmpty(accessToken))
+        {
             request.SetRequestHeader("Authorization", accessToken);
+        }
+
         return request.Send();
     }
 
@@ -235,7 +251,10 @@ public sealed class CSHttpServer : Singleton<CSHttpServer>, IUpdate
     private static byte[]? Serialize<T>(T msg)
     {
         if (msg == null)
+        {
             return null;
+        }
+
         using var stream = new MemoryStream();
         ProtoBuf.Serializer.Serialize(stream, msg);
         return stream.ToArray();

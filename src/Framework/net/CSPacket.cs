@@ -8,7 +8,11 @@ public static class CSPacket
 {
     public static byte[]? Serialize(object? msg)
     {
-        if (msg == null) return null;
+        if (msg == null)
+        {
+            return null;
+        }
+
         using var stream = new MemoryStream();
         RuntimeTypeModel.Default.Serialize(stream, msg);
         return stream.ToArray();
@@ -16,7 +20,11 @@ public static class CSPacket
 
     public static byte[]? Serialize<T>(T msg)
     {
-        if (msg == null) return null;
+        if (msg == null)
+        {
+            return null;
+        }
+
         using var stream = new MemoryStream();
         Serializer.Serialize(stream, msg);
         return stream.ToArray();
@@ -25,7 +33,11 @@ public static class CSPacket
     /// <summary>Decodes bytes a_nStart … a_nStart + a_nLength − 1 of message in place, without copying.</summary>
     public static T? Deserialize<T>(byte[]? message, int a_nStart, int a_nLength)
     {
-        if (message == null) return default;
+        if (message == null)
+        {
+            return default;
+        }
+
         return Serializer.Deserialize<T>(new ReadOnlySpan<byte>(message, a_nStart, a_nLength));
     }
 }

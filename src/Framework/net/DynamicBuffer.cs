@@ -24,9 +24,17 @@ public sealed class DynamicBuffer
     /// negative request changes nothing.</summary>
     public void AddData(byte[]? a_data, int a_nStartIdx, int a_nCount)
     {
-        if (a_data == null || a_nCount < 0 || a_nStartIdx < 0 || a_nStartIdx >= a_data.Length) return;
+        if (a_data == null || a_nCount < 0 || a_nStartIdx < 0 || a_nStartIdx >= a_data.Length)
+        {
+            return;
+        }
+
         int last = a_nStartIdx + a_nCount - 1;
-        if (last < 0 || last >= a_data.Length) return;
+        if (last < 0 || last >= a_data.Length)
+        {
+            return;
+        }
+
         Append(new ReadOnlySpan<byte>(a_data, a_nStartIdx, a_nCount));
     }
 
@@ -55,10 +63,17 @@ public sealed class DynamicBuffer
     /// into exactly one array.</summary>
     internal void Reserve(int a_nTotal)
     {
-        if (capacity >= a_nTotal) return;
+        if (capacity >= a_nTotal)
+        {
+            return;
+        }
         // Bytes past the count are never read, so they need not be zeroed first.
         byte[] grown = GC.AllocateUninitializedArray<byte>(a_nTotal);
-        if (m_cacheBytes != null) Buffer.BlockCopy(m_cacheBytes, 0, grown, 0, m_nDataCount);
+        if (m_cacheBytes != null)
+        {
+            Buffer.BlockCopy(m_cacheBytes, 0, grown, 0, m_nDataCount);
+        }
+
         m_cacheBytes = grown;
     }
 
@@ -74,7 +89,11 @@ public sealed class DynamicBuffer
     /// <summary>Ages an empty buffer: after 300 s of being empty its storage is dropped.</summary>
     public void Tick(float a_fElapsed)
     {
-        if (m_nDataCount > 0) return;
+        if (m_nDataCount > 0)
+        {
+            return;
+        }
+
         m_fTimeToRelease -= a_fElapsed;
         if (m_fTimeToRelease <= 0)
         {

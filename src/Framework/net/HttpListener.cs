@@ -51,7 +51,10 @@ public sealed class HttpListener
     private static void Replace(ref LuaFunction? field, LuaFunction? value)
     {
         if (!ReferenceEquals(field, value))
+        {
             field?.Dispose();
+        }
+
         field = value;
     }
 }

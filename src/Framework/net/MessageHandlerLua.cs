@@ -29,12 +29,20 @@ public sealed class MessageHandlerLua : MessageHandlerBase
     public override void HandleMessageReceived(byte[] a_data, int a_nLength)
     {
         LuaFunction? func = m_onMsgReceived;
-        if (func == null || !func.IsAlive) return;
+        if (func == null || !func.IsAlive)
+        {
+            return;
+        }
+
         m_receivedCalling = func;
         try
         {
             using LuaCall call = func.BeginCall();
-            if (m_receivedSelfTable != null) call.Push(m_receivedSelfTable);
+            if (m_receivedSelfTable != null)
+            {
+                call.Push(m_receivedSelfTable);
+            }
+
             call.Push(m_nCmd);
             call.Push(new ReadOnlySpan<byte>(a_data, 0, a_nLength));
             call.Invoke();
@@ -42,26 +50,40 @@ public sealed class MessageHandlerLua : MessageHandlerBase
         finally
         {
             m_receivedCalling = null;
-            if (!ReferenceEquals(m_onMsgReceived, func)) func.Dispose();
+            if (!ReferenceEquals(m_onMsgReceived, func))
+            {
+                func.Dispose();
+            }
         }
     }
 
     public override void HandleMessageTimeout()
     {
         LuaFunction? func = m_onMsgTimeout;
-        if (func == null || !func.IsAlive) return;
+        if (func == null || !func.IsAlive)
+        {
+            return;
+        }
+
         m_timeoutCalling = func;
         try
         {
             using LuaCall call = func.BeginCall();
-            if (m_timeoutSelfTable != null) call.Push(m_timeoutSelfTable);
+            if (m_timeoutSelfTable != null)
+            {
+                call.Push(m_timeoutSelfTable);
+            }
+
             call.Push(m_nCmd);
             call.Invoke();
         }
         finally
         {
             m_timeoutCalling = null;
-            if (!ReferenceEquals(m_onMsgTimeout, func)) func.Dispose();
+            if (!ReferenceEquals(m_onMsgTimeout, func))
+            {
+                func.Dispose();
+            }
         }
     }
 
@@ -73,9 +95,17 @@ public sealed class MessageHandlerLua : MessageHandlerBase
 
     private static void Replace(ref LuaFunction? a_func, ref LuaTable? a_self, LuaFunction? a_calling, LuaFunction? a_newFunc, LuaTable? a_newSelf)
     {
-        if (a_func != null && !ReferenceEquals(a_func, a_newFunc) && !ReferenceEquals(a_func, a_calling)) a_func.Dispose();
+        if (a_func != null && !ReferenceEquals(a_func, a_newFunc) && !ReferenceEquals(a_func, a_calling))
+        {
+            a_func.Dispose();
+        }
+
         a_func = a_newFunc;
-        if (a_self != null && !ReferenceEquals(a_self, a_newSelf)) a_self.Dispose();
+        if (a_self != null && !ReferenceEquals(a_self, a_newSelf))
+        {
+            a_self.Dispose();
+        }
+
         a_self = a_newSelf;
     }
 }

@@ -49,7 +49,11 @@ public static class PacketHeader
         Span<byte> head = stackalloc byte[Size];
         Write(head, a_nCmd, length);
         packet.Append(head);
-        if (length > 0) packet.Append(a_body);
+        if (length > 0)
+        {
+            packet.Append(a_body);
+        }
+
         return packet;
     }
 }

@@ -26,21 +26,35 @@ public sealed class PacketSplitter
     public void Reset()
     {
         m_cacheBytes.Clear();
-        if (m_cacheBytes.capacity > KeepCapacity) m_cacheBytes.DropStorage();
+        if (m_cacheBytes.capacity > KeepCapacity)
+        {
+            m_cacheBytes.DropStorage();
+        }
     }
 
     public void Split(byte[] a_buffer, int a_nOffset, int a_nCount, IPacketSink a_sink)
     {
         bool log = NetLog.DataEnabled;
-        if (log) Logger.LogEx(NetLog.Data, "收到数据：{0}  offset：{1}", a_nCount, a_nOffset);
+        if (log)
+        {
+            Logger.LogEx(NetLog.Data, "收到数据：{0}  offset：{1}", a_nCount, a_nOffset);
+        }
+
         int p = a_nOffset;
         int end = a_nOffset + a_nCount;
 
         if (m_cacheBytes.dataCount > 0)
         {
-            if (log) Logger.LogEx(NetLog.Data, "有缓存的数据：{0}", m_cacheBytes.dataCount);
+            if (log)
+            {
+                Logger.LogEx(NetLog.Data, "有缓存的数据：{0}", m_cacheBytes.dataCount);
+            }
+
             p = CompleteCached(a_buffer, p, end, a_sink, log);
-            if (m_cacheBytes.dataCount > 0) return; // still incomplete: everything went into the cache
+            if (m_cacheBytes.dataCount > 0)
+            {
+                return; // still incomplete: everything went into the cache
+            }
         }
 
         while (end - p >= PacketHeader.Size)
@@ -48,22 +62,40 @@ public sealed class PacketSplitter
             PacketHeader.Read(new ReadOnlySpan<byte>(a_buffer, p, PacketHeader.Size), out int cmd, out int length);
             if (end - p < PacketHeader.Size + length)
             {
-                if (log) Logger.LogEx(NetLog.Data, "断包 消息总长度：{0} cmd：{1}", length, cmd);
+                if (log)
+                {
+                    Logger.LogEx(NetLog.Data, "断包 消息总长度：{0} cmd：{1}", length, cmd);
+                }
+
                 break;
             }
             a_sink.OnPacket(cmd, new ReadOnlySpan<byte>(a_buffer, p + PacketHeader.Size, length));
             p += PacketHeader.Size + length;
-            if (log) Logger.LogEx(NetLog.Data, "处理好的消息长度：{0} cmd：{1} 新的offset：{2}", length, cmd, p);
+            if (log)
+            {
+                Logger.LogEx(NetLog.Data, "处理好的消息长度：{0} cmd：{1} 新的offset：{2}", length, cmd, p);
+            }
         }
 
         if (p == end)
         {
-            if (log) Logger.LogEx(NetLog.Data, "无缓存的数据");
+            if (log)
+            {
+                Logger.LogEx(NetLog.Data, "无缓存的数据");
+            }
+
             return;
         }
-        if (log && end - p < PacketHeader.Size) Logger.LogEx(NetLog.Data, "断包 收到的所有数据长度不足5, 无法计算");
+        if (log && end - p < PacketHeader.Size)
+        {
+            Logger.LogEx(NetLog.Data, "断包 收到的所有数据长度不足5, 无法计算");
+        }
+
         AppendToCache(new ReadOnlySpan<byte>(a_buffer, p, end - p));
-        if (log) Logger.LogEx(NetLog.Data, "缓存的消息长度：{0}", m_cacheBytes.dataCount);
+        if (log)
+        {
+            Logger.LogEx(NetLog.Data, "缓存的消息长度：{0}", m_cacheBytes.dataCount);
+        }
     }
 
     /// <summary>Feeds the cached packet from the new bytes; delivers it when complete. Returns the
@@ -75,16 +107,26 @@ public sealed class PacketSplitter
             int take = Math.Min(PacketHeader.Size - m_cacheBytes.dataCount, end - p);
             AppendToCache(new ReadOnlySpan<byte>(a_buffer, p, take));
             p += take;
-            if (m_cacheBytes.dataCount < PacketHeader.Size) return p;
+            if (m_cacheBytes.dataCount < PacketHeader.Size)
+            {
+                return p;
+            }
         }
         PacketHeader.Read(m_cacheBytes.Span, out int cmd, out int length);
         int missing = PacketHeader.Size + length - m_cacheBytes.dataCount;
         int chunk = Math.Min(missing, end - p);
         AppendToCache(new ReadOnlySpan<byte>(a_buffer, p, chunk));
         p += chunk;
-        if (chunk < missing) return p;
+        if (chunk < missing)
+        {
+            return p;
+        }
 
-        if (log) Logger.LogEx(NetLog.Data, "合并后：{0} offset：{1}", m_cacheBytes.dataCount, 0);
+        if (log)
+        {
+            Logger.LogEx(NetLog.Data, "合并后：{0} offset：{1}", m_cacheBytes.dataCount, 0);
+        }
+
         a_sink.OnPacket(cmd, m_cacheBytes.Span.Slice(PacketHeader.Size, length));
         Reset();
         return p;

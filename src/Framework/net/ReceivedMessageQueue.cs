@@ -21,7 +21,10 @@ public sealed class ReceivedMessageQueue
     /// <summary>Accepts messages of this generation only from now on (0: none).</summary>
     public void Accept(int a_nGeneration)
     {
-        lock (m_lockerForMsgQueue) m_nAcceptGeneration = a_nGeneration;
+        lock (m_lockerForMsgQueue)
+        {
+            m_nAcceptGeneration = a_nGeneration;
+        }
     }
 
     /// <summary>Receive thread: copies one body into a pooled record and queues it.</summary>
@@ -29,7 +32,11 @@ public sealed class ReceivedMessageQueue
     {
         lock (m_lockerForMsgQueue)
         {
-            if (a_nGeneration != m_nAcceptGeneration) return;
+            if (a_nGeneration != m_nAcceptGeneration)
+            {
+                return;
+            }
+
             SocketMessage msg = m_messagePool.Get();
             msg.cmd = a_nCmd;
             msg.data.Clear();
@@ -47,7 +54,10 @@ public sealed class ReceivedMessageQueue
     {
         lock (m_lockerForMsgQueue)
         {
-            while (m_queueMessages.Count > 0) m_dispatching.Enqueue(m_queueMessages.Dequeue());
+            while (m_queueMessages.Count > 0)
+            {
+                m_dispatching.Enqueue(m_queueMessages.Dequeue());
+            }
         }
         while (m_dispatching.Count > 0 && a_keepGoing())
         {
@@ -68,20 +78,37 @@ public sealed class ReceivedMessageQueue
     {
         lock (m_lockerForMsgQueue)
         {
-            while (m_queueMessages.Count > 0) RecycleLocked(m_queueMessages.Dequeue());
-            while (m_dispatching.Count > 0) RecycleLocked(m_dispatching.Dequeue());
+            while (m_queueMessages.Count > 0)
+            {
+                RecycleLocked(m_queueMessages.Dequeue());
+            }
+
+            while (m_dispatching.Count > 0)
+            {
+                RecycleLocked(m_dispatching.Dequeue());
+            }
         }
     }
 
     private void Recycle(SocketMessage a_msg)
     {
-        lock (m_lockerForMsgQueue) RecycleLocked(a_msg);
+        lock (m_lockerForMsgQueue)
+        {
+            RecycleLocked(a_msg);
+        }
     }
 
     private void RecycleLocked(SocketMessage a_msg)
     {
-        if (a_msg.data.capacity > KeepCapacity) a_msg.data.DropStorage();
-        else a_msg.data.Clear();
+        if (a_msg.data.capacity > KeepCapacity)
+        {
+            a_msg.data.DropStorage();
+        }
+        else
+        {
+            a_msg.data.Clear();
+        }
+
         m_messagePool.Release(a_msg);
     }
 }

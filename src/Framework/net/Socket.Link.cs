@@ -73,7 +73,10 @@ public sealed partial class Socket
 
         public void StartConnect()
         {
-            if (!socket.ConnectAsync(m_connectSAEA)) OnConnectCompleted();
+            if (!socket.ConnectAsync(m_connectSAEA))
+            {
+                OnConnectCompleted();
+            }
         }
 
         public void Release()
@@ -83,7 +86,9 @@ public sealed partial class Socket
                 m_bReleased = true;
                 m_outgoing.Clear();
             }
-            try { socket.Close(); } catch (Exception) { }
+            try
+            { socket.Close(); }
+            catch (Exception) { }
             // Disposing a context whose operation is still pending is deferred by the runtime until
             // that operation completes (aborted), so this is safe at any moment.
             m_connectSAEA.Dispose();
@@ -93,7 +98,11 @@ public sealed partial class Socket
 
         private void MarkBroken()
         {
-            if (Interlocked.Exchange(ref m_nBroken, 1) != 0) return;
+            if (Interlocked.Exchange(ref m_nBroken, 1) != 0)
+            {
+                return;
+            }
+
             lock (m_sendLock)
             {
                 m_outgoing.Clear();
@@ -107,7 +116,11 @@ public sealed partial class Socket
         {
             try
             {
-                if (m_bReleased) return;
+                if (m_bReleased)
+                {
+                    return;
+                }
+
                 SocketError error = m_connectSAEA.SocketError;
                 if (error != SocketError.Success)
                 {
@@ -126,7 +139,10 @@ public sealed partial class Socket
                 // The end point we dialled, not the socket's: a peer that resets at once leaves the
                 // socket without one before this completion runs.
                 if (!m_bReconnect)
+                {
                     Logger.LogEx(NetLog.Net, "{0}:socket连接服务器:{1}成功", m_owner.m_serverType, m_connectSAEA.RemoteEndPoint);
+                }
+
                 (m_bReconnect ? m_owner.m_reconnectSuccess : m_owner.m_connectSuccess).Set(generation);
 
                 bool sendNow;
@@ -134,15 +150,25 @@ public sealed partial class Socket
                 {
                     m_bConnected = true;
                     sendNow = !m_bSending && m_outgoing.Count > 0 && !m_bReleased;
-                    if (sendNow) m_bSending = true;
+                    if (sendNow)
+                    {
+                        m_bSending = true;
+                    }
                 }
-                if (sendNow) SendLoop();
+                if (sendNow)
+                {
+                    SendLoop();
+                }
+
                 ReceiveLoop();
             }
             catch (Exception e)
             {
                 Logger.Error("socket连接回调异常：{0}", e.Message);
-                if (!m_bReleased) MarkBroken();
+                if (!m_bReleased)
+                {
+                    MarkBroken();
+                }
             }
         }
 
@@ -152,7 +178,11 @@ public sealed partial class Socket
         {
             while (true)
             {
-                if (m_bReleased) return;
+                if (m_bReleased)
+                {
+                    return;
+                }
+
                 bool pending;
                 try
                 {
@@ -165,13 +195,24 @@ public sealed partial class Socket
                 }
                 catch (Exception e)
                 {
-                    if (m_bReleased) return;
+                    if (m_bReleased)
+                    {
+                        return;
+                    }
+
                     Logger.LogEx(NetLog.Net, "有错误：{0} 认为断线", e.Message);
                     MarkBroken();
                     return;
                 }
-                if (pending) return;
-                if (!HandleReceive()) return;
+                if (pending)
+                {
+                    return;
+                }
+
+                if (!HandleReceive())
+                {
+                    return;
+                }
             }
         }
 
@@ -179,19 +220,29 @@ public sealed partial class Socket
         {
             try
             {
-                if (HandleReceive()) ReceiveLoop();
+                if (HandleReceive())
+                {
+                    ReceiveLoop();
+                }
             }
             catch (Exception e)
             {
                 Logger.Error("socket接收回调异常：{0}", e.Message);
-                if (!m_bReleased) MarkBroken();
+                if (!m_bReleased)
+                {
+                    MarkBroken();
+                }
             }
         }
 
         /// <summary>Handles one finished receive; true when the next receive should start.</summary>
         private bool HandleReceive()
         {
-            if (m_bReleased) return false;
+            if (m_bReleased)
+            {
+                return false;
+            }
+
             SocketError error = m_receiveSAEA.SocketError;
             if (error == SocketError.OperationAborted)
             {
@@ -227,9 +278,17 @@ public sealed partial class Socket
         {
             lock (m_sendLock)
             {
-                if (m_bReleased || m_nBroken != 0) return;
+                if (m_bReleased || m_nBroken != 0)
+                {
+                    return;
+                }
+
                 m_outgoing.Enqueue(new OutgoingPacket(a_nCmd, a_packet));
-                if (m_bSending || !m_bConnected) return;
+                if (m_bSending || !m_bConnected)
+                {
+                    return;
+                }
+
                 m_bSending = true;
             }
             SendLoop();
@@ -260,14 +319,25 @@ public sealed partial class Socket
                 }
                 catch (Exception e)
                 {
-                    if (m_bReleased) return;
+                    if (m_bReleased)
+                    {
+                        return;
+                    }
+
                     Logger.Error("OnSendComplete socket发送失败:{0} 类型:{1}", e.Message, m_owner.m_serverType);
                     StopSending();
                     MarkBroken();
                     return;
                 }
-                if (pending) return;
-                if (!HandleSendDone()) return;
+                if (pending)
+                {
+                    return;
+                }
+
+                if (!HandleSendDone())
+                {
+                    return;
+                }
             }
         }
 
@@ -275,13 +345,19 @@ public sealed partial class Socket
         {
             try
             {
-                if (HandleSendDone()) SendLoop();
+                if (HandleSendDone())
+                {
+                    SendLoop();
+                }
             }
             catch (Exception e)
             {
                 Logger.Error("socket发送回调异常：{0}", e.Message);
                 StopSending();
-                if (!m_bReleased) MarkBroken();
+                if (!m_bReleased)
+                {
+                    MarkBroken();
+                }
             }
         }
 
@@ -298,7 +374,11 @@ public sealed partial class Socket
         /// <summary>Handles one finished send; true while more bytes are waiting to go out.</summary>
         private bool HandleSendDone()
         {
-            if (m_bReleased) return false;
+            if (m_bReleased)
+            {
+                return false;
+            }
+
             SocketError error = m_sendSAEA.SocketError;
             if (error != SocketError.Success)
             {
@@ -324,14 +404,22 @@ public sealed partial class Socket
                 }
                 m_nSentOffset += m_sendSAEA.BytesTransferred;
                 OutgoingPacket head = m_outgoing.Peek();
-                if (m_nSentOffset < head.packet.dataCount) return true; // the rest of a partial send
+                if (m_nSentOffset < head.packet.dataCount)
+                {
+                    return true; // the rest of a partial send
+                }
+
                 m_outgoing.Dequeue();
                 m_nSentOffset = 0;
                 cmd = head.cmd;
                 length = head.packet.dataCount - PacketHeader.Size;
             }
             // Id and length only: bodies carry login tokens and other secrets.
-            if (NetLog.NetEnabled) Logger.LogEx(NetLog.Net, "socket成功发送:{0} 长度:{1}", cmd, length);
+            if (NetLog.NetEnabled)
+            {
+                Logger.LogEx(NetLog.Net, "socket成功发送:{0} 长度:{1}", cmd, length);
+            }
+
             return true;
         }
     }

@@ -101,7 +101,11 @@ public sealed partial class Socket
     /// further one two seconds after a failure.</summary>
     public void Reconnect()
     {
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
+
         _ClearModalUI();
         _ClearSocket();
         m_fReconnectTime = FirstReconnectDelay;
@@ -126,24 +130,36 @@ public sealed partial class Socket
 
     public void Tick(float a_fElapsed)
     {
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         if (m_connectSuccess.Consume(m_nGeneration))
         {
             Logger.LogEx(NetLog.Net, "socket{0}:连接成功", m_serverType);
             Invoke(onConnectSuccess, "socket{0}:执行连接成功回调");
         }
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         if (m_connectFail.Consume(m_nGeneration))
         {
             Logger.LogEx(NetLog.Net, "socket{0}:连接失败", m_serverType);
             Invoke(onConnectFail, "socket{0}:执行连接失败回调");
         }
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         m_receivedMessages.Dispatch(m_dispatch, m_keepDispatching);
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         SendOneQueuedScriptPacket();
 
@@ -152,7 +168,10 @@ public sealed partial class Socket
             Logger.LogEx(NetLog.Net, "socket{0}:断线", m_serverType);
             Invoke(onDisconnect, "socket{0}:执行断线回调");
         }
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         if (m_reconnectSuccess.Consume(m_nGeneration))
         {
@@ -162,7 +181,10 @@ public sealed partial class Socket
             CloseOneModalScreen("reconnect socket{0} success");
             Invoke(onReconnectSuccess, "socket{0}:执行重连成功回调");
         }
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         if (m_reconnectFail.Consume(m_nGeneration))
         {
@@ -179,7 +201,10 @@ public sealed partial class Socket
                 m_fReconnectTime = NextReconnectDelay;
             }
         }
-        if (!m_bValid) return;
+        if (!m_bValid)
+        {
+            return;
+        }
 
         if (m_fReconnectTime > 0)
         {
@@ -197,14 +222,22 @@ public sealed partial class Socket
 
     private void Invoke(Action? a_callback, string a_strLog)
     {
-        if (a_callback == null) return;
+        if (a_callback == null)
+        {
+            return;
+        }
+
         Logger.LogEx(NetLog.Net, a_strLog, m_serverType);
         a_callback();
     }
 
     private void CloseOneModalScreen(string a_strFormat)
     {
-        if (!bModal || m_nModalUICount <= 0) return;
+        if (!bModal || m_nModalUICount <= 0)
+        {
+            return;
+        }
+
         SocketEvents.Close(string.Format(a_strFormat, m_serverType));
         m_nModalUICount--;
     }
@@ -213,7 +246,10 @@ public sealed partial class Socket
     internal void _ClearModalUI()
     {
         for (int i = 0; i < m_nModalUICount; i++)
+        {
             SocketEvents.Close(string.Format("socket{0} clear modal ui", m_serverType));
+        }
+
         m_nModalUICount = 0;
     }
 
@@ -257,14 +293,27 @@ public sealed partial class Socket
             }
             Logger.LogEx(NetLog.Common, "SendLuaMessage------------------>2");
             DynamicBuffer? packet = Pack(a_nCmd, CSNetData.data);
-            if (packet == null) return;
-            lock (m_lockerForMsgSend) m_queueSend.Enqueue(new sendData(packet, a_nCmd, m_link.generation));
+            if (packet == null)
+            {
+                return;
+            }
+
+            lock (m_lockerForMsgSend)
+            {
+                m_queueSend.Enqueue(new sendData(packet, a_nCmd, m_link.generation));
+            }
         }
     }
 
     internal int queuedScriptPacketCount
     {
-        get { lock (m_lockerForMsgSend) return m_queueSend.Count; }
+        get
+        {
+            lock (m_lockerForMsgSend)
+            {
+                return m_queueSend.Count;
+            }
+        }
     }
 
     private void SendOneQueuedScriptPacket()
@@ -272,7 +321,11 @@ public sealed partial class Socket
         sendData next;
         lock (m_lockerForMsgSend)
         {
-            if (m_queueSend.Count == 0) return;
+            if (m_queueSend.Count == 0)
+            {
+                return;
+            }
+
             next = m_queueSend.Dequeue();
         }
         Link? link = m_link;
@@ -288,17 +341,28 @@ public sealed partial class Socket
     private void SendPacked(Link a_link, int a_nCmd, byte[]? a_body)
     {
         DynamicBuffer? packet = Pack(a_nCmd, a_body);
-        if (packet == null) return;
+        if (packet == null)
+        {
+            return;
+        }
+
         a_link.Enqueue(a_nCmd, packet);
     }
 
     private DynamicBuffer? Pack(int a_nCmd, byte[]? a_body)
     {
         DynamicBuffer? packet = PacketHeader.Pack(a_nCmd, a_body);
-        if (packet == null) return null;
+        if (packet == null)
+        {
+            return null;
+        }
+
         if (NetLog.NetEnabled)
+        {
             Logger.LogEx(NetLog.Net, "发送消息:{0} 长度：{1} 包头：{2}", a_nCmd, packet.dataCount - PacketHeader.Size,
                 Convert.ToBase64String(packet.data!, 0, PacketHeader.Size));
+        }
+
         return packet;
     }
 
@@ -308,7 +372,11 @@ public sealed partial class Socket
         get
         {
             OsSocket? os = m_link?.socket;
-            if (os == null) return false;
+            if (os == null)
+            {
+                return false;
+            }
+
             bool blocking = true;
             try
             {
@@ -340,14 +408,20 @@ public sealed partial class Socket
             }
             finally
             {
-                try { os.Blocking = blocking; } catch (ObjectDisposedException) { }
+                try
+                { os.Blocking = blocking; }
+                catch (ObjectDisposedException) { }
             }
         }
     }
 
     private void _InitSocket(string a_addr, bool a_bDomainName, int a_port, bool a_bReconnect)
     {
-        if (m_link != null) return;
+        if (m_link != null)
+        {
+            return;
+        }
+
         Logger.LogEx(NetLog.Net, "socket连接, 服务器类型{0}  addr:{1}  isdomain:{2} port:{3} isReconnect:{4}",
             m_serverType, a_addr, a_bDomainName, a_port, a_bReconnect);
         int generation = ++m_nGeneration;
@@ -379,7 +453,11 @@ public sealed partial class Socket
             m_strAddr = a_addr;
             m_bDomain = a_bDomainName;
             m_nPort = a_port;
-            if (a_bReconnect) Logger.LogEx(NetLog.Net, "socket重新连接, 服务器类型{0}", m_serverType);
+            if (a_bReconnect)
+            {
+                Logger.LogEx(NetLog.Net, "socket重新连接, 服务器类型{0}", m_serverType);
+            }
+
             link.StartConnect();
         }
         catch (Exception e)
@@ -392,8 +470,14 @@ public sealed partial class Socket
 
     private void RaiseFailed(bool a_bReconnect, int a_nGeneration)
     {
-        if (a_bReconnect) m_reconnectFail.Set(a_nGeneration);
-        else m_connectFail.Set(a_nGeneration);
+        if (a_bReconnect)
+        {
+            m_reconnectFail.Set(a_nGeneration);
+        }
+        else
+        {
+            m_connectFail.Set(a_nGeneration);
+        }
     }
 
     /// <summary>Releases the operating-system socket; its late completions are ignored from now on.</summary>
@@ -424,7 +508,10 @@ public sealed partial class Socket
         {
             lock (this)
             {
-                if (a_nGeneration > m_nGeneration) m_nGeneration = a_nGeneration;
+                if (a_nGeneration > m_nGeneration)
+                {
+                    m_nGeneration = a_nGeneration;
+                }
             }
         }
 

@@ -20,7 +20,13 @@ public static class SocketEvents
     private static void Send(string a_strName, string a_strText)
     {
         Action<string, string>? receiver = SendEventImmediate;
-        if (receiver != null) receiver(a_strName, a_strText);
-        else if (EventSender.Current is EventSystem events) events.SendEventImmediate(a_strName, a_strText);
+        if (receiver != null)
+        {
+            receiver(a_strName, a_strText);
+        }
+        else if (EventSender.Current is EventSystem events)
+        {
+            events.SendEventImmediate(a_strName, a_strText);
+        }
     }
 }

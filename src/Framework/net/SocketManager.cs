@@ -61,13 +61,21 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
             m_dictSocket.Clear();
             m_dictSocket = null;
         }
-        foreach (ScriptConnectionCallbacks callbacks in m_scriptCallbacks.Values) callbacks.Dispose();
+        foreach (ScriptConnectionCallbacks callbacks in m_scriptCallbacks.Values)
+        {
+            callbacks.Dispose();
+        }
+
         m_scriptCallbacks.Clear();
 
         List<MessageHandlerBase> handlers = ListPool<MessageHandlerBase>.Get();
         handlers.AddRange(m_dictMsgHandlers.Values);
         m_dictMsgHandlers.Clear();
-        foreach (MessageHandlerBase handler in handlers) Release(handler);
+        foreach (MessageHandlerBase handler in handlers)
+        {
+            Release(handler);
+        }
+
         ListPool<MessageHandlerBase>.Release(handlers);
         m_poolMsgHandlerNormal.Clear();
         m_poolMsgHandlerLua.Clear();
@@ -113,10 +121,17 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     public void RemoveSocket(int a_serverType)
     {
         Socket? socket = GetSocket(a_serverType);
-        if (socket == null) return;
+        if (socket == null)
+        {
+            return;
+        }
+
         socket.Close();
         m_dictSocket!.Remove(a_serverType);
-        if (m_scriptCallbacks.Remove(a_serverType, out ScriptConnectionCallbacks? callbacks)) callbacks.Dispose();
+        if (m_scriptCallbacks.Remove(a_serverType, out ScriptConnectionCallbacks? callbacks))
+        {
+            callbacks.Dispose();
+        }
     }
 
     [LuaIgnore]
@@ -264,7 +279,11 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
 
         public void Set(ref LuaFunction? a_slot, LuaFunction? a_func)
         {
-            if (a_slot != null && !ReferenceEquals(a_slot, a_func)) a_slot.Dispose();
+            if (a_slot != null && !ReferenceEquals(a_slot, a_func))
+            {
+                a_slot.Dispose();
+            }
+
             a_slot = a_func;
         }
 
@@ -313,7 +332,10 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         List<MessageHandlerBase> group = ListPool<MessageHandlerBase>.Get();
         foreach (MessageHandlerBase handler in m_dictMsgHandlers.Values)
         {
-            if (handler.m_nGroupID == a_nGroupID) group.Add(handler);
+            if (handler.m_nGroupID == a_nGroupID)
+            {
+                group.Add(handler);
+            }
         }
         foreach (MessageHandlerBase handler in group)
         {
@@ -332,7 +354,11 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     [LuaIgnore]
     public void WaitMsg(int a_nCmd, Action<int, byte[], int>? a_onReceived, float a_fTimeOut, Action<int>? a_onTimeOut)
     {
-        if (RefuseSecondWait(a_nCmd)) return;
+        if (RefuseSecondWait(a_nCmd))
+        {
+            return;
+        }
+
         MessageHandlerNormal handler = m_poolMsgHandlerNormal.Get();
         handler.m_nCmd = a_nCmd;
         handler.onMsgReceived = a_onReceived;
@@ -367,7 +393,11 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
 
     private bool RefuseSecondWait(int a_nCmd)
     {
-        if (!m_dictMsgHandlers.ContainsKey(a_nCmd)) return false;
+        if (!m_dictMsgHandlers.ContainsKey(a_nCmd))
+        {
+            return false;
+        }
+
         Logger.Error("等待消息错误，消息{0}已经存在消息处理", a_nCmd);
         return true;
     }
@@ -379,28 +409,46 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         List<MessageHandlerBase> modal = ListPool<MessageHandlerBase>.Get();
         foreach (MessageHandlerBase handler in m_dictMsgHandlers.Values)
         {
-            if (handler.isModal) modal.Add(handler);
+            if (handler.isModal)
+            {
+                modal.Add(handler);
+            }
         }
-        foreach (MessageHandlerBase handler in modal) _RemoveMsgHandler(handler.m_nCmd);
+        foreach (MessageHandlerBase handler in modal)
+        {
+            _RemoveMsgHandler(handler.m_nCmd);
+        }
+
         ListPool<MessageHandlerBase>.Release(modal);
     }
 
     private void _AddMsgHandler(MessageHandlerBase a_handler)
     {
         m_dictMsgHandlers[a_handler.m_nCmd] = a_handler;
-        if (a_handler.isModal) SocketEvents.Open(string.Format("wait socket msg:{0}", a_handler.m_nCmd));
+        if (a_handler.isModal)
+        {
+            SocketEvents.Open(string.Format("wait socket msg:{0}", a_handler.m_nCmd));
+        }
     }
 
     private void _RemoveMsgHandler(int a_nCmd)
     {
-        if (!m_dictMsgHandlers.Remove(a_nCmd, out MessageHandlerBase? handler)) return;
+        if (!m_dictMsgHandlers.Remove(a_nCmd, out MessageHandlerBase? handler))
+        {
+            return;
+        }
+
         CloseWaitScreen(handler);
         Release(handler);
     }
 
     private static void CloseWaitScreen(MessageHandlerBase a_handler)
     {
-        if (!a_handler.isModal) return;
+        if (!a_handler.isModal)
+        {
+            return;
+        }
+
         SocketEvents.Close(string.Format("cancel socket msg:{0}", a_handler.m_nCmd));
         a_handler.isModal = false;
     }
@@ -420,21 +468,38 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
             a_handler.m_bReleasePending = true;
             return;
         }
-        if (a_handler is MessageHandlerLua lua) m_poolMsgHandlerLua.Release(lua);
-        else m_poolMsgHandlerNormal.Release((MessageHandlerNormal)a_handler);
+        if (a_handler is MessageHandlerLua lua)
+        {
+            m_poolMsgHandlerLua.Release(lua);
+        }
+        else
+        {
+            m_poolMsgHandlerNormal.Release((MessageHandlerNormal)a_handler);
+        }
     }
 
     private void EndCall(MessageHandlerBase a_handler)
     {
         a_handler.m_nCallDepth--;
-        if (a_handler.m_nCallDepth == 0 && a_handler.m_bReleasePending) Release(a_handler);
+        if (a_handler.m_nCallDepth == 0 && a_handler.m_bReleasePending)
+        {
+            Release(a_handler);
+        }
     }
 
     /// <summary>Dispatches one received message to the handler for its id; no handler: dropped.</summary>
     public void HandleMsg(SocketMessage a_msg)
     {
-        if (!m_dictMsgHandlers.TryGetValue(a_msg.cmd, out MessageHandlerBase? handler)) return;
-        if (!handler.keepWait) Detach(handler);
+        if (!m_dictMsgHandlers.TryGetValue(a_msg.cmd, out MessageHandlerBase? handler))
+        {
+            return;
+        }
+
+        if (!handler.keepWait)
+        {
+            Detach(handler);
+        }
+
         handler.m_nCallDepth++;
         try
         {
@@ -454,7 +519,10 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
             try
             {
                 sockets.AddRange(m_dictSocket.Values);
-                foreach (Socket socket in sockets) socket.Tick(a_fElapsed);
+                foreach (Socket socket in sockets)
+                {
+                    socket.Tick(a_fElapsed);
+                }
             }
             finally
             {
@@ -462,19 +530,38 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
             }
         }
 
-        if (m_dictMsgHandlers.Count == 0) return;
+        if (m_dictMsgHandlers.Count == 0)
+        {
+            return;
+        }
+
         List<MessageHandlerBase> handlers = ListPool<MessageHandlerBase>.Get();
         try
         {
             handlers.AddRange(m_dictMsgHandlers.Values);
             foreach (MessageHandlerBase handler in handlers)
             {
-                if (handler.m_fTimeLimit <= 0) continue;
+                if (handler.m_fTimeLimit <= 0)
+                {
+                    continue;
+                }
                 // Skip handlers that an earlier callback of this loop removed or replaced.
-                if (!m_dictMsgHandlers.TryGetValue(handler.m_nCmd, out MessageHandlerBase? current) || current != handler) continue;
+                if (!m_dictMsgHandlers.TryGetValue(handler.m_nCmd, out MessageHandlerBase? current) || current != handler)
+                {
+                    continue;
+                }
+
                 handler.m_fCurrentWaitTime += a_fElapsed;
-                if (handler.m_fTimeLimit > handler.m_fCurrentWaitTime) continue;
-                if (!handler.keepWait) Detach(handler);
+                if (handler.m_fTimeLimit > handler.m_fCurrentWaitTime)
+                {
+                    continue;
+                }
+
+                if (!handler.keepWait)
+                {
+                    Detach(handler);
+                }
+
                 handler.m_nCallDepth++;
                 try
                 {

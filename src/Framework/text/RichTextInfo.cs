@@ -81,7 +81,10 @@ public sealed class RichTextInfo
         var f = font;
         int size = fontSize;
         if (!characterValid || f is null || size < Font.MinPixelSize || size > Font.MaxPixelSize)
+        {
             return;
+        }
+
         if (f.GetAtlas(size, fontStyle).TryGetGlyph(m_character, out var glyph))
         {
             characterInfo = glyph;

@@ -29,7 +29,7 @@ public sealed class TextGenerator
     /// <summary>A markup tag's handler: may change the running record and ask for text to be put where the tag was.</summary>
     public delegate void Parse(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator);
 
-    static readonly Dictionary<string, Parse> ms_parseFuncs = new()
+    private static readonly Dictionary<string, Parse> ms_parseFuncs = new()
     {
         ["<c="] = ParseColor,
         ["</c>"] = ParseColorEnd,
@@ -37,24 +37,24 @@ public sealed class TextGenerator
         ["</s>"] = ParseSizeEnd,
     };
 
-    static readonly string ms_closeTag = ">";
-    static readonly string ms_equalTag = "=";
-    static readonly char ms_startTag = '<';
-    static readonly VertexHelper ms_vertexHelper = new();
-    static readonly UIVertex[] ms_tempVerts = [UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert];
-    static LineInfo ms_tempLineInfo;
-    static GlyphInfo ms_characterInfo;
-    static bool ms_bGenerating;
+    private static readonly string ms_closeTag = ">";
+    private static readonly string ms_equalTag = "=";
+    private static readonly char ms_startTag = '<';
+    private static readonly VertexHelper ms_vertexHelper = new();
+    private static readonly UIVertex[] ms_tempVerts = [UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert];
+    private static LineInfo ms_tempLineInfo;
+    private static GlyphInfo ms_characterInfo;
+    private static bool ms_bGenerating;
 
     /// <summary>Where the colour tag looks names up; without it every colour name is unknown.</summary>
     public static IStyledTextData? styledTextData { get; set; }
 
-    List<RichTextInfo>? m_richTextInfos;
-    float m_fPreferredWidth;
-    float m_fPreferredHeight;
-    bool m_bTextDirty;
-    string m_text = "";
-    TextData m_textData = TextData.defaultTextData;
+    private List<RichTextInfo>? m_richTextInfos;
+    private float m_fPreferredWidth;
+    private float m_fPreferredHeight;
+    private bool m_bTextDirty;
+    private string m_text = "";
+    private TextData m_textData = TextData.defaultTextData;
 
     public TextData textData
     {
@@ -69,7 +69,10 @@ public sealed class TextGenerator
         {
             value ??= "";
             if (m_text == value)
+            {
                 return;
+            }
+
             m_text = value;
             m_bTextDirty = true;
         }
@@ -98,7 +101,9 @@ public sealed class TextGenerator
     {
         a_arrFonts.Clear();
         if (m_textData.font is not null)
+        {
             a_arrFonts.Add(m_textData.font);
+        }
     }
 
     public void Invalidate()
@@ -126,7 +131,7 @@ public sealed class TextGenerator
         ms_vertexHelper.FillMesh(a_workMesh);
     }
 
-    void Generate(string text, Node obj)
+    private void Generate(string text, Node obj)
     {
         m_fPreferredWidth = 0f;
         m_fPreferredHeight = 0f;
@@ -136,7 +141,9 @@ public sealed class TextGenerator
         var font = m_textData.font;
         int size = m_textData.fontSize;
         if (text.Length == 0 || font is null || size < Font.MinPixelSize || size > Font.MaxPixelSize)
+        {
             return;
+        }
 
         var rect = obj.GetComponent<RectTransform>()?.Rect ?? default;
         float width = rect.Width, height = rect.Height;
@@ -159,7 +166,9 @@ public sealed class TextGenerator
             {
                 m_fPreferredHeight += lines[l].lineHeight;
                 if (l <= lastFit)
+                {
                     visibleHeight += lines[l].lineHeight;
+                }
             }
             Align(lines, lastFit, rect, visibleHeight, lineSpacing);
             Draw(text, atlas, size, wordSpacing, lines, charLines, lastFit);
@@ -172,7 +181,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>Splits the text into lines; returns the index of the last line that fits the height (-1: none).</summary>
-    int BreakLines(string text, FontAtlas atlas, int size, float width, float height, float wordSpacing, float lineSpacing,
+    private int BreakLines(string text, FontAtlas atlas, int size, float width, float height, float wordSpacing, float lineSpacing,
         bool wrap, List<LineInfo> lines, List<int> charLines)
     {
         int line = 0, lastFit = -1;
@@ -191,9 +200,14 @@ public sealed class TextGenerator
             };
             lines.Add(ms_tempLineInfo);
             if (fits && lineHeight <= remaining)
+            {
                 lastFit = line;
+            }
             else
+            {
                 fits = false;
+            }
+
             remaining -= lineHeight * lineSpacing;
             line++;
             lineWidth = 0f;
@@ -228,17 +242,22 @@ public sealed class TextGenerator
             lineHeight = MathF.Max(lineHeight, lineMaxY - lineMinY);
             lineWidth = candidate;
             if (i == text.Length - 1)
+            {
                 EndLine();
+            }
         }
         m_fPreferredWidth = MathF.Max(m_fPreferredWidth, paragraph);
         return lastFit;
     }
 
-    void Align(List<LineInfo> lines, int lastFit, Rect rect, float visibleHeight, float lineSpacing)
+    private void Align(List<LineInfo> lines, int lastFit, Rect rect, float visibleHeight, float lineSpacing)
     {
         int anchor = (int)m_textData.alignment;
         if (anchor < 0 || anchor > 8)
+        {
             anchor = 0;
+        }
+
         int column = anchor % 3, row = anchor / 3;
         float width = rect.Width, height = rect.Height;
         float top = rect.YMax + row switch
@@ -263,7 +282,7 @@ public sealed class TextGenerator
         }
     }
 
-    static void Draw(string text, FontAtlas atlas, int size, float wordSpacing, List<LineInfo> lines, List<int> charLines, int lastFit)
+    private static void Draw(string text, FontAtlas atlas, int size, float wordSpacing, List<LineInfo> lines, List<int> charLines, int lastFit)
     {
         var verts = ms_tempVerts;
         int current = -1;
@@ -272,9 +291,15 @@ public sealed class TextGenerator
         {
             int line = charLines[i];
             if (line > lastFit)
+            {
                 break;
+            }
+
             if (text[i] == '\n')
+            {
                 continue;
+            }
+
             if (line != current)
             {
                 current = line;
@@ -294,7 +319,10 @@ public sealed class TextGenerator
             verts[3].uv0 = new Vector4(uv.U1, uv.V0, 0f, 0f);
             // Blank glyphs (spaces) have no page: they stay in the run before them instead of splitting the batch.
             if (glyph.Texture is not null)
+            {
                 ms_vertexHelper.SetTexture(glyph.Texture);
+            }
+
             ms_vertexHelper.AddUIVertexQuad(verts, 0);
             x += wordSpacing + advance;
         }
@@ -305,7 +333,7 @@ public sealed class TextGenerator
     /// A surrogate pair's first unit carries the whole character; the second is an empty glyph with no advance.
     /// A character the font lacks gets a box <paramref name="size"/> square, one unit after the pen.
     /// </summary>
-    static void GetMetrics(string text, int i, FontAtlas atlas, int size,
+    private static void GetMetrics(string text, int i, FontAtlas atlas, int size,
         out float minX, out float maxX, out float minY, out float maxY, out float advance)
     {
         char c = text[i];
@@ -339,7 +367,10 @@ public sealed class TextGenerator
     public void TryParseText()
     {
         if (!m_bTextDirty || !m_textData.richText)
+        {
             return;
+        }
+
         m_richTextInfos ??= [];
         ParseText(m_text, m_richTextInfos);
         m_bTextDirty = false;
@@ -356,7 +387,10 @@ public sealed class TextGenerator
         while (i < text.Length)
         {
             if (a_infos.Count - 1 != i)
+            {
                 a_infos.Add(new RichTextInfo { m_textData = m_textData });
+            }
+
             if (markup && text[i] == ms_startTag)
             {
                 int close = text.IndexOf(ms_closeTag, i, StringComparison.Ordinal);
@@ -371,7 +405,10 @@ public sealed class TextGenerator
                         handler(value, running, ref insert, this);
                         text = text.Remove(i, close - i + 1);
                         if (!string.IsNullOrEmpty(insert))
+                        {
                             text = text.Insert(i, insert);
+                        }
+
                         continue;
                     }
                 }
@@ -382,33 +419,47 @@ public sealed class TextGenerator
         }
         // A tag at the very end made a record for a position that no character took.
         if (a_infos.Count > text.Length)
+        {
             a_infos.RemoveRange(text.Length, a_infos.Count - text.Length);
+        }
+
         return text;
     }
 
-    static void ParseColor(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator)
+    private static void ParseColor(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator)
     {
         a_info.ClearColor();
         var data = styledTextData;
         if (data is null)
+        {
             return;
+        }
+
         if (data.FindTexture(a_value) is { } texture)
+        {
             a_info.textureData = texture;
+        }
         else if (data.FindGradient(a_value) is { } gradient)
+        {
             a_info.gradientData = gradient;
+        }
         else if (data.FindColor(a_value) is { } color)
+        {
             a_info.colorData = color;
+        }
     }
 
-    static void ParseColorEnd(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator) =>
+    private static void ParseColorEnd(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator) =>
         a_info.ClearColor();
 
-    static void ParseSize(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator)
+    private static void ParseSize(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator)
     {
         if (int.TryParse(a_value, NumberStyles.Any, CultureInfo.InvariantCulture, out int size))
+        {
             a_info.fontSize = size;
+        }
     }
 
-    static void ParseSizeEnd(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator) =>
+    private static void ParseSizeEnd(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator) =>
         a_info.ClearFontSize();
 }

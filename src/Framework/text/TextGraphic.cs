@@ -15,14 +15,14 @@ public class TextGraphic : Graphic, IFontUpdateHandler
 {
     public const string DefaultFontName = "Arial.ttf";
 
-    static readonly List<Font> ms_currentFonts = [];
+    private static readonly List<Font> ms_currentFonts = [];
 
-    TextData m_textData = TextData.defaultTextData;
-    string m_text = "";
-    TextGenerator? m_TextCache;
-    bool m_DisableFontTextureRebuiltCallback;
-    bool m_bFontDirty;
-    readonly List<Font> m_arrLastTrackedFonts = [];
+    private TextData m_textData = TextData.defaultTextData;
+    private string m_text = "";
+    private TextGenerator? m_TextCache;
+    private bool m_DisableFontTextureRebuiltCallback;
+    private bool m_bFontDirty;
+    private readonly List<Font> m_arrLastTrackedFonts = [];
 
     public TextGenerator textGenerator => m_TextCache ??= new TextGenerator { textData = m_textData };
 
@@ -34,7 +34,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
         {
             value ??= TextData.defaultTextData;
             if (ReferenceEquals(m_textData, value))
+            {
                 return;
+            }
+
             m_textData = value;
             textGenerator.textData = value;
             SetAllDirty();
@@ -54,7 +57,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
         set
         {
             if (ReferenceEquals(m_textData.font, value))
+            {
                 return;
+            }
+
             m_textData.font = value;
             SetAllDirty();
         }
@@ -68,7 +74,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
             if (string.IsNullOrEmpty(value))
             {
                 if (m_text.Length == 0)
+                {
                     return;
+                }
+
                 m_text = "";
             }
             else if (m_text != value)
@@ -109,7 +118,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
             var f = m_textData.font;
             int size = m_textData.fontSize;
             if (f is not null && size >= Font.MinPixelSize && size <= Font.MaxPixelSize)
+            {
                 return f.GetAtlas(size, m_textData.fontStyle).Pages[0];
+            }
+
             return Texture.White;
         }
     }
@@ -146,7 +158,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
     public void SetFontTrackDirty()
     {
         if (!IsActiveAndEnabled)
+        {
             return;
+        }
+
         m_bFontDirty = true;
         SetVerticesDirty();
     }
@@ -156,7 +171,9 @@ public class TextGraphic : Graphic, IFontUpdateHandler
     public void FontTextureChanged()
     {
         if (!IsAlive || m_DisableFontTextureRebuiltCallback || !IsActiveAndEnabled)
+        {
             return;
+        }
         // Inside the canvas rebuild the mesh is made again at once, unless a layout is filling the shared
         // builder right now: then the dirty mark makes the canvas's second pass rebuild it before drawing.
         if (Node.World.GetService<UiRegistry>().IsRebuilding && !TextGenerator.IsGenerating)
@@ -174,7 +191,10 @@ public class TextGraphic : Graphic, IFontUpdateHandler
     {
         int a = (int)anchor;
         if (a < 0 || a > 8)
+        {
             return Vector2.Zero;
+        }
+
         return new Vector2(a % 3 * 0.5f, 1f - a / 3 * 0.5f);
     }
 
@@ -212,23 +232,31 @@ public class TextGraphic : Graphic, IFontUpdateHandler
             m_bFontDirty = false;
         }
         if (m_textData.font is null)
+        {
             return;
+        }
+
         textGenerator.GenerateTextMesh(m_text, Node, mesh);
         // The layout writes white; this engine's canvas tints by vertex colour (Tint only multiplies on top).
         var color = Color.ToColor32();
         if (color != Color32.White)
         {
             foreach (ref var v in mesh.Vertices)
+            {
                 v.Color = color;
+            }
         }
     }
 
-    void RetrackFonts()
+    private void RetrackFonts()
     {
         textGenerator.GetAllFonts(ms_currentFonts);
         bool same = ms_currentFonts.Count == m_arrLastTrackedFonts.Count;
         for (int i = 0; same && i < ms_currentFonts.Count; i++)
+        {
             same = m_arrLastTrackedFonts.Contains(ms_currentFonts[i]);
+        }
+
         if (!same)
         {
             FontUpdateTracker.UntrackText(m_arrLastTrackedFonts, this);
@@ -247,6 +275,8 @@ public class TextGraphic : Graphic, IFontUpdateHandler
         m_text = s.m_text;
         m_DisableFontTextureRebuiltCallback = s.m_DisableFontTextureRebuiltCallback;
         if (m_TextCache is not null)
+        {
             m_TextCache.textData = m_textData;
+        }
     }
 }

@@ -10,9 +10,9 @@ namespace cs;
 /// </summary>
 public class TextMesh : Component
 {
-    bool m_bVertsDirty = true;
-    bool m_bMaterialDirty = true;
-    RectTransform? m_RectTransform;
+    private bool m_bVertsDirty = true;
+    private bool m_bMaterialDirty = true;
+    private RectTransform? m_RectTransform;
 
     public RectTransform rectTransform => m_RectTransform ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
@@ -31,13 +31,18 @@ public class TextMesh : Component
     public virtual void SetLayoutDirty()
     {
         if (IsActiveAndEnabled)
+        {
             rectTransform.Refresh();
+        }
     }
 
     public virtual void SetVerticesDirty()
     {
         if (!IsActiveAndEnabled)
+        {
             return;
+        }
+
         m_bVertsDirty = true;
         TextMeshUpdater.RegisterForRebuild(this);
     }
@@ -45,7 +50,10 @@ public class TextMesh : Component
     public virtual void SetMaterialDirty()
     {
         if (!IsActiveAndEnabled)
+        {
             return;
+        }
+
         m_bMaterialDirty = true;
         TextMeshUpdater.RegisterForRebuild(this);
     }
@@ -57,9 +65,14 @@ public class TextMesh : Component
         m_bVertsDirty = false;
         m_bMaterialDirty = false;
         if (verts)
+        {
             UpdateGeometry();
+        }
+
         if (material)
+        {
             UpdateMaterial();
+        }
     }
 
     protected virtual void UpdateGeometry()

@@ -6,11 +6,11 @@ namespace cs;
 /// <summary>Once a frame, redraws every <see cref="TextMesh"/> marked dirty since the last frame.</summary>
 public sealed class TextMeshUpdater : BehaviourSingleton<TextMeshUpdater>
 {
-    const string RegisterInsideLoopMessage =
+    private const string RegisterInsideLoopMessage =
         "Trying to add {0} for graphic rebuild while we are already inside a graphic rebuild loop. This is not supported.";
 
-    bool m_bPerformingUpdate;
-    readonly IndexedSet<TextMesh> m_arrRebuildQueue = new();
+    private bool m_bPerformingUpdate;
+    private readonly IndexedSet<TextMesh> m_arrRebuildQueue = new();
 
     public int queueCount => m_arrRebuildQueue.Count;
 
@@ -19,7 +19,7 @@ public sealed class TextMeshUpdater : BehaviourSingleton<TextMeshUpdater>
     /// <summary>Queues <paramref name="textMesh"/> once; refused (false) while the queue is being worked through.</summary>
     public static bool RegisterForRebuild(TextMesh textMesh) => Get().InternalRegister(textMesh);
 
-    bool InternalRegister(TextMesh textMesh)
+    private bool InternalRegister(TextMesh textMesh)
     {
         if (m_bPerformingUpdate)
         {
@@ -33,7 +33,10 @@ public sealed class TextMeshUpdater : BehaviourSingleton<TextMeshUpdater>
     protected override void Update()
     {
         if (m_arrRebuildQueue.Count == 0)
+        {
             return;
+        }
+
         m_bPerformingUpdate = true;
         try
         {
@@ -41,7 +44,10 @@ public sealed class TextMeshUpdater : BehaviourSingleton<TextMeshUpdater>
             {
                 var entry = m_arrRebuildQueue[i];
                 if (EngineObject.IsNullOrDead(entry))
+                {
                     continue;
+                }
+
                 try
                 {
                     entry.Rebuild();

@@ -9,17 +9,20 @@ namespace cs;
 /// </summary>
 public static class TextTemplateComponents
 {
-    static int ms_registered;
+    private static int ms_registered;
 
     /// <summary>Once per process; later calls do nothing.</summary>
     public static void Register()
     {
         if (Interlocked.Exchange(ref ms_registered, 1) == 1)
+        {
             return;
+        }
+
         TemplateComponents.Register<TextGraphic>(Read);
     }
 
-    static void Read(TextGraphic c, TemplateFields f)
+    private static void Read(TextGraphic c, TemplateFields f)
     {
         c.Color = f.GetColor("color", c.Color);
         c.RaycastTarget = f.GetBool("raycastTarget", c.RaycastTarget);

@@ -15,18 +15,18 @@ public sealed class VertexHelper : IDisposable
     public static readonly Vector4 s_DefaultTangent = new(1f, 0f, 0f, -1f);
     public static readonly Vector3 s_DefaultNormal = new(0f, 0f, -1f);
 
-    readonly List<Vector3> m_Positions = [];
-    readonly List<Color32> m_Colors = [];
-    readonly List<Vector4> m_Uv0S = [];
-    readonly List<Vector4> m_Uv1S = [];
-    readonly List<Vector4> m_Uv2S = [];
-    readonly List<Vector4> m_Uv3S = [];
-    readonly List<Vector3> m_Normals = [];
-    readonly List<Vector4> m_Tangents = [];
+    private readonly List<Vector3> m_Positions = [];
+    private readonly List<Color32> m_Colors = [];
+    private readonly List<Vector4> m_Uv0S = [];
+    private readonly List<Vector4> m_Uv1S = [];
+    private readonly List<Vector4> m_Uv2S = [];
+    private readonly List<Vector4> m_Uv3S = [];
+    private readonly List<Vector3> m_Normals = [];
+    private readonly List<Vector4> m_Tangents = [];
     // Atlas page per vertex: a string may span pages, and the graphic's mesh switches texture by triangle.
-    readonly List<Texture?> m_Textures = [];
-    readonly Dictionary<int, List<int>> m_dictIndices = new();
-    Texture? m_currentTexture;
+    private readonly List<Texture?> m_Textures = [];
+    private readonly Dictionary<int, List<int>> m_dictIndices = new();
+    private Texture? m_currentTexture;
 
     public int currentVertCount => m_Positions.Count;
 
@@ -36,7 +36,10 @@ public sealed class VertexHelper : IDisposable
         {
             int n = 0;
             foreach (var pair in m_dictIndices)
+            {
                 n += pair.Value.Count;
+            }
+
             return n;
         }
     }
@@ -57,7 +60,10 @@ public sealed class VertexHelper : IDisposable
         m_Tangents.Clear();
         m_Textures.Clear();
         foreach (var pair in m_dictIndices)
+        {
             pair.Value.Clear();
+        }
+
         m_currentTexture = null;
     }
 
@@ -119,7 +125,10 @@ public sealed class VertexHelper : IDisposable
     {
         int start = currentVertCount;
         for (int i = 0; i < 4; i++)
+        {
             AddVert(verts[i]);
+        }
+
         AddTriangle(start, start + 1, start + 2, a_nSubMeshIdx);
         AddTriangle(start + 2, start + 3, start, a_nSubMeshIdx);
     }
@@ -129,10 +138,15 @@ public sealed class VertexHelper : IDisposable
     {
         int start = currentVertCount;
         for (int i = 0; i < verts.Count; i++)
+        {
             AddVert(verts[i]);
+        }
+
         var list = IndicesOf(a_nSubMeshIdx);
         for (int i = 0; i < indices.Count; i++)
+        {
             list.Add(indices[i] + start);
+        }
     }
 
     /// <summary>
@@ -170,7 +184,10 @@ public sealed class VertexHelper : IDisposable
                 }
             }
             if (!found)
+            {
                 break;
+            }
+
             var indices = m_dictIndices[next];
             for (int t = 0; t + 2 < indices.Count; t += 3)
             {
@@ -178,7 +195,10 @@ public sealed class VertexHelper : IDisposable
                 mesh.AddTriangle(indices[t], indices[t + 1], indices[t + 2]);
             }
             if (next == int.MaxValue)
+            {
                 break;
+            }
+
             previous = next;
         }
         return true;
@@ -190,7 +210,7 @@ public sealed class VertexHelper : IDisposable
         m_dictIndices.Clear();
     }
 
-    List<int> IndicesOf(int subMesh)
+    private List<int> IndicesOf(int subMesh)
     {
         if (!m_dictIndices.TryGetValue(subMesh, out var list))
         {

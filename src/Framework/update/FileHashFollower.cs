@@ -28,7 +28,10 @@ internal sealed class FileHashFollower : IDisposable
     public void Follow(long a_nLength)
     {
         if (a_nLength <= Volatile.Read(ref m_nWritten))
+        {
             return;
+        }
+
         Volatile.Write(ref m_nWritten, a_nLength);
         m_worker ??= Task.Factory.StartNew(Run, TaskCreationOptions.LongRunning);
         m_moreWritten.Release();
@@ -58,7 +61,10 @@ internal sealed class FileHashFollower : IDisposable
         Follow(a_nLength);
         // Once everything written is hashed the worker only waits, so the hash can be read here.
         if (Volatile.Read(ref m_nHashed) != a_nLength || Volatile.Read(ref m_nWritten) != a_nLength)
+        {
             return null;
+        }
+
         return Convert.ToHexStringLower(m_hash.GetCurrentHash());
     }
 
@@ -104,14 +110,19 @@ internal sealed class FileHashFollower : IDisposable
     private void Stop()
     {
         if (m_worker == null)
+        {
             return;
+        }
+
         m_bStopping = true;
         m_moreWritten.Release();
         m_worker.Wait();
         m_worker = null;
         m_bStopping = false;
         while (m_moreWritten.CurrentCount > 0)
+        {
             m_moreWritten.Wait();
+        }
     }
 
     public void Dispose()

@@ -30,9 +30,13 @@ public sealed class FileUpload : Component, ILogUploader
         using WebRequest request = WebRequest.Post(a_strURL, form).Send();
         yield return request;
         if (request.Failed)
+        {
             Logger.LogEx(Module, request.Error ?? request.Result.ToString());
+        }
         else
+        {
             Logger.LogEx(Module, CompleteMessage);
+        }
     }
 
     // The logger may still be appending to the file: share it, and take the length it has now.

@@ -9,7 +9,7 @@ namespace cs;
 /// </summary>
 public static class QzWorldComponents
 {
-    static int s_registered;
+    private static int s_registered;
 
     public static void Register()
     {

@@ -21,7 +21,11 @@ internal sealed class DelegateFactory(LuaState state)
     public Delegate Get(IntPtr L, int idx, Type delegateType)
     {
         var key = (lua_topointer(L, idx), delegateType);
-        if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
+        {
+            return existing;
+        }
+
         lua_pushvalue(L, idx);
         var fn = new LuaFunction(state, state.RefTop(L));
         var d = Maker(delegateType)(fn);
@@ -42,11 +46,27 @@ internal sealed class DelegateFactory(LuaState state)
     /// <summary>Forgets delegates that were collected.</summary>
     public void Prune()
     {
-        if (_cache.Count < 64) return;
+        if (_cache.Count < 64)
+        {
+            return;
+        }
+
         List<(IntPtr, Type)>? dead = null;
         foreach (var (k, w) in _cache)
-            if (!w.TryGetTarget(out _)) (dead ??= new()).Add(k);
-        if (dead is not null) foreach (var k in dead) _cache.Remove(k);
+        {
+            if (!w.TryGetTarget(out _))
+            {
+                (dead ??= new()).Add(k);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach (var k in dead)
+            {
+                _cache.Remove(k);
+            }
+        }
     }
 
     public void Clear()
@@ -59,20 +79,28 @@ internal sealed class DelegateFactory(LuaState state)
     {
         lock (s_makers)
         {
-            if (!s_makers.TryGetValue(delegateType, out var maker)) s_makers[delegateType] = maker = BuildMaker(delegateType);
+            if (!s_makers.TryGetValue(delegateType, out var maker))
+            {
+                s_makers[delegateType] = maker = BuildMaker(delegateType);
+            }
+
             return maker;
         }
     }
 
-    private static readonly MethodInfo BeginMethod = typeof(DelegateFactory).GetMethod(nameof(Begin), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo CallMethod = typeof(DelegateFactory).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo EndMethod = typeof(DelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_beginMethod = typeof(DelegateFactory).GetMethod(nameof(Begin), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_callMethod = typeof(DelegateFactory).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_endMethod = typeof(DelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private static int Begin(LuaFunction fn)
     {
         LuaState s = fn.State;
         IntPtr L = s.Checked();
-        if (lua_checkstack(L, 24) == 0) throw new LuaException("Lua stack exhausted");
+        if (lua_checkstack(L, 24) == 0)
+        {
+            throw new LuaException("Lua stack exhausted");
+        }
+
         int h = s.PushHandler(L);
         fn.PushTo(L);
         return h;
@@ -88,22 +116,30 @@ internal sealed class DelegateFactory(LuaState state)
         var invoke = delegateType.GetMethod("Invoke")!;
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        if (ps.Any(p => p.IsByRef)) throw new NotSupportedException($"delegate {delegateType} has ref/out parameters");
+        if (ps.Any(p => p.IsByRef))
+        {
+            throw new NotSupportedException($"delegate {delegateType} has ref/out parameters");
+        }
+
         var s = Expression.Variable(typeof(LuaState), "s");
         var L = Expression.Variable(typeof(IntPtr), "L");
         var h = Expression.Variable(typeof(int), "h");
         var setup = new Expression[]
         {
-            Expression.Assign(h, Expression.Call(BeginMethod, fn)),
+            Expression.Assign(h, Expression.Call(s_beginMethod, fn)),
             Expression.Assign(s, Expression.Property(fn, nameof(LuaFunction.State))),
             Expression.Assign(L, Expression.Property(s, nameof(LuaState.Handle))),
         };
         var body = new List<Expression>();
-        foreach (var p in ps) body.Add(TypeMarshal.Push(s, L, p));
+        foreach (var p in ps)
+        {
+            body.Add(TypeMarshal.Push(s, L, p));
+        }
+
         Type ret = invoke.ReturnType;
-        body.Add(Expression.Call(CallMethod, s, L, h, Expression.Constant(ret == typeof(void) ? 0 : 1)));
+        body.Add(Expression.Call(s_callMethod, s, L, h, Expression.Constant(ret == typeof(void) ? 0 : 1)));
         body.Add(ret == typeof(void) ? Expression.Empty() : TypeMarshal.Read(ret, s, L, Expression.Add(h, Expression.Constant(1))));
-        var guarded = Expression.TryFinally(Expression.Block(ret, body), Expression.Call(EndMethod, L, h));
+        var guarded = Expression.TryFinally(Expression.Block(ret, body), Expression.Call(s_endMethod, L, h));
         var inner = Expression.Lambda(delegateType, Expression.Block(ret, [s, L, h], setup.Append(guarded)), ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }

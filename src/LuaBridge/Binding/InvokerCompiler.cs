@@ -9,11 +9,11 @@ namespace LuaBridge.Binding;
 /// <summary>Compiles members into <see cref="LuaInvoker"/>s once, at bind time.</summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
-    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
-    private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
+    private static readonly ParameterExpression s_stateParameter = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression s_luaParameter = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression s_topParameter = Expression.Parameter(typeof(int), "top");
 
-    private static readonly MethodInfo ReplaceMethod = typeof(InvokerCompiler).GetMethod(nameof(ReplaceSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_replaceMethod = typeof(InvokerCompiler).GetMethod(nameof(ReplaceSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     // Invokers take the state as an argument, so one compiled invoker serves every state; compiling is the
     // expensive part of binding, and tests and tools open many states.
@@ -28,27 +28,38 @@ internal static class InvokerCompiler
     public static Overload Setter(MemberInfo member, Type selfType) =>
         s_cache.GetOrAdd((member, selfType, 2), k => CompileSetter(k.Item1, k.Item2));
 
-    private static LuaInvoker Lambda(Expression body) => Expression.Lambda<LuaInvoker>(body, S, L, Top).Compile();
+    private static LuaInvoker Lambda(Expression body) => Expression.Lambda<LuaInvoker>(body, s_stateParameter, s_luaParameter, s_topParameter).Compile();
 
     private static Expression ReadSelf(Type type)
     {
         var idx = Expression.Constant(1);
         return type.IsValueType
-            ? Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadStruct))!.MakeGenericMethod(type), S, L, idx)
-            : Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadSelf))!.MakeGenericMethod(type), S, L, idx);
+            ? Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadStruct))!.MakeGenericMethod(type), s_stateParameter, s_luaParameter, idx)
+            : Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadSelf))!.MakeGenericMethod(type), s_stateParameter, s_luaParameter, idx);
     }
 
-    private static void ReplaceSelf(LuaState s, IntPtr L, object boxed) => s.Objects.Replace(L, 1, boxed);
+    private static void ReplaceSelf(LuaState s, IntPtr s_luaParameter, object boxed) => s.Objects.Replace(s_luaParameter, 1, boxed);
 
     public static bool IsBindable(MethodBase m)
     {
-        if (m.ContainsGenericParameters) return false;
+        if (m.ContainsGenericParameters)
+        {
+            return false;
+        }
+
         foreach (var p in m.GetParameters())
         {
             Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters) return false;
+            if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters)
+            {
+                return false;
+            }
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef)) return false;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRefLike || mi.ReturnType.IsPointer || mi.ReturnType.IsByRef))
+        {
+            return false;
+        }
+
         return true;
     }
 
@@ -109,16 +120,27 @@ internal static class InvokerCompiler
             var r = Expression.Variable(ret, "result");
             vars.Add(r);
             body.Add(Expression.Assign(r, call));
-            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType)) body.Add(WriteBack(self!));
-            body.Add(TypeMarshal.Push(S, L, r));
+            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType))
+            {
+                body.Add(WriteBack(self!));
+            }
+
+            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, r));
             results++;
         }
         else
         {
             body.Add(call);
-            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType)) body.Add(WriteBack(self!));
+            if (instance && selfType.IsValueType && !IsReadOnly(m, selfType))
+            {
+                body.Add(WriteBack(self!));
+            }
         }
-        foreach (var o in outs) body.Add(TypeMarshal.Push(S, L, o));
+        foreach (var o in outs)
+        {
+            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, o));
+        }
+
         body.Add(Expression.Constant(results));
         return new Overload(Lambda(Expression.Block(vars, body)), specs.ToArray(), first, results, Overload.Describe(m));
     }
@@ -127,7 +149,7 @@ internal static class InvokerCompiler
         => selfType.IsDefined(typeof(IsReadOnlyAttribute)) || m.IsDefined(typeof(IsReadOnlyAttribute));
 
     private static Expression WriteBack(ParameterExpression self)
-        => Expression.Call(ReplaceMethod, S, L, Expression.Convert(self, typeof(object)));
+        => Expression.Call(s_replaceMethod, s_stateParameter, s_luaParameter, Expression.Convert(self, typeof(object)));
 
     private static ParamSpec MakeParam(Type t, ParameterInfo p)
     {
@@ -138,15 +160,19 @@ internal static class InvokerCompiler
 
     private static Expression ReadArg(Type t, ParameterInfo p, int idx)
     {
-        Expression read = TypeMarshal.Read(t, S, L, Expression.Constant(idx));
-        if (!p.HasDefaultValue) return read;
+        Expression read = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(idx));
+        if (!p.HasDefaultValue)
+        {
+            return read;
+        }
+
         Expression fallback = p.DefaultValue is null or DBNull
             ? Expression.Default(t)
             : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
         // Absent or nil: the parameter's default.
         var present = Expression.AndAlso(
-            Expression.GreaterThanOrEqual(Top, Expression.Constant(idx)),
-            Expression.GreaterThan(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!, L, Expression.Constant(idx)), Expression.Constant(LuaNative.TNil)));
+            Expression.GreaterThanOrEqual(s_topParameter, Expression.Constant(idx)),
+            Expression.GreaterThan(Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_type))!, s_luaParameter, Expression.Constant(idx)), Expression.Constant(LuaNative.TNil)));
         return Expression.Condition(present, read, fallback);
     }
 
@@ -156,7 +182,7 @@ internal static class InvokerCompiler
         bool isStatic = member is PropertyInfo pi ? pi.GetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
         Expression? self = isStatic ? null : ReadSelf(selfType);
         Expression value = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
-        var body = Expression.Block(TypeMarshal.Push(S, L, value), Expression.Constant(1));
+        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, value), Expression.Constant(1));
         return new Overload(Lambda(body), [], isStatic ? 1 : 2, 1, member.Name);
     }
 
@@ -166,7 +192,7 @@ internal static class InvokerCompiler
         bool isStatic = member is PropertyInfo pi ? pi.SetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
         Type t = member is PropertyInfo p0 ? p0.PropertyType : ((FieldInfo)member).FieldType;
         int valueIdx = isStatic ? 1 : 2;
-        var value = TypeMarshal.Read(t, S, L, Expression.Constant(valueIdx));
+        var value = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(valueIdx));
         var body = new List<Expression>();
         var vars = new List<ParameterExpression>();
         Expression? self = null;
@@ -179,7 +205,11 @@ internal static class InvokerCompiler
         }
         Expression target = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
         body.Add(Expression.Assign(target, value));
-        if (self is ParameterExpression spe && selfType.IsValueType) body.Add(WriteBack(spe));
+        if (self is ParameterExpression spe && selfType.IsValueType)
+        {
+            body.Add(WriteBack(spe));
+        }
+
         body.Add(Expression.Constant(0));
         return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(t), t, false)], valueIdx, 0, member.Name);
     }
@@ -193,19 +223,25 @@ internal static class InvokerCompiler
         var body = new List<Expression>
         {
             Expression.Assign(self, ReadSelf(selfType)),
-            Expression.Assign(key, TypeMarshal.Read(keyType, S, L, Expression.Constant(2))),
+            Expression.Assign(key, TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2))),
         };
         if (selfType.IsArray)
-            body.Add(TypeMarshal.Push(S, L, Expression.ArrayIndex(self, key)));
+        {
+            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.ArrayIndex(self, key)));
+        }
         else if (tryGet is not null)
         {
             var v = Expression.Variable(valueType, "value");
             vars.Add(v);
             body.Add(Expression.IfThenElse(Expression.Call(self, tryGet, key, v),
-                TypeMarshal.Push(S, L, v),
-                Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!, L)));
+                TypeMarshal.Push(s_stateParameter, s_luaParameter, v),
+                Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!, s_luaParameter)));
         }
-        else body.Add(TypeMarshal.Push(S, L, Expression.Call(self, getter!, key)));
+        else
+        {
+            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.Call(self, getter!, key)));
+        }
+
         body.Add(Expression.Constant(1));
         return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 1, "[]");
     }
@@ -214,8 +250,8 @@ internal static class InvokerCompiler
     public static Overload IndexSet(Type selfType, Type keyType, Type valueType, MethodInfo? setter)
     {
         var self = Expression.Variable(selfType, "self");
-        var readKey = TypeMarshal.Read(keyType, S, L, Expression.Constant(2));
-        var readValue = TypeMarshal.Read(valueType, S, L, Expression.Constant(3));
+        var readKey = TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2));
+        var readValue = TypeMarshal.Read(valueType, s_stateParameter, s_luaParameter, Expression.Constant(3));
         Expression assign = selfType.IsArray
             ? Expression.Assign(Expression.ArrayAccess(self, readKey), readValue)
             : Expression.Call(self, setter!, readKey, readValue);
@@ -226,7 +262,7 @@ internal static class InvokerCompiler
     /// <summary>The default constructor of a struct.</summary>
     public static Overload StructDefault(Type t)
     {
-        var body = Expression.Block(TypeMarshal.Push(S, L, Expression.New(t)), Expression.Constant(1));
+        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.New(t)), Expression.Constant(1));
         return new Overload(Lambda(body), [], 1, 1, t.Name + "()");
     }
 
@@ -236,7 +272,7 @@ internal static class InvokerCompiler
         var m = typeof(object).GetMethod(nameof(ToString))!;
         Expression self = ReadSelf(selfType);
         Expression text = Expression.Call(Expression.Convert(self, typeof(object)), m);
-        var body = Expression.Block(TypeMarshal.Push(S, L, text), Expression.Constant(1));
+        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, text), Expression.Constant(1));
         return new Overload(Lambda(body), [], 2, 1, "__tostring");
     }
 }

@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
+using LuaBridge.Binding;
 using LuaBridge.Native;
 using static LuaBridge.Native.LuaNative;
-
-using LuaBridge.Binding;
 
 namespace LuaBridge;
 
@@ -28,17 +27,23 @@ public sealed unsafe class LuaBinder
         IntPtr L = state.Handle;
         int top = lua_gettop(L);
         int status;
-        fixed (byte* src = BuilderBytes)
+        fixed (byte* src = s_builderBytes)
         fixed (byte* name = "=LuaBridge.bind\0"u8)
-            status = luaL_loadbufferx(L, src, (nuint)BuilderBytes.Length, name, null);
+        {
+            status = luaL_loadbufferx(L, src, (nuint)s_builderBytes.Length, name, null);
+        }
+
         if (status != Ok || lua_pcall(L, 0, 2, 0) != Ok)
+        {
             throw new InvalidOperationException("binder boot failed: " + ValueMarshal.RawString(L, -1));
+        }
+
         _buildClassRef = state.RefTop(L);
         _buildInstanceRef = state.RefTop(L);
         lua_settop(L, top);
     }
 
-    private static readonly byte[] BuilderBytes = Encoding.UTF8.GetBytes(BuilderSource);
+    private static readonly byte[] s_builderBytes = Encoding.UTF8.GetBytes(BuilderSource);
 
     private const string BuilderSource = """
         local type, tostring, error, setmetatable, rawget, next = type, tostring, error, setmetatable, rawget, next
@@ -107,8 +112,16 @@ public sealed unsafe class LuaBinder
 
     private static string FriendlyName(Type t)
     {
-        if (t.IsArray) return FriendlyName(t.GetElementType()!) + "[]";
-        if (!t.IsGenericType) return t.Name;
+        if (t.IsArray)
+        {
+            return FriendlyName(t.GetElementType()!) + "[]";
+        }
+
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+
         string n = t.Name[..t.Name.IndexOf('`')];
         return n + "<" + string.Join(",", t.GetGenericArguments().Select(FriendlyName)) + ">";
     }
@@ -122,8 +135,14 @@ public sealed unsafe class LuaBinder
         var list = types.ToList();
         // Extension methods first, so that the types they extend are built with them.
         foreach (var t in list.Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)))
+        {
             AddExtensions(t);
-        foreach (var t in list) Bind(t);
+        }
+
+        foreach (var t in list)
+        {
+            Bind(t);
+        }
     }
 
     private readonly List<MethodInfo> _extensions = new();
@@ -139,12 +158,20 @@ public sealed unsafe class LuaBinder
         foreach (var m in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
             if (!m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) || m.IsDefined(typeof(LuaIgnoreAttribute))
-                || !InvokerCompiler.IsBindable(m) || _extensions.Contains(m)) continue;
+                || !InvokerCompiler.IsBindable(m) || _extensions.Contains(m))
+            {
+                continue;
+            }
+
             _extensions.Add(m);
             Type target = m.GetParameters()[0].ParameterType;
             foreach (var (type, tableRef) in _methodTables)
             {
-                if (!target.IsAssignableFrom(type)) continue;
+                if (!target.IsAssignableFrom(type))
+                {
+                    continue;
+                }
+
                 int top = lua_gettop(L);
                 lua_rawgeti(L, RegistryIndex, tableRef);
                 string name = m.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? m.Name;
@@ -168,16 +195,27 @@ public sealed unsafe class LuaBinder
     public void Bind(Type type, string luaName, LuaExport export = LuaExport.AllPublic)
     {
         IntPtr L = _state.Checked();
-        if (!_bound.Add(type)) return;
+        if (!_bound.Add(type))
+        {
+            return;
+        }
+
         s_names.TryAdd(type, luaName);
         int top = lua_gettop(L);
         try
         {
-            if (type.IsEnum) BindEnum(L, type, luaName);
+            if (type.IsEnum)
+            {
+                BindEnum(L, type, luaName);
+            }
             else
             {
                 var members = MemberSet.Collect(type, export, isStatic: false);
-                if (!type.IsAbstract || !type.IsSealed) _metatables[type] = BuildInstance(L, type, luaName, members);
+                if (!type.IsAbstract || !type.IsSealed)
+                {
+                    _metatables[type] = BuildInstance(L, type, luaName, members);
+                }
+
                 BindClass(L, type, luaName, export);
             }
         }
@@ -191,7 +229,11 @@ public sealed unsafe class LuaBinder
         Type u = Enum.GetUnderlyingType(type);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
         {
-            if (f.IsDefined(typeof(LuaIgnoreAttribute))) continue;
+            if (f.IsDefined(typeof(LuaIgnoreAttribute)))
+            {
+                continue;
+            }
+
             LuaStrings.Push(L, f.Name);
             object raw = Convert.ChangeType(f.GetRawConstantValue()!, u, System.Globalization.CultureInfo.InvariantCulture);
             lua_pushinteger(L, u == typeof(ulong) ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture));
@@ -202,7 +244,11 @@ public sealed unsafe class LuaBinder
     private void BindClass(IntPtr L, Type type, string luaName, LuaExport export)
     {
         var statics = MemberSet.Collect(type, export, isStatic: true);
-        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
+        if (lua_checkstack(L, 32) == 0)
+        {
+            throw new InvalidOperationException("Lua stack exhausted");
+        }
+
         PushPath(L, luaName);
         int cls = lua_gettop(L);
         foreach (var (name, group) in statics.Methods)
@@ -225,27 +271,52 @@ public sealed unsafe class LuaBinder
         var ctors = new List<Overload>();
         if (!type.IsAbstract)
         {
-            foreach (var c in statics.Constructors) ctors.Add(InvokerCompiler.Method(c, type));
+            foreach (var c in statics.Constructors)
+            {
+                ctors.Add(InvokerCompiler.Method(c, type));
+            }
+
             if (type.IsValueType && !statics.Constructors.Any(c => c.GetParameters().Length == 0))
+            {
                 ctors.Insert(0, InvokerCompiler.StructDefault(type));
+            }
         }
-        if (ctors.Count > 0) PushGroup(L, luaName, ctors.ToArray());
-        else lua_pushnil(L);
+        if (ctors.Count > 0)
+        {
+            PushGroup(L, luaName, ctors.ToArray());
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         Call(L, 5, 0);
     }
 
     private int BuildInstance(IntPtr L, Type type, string luaName, MemberSet m)
     {
         // May run inside a bound call (first push of a new type), where only LUA_MINSTACK slots are promised.
-        if (lua_checkstack(L, 32) == 0) throw new InvalidOperationException("Lua stack exhausted");
+        if (lua_checkstack(L, 32) == 0)
+        {
+            throw new InvalidOperationException("Lua stack exhausted");
+        }
+
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
         LuaStrings.Push(L, luaName);
         foreach (var ext in _extensions)
         {
-            if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type)) continue;
+            if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type))
+            {
+                continue;
+            }
+
             string name = ext.GetCustomAttribute<LuaMemberAttribute>()?.Name ?? ext.Name;
-            if (!m.Methods.TryGetValue(name, out var group)) m.Methods[name] = group = new List<MethodInfo>();
+            if (!m.Methods.TryGetValue(name, out var group))
+            {
+                m.Methods[name] = group = new List<MethodInfo>();
+            }
+
             group.Add(ext);
         }
         lua_createtable(L, 0, m.Methods.Count);
@@ -263,8 +334,14 @@ public sealed unsafe class LuaBinder
         if (indexer is { } ix)
         {
             PushGroup(L, luaName + "[]", [InvokerCompiler.IndexGet(type, ix.Key, ix.Value, ix.Getter, ix.TryGet)]);
-            if (ix.CanSet) PushGroup(L, luaName + "[]=", [InvokerCompiler.IndexSet(type, ix.Key, ix.Value, ix.Setter)]);
-            else lua_pushnil(L);
+            if (ix.CanSet)
+            {
+                PushGroup(L, luaName + "[]=", [InvokerCompiler.IndexSet(type, ix.Key, ix.Value, ix.Setter)]);
+            }
+            else
+            {
+                lua_pushnil(L);
+            }
         }
         else
         {
@@ -274,14 +351,33 @@ public sealed unsafe class LuaBinder
         _state.Objects.GcCallable.PushRaw(L);
         PushGroup(L, luaName + ":__tostring", [InvokerCompiler.ToStringOf(type)]);
         var count = m.Getters.FirstOrDefault(g => g.Key is "Count" or "Length");
-        if (count.Value is not null) PushGroup(L, luaName + ":__len", [InvokerCompiler.Getter(count.Value, type)]);
-        else lua_pushnil(L);
+        if (count.Value is not null)
+        {
+            PushGroup(L, luaName + ":__len", [InvokerCompiler.Getter(count.Value, type)]);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && InvokerCompiler.IsBindable(invoke))
+        {
             PushGroup(L, luaName + ":__call", [InvokerCompiler.Method(invoke, type)]);
-        else lua_pushnil(L);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) || typeof(System.Collections.IList).IsAssignableFrom(type))
+        {
             PushRaisingHelper(L, luaName + ":__pairs", PushSnapshot);
-        else lua_pushnil(L);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         Call(L, 11, 1);
         int r = _state.RefTop(L);
         lua_settop(L, top);
@@ -292,7 +388,11 @@ public sealed unsafe class LuaBinder
     private void PushRaisingHelper(IntPtr L, string name, Func<IntPtr, int, int> body)
     {
         var callable = new FuncCallable(_state, name, body);
-        if (callable.PushRaising(L)) return;
+        if (callable.PushRaising(L))
+        {
+            return;
+        }
+
         lua_rawgeti(L, RegistryIndex, _state.WrapNRef);
         callable.PushRaw(L);
         Call(L, 1, 1);
@@ -308,7 +408,11 @@ public sealed unsafe class LuaBinder
                 lua_createtable(L, 0, d.Count);
                 foreach (System.Collections.DictionaryEntry e in d)
                 {
-                    if (e.Key is double.NaN or float.NaN) continue; // not a valid Lua key
+                    if (e.Key is double.NaN or float.NaN)
+                    {
+                        continue; // not a valid Lua key
+                    }
+
                     ValueMarshal.PushAny(_state, L, e.Key);
                     ValueMarshal.PushAny(_state, L, e.Value);
                     lua_rawset(L, 1);
@@ -342,12 +446,21 @@ public sealed unsafe class LuaBinder
     internal void PushGroup(IntPtr L, string name, Overload[] overloads)
     {
         var callable = new OverloadCallable(_state, name, overloads);
-        if (callable.PushRaising(L)) return;
+        if (callable.PushRaising(L))
+        {
+            return;
+        }
+
         int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
         if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
+        {
             lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
+        }
         else
+        {
             lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
+        }
+
         callable.PushRaw(L);
         Call(L, 1, 1);
     }
@@ -362,15 +475,26 @@ public sealed unsafe class LuaBinder
     private int FixedWrapper(IntPtr L, int arity, int results)
     {
         ref int slot = ref _fixedWrappers[arity * 2 + results];
-        if (slot != 0) return slot;
+        if (slot != 0)
+        {
+            return slot;
+        }
+
         string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
         string src = $"local E, error = ... return function(f) return function({ps}) local r, e = f({ps}) if r == E then error(e, 2) end {(results == 1 ? "return r" : "")} end end";
         byte[] bytes = Encoding.UTF8.GetBytes(src);
         int status;
         fixed (byte* b = bytes)
         fixed (byte* name = "=LuaBridge.wrap\0"u8)
+        {
             status = luaL_loadbufferx(L, b, (nuint)bytes.Length, name, null);
-        if (status != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        }
+
+        if (status != Ok)
+        {
+            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        }
+
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         LuaStrings.Push(L, "error");
@@ -382,7 +506,10 @@ public sealed unsafe class LuaBinder
 
     private static void Call(IntPtr L, int nargs, int nres)
     {
-        if (lua_pcall(L, nargs, nres, 0) != Ok) throw new InvalidOperationException("binding failed: " + ValueMarshal.RawString(L, -1));
+        if (lua_pcall(L, nargs, nres, 0) != Ok)
+        {
+            throw new InvalidOperationException("binding failed: " + ValueMarshal.RawString(L, -1));
+        }
     }
 
     /// <summary>Pushes the table at a dotted global path, creating plain tables on the way.</summary>
@@ -395,7 +522,11 @@ public sealed unsafe class LuaBinder
             lua_rawget(L, -2);
             if (lua_type(L, -1) != TTable)
             {
-                if (lua_type(L, -1) != TNil) throw new InvalidOperationException($"'{part}' in '{path}' is not a table");
+                if (lua_type(L, -1) != TNil)
+                {
+                    throw new InvalidOperationException($"'{part}' in '{path}' is not a table");
+                }
+
                 lua_pop(L, 1);
                 lua_createtable(L, 0, 0);
                 LuaStrings.Push(L, part);
@@ -409,7 +540,11 @@ public sealed unsafe class LuaBinder
     /// <summary>The metatable (registry slot) for objects of a runtime type.</summary>
     internal int MetatableRef(Type runtime)
     {
-        if (_metatables.TryGetValue(runtime, out int r)) return r;
+        if (_metatables.TryGetValue(runtime, out int r))
+        {
+            return r;
+        }
+
         for (Type? b = runtime.BaseType; b is not null && b != typeof(object); b = b.BaseType)
         {
             if (_bound.Contains(b) && _metatables.TryGetValue(b, out r))

@@ -13,9 +13,17 @@ internal sealed class MemberSet
 
     private static bool Visible(MemberInfo m, LuaExport export)
     {
-        if (m.IsDefined(typeof(LuaIgnoreAttribute), true)) return false;
+        if (m.IsDefined(typeof(LuaIgnoreAttribute), true))
+        {
+            return false;
+        }
+
         Type? d = m.DeclaringType;
-        if (d == typeof(object) || d == typeof(ValueType) || d == typeof(Enum) || d == typeof(Delegate) || d == typeof(MulticastDelegate)) return false;
+        if (d == typeof(object) || d == typeof(ValueType) || d == typeof(Enum) || d == typeof(Delegate) || d == typeof(MulticastDelegate))
+        {
+            return false;
+        }
+
         return export == LuaExport.AllPublic || m.IsDefined(typeof(LuaMemberAttribute), true);
     }
 
@@ -30,46 +38,92 @@ internal sealed class MemberSet
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var m in type.GetMethods(flags).OrderByDescending(m => Depth(m.DeclaringType)))
         {
-            if (m.IsSpecialName || m.IsGenericMethodDefinition || !Visible(m, export) || !InvokerCompiler.IsBindable(m)) continue;
+            if (m.IsSpecialName || m.IsGenericMethodDefinition || !Visible(m, export) || !InvokerCompiler.IsBindable(m))
+            {
+                continue;
+            }
+
             string name = LuaName(m);
             string sig = name + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)) + ")";
-            if (!seen.Add(sig)) continue;
-            if (!set.Methods.TryGetValue(name, out var list)) set.Methods[name] = list = new List<MethodInfo>();
+            if (!seen.Add(sig))
+            {
+                continue;
+            }
+
+            if (!set.Methods.TryGetValue(name, out var list))
+            {
+                set.Methods[name] = list = new List<MethodInfo>();
+            }
+
             list.Add(m);
         }
         // Keep declaration order within a name (reflection order), most derived first across types.
-        foreach (var list in set.Methods.Values) list.Sort((a, b) => Depth(b.DeclaringType).CompareTo(Depth(a.DeclaringType)));
+        foreach (var list in set.Methods.Values)
+        {
+            list.Sort((a, b) => Depth(b.DeclaringType).CompareTo(Depth(a.DeclaringType)));
+        }
 
         foreach (var p in type.GetProperties(flags).OrderByDescending(p => Depth(p.DeclaringType)))
         {
-            if (p.GetIndexParameters().Length > 0 || !Visible(p, export) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+            if (p.GetIndexParameters().Length > 0 || !Visible(p, export) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer)
+            {
+                continue;
+            }
+
             string name = LuaName(p);
-            if (p.GetMethod is { IsPublic: true } && !set.Getters.ContainsKey(name)) set.Getters[name] = p;
-            if (p.SetMethod is { IsPublic: true } && !set.Setters.ContainsKey(name)) set.Setters[name] = p;
+            if (p.GetMethod is { IsPublic: true } && !set.Getters.ContainsKey(name))
+            {
+                set.Getters[name] = p;
+            }
+
+            if (p.SetMethod is { IsPublic: true } && !set.Setters.ContainsKey(name))
+            {
+                set.Setters[name] = p;
+            }
         }
         foreach (var f in type.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
         {
-            if (!Visible(f, export) || f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
+            if (!Visible(f, export) || f.FieldType.IsByRefLike || f.FieldType.IsPointer)
+            {
+                continue;
+            }
+
             string name = LuaName(f);
             if (f.IsLiteral)
             {
-                if (isStatic && f.GetRawConstantValue() is { } v && !set.Constants.ContainsKey(name)) set.Constants[name] = f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, v) : v;
+                if (isStatic && f.GetRawConstantValue() is { } v && !set.Constants.ContainsKey(name))
+                {
+                    set.Constants[name] = f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, v) : v;
+                }
+
                 continue;
             }
-            if (!set.Getters.ContainsKey(name)) set.Getters[name] = f;
-            if (!f.IsInitOnly && !set.Setters.ContainsKey(name)) set.Setters[name] = f;
+            if (!set.Getters.ContainsKey(name))
+            {
+                set.Getters[name] = f;
+            }
+
+            if (!f.IsInitOnly && !set.Setters.ContainsKey(name))
+            {
+                set.Setters[name] = f;
+            }
         }
         if (isStatic)
         {
             foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
-                if (Visible(c, export) && InvokerCompiler.IsBindable(c)) set.Constructors.Add(c);
+            {
+                if (Visible(c, export) && InvokerCompiler.IsBindable(c))
+                {
+                    set.Constructors.Add(c);
+                }
+            }
             // Nested types are bound on their own; methods and properties win over nothing else.
         }
         return set;
     }
 
-    private static readonly HashSet<string> ListMembers = ["Add", "Insert", "RemoveAt", "Remove", "Clear", "Contains", "IndexOf", "Count"];
-    private static readonly HashSet<string> MapMembers = ["Add", "Remove", "Clear", "ContainsKey", "TryGetValue", "Count"];
+    private static readonly HashSet<string> s_listMembers = ["Add", "Insert", "RemoveAt", "Remove", "Clear", "Contains", "IndexOf", "Count"];
+    private static readonly HashSet<string> s_mapMembers = ["Add", "Remove", "Clear", "ContainsKey", "TryGetValue", "Count"];
 
     /// <summary>Members for a type nobody bound: the usual ones of collections, nothing for the rest.</summary>
     public static MemberSet ForUnbound(Type type)
@@ -84,21 +138,49 @@ internal sealed class MemberSet
         if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>)) keep = ListMembers;
-            else if (def == typeof(Dictionary<,>)) keep = MapMembers;
+            if (def == typeof(List<>))
+            {
+                keep = s_listMembers;
+            }
+            else if (def == typeof(Dictionary<,>))
+            {
+                keep = s_mapMembers;
+            }
         }
-        if (keep is null) return new MemberSet();
+        if (keep is null)
+        {
+            return new MemberSet();
+        }
+
         var all = Collect(type, LuaExport.AllPublic, isStatic: false);
         var set = new MemberSet();
-        foreach (var (k, v) in all.Methods) if (keep.Contains(k)) set.Methods[k] = v;
-        foreach (var (k, v) in all.Getters) if (keep.Contains(k)) set.Getters[k] = v;
+        foreach (var (k, v) in all.Methods)
+        {
+            if (keep.Contains(k))
+            {
+                set.Methods[k] = v;
+            }
+        }
+
+        foreach (var (k, v) in all.Getters)
+        {
+            if (keep.Contains(k))
+            {
+                set.Getters[k] = v;
+            }
+        }
+
         return set;
     }
 
     private static int Depth(Type? t)
     {
         int d = 0;
-        for (; t is not null; t = t.BaseType) d++;
+        for (; t is not null; t = t.BaseType)
+        {
+            d++;
+        }
+
         return d;
     }
 }
@@ -108,12 +190,24 @@ internal readonly record struct Indexer(Type Key, Type Value, MethodInfo? Getter
 {
     public static Indexer? Find(Type type)
     {
-        if (type.IsArray) return type.GetArrayRank() == 1 ? new Indexer(typeof(int), type.GetElementType()!, null, null, null, true) : null;
+        if (type.IsArray)
+        {
+            return type.GetArrayRank() == 1 ? new Indexer(typeof(int), type.GetElementType()!, null, null, null, true) : null;
+        }
+
         var item = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .FirstOrDefault(p => p.GetIndexParameters().Length == 1 && p.GetMethod is { IsPublic: true } && !p.IsDefined(typeof(LuaIgnoreAttribute)));
-        if (item is null) return null;
+        if (item is null)
+        {
+            return null;
+        }
+
         Type key = item.GetIndexParameters()[0].ParameterType;
-        if (key.IsByRefLike || item.PropertyType.IsByRefLike) return null;
+        if (key.IsByRefLike || item.PropertyType.IsByRefLike)
+        {
+            return null;
+        }
+
         MethodInfo? tryGet = type.GetMethod("TryGetValue", [key, item.PropertyType.MakeByRefType()]);
         var setter = item.SetMethod is { IsPublic: true } ? item.SetMethod : null;
         return new Indexer(key, item.PropertyType, item.GetMethod, setter, tryGet, setter is not null);

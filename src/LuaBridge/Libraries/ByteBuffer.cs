@@ -25,20 +25,32 @@ internal sealed class ByteBuffer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(byte b)
     {
-        if (_length == _data.Length) Grow(1);
+        if (_length == _data.Length)
+        {
+            Grow(1);
+        }
+
         _data[_length++] = b;
     }
 
     public void Add(ReadOnlySpan<byte> bytes)
     {
-        if (_length + bytes.Length > _data.Length) Grow(bytes.Length);
+        if (_length + bytes.Length > _data.Length)
+        {
+            Grow(bytes.Length);
+        }
+
         bytes.CopyTo(_data.AsSpan(_length));
         _length += bytes.Length;
     }
 
     public Span<byte> Reserve(int n)
     {
-        if (_length + n > _data.Length) Grow(n);
+        if (_length + n > _data.Length)
+        {
+            Grow(n);
+        }
+
         return _data.AsSpan(_length, n);
     }
 
@@ -47,7 +59,11 @@ internal sealed class ByteBuffer
     /// <summary>Inserts bytes at <paramref name="offset"/>, moving what follows.</summary>
     public void InsertAt(int offset, ReadOnlySpan<byte> bytes)
     {
-        if (_length + bytes.Length > _data.Length) Grow(bytes.Length);
+        if (_length + bytes.Length > _data.Length)
+        {
+            Grow(bytes.Length);
+        }
+
         _data.AsSpan(offset, _length - offset).CopyTo(_data.AsSpan(offset + bytes.Length));
         bytes.CopyTo(_data.AsSpan(offset));
         _length += bytes.Length;

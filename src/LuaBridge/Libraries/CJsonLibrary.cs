@@ -1,5 +1,3 @@
-using System.Buffers.Text;
-using System.Globalization;
 using System.Text;
 using LuaBridge.Native;
 using static LuaBridge.Native.LuaNative;
@@ -66,8 +64,13 @@ public static class CJsonLibrary
         var codec = new JsonCodec(state);
         fixed (byte* src = Encoding.UTF8.GetBytes(SetupSource))
         fixed (byte* name = "=cjson\0"u8)
+        {
             if (luaL_loadbufferx(L, src, (nuint)Encoding.UTF8.GetByteCount(SetupSource), name, null) != Ok)
+            {
                 throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+            }
+        }
+
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         lua_pushboolean(L, safe ? 1 : 0);
         new FuncCallable(state, "cjson.encode", codec.Encode).PushRaw(L);
@@ -86,7 +89,10 @@ public static class CJsonLibrary
         lua_pushvalue(L, -1);
         codec.ArrayMtRef = state.RefTop(L);
         lua_pushlightuserdata(L, null);
-        if (lua_pcall(L, 8, 1, 0) != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        if (lua_pcall(L, 8, 1, 0) != Ok)
+        {
+            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        }
     }
 
     private static void AddConfig(IntPtr L, LuaState state, string name, Func<IntPtr, int, int> f)

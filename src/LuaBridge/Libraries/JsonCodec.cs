@@ -28,7 +28,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
         if (top >= 1 && lua_type(L, 1) != TNil)
         {
             long v = ValueMarshal.ReadInteger(state, L, 1);
-            if (v < min || v > max) throw new LuaArgumentException($"bad argument #1 (expected integer between {min} and {max})");
+            if (v < min || v > max)
+            {
+                throw new LuaArgumentException($"bad argument #1 (expected integer between {min} and {max})");
+            }
+
             field = (int)v;
         }
         lua_settop(L, 0);
@@ -41,8 +45,14 @@ internal sealed unsafe class JsonCodec(LuaState state)
         if (top >= 1 && lua_type(L, 1) != TNil)
         {
             int t = lua_type(L, 1);
-            if (t == TString) field = ValueMarshal.ReadString(state, L, 1) is "on" or "true";
-            else field = lua_toboolean(L, 1) != 0;
+            if (t == TString)
+            {
+                field = ValueMarshal.ReadString(state, L, 1) is "on" or "true";
+            }
+            else
+            {
+                field = lua_toboolean(L, 1) != 0;
+            }
         }
         lua_settop(L, 0);
         lua_pushboolean(L, field ? 1 : 0);
@@ -51,9 +61,21 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
     public int ConfigSparse(IntPtr L, int top)
     {
-        if (top >= 1 && lua_type(L, 1) != TNil) SparseConvert = lua_toboolean(L, 1) != 0;
-        if (top >= 2 && lua_type(L, 2) != TNil) SparseRatio = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 2), 0, int.MaxValue);
-        if (top >= 3 && lua_type(L, 3) != TNil) SparseSafe = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 3), 0, int.MaxValue);
+        if (top >= 1 && lua_type(L, 1) != TNil)
+        {
+            SparseConvert = lua_toboolean(L, 1) != 0;
+        }
+
+        if (top >= 2 && lua_type(L, 2) != TNil)
+        {
+            SparseRatio = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 2), 0, int.MaxValue);
+        }
+
+        if (top >= 3 && lua_type(L, 3) != TNil)
+        {
+            SparseSafe = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 3), 0, int.MaxValue);
+        }
+
         lua_settop(L, 0);
         lua_pushboolean(L, SparseConvert ? 1 : 0);
         lua_pushinteger(L, SparseRatio);
@@ -65,13 +87,20 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
     public int Encode(IntPtr L, int top)
     {
-        if (top < 1) throw new LuaArgumentException("bad argument #1 (value expected)");
+        if (top < 1)
+        {
+            throw new LuaArgumentException("bad argument #1 (value expected)");
+        }
+
         lua_settop(L, 1);
         _out.Clear();
         try
         {
             EncodeValue(L, 1, 0);
-            fixed (byte* p = _out.Span) lua_pushlstring(L, p, (nuint)_out.Length);
+            fixed (byte* p = _out.Span)
+            {
+                lua_pushlstring(L, p, (nuint)_out.Length);
+            }
         }
         finally { _out.Clear(); }
         return 1;
@@ -81,16 +110,26 @@ internal sealed unsafe class JsonCodec(LuaState state)
     {
         switch (lua_type(L, idx))
         {
-            case TNil: _out.Add("null"u8); return;
-            case TBoolean: _out.Add(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8); return;
-            case TNumber: EncodeNumber(L, idx); return;
+            case TNil:
+                _out.Add("null"u8);
+                return;
+            case TBoolean:
+                _out.Add(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8);
+                return;
+            case TNumber:
+                EncodeNumber(L, idx);
+                return;
             case TString:
                 nuint len;
                 byte* p = lua_tostringraw(L, idx, &len);
                 EncodeString(new ReadOnlySpan<byte>(p, (int)len));
                 return;
-            case TLightUserData when lua_touserdata(L, idx) == null: _out.Add("null"u8); return;
-            case TTable: EncodeTable(L, idx, depth + 1); return;
+            case TLightUserData when lua_touserdata(L, idx) == null:
+                _out.Add("null"u8);
+                return;
+            case TTable:
+                EncodeTable(L, idx, depth + 1);
+                return;
             default:
                 throw new LuaArgumentException($"Cannot serialise {ValueMarshal.TypeName(lua_type(L, idx))}: type not supported");
         }
@@ -108,19 +147,44 @@ internal sealed unsafe class JsonCodec(LuaState state)
         double d = lua_tonumberx(L, idx, null);
         if (!double.IsFinite(d))
         {
-            if (!EncodeInvalidNumbers) throw new LuaArgumentException("Cannot serialise number: must not be NaN or Infinity");
+            if (!EncodeInvalidNumbers)
+            {
+                throw new LuaArgumentException("Cannot serialise number: must not be NaN or Infinity");
+            }
+
             _out.Add(double.IsNaN(d) ? "NaN"u8 : d > 0 ? "Infinity"u8 : "-Infinity"u8);
             return;
         }
         var buf = _out.Reserve(40);
         int written;
-        if (Precision > 0) d.TryFormat(buf, out written, "G" + Precision.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        else d.TryFormat(buf, out written, "R", CultureInfo.InvariantCulture);
+        if (Precision > 0)
+        {
+            d.TryFormat(buf, out written, "G" + Precision.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            d.TryFormat(buf, out written, "R", CultureInfo.InvariantCulture);
+        }
         // Keep floats recognisable as floats: 5.0 stays "5.0", not "5".
         bool plain = true;
-        for (int i = 0; i < written; i++) if (buf[i] is (byte)'.' or (byte)'E' or (byte)'e' or (byte)'N' or (byte)'I') plain = false;
-        if (plain) { buf[written++] = (byte)'.'; buf[written++] = (byte)'0'; }
-        for (int i = 0; i < written; i++) if (buf[i] == (byte)'E') buf[i] = (byte)'e';
+        for (int i = 0; i < written; i++)
+        {
+            if (buf[i] is (byte)'.' or (byte)'E' or (byte)'e' or (byte)'N' or (byte)'I')
+            {
+                plain = false;
+            }
+        }
+
+        if (plain)
+        { buf[written++] = (byte)'.'; buf[written++] = (byte)'0'; }
+        for (int i = 0; i < written; i++)
+        {
+            if (buf[i] == (byte)'E')
+            {
+                buf[i] = (byte)'e';
+            }
+        }
+
         _out.Advance(written);
     }
 
@@ -133,14 +197,30 @@ internal sealed unsafe class JsonCodec(LuaState state)
         {
             switch (b)
             {
-                case (byte)'"': _out.Add("\\\""u8); break;
-                case (byte)'\\': _out.Add("\\\\"u8); break;
-                case (byte)'/': _out.Add("\\/"u8); break;
-                case (byte)'\n': _out.Add("\\n"u8); break;
-                case (byte)'\r': _out.Add("\\r"u8); break;
-                case (byte)'\t': _out.Add("\\t"u8); break;
-                case (byte)'\b': _out.Add("\\b"u8); break;
-                case (byte)'\f': _out.Add("\\f"u8); break;
+                case (byte)'"':
+                    _out.Add("\\\""u8);
+                    break;
+                case (byte)'\\':
+                    _out.Add("\\\\"u8);
+                    break;
+                case (byte)'/':
+                    _out.Add("\\/"u8);
+                    break;
+                case (byte)'\n':
+                    _out.Add("\\n"u8);
+                    break;
+                case (byte)'\r':
+                    _out.Add("\\r"u8);
+                    break;
+                case (byte)'\t':
+                    _out.Add("\\t"u8);
+                    break;
+                case (byte)'\b':
+                    _out.Add("\\b"u8);
+                    break;
+                case (byte)'\f':
+                    _out.Add("\\f"u8);
+                    break;
                 default:
                     if (b < 0x20 || b == 0x7f)
                     {
@@ -148,7 +228,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
                         _out.Add(Hex[b >> 4]);
                         _out.Add(Hex[b & 15]);
                     }
-                    else _out.Add(b);
+                    else
+                    {
+                        _out.Add(b);
+                    }
+
                     break;
             }
         }
@@ -157,8 +241,16 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
     private void EncodeTable(IntPtr L, int idx, int depth)
     {
-        if (depth > EncodeMaxDepth) throw new LuaArgumentException($"Cannot serialise, excessive nesting ({depth})");
-        if (lua_checkstack(L, 4) == 0) throw new LuaArgumentException("Cannot serialise, stack exhausted");
+        if (depth > EncodeMaxDepth)
+        {
+            throw new LuaArgumentException($"Cannot serialise, excessive nesting ({depth})");
+        }
+
+        if (lua_checkstack(L, 4) == 0)
+        {
+            throw new LuaArgumentException("Cannot serialise, stack exhausted");
+        }
+
         idx = lua_absindex(L, idx);
         int n = ArrayLength(L, idx);
         if (n > 0 || (n == 0 && !EmptyTableAsObject) || (n == 0 && HasArrayMt(L, idx)))
@@ -166,7 +258,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
             _out.Add((byte)'[');
             for (int i = 1; i <= n; i++)
             {
-                if (i > 1) _out.Add((byte)',');
+                if (i > 1)
+                {
+                    _out.Add((byte)',');
+                }
+
                 lua_rawgeti(L, idx, i);
                 EncodeValue(L, -1, depth);
                 lua_pop(L, 1);
@@ -179,7 +275,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
-            if (!first) _out.Add((byte)',');
+            if (!first)
+            {
+                _out.Add((byte)',');
+            }
+
             first = false;
             int kt = lua_type(L, -2);
             if (kt == TString)
@@ -205,7 +305,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
                 }
                 _out.Add((byte)'"');
             }
-            else throw new LuaArgumentException($"Cannot serialise {ValueMarshal.TypeName(kt)}: table key must be a number or string");
+            else
+            {
+                throw new LuaArgumentException($"Cannot serialise {ValueMarshal.TypeName(kt)}: table key must be a number or string");
+            }
+
             _out.Add((byte)':');
             EncodeValue(L, -1, depth);
             lua_pop(L, 1);
@@ -215,7 +319,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
     private bool HasArrayMt(IntPtr L, int idx)
     {
-        if (lua_getmetatable(L, idx) == 0) return false;
+        if (lua_getmetatable(L, idx) == 0)
+        {
+            return false;
+        }
+
         lua_rawgeti(L, RegistryIndex, ArrayMtRef);
         bool same = lua_rawequal(L, -1, -2) != 0;
         lua_pop(L, 2);
@@ -239,7 +347,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
                 long k = lua_tointegerx(L, -1, null);
                 if (k >= 1)
                 {
-                    if (k > max) max = k;
+                    if (k > max)
+                    {
+                        max = k;
+                    }
+
                     items++;
                     continue;
                 }
@@ -249,10 +361,18 @@ internal sealed unsafe class JsonCodec(LuaState state)
         }
         if (SparseRatio > 0 && max > items * SparseRatio && max > SparseSafe)
         {
-            if (!SparseConvert) throw new LuaArgumentException("Cannot serialise table: excessively sparse array");
+            if (!SparseConvert)
+            {
+                throw new LuaArgumentException("Cannot serialise table: excessively sparse array");
+            }
+
             return -1;
         }
-        if (max > int.MaxValue) return -1;
+        if (max > int.MaxValue)
+        {
+            return -1;
+        }
+
         return (int)max;
     }
 
@@ -260,7 +380,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
     public int Decode(IntPtr L, int top)
     {
-        if (top < 1 || lua_type(L, 1) != TString) throw new LuaArgumentException("bad argument #1 (string expected)");
+        if (top < 1 || lua_type(L, 1) != TString)
+        {
+            throw new LuaArgumentException("bad argument #1 (string expected)");
+        }
+
         lua_settop(L, 1);
         nuint len;
         byte* p = lua_tostringraw(L, 1, &len);
@@ -279,7 +403,10 @@ internal sealed unsafe class JsonCodec(LuaState state)
             SkipSpace();
             ParseValue(0);
             SkipSpace();
-            if (_pos < _s.Length) throw Error("the end of the input");
+            if (_pos < _s.Length)
+            {
+                throw Error("the end of the input");
+            }
         }
 
         private LuaArgumentException Error(string expected)
@@ -290,25 +417,47 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
         private void SkipSpace()
         {
-            while (_pos < _s.Length && _s[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') _pos++;
+            while (_pos < _s.Length && _s[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+            {
+                _pos++;
+            }
         }
 
         private void ParseValue(int depth)
         {
-            if (_pos >= _s.Length) throw Error("value");
+            if (_pos >= _s.Length)
+            {
+                throw Error("value");
+            }
+
             switch (_s[_pos])
             {
-                case (byte)'{': ParseObject(depth + 1); return;
-                case (byte)'[': ParseArray(depth + 1); return;
-                case (byte)'"': ParseString(); return;
-                case (byte)'t': Literal("true"u8); lua_pushboolean(L, 1); return;
-                case (byte)'f': Literal("false"u8); lua_pushboolean(L, 0); return;
+                case (byte)'{':
+                    ParseObject(depth + 1);
+                    return;
+                case (byte)'[':
+                    ParseArray(depth + 1);
+                    return;
+                case (byte)'"':
+                    ParseString();
+                    return;
+                case (byte)'t':
+                    Literal("true"u8);
+                    lua_pushboolean(L, 1);
+                    return;
+                case (byte)'f':
+                    Literal("false"u8);
+                    lua_pushboolean(L, 0);
+                    return;
                 case (byte)'n':
-                    if (codec.DecodeInvalidNumbers && Rest.StartsWith("nan"u8)) { _pos += 3; lua_pushnumber(L, double.NaN); return; }
+                    if (codec.DecodeInvalidNumbers && Rest.StartsWith("nan"u8))
+                    { _pos += 3; lua_pushnumber(L, double.NaN); return; }
                     Literal("null"u8);
                     lua_pushlightuserdata(L, null);
                     return;
-                default: ParseNumber(); return;
+                default:
+                    ParseNumber();
+                    return;
             }
         }
 
@@ -316,14 +465,25 @@ internal sealed unsafe class JsonCodec(LuaState state)
 
         private void Literal(ReadOnlySpan<byte> word)
         {
-            if (!Rest.StartsWith(word)) throw Error("value");
+            if (!Rest.StartsWith(word))
+            {
+                throw Error("value");
+            }
+
             _pos += word.Length;
         }
 
         private void Enter(int depth)
         {
-            if (depth > codec.DecodeMaxDepth) throw new LuaArgumentException($"Found too many nested data structures ({depth}) at character {_pos + 1}");
-            if (lua_checkstack(L, 4) == 0) throw new LuaArgumentException("stack exhausted");
+            if (depth > codec.DecodeMaxDepth)
+            {
+                throw new LuaArgumentException($"Found too many nested data structures ({depth}) at character {_pos + 1}");
+            }
+
+            if (lua_checkstack(L, 4) == 0)
+            {
+                throw new LuaArgumentException("stack exhausted");
+            }
         }
 
         private void ParseObject(int depth)
@@ -332,21 +492,32 @@ internal sealed unsafe class JsonCodec(LuaState state)
             _pos++;
             lua_createtable(L, 0, 0);
             SkipSpace();
-            if (_pos < _s.Length && _s[_pos] == (byte)'}') { _pos++; return; }
+            if (_pos < _s.Length && _s[_pos] == (byte)'}')
+            { _pos++; return; }
             while (true)
             {
                 SkipSpace();
-                if (_pos >= _s.Length || _s[_pos] != (byte)'"') throw Error("object key string");
+                if (_pos >= _s.Length || _s[_pos] != (byte)'"')
+                {
+                    throw Error("object key string");
+                }
+
                 ParseString();
                 SkipSpace();
-                if (_pos >= _s.Length || _s[_pos] != (byte)':') throw Error("colon");
+                if (_pos >= _s.Length || _s[_pos] != (byte)':')
+                {
+                    throw Error("colon");
+                }
+
                 _pos++;
                 SkipSpace();
                 ParseValue(depth);
                 lua_rawset(L, -3);
                 SkipSpace();
-                if (_pos < _s.Length && _s[_pos] == (byte)',') { _pos++; continue; }
-                if (_pos < _s.Length && _s[_pos] == (byte)'}') { _pos++; return; }
+                if (_pos < _s.Length && _s[_pos] == (byte)',')
+                { _pos++; continue; }
+                if (_pos < _s.Length && _s[_pos] == (byte)'}')
+                { _pos++; return; }
                 throw Error("comma or object end");
             }
         }
@@ -357,15 +528,18 @@ internal sealed unsafe class JsonCodec(LuaState state)
             _pos++;
             lua_createtable(L, 0, 0);
             SkipSpace();
-            if (_pos < _s.Length && _s[_pos] == (byte)']') { _pos++; return; }
+            if (_pos < _s.Length && _s[_pos] == (byte)']')
+            { _pos++; return; }
             for (long i = 1; ; i++)
             {
                 SkipSpace();
                 ParseValue(depth);
                 lua_rawseti(L, -2, i);
                 SkipSpace();
-                if (_pos < _s.Length && _s[_pos] == (byte)',') { _pos++; continue; }
-                if (_pos < _s.Length && _s[_pos] == (byte)']') { _pos++; return; }
+                if (_pos < _s.Length && _s[_pos] == (byte)',')
+                { _pos++; continue; }
+                if (_pos < _s.Length && _s[_pos] == (byte)']')
+                { _pos++; return; }
                 throw Error("comma or array end");
             }
         }
@@ -374,7 +548,11 @@ internal sealed unsafe class JsonCodec(LuaState state)
         {
             int start = _pos;
             bool isFloat = false;
-            if (_pos < _s.Length && _s[_pos] == (byte)'-') _pos++;
+            if (_pos < _s.Length && _s[_pos] == (byte)'-')
+            {
+                _pos++;
+            }
+
             if (codec.DecodeInvalidNumbers && Rest.StartsWith("Infinity"u8))
             {
                 _pos += 8;
@@ -382,24 +560,47 @@ internal sealed unsafe class JsonCodec(LuaState state)
                 return;
             }
             int digits = _pos;
-            while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9) _pos++;
-            if (_pos == digits) { _pos = start; throw Error("value"); }
+            while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
+            {
+                _pos++;
+            }
+
+            if (_pos == digits)
+            { _pos = start; throw Error("value"); }
             if (_pos < _s.Length && _s[_pos] == (byte)'.')
             {
                 isFloat = true;
                 _pos++;
                 int frac = _pos;
-                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9) _pos++;
-                if (_pos == frac) throw Error("digit");
+                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
+                {
+                    _pos++;
+                }
+
+                if (_pos == frac)
+                {
+                    throw Error("digit");
+                }
             }
             if (_pos < _s.Length && _s[_pos] is (byte)'e' or (byte)'E')
             {
                 isFloat = true;
                 _pos++;
-                if (_pos < _s.Length && _s[_pos] is (byte)'+' or (byte)'-') _pos++;
+                if (_pos < _s.Length && _s[_pos] is (byte)'+' or (byte)'-')
+                {
+                    _pos++;
+                }
+
                 int exp = _pos;
-                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9) _pos++;
-                if (_pos == exp) throw Error("digit");
+                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
+                {
+                    _pos++;
+                }
+
+                if (_pos == exp)
+                {
+                    throw Error("digit");
+                }
             }
             var num = _s[start.._pos];
             if (!isFloat && long.TryParse(num, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
@@ -417,12 +618,20 @@ internal sealed unsafe class JsonCodec(LuaState state)
             // Fast path: no escapes.
             while (_pos < _s.Length && _s[_pos] != (byte)'"' && _s[_pos] != (byte)'\\')
             {
-                if (_s[_pos] < 0x20) throw Error("string character");
+                if (_s[_pos] < 0x20)
+                {
+                    throw Error("string character");
+                }
+
                 _pos++;
             }
             if (_pos < _s.Length && _s[_pos] == (byte)'"')
             {
-                fixed (byte* p = _s[start.._pos]) lua_pushlstring(L, p, (nuint)(_pos - start));
+                fixed (byte* p = _s[start.._pos])
+                {
+                    lua_pushlstring(L, p, (nuint)(_pos - start));
+                }
+
                 _pos++;
                 return;
             }
@@ -431,51 +640,101 @@ internal sealed unsafe class JsonCodec(LuaState state)
             buf.Add(_s[start.._pos]);
             while (true)
             {
-                if (_pos >= _s.Length) throw Error("string end");
+                if (_pos >= _s.Length)
+                {
+                    throw Error("string end");
+                }
+
                 byte b = _s[_pos++];
-                if (b == (byte)'"') break;
-                if (b < 0x20) { _pos--; throw Error("string character"); }
-                if (b != (byte)'\\') { buf.Add(b); continue; }
-                if (_pos >= _s.Length) throw Error("escape");
+                if (b == (byte)'"')
+                {
+                    break;
+                }
+
+                if (b < 0x20)
+                { _pos--; throw Error("string character"); }
+                if (b != (byte)'\\')
+                { buf.Add(b); continue; }
+                if (_pos >= _s.Length)
+                {
+                    throw Error("escape");
+                }
+
                 byte e = _s[_pos++];
                 switch (e)
                 {
-                    case (byte)'"': case (byte)'\\': case (byte)'/': buf.Add(e); break;
-                    case (byte)'n': buf.Add((byte)'\n'); break;
-                    case (byte)'r': buf.Add((byte)'\r'); break;
-                    case (byte)'t': buf.Add((byte)'\t'); break;
-                    case (byte)'b': buf.Add((byte)'\b'); break;
-                    case (byte)'f': buf.Add((byte)'\f'); break;
+                    case (byte)'"':
+                    case (byte)'\\':
+                    case (byte)'/':
+                        buf.Add(e);
+                        break;
+                    case (byte)'n':
+                        buf.Add((byte)'\n');
+                        break;
+                    case (byte)'r':
+                        buf.Add((byte)'\r');
+                        break;
+                    case (byte)'t':
+                        buf.Add((byte)'\t');
+                        break;
+                    case (byte)'b':
+                        buf.Add((byte)'\b');
+                        break;
+                    case (byte)'f':
+                        buf.Add((byte)'\f');
+                        break;
                     case (byte)'u':
                         int cp = Hex4();
                         if (cp is >= 0xD800 and <= 0xDBFF && Rest.StartsWith("\\u"u8))
                         {
                             _pos += 2;
                             int lo = Hex4();
-                            if (lo is < 0xDC00 or > 0xDFFF) throw Error("low surrogate");
+                            if (lo is < 0xDC00 or > 0xDFFF)
+                            {
+                                throw Error("low surrogate");
+                            }
+
                             cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
                         }
-                        else if (cp is >= 0xD800 and <= 0xDFFF) throw Error("valid unicode escape");
+                        else if (cp is >= 0xD800 and <= 0xDFFF)
+                        {
+                            throw Error("valid unicode escape");
+                        }
+
                         var span = buf.Reserve(4);
                         int n = new Rune(cp).EncodeToUtf8(span);
                         buf.Advance(n);
                         break;
-                    default: _pos--; throw Error("escape character");
+                    default:
+                        _pos--;
+                        throw Error("escape character");
                 }
             }
-            fixed (byte* p = buf.Span) lua_pushlstring(L, p, (nuint)buf.Length);
+            fixed (byte* p = buf.Span)
+            {
+                lua_pushlstring(L, p, (nuint)buf.Length);
+            }
+
             buf.Clear();
         }
 
         private int Hex4()
         {
-            if (_pos + 4 > _s.Length) throw Error("4 hex digits");
+            if (_pos + 4 > _s.Length)
+            {
+                throw Error("4 hex digits");
+            }
+
             int v = 0;
             for (int i = 0; i < 4; i++)
             {
                 int c = _s[_pos + i];
                 int d = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
-                if (d < 0) throw Error("hex digit");
+                if (d < 0)
+                {
+                    throw Error("hex digit");
+                }
+
                 v = v * 16 + d;
             }
             _pos += 4;

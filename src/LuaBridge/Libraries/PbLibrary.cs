@@ -50,8 +50,13 @@ public static class PbLibrary
         byte[] src = Encoding.UTF8.GetBytes(SetupSource);
         fixed (byte* s = src)
         fixed (byte* name = "=pb\0"u8)
+        {
             if (luaL_loadbufferx(L, s, (nuint)src.Length, name, null) != Ok)
+            {
                 throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+            }
+        }
+
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         new FuncCallable(state, "pb.load", codec.Load).PushRaw(L);
         new FuncCallable(state, "pb.encode", codec.Encode).PushRaw(L);
@@ -59,7 +64,10 @@ public static class PbLibrary
         new FuncCallable(state, "pb.clear", codec.Clear).PushRaw(L);
         new FuncCallable(state, "pb.type", codec.Type).PushRaw(L);
         new FuncCallable(state, "pb.enum", codec.EnumValue).PushRaw(L);
-        if (lua_pcall(L, 7, 1, 0) != Ok) throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        if (lua_pcall(L, 7, 1, 0) != Ok)
+        {
+            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        }
     }
 }
 
@@ -88,7 +96,14 @@ internal sealed unsafe class PbCodec(LuaState state)
 
     public int Clear(IntPtr L, int top)
     {
-        foreach (var m in _schema.Messages.Values) if (m.DefaultsRef > 0) state.Unref(m.DefaultsRef);
+        foreach (var m in _schema.Messages.Values)
+        {
+            if (m.DefaultsRef > 0)
+            {
+                state.Unref(m.DefaultsRef);
+            }
+        }
+
         _schema = new PbSchema();
         return 0;
     }
@@ -98,8 +113,15 @@ internal sealed unsafe class PbCodec(LuaState state)
         string name = ValueMarshal.ReadString(state, L, 1) ?? "";
         var m = _schema.FindMessage(name);
         lua_settop(L, 0);
-        if (m is null) lua_pushnil(L);
-        else LuaStrings.Push(L, m.FullName);
+        if (m is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            LuaStrings.Push(L, m.FullName);
+        }
+
         return 1;
     }
 
@@ -111,14 +133,28 @@ internal sealed unsafe class PbCodec(LuaState state)
         {
             bool known = e.ByValue.TryGetValue((int)ValueMarshal.ReadInteger(state, L, 2), out var text);
             lua_settop(L, 0);
-            if (known) LuaStrings.Push(L, text!);
-            else lua_pushnil(L);
+            if (known)
+            {
+                LuaStrings.Push(L, text!);
+            }
+            else
+            {
+                lua_pushnil(L);
+            }
+
             return 1;
         }
         string key = ValueMarshal.ReadString(state, L, 2) ?? "";
         lua_settop(L, 0);
-        if (e.ByName.TryGetValue(key, out int v)) lua_pushinteger(L, v);
-        else lua_pushnil(L);
+        if (e.ByName.TryGetValue(key, out int v))
+        {
+            lua_pushinteger(L, v);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
         return 1;
     }
 
@@ -130,13 +166,20 @@ internal sealed unsafe class PbCodec(LuaState state)
     {
         string name = ValueMarshal.ReadString(state, L, 1) ?? throw new LuaArgumentException("bad argument #1 (type name expected)");
         var msg = Message(name);
-        if (lua_type(L, 2) != TTable) throw ValueMarshal.BadArgument(state, L, 2, "table");
+        if (lua_type(L, 2) != TTable)
+        {
+            throw ValueMarshal.BadArgument(state, L, 2, "table");
+        }
+
         lua_settop(L, 2);
         _out.Clear();
         try
         {
             EncodeMessage(L, 2, msg, 0);
-            fixed (byte* p = _out.Span) lua_pushlstring(L, p, (nuint)_out.Length);
+            fixed (byte* p = _out.Span)
+            {
+                lua_pushlstring(L, p, (nuint)_out.Length);
+            }
         }
         finally { _out.Clear(); }
         return 1;
@@ -144,19 +187,35 @@ internal sealed unsafe class PbCodec(LuaState state)
 
     private void EncodeMessage(IntPtr L, int idx, PbMessage msg, int depth)
     {
-        if (depth > MaxDepth) throw new LuaArgumentException($"message nesting deeper than {MaxDepth} (a cycle?)");
-        if (lua_checkstack(L, 6) == 0) throw new LuaArgumentException("stack exhausted");
+        if (depth > MaxDepth)
+        {
+            throw new LuaArgumentException($"message nesting deeper than {MaxDepth} (a cycle?)");
+        }
+
+        if (lua_checkstack(L, 6) == 0)
+        {
+            throw new LuaArgumentException("stack exhausted");
+        }
+
         idx = lua_absindex(L, idx);
         foreach (var f in msg.Fields)
         {
             LuaStrings.Push(L, f.Name);
             lua_rawget(L, idx);
             int t = lua_type(L, -1);
-            if (t == TNil) { lua_pop(L, 1); continue; }
-            if (f.IsMap) EncodeMap(L, -1, f, depth);
+            if (t == TNil)
+            { lua_pop(L, 1); continue; }
+            if (f.IsMap)
+            {
+                EncodeMap(L, -1, f, depth);
+            }
             else if (f.Repeated)
             {
-                if (t != TTable) throw FieldError(L, f, -1, "table");
+                if (t != TTable)
+                {
+                    throw FieldError(L, f, -1, "table");
+                }
+
                 int arr = lua_absindex(L, -1);
                 int n = (int)lua_rawlen(L, arr);
                 if (f.Packed && n > 0)
@@ -181,14 +240,22 @@ internal sealed unsafe class PbCodec(LuaState state)
                     }
                 }
             }
-            else EncodeField(L, -1, f, depth, f.ImplicitPresence);
+            else
+            {
+                EncodeField(L, -1, f, depth, f.ImplicitPresence);
+            }
+
             lua_pop(L, 1);
         }
     }
 
     private void EncodeMap(IntPtr L, int idx, PbField f, int depth)
     {
-        if (lua_type(L, idx) != TTable) throw FieldError(L, f, idx, "table");
+        if (lua_type(L, idx) != TTable)
+        {
+            throw FieldError(L, f, idx, "table");
+        }
+
         int map = lua_absindex(L, idx);
         var entry = f.Message!;
         var keyField = entry.ByNumber.GetValueOrDefault(1) ?? throw new LuaArgumentException($"map entry {entry.FullName} has no key");
@@ -213,36 +280,52 @@ internal sealed unsafe class PbCodec(LuaState state)
         {
             case PbType.Message:
             case PbType.Group:
-            {
-                var sub = f.Message ?? ResolveMessage(f);
-                if (lua_type(L, idx) != TTable) throw FieldError(L, f, idx, "table");
-                if (f.Type == PbType.Group)
                 {
-                    WriteTag(f.Number, ProtoReader.StartGroup);
+                    var sub = f.Message ?? ResolveMessage(f);
+                    if (lua_type(L, idx) != TTable)
+                    {
+                        throw FieldError(L, f, idx, "table");
+                    }
+
+                    if (f.Type == PbType.Group)
+                    {
+                        WriteTag(f.Number, ProtoReader.StartGroup);
+                        EncodeMessage(L, idx, sub, depth + 1);
+                        WriteTag(f.Number, ProtoReader.EndGroup);
+                        return;
+                    }
+                    WriteTag(f.Number, ProtoReader.Len);
+                    int start = _out.Length;
                     EncodeMessage(L, idx, sub, depth + 1);
-                    WriteTag(f.Number, ProtoReader.EndGroup);
+                    InsertLength(start);
                     return;
                 }
-                WriteTag(f.Number, ProtoReader.Len);
-                int start = _out.Length;
-                EncodeMessage(L, idx, sub, depth + 1);
-                InsertLength(start);
-                return;
-            }
             case PbType.String:
             case PbType.Bytes:
-            {
-                if (lua_type(L, idx) != TString) throw FieldError(L, f, idx, "string");
-                nuint len;
-                byte* p = lua_tostringraw(L, idx, &len);
-                if (implicitPresence && len == 0) return;
-                WriteTag(f.Number, ProtoReader.Len);
-                WriteVarint(len);
-                _out.Add(new ReadOnlySpan<byte>(p, (int)len));
-                return;
-            }
+                {
+                    if (lua_type(L, idx) != TString)
+                    {
+                        throw FieldError(L, f, idx, "string");
+                    }
+
+                    nuint len;
+                    byte* p = lua_tostringraw(L, idx, &len);
+                    if (implicitPresence && len == 0)
+                    {
+                        return;
+                    }
+
+                    WriteTag(f.Number, ProtoReader.Len);
+                    WriteVarint(len);
+                    _out.Add(new ReadOnlySpan<byte>(p, (int)len));
+                    return;
+                }
             default:
-                if (implicitPresence && (f.Type == PbType.Enum ? EnumNumber(L, idx, f) == 0 : IsZero(L, idx, f))) return;
+                if (implicitPresence && (f.Type == PbType.Enum ? EnumNumber(L, idx, f) == 0 : IsZero(L, idx, f)))
+                {
+                    return;
+                }
+
                 WriteTag(f.Number, f.WireType);
                 WriteScalar(L, idx, f);
                 return;
@@ -258,8 +341,16 @@ internal sealed unsafe class PbCodec(LuaState state)
     private bool IsZero(IntPtr L, int idx, PbField f)
     {
         int t = lua_type(L, idx);
-        if (t == TBoolean) return lua_toboolean(L, idx) == 0;
-        if (t != TNumber) return false;
+        if (t == TBoolean)
+        {
+            return lua_toboolean(L, idx) == 0;
+        }
+
+        if (t != TNumber)
+        {
+            return false;
+        }
+
         return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) == 0 : lua_tonumberx(L, idx, null) == 0 && !double.IsNegative(lua_tonumberx(L, idx, null));
     }
 
@@ -267,21 +358,47 @@ internal sealed unsafe class PbCodec(LuaState state)
     {
         switch (f.Type)
         {
-            case PbType.Double: WriteFixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, f))); break;
-            case PbType.Float: WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, f))); break;
-            case PbType.Int64: case PbType.UInt64: WriteVarint((ulong)Integer(L, idx, f)); break;
-            case PbType.Int32: WriteVarint((ulong)(long)(int)Integer(L, idx, f)); break;
-            case PbType.UInt32: WriteVarint((uint)Integer(L, idx, f)); break;
-            case PbType.SInt32: { int v = (int)Integer(L, idx, f); WriteVarint((uint)((v << 1) ^ (v >> 31))); break; }
-            case PbType.SInt64: { long v = Integer(L, idx, f); WriteVarint((ulong)((v << 1) ^ (v >> 63))); break; }
-            case PbType.Fixed32: case PbType.SFixed32: WriteFixed32((uint)Integer(L, idx, f)); break;
-            case PbType.Fixed64: case PbType.SFixed64: WriteFixed64((ulong)Integer(L, idx, f)); break;
+            case PbType.Double:
+                WriteFixed64(BitConverter.DoubleToUInt64Bits(Number(L, idx, f)));
+                break;
+            case PbType.Float:
+                WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(L, idx, f)));
+                break;
+            case PbType.Int64:
+            case PbType.UInt64:
+                WriteVarint((ulong)Integer(L, idx, f));
+                break;
+            case PbType.Int32:
+                WriteVarint((ulong)(long)(int)Integer(L, idx, f));
+                break;
+            case PbType.UInt32:
+                WriteVarint((uint)Integer(L, idx, f));
+                break;
+            case PbType.SInt32:
+                { int v = (int)Integer(L, idx, f); WriteVarint((uint)((v << 1) ^ (v >> 31))); break; }
+            case PbType.SInt64:
+                { long v = Integer(L, idx, f); WriteVarint((ulong)((v << 1) ^ (v >> 63))); break; }
+            case PbType.Fixed32:
+            case PbType.SFixed32:
+                WriteFixed32((uint)Integer(L, idx, f));
+                break;
+            case PbType.Fixed64:
+            case PbType.SFixed64:
+                WriteFixed64((ulong)Integer(L, idx, f));
+                break;
             case PbType.Bool:
-                if (lua_type(L, idx) != TBoolean) throw FieldError(L, f, idx, "boolean");
+                if (lua_type(L, idx) != TBoolean)
+                {
+                    throw FieldError(L, f, idx, "boolean");
+                }
+
                 WriteVarint(lua_toboolean(L, idx) != 0 ? 1u : 0u);
                 break;
-            case PbType.Enum: WriteVarint((ulong)(long)EnumNumber(L, idx, f)); break;
-            default: throw new LuaArgumentException($"field '{f.Name}' cannot be packed");
+            case PbType.Enum:
+                WriteVarint((ulong)(long)EnumNumber(L, idx, f));
+                break;
+            default:
+                throw new LuaArgumentException($"field '{f.Name}' cannot be packed");
         }
     }
 
@@ -291,7 +408,11 @@ internal sealed unsafe class PbCodec(LuaState state)
         {
             string name = ValueMarshal.ReadString(state, L, idx)!;
             var e = f.Enum ?? (f.TypeName is null ? null : f.Enum = _schema.FindEnum(f.TypeName));
-            if (e is not null && e.ByName.TryGetValue(name, out int v)) return v;
+            if (e is not null && e.ByName.TryGetValue(name, out int v))
+            {
+                return v;
+            }
+
             throw new LuaArgumentException($"field '{f.Name}': unknown enum value '{name}'");
         }
         return (int)Integer(L, idx, f);
@@ -304,7 +425,11 @@ internal sealed unsafe class PbCodec(LuaState state)
     {
         int ok;
         long v = lua_tointegerx(L, idx, &ok);
-        if (ok == 0 || lua_type(L, idx) != TNumber) throw FieldError(L, f, idx, "integer");
+        if (ok == 0 || lua_type(L, idx) != TNumber)
+        {
+            throw FieldError(L, f, idx, "integer");
+        }
+
         return v;
     }
 
@@ -345,7 +470,8 @@ internal sealed unsafe class PbCodec(LuaState state)
         Span<byte> varint = stackalloc byte[10];
         int n = 0;
         ulong v = (ulong)len;
-        while (v >= 0x80) { varint[n++] = (byte)(v | 0x80); v >>= 7; }
+        while (v >= 0x80)
+        { varint[n++] = (byte)(v | 0x80); v >>= 7; }
         varint[n++] = (byte)v;
         _out.InsertAt(start, varint[..n]);
     }
@@ -356,7 +482,11 @@ internal sealed unsafe class PbCodec(LuaState state)
     {
         string name = ValueMarshal.ReadString(state, L, 1) ?? throw new LuaArgumentException("bad argument #1 (type name expected)");
         var msg = Message(name);
-        if (lua_type(L, 2) != TString) throw ValueMarshal.BadArgument(state, L, 2, "string");
+        if (lua_type(L, 2) != TString)
+        {
+            throw ValueMarshal.BadArgument(state, L, 2, "string");
+        }
+
         lua_settop(L, 2);
         nuint len;
         byte* p = lua_tostringraw(L, 2, &len);
@@ -379,8 +509,16 @@ internal sealed unsafe class PbCodec(LuaState state)
 
     private void DecodeInto(IntPtr L, ref ProtoReader r, PbMessage msg, int depth, int group)
     {
-        if (depth > MaxDepth) throw new PbFormatException($"message nesting deeper than {MaxDepth}");
-        if (lua_checkstack(L, 8) == 0) throw new PbFormatException("stack exhausted");
+        if (depth > MaxDepth)
+        {
+            throw new PbFormatException($"message nesting deeper than {MaxDepth}");
+        }
+
+        if (lua_checkstack(L, 8) == 0)
+        {
+            throw new PbFormatException("stack exhausted");
+        }
+
         lua_createtable(L, 0, 0);
         int t = lua_gettop(L);
         PushDefaults(L, msg);
@@ -390,13 +528,22 @@ internal sealed unsafe class PbCodec(LuaState state)
             var (num, wire) = r.ReadTag();
             if (wire == ProtoReader.EndGroup)
             {
-                if (num != group) throw new PbFormatException("unexpected end group");
+                if (num != group)
+                {
+                    throw new PbFormatException("unexpected end group");
+                }
+
                 return;
             }
-            if (!msg.ByNumber.TryGetValue(num, out var f)) { r.Skip(wire, num); continue; }
+            if (!msg.ByNumber.TryGetValue(num, out var f))
+            { r.Skip(wire, num); continue; }
             if (f.IsMap)
             {
-                if (wire != ProtoReader.Len) throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                if (wire != ProtoReader.Len)
+                {
+                    throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                }
+
                 DecodeMapEntry(L, t, r.ReadBytes(), f, depth);
                 continue;
             }
@@ -425,7 +572,10 @@ internal sealed unsafe class PbCodec(LuaState state)
             PushValue(L, ref r, f, wire, depth);
             lua_rawset(L, t);
         }
-        if (group != 0) throw new PbFormatException("unterminated group");
+        if (group != 0)
+        {
+            throw new PbFormatException("unterminated group");
+        }
     }
 
     /// <summary>Pushes the table in field <paramref name="name"/> of table <paramref name="t"/>, made first if absent; returns its index.</summary>
@@ -456,7 +606,10 @@ internal sealed unsafe class PbCodec(LuaState state)
         {
             lua_pop(L, 1);
             var kf = entry.ByNumber.GetValueOrDefault(1);
-            if (kf is null || !PushDefault(L, kf)) throw new PbFormatException($"map '{f.Name}' entry without a key");
+            if (kf is null || !PushDefault(L, kf))
+            {
+                throw new PbFormatException($"map '{f.Name}' entry without a key");
+            }
         }
         LuaStrings.Push(L, entry.ByNumber.GetValueOrDefault(2)?.Name ?? "value");
         lua_rawget(L, e);
@@ -464,7 +617,10 @@ internal sealed unsafe class PbCodec(LuaState state)
         {
             lua_pop(L, 1);
             var vf = entry.ByNumber.GetValueOrDefault(2);
-            if (vf is null || !PushDefault(L, vf)) lua_createtable(L, 0, 0);
+            if (vf is null || !PushDefault(L, vf))
+            {
+                lua_createtable(L, 0, 0);
+            }
         }
         lua_rawset(L, map);
         lua_settop(L, map - 1);
@@ -475,18 +631,34 @@ internal sealed unsafe class PbCodec(LuaState state)
         switch (f.Type)
         {
             case PbType.Message:
-                if (wire != ProtoReader.Len) throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                if (wire != ProtoReader.Len)
+                {
+                    throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                }
+
                 DecodeMessage(L, r.ReadBytes(), f.Message ?? ResolveForDecode(f), depth + 1, 0);
                 return;
             case PbType.Group:
-                if (wire != ProtoReader.StartGroup) throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                if (wire != ProtoReader.StartGroup)
+                {
+                    throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                }
+
                 DecodeInto(L, ref r, f.Message ?? ResolveForDecode(f), depth + 1, f.Number);
                 return;
             case PbType.String:
             case PbType.Bytes:
-                if (wire != ProtoReader.Len) throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                if (wire != ProtoReader.Len)
+                {
+                    throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+                }
+
                 var bytes = r.ReadBytes();
-                fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+                fixed (byte* p = bytes)
+                {
+                    lua_pushlstring(L, p, (nuint)bytes.Length);
+                }
+
                 return;
             default:
                 PushScalar(L, ref r, f, wire);
@@ -500,22 +672,51 @@ internal sealed unsafe class PbCodec(LuaState state)
 
     private static void PushScalar(IntPtr L, ref ProtoReader r, PbField f, int wire)
     {
-        if (wire != f.WireType) throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+        if (wire != f.WireType)
+        {
+            throw new PbFormatException($"field '{f.Name}': wrong wire type {wire}");
+        }
+
         switch (f.Type)
         {
-            case PbType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
-            case PbType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
-            case PbType.Int64: case PbType.UInt64: lua_pushinteger(L, (long)r.ReadVarint()); break;
-            case PbType.Int32: lua_pushinteger(L, (int)r.ReadVarint()); break;
-            case PbType.UInt32: lua_pushinteger(L, (uint)r.ReadVarint()); break;
-            case PbType.Enum: lua_pushinteger(L, (int)r.ReadVarint()); break;
-            case PbType.Bool: lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0); break;
-            case PbType.SInt32: { uint v = (uint)r.ReadVarint(); lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1)); break; }
-            case PbType.SInt64: { ulong v = r.ReadVarint(); lua_pushinteger(L, (long)(v >> 1) ^ -(long)(v & 1)); break; }
-            case PbType.Fixed32: lua_pushinteger(L, r.ReadFixed32()); break;
-            case PbType.SFixed32: lua_pushinteger(L, (int)r.ReadFixed32()); break;
-            case PbType.Fixed64: case PbType.SFixed64: lua_pushinteger(L, (long)r.ReadFixed64()); break;
-            default: throw new PbFormatException($"field '{f.Name}' is not a scalar");
+            case PbType.Double:
+                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64()));
+                break;
+            case PbType.Float:
+                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32()));
+                break;
+            case PbType.Int64:
+            case PbType.UInt64:
+                lua_pushinteger(L, (long)r.ReadVarint());
+                break;
+            case PbType.Int32:
+                lua_pushinteger(L, (int)r.ReadVarint());
+                break;
+            case PbType.UInt32:
+                lua_pushinteger(L, (uint)r.ReadVarint());
+                break;
+            case PbType.Enum:
+                lua_pushinteger(L, (int)r.ReadVarint());
+                break;
+            case PbType.Bool:
+                lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
+                break;
+            case PbType.SInt32:
+                { uint v = (uint)r.ReadVarint(); lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1)); break; }
+            case PbType.SInt64:
+                { ulong v = r.ReadVarint(); lua_pushinteger(L, (long)(v >> 1) ^ -(long)(v & 1)); break; }
+            case PbType.Fixed32:
+                lua_pushinteger(L, r.ReadFixed32());
+                break;
+            case PbType.SFixed32:
+                lua_pushinteger(L, (int)r.ReadFixed32());
+                break;
+            case PbType.Fixed64:
+            case PbType.SFixed64:
+                lua_pushinteger(L, (long)r.ReadFixed64());
+                break;
+            default:
+                throw new PbFormatException($"field '{f.Name}' is not a scalar");
         }
     }
 
@@ -532,10 +733,20 @@ internal sealed unsafe class PbCodec(LuaState state)
         lua_createtable(L, 0, msg.Fields.Count);
         foreach (var f in msg.Fields)
         {
-            if (f.Repeated || f.Type is PbType.Message or PbType.Group) continue;
+            if (f.Repeated || f.Type is PbType.Message or PbType.Group)
+            {
+                continue;
+            }
+
             LuaStrings.Push(L, f.Name);
-            if (PushDefault(L, f)) lua_rawset(L, -3);
-            else lua_pop(L, 1);
+            if (PushDefault(L, f))
+            {
+                lua_rawset(L, -3);
+            }
+            else
+            {
+                lua_pop(L, 1);
+            }
         }
         lua_rawset(L, -3);
         lua_pushvalue(L, -1);

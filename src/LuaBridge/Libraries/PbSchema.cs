@@ -73,19 +73,44 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == 1 && w == ProtoReader.Len) ReadFile(r.ReadBytes(), messages, enums);
-            else r.Skip(w, f);
+            if (f == 1 && w == ProtoReader.Len)
+            {
+                ReadFile(r.ReadBytes(), messages, enums);
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
-        foreach (var (k, v) in messages) Messages[k] = v;
-        foreach (var (k, v) in enums) Enums[k] = v;
+        foreach (var (k, v) in messages)
+        {
+            Messages[k] = v;
+        }
+
+        foreach (var (k, v) in enums)
+        {
+            Enums[k] = v;
+        }
         // Resolve type names now that every type of this set (and earlier ones) is known.
         foreach (var m in Messages.Values)
+        {
             foreach (var field in m.Fields)
             {
-                if (field.TypeName is null) continue;
-                if (field.Type is PbType.Message or PbType.Group) field.Message = Messages.GetValueOrDefault(field.TypeName);
-                else if (field.Type == PbType.Enum) field.Enum = Enums.GetValueOrDefault(field.TypeName);
+                if (field.TypeName is null)
+                {
+                    continue;
+                }
+
+                if (field.Type is PbType.Message or PbType.Group)
+                {
+                    field.Message = Messages.GetValueOrDefault(field.TypeName);
+                }
+                else if (field.Type == PbType.Enum)
+                {
+                    field.Enum = Enums.GetValueOrDefault(field.TypeName);
+                }
             }
+        }
     }
 
     private static void ReadFile(ReadOnlySpan<byte> data, Dictionary<string, PbMessage> messages, Dictionary<string, PbEnum> enums)
@@ -97,47 +122,88 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == 2 && w == ProtoReader.Len) package = r.ReadString();
-            else if (f == 12 && w == ProtoReader.Len) proto3 = r.ReadString() == "proto3";
-            else r.Skip(w, f);
+            if (f == 2 && w == ProtoReader.Len)
+            {
+                package = r.ReadString();
+            }
+            else if (f == 12 && w == ProtoReader.Len)
+            {
+                proto3 = r.ReadString() == "proto3";
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
         string prefix = package.Length > 0 ? "." + package : "";
         r = new ProtoReader(data);
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == 4 && w == ProtoReader.Len) ReadMessage(r.ReadBytes(), prefix, proto3, messages, enums, 0);
-            else if (f == 5 && w == ProtoReader.Len) ReadEnum(r.ReadBytes(), prefix, enums);
-            else r.Skip(w, f);
+            if (f == 4 && w == ProtoReader.Len)
+            {
+                ReadMessage(r.ReadBytes(), prefix, proto3, messages, enums, 0);
+            }
+            else if (f == 5 && w == ProtoReader.Len)
+            {
+                ReadEnum(r.ReadBytes(), prefix, enums);
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
     }
 
     private static void ReadMessage(ReadOnlySpan<byte> data, string scope, bool proto3,
         Dictionary<string, PbMessage> messages, Dictionary<string, PbEnum> enums, int depth)
     {
-        if (depth > MaxNesting) throw new PbFormatException("message types nested too deeply");
+        if (depth > MaxNesting)
+        {
+            throw new PbFormatException("message types nested too deeply");
+        }
+
         string name = "";
         var r = new ProtoReader(data);
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == 1 && w == ProtoReader.Len) name = r.ReadString();
-            else r.Skip(w, f);
+            if (f == 1 && w == ProtoReader.Len)
+            {
+                name = r.ReadString();
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
-        if (name.Length == 0) throw new PbFormatException("message type without a name");
+        if (name.Length == 0)
+        {
+            throw new PbFormatException("message type without a name");
+        }
+
         var msg = new PbMessage(scope + "." + name);
         r = new ProtoReader(data);
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (w != ProtoReader.Len) { r.Skip(w, f); continue; }
+            if (w != ProtoReader.Len)
+            { r.Skip(w, f); continue; }
             var body = r.ReadBytes();
             switch (f)
             {
-                case 2: AddField(msg, ReadField(body, proto3)); break;
-                case 3: ReadMessage(body, msg.FullName, proto3, messages, enums, depth + 1); break;
-                case 4: ReadEnum(body, msg.FullName, enums); break;
-                case 7: msg.IsMapEntry = ReadBoolOption(body, 7); break;
+                case 2:
+                    AddField(msg, ReadField(body, proto3));
+                    break;
+                case 3:
+                    ReadMessage(body, msg.FullName, proto3, messages, enums, depth + 1);
+                    break;
+                case 4:
+                    ReadEnum(body, msg.FullName, enums);
+                    break;
+                case 7:
+                    msg.IsMapEntry = ReadBoolOption(body, 7);
+                    break;
             }
         }
         messages[msg.FullName] = msg;
@@ -145,7 +211,11 @@ internal sealed class PbSchema
 
     private static void AddField(PbMessage msg, PbField field)
     {
-        if (!msg.ByNumber.TryAdd(field.Number, field)) throw new PbFormatException($"{msg.FullName}: field number {field.Number} used twice");
+        if (!msg.ByNumber.TryAdd(field.Number, field))
+        {
+            throw new PbFormatException($"{msg.FullName}: field number {field.Number} used twice");
+        }
+
         msg.ByName[field.Name] = field;
         msg.Fields.Add(field);
     }
@@ -163,26 +233,55 @@ internal sealed class PbSchema
             var (f, w) = r.ReadTag();
             switch (f)
             {
-                case 1 when w == ProtoReader.Len: name = r.ReadString(); break;
-                case 3 when w == ProtoReader.Varint: number = (int)r.ReadVarint(); break;
-                case 4 when w == ProtoReader.Varint: label = (int)r.ReadVarint(); break;
-                case 5 when w == ProtoReader.Varint: type = (int)r.ReadVarint(); break;
-                case 6 when w == ProtoReader.Len: typeName = r.ReadString(); break;
-                case 7 when w == ProtoReader.Len: defaultValue = r.ReadString(); break;
+                case 1 when w == ProtoReader.Len:
+                    name = r.ReadString();
+                    break;
+                case 3 when w == ProtoReader.Varint:
+                    number = (int)r.ReadVarint();
+                    break;
+                case 4 when w == ProtoReader.Varint:
+                    label = (int)r.ReadVarint();
+                    break;
+                case 5 when w == ProtoReader.Varint:
+                    type = (int)r.ReadVarint();
+                    break;
+                case 6 when w == ProtoReader.Len:
+                    typeName = r.ReadString();
+                    break;
+                case 7 when w == ProtoReader.Len:
+                    defaultValue = r.ReadString();
+                    break;
                 case 8 when w == ProtoReader.Len:
                     var opts = r.ReadBytes();
-                    if (HasOption(opts, 2)) packed = ReadBoolOption(opts, 2);
+                    if (HasOption(opts, 2))
+                    {
+                        packed = ReadBoolOption(opts, 2);
+                    }
+
                     break;
-                case 9 when w == ProtoReader.Varint: r.ReadVarint(); inOneof = true; break;
-                case 17 when w == ProtoReader.Varint: proto3Optional = r.ReadVarint() != 0; break;
-                default: r.Skip(w, f); break;
+                case 9 when w == ProtoReader.Varint:
+                    r.ReadVarint();
+                    inOneof = true;
+                    break;
+                case 17 when w == ProtoReader.Varint:
+                    proto3Optional = r.ReadVarint() != 0;
+                    break;
+                default:
+                    r.Skip(w, f);
+                    break;
             }
         }
         if (name.Length == 0 || number <= 0 || type is < 1 or > 18)
+        {
             throw new PbFormatException($"invalid field '{name}' (number {number}, type {type})");
+        }
+
         var pt = (PbType)type;
         if (typeName is null && pt is PbType.Message or PbType.Enum or PbType.Group)
+        {
             throw new PbFormatException($"field '{name}' has no type name");
+        }
+
         bool repeated = label == 3;
         bool scalar = pt is not (PbType.Message or PbType.Group or PbType.String or PbType.Bytes);
         return new PbField
@@ -205,8 +304,14 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == 1 && w == ProtoReader.Len) name = r.ReadString();
-            else r.Skip(w, f);
+            if (f == 1 && w == ProtoReader.Len)
+            {
+                name = r.ReadString();
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
         var e = new PbEnum(scope + "." + name);
         bool first = true;
@@ -214,20 +319,31 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f != 2 || w != ProtoReader.Len) { r.Skip(w, f); continue; }
+            if (f != 2 || w != ProtoReader.Len)
+            { r.Skip(w, f); continue; }
             var vr = new ProtoReader(r.ReadBytes());
             string vname = "";
             int vnum = 0;
             while (!vr.End)
             {
                 var (vf, vw) = vr.ReadTag();
-                if (vf == 1 && vw == ProtoReader.Len) vname = vr.ReadString();
-                else if (vf == 2 && vw == ProtoReader.Varint) vnum = (int)vr.ReadVarint();
-                else vr.Skip(vw, vf);
+                if (vf == 1 && vw == ProtoReader.Len)
+                {
+                    vname = vr.ReadString();
+                }
+                else if (vf == 2 && vw == ProtoReader.Varint)
+                {
+                    vnum = (int)vr.ReadVarint();
+                }
+                else
+                {
+                    vr.Skip(vw, vf);
+                }
             }
             e.ByName[vname] = vnum;
             e.ByValue.TryAdd(vnum, vname);
-            if (first) { e.First = vnum; first = false; }
+            if (first)
+            { e.First = vnum; first = false; }
         }
         enums[e.FullName] = e;
     }
@@ -238,7 +354,11 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == field && w == ProtoReader.Varint) return true;
+            if (f == field && w == ProtoReader.Varint)
+            {
+                return true;
+            }
+
             r.Skip(w, f);
         }
         return false;
@@ -251,8 +371,14 @@ internal sealed class PbSchema
         while (!r.End)
         {
             var (f, w) = r.ReadTag();
-            if (f == field && w == ProtoReader.Varint) value = r.ReadVarint() != 0;
-            else r.Skip(w, f);
+            if (f == field && w == ProtoReader.Varint)
+            {
+                value = r.ReadVarint() != 0;
+            }
+            else
+            {
+                r.Skip(w, f);
+            }
         }
         return value;
     }

@@ -25,12 +25,24 @@ internal sealed unsafe class LuaStrings
 
     public string Get(byte* p, int length)
     {
-        if (length == 0) return string.Empty;
-        if (length > MaxCached) return Encoding.UTF8.GetString(p, length);
+        if (length == 0)
+        {
+            return string.Empty;
+        }
+
+        if (length > MaxCached)
+        {
+            return Encoding.UTF8.GetString(p, length);
+        }
+
         var bytes = new ReadOnlySpan<byte>(p, length);
         int slot = (int)(((ulong)p >> 4) ^ (ulong)length) & (Slots - 1);
         ref Entry e = ref _entries[slot];
-        if (e.Address == (IntPtr)p && e.Bytes!.AsSpan().SequenceEqual(bytes)) return e.Text!;
+        if (e.Address == (IntPtr)p && e.Bytes!.AsSpan().SequenceEqual(bytes))
+        {
+            return e.Text!;
+        }
+
         string text = Encoding.UTF8.GetString(bytes);
         e.Address = (IntPtr)p;
         e.Bytes = bytes.ToArray();
@@ -52,7 +64,11 @@ internal sealed unsafe class LuaStrings
         {
             byte* buf = stackalloc byte[s.Length * 3];
             int n;
-            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, s.Length * 3);
+            fixed (char* c = s)
+            {
+                n = Encoding.UTF8.GetBytes(c, s.Length, buf, s.Length * 3);
+            }
+
             LuaNative.lua_pushlstring(L, buf, (nuint)n);
             return;
         }
@@ -60,7 +76,10 @@ internal sealed unsafe class LuaStrings
         try
         {
             int n = Encoding.UTF8.GetBytes(s, rented);
-            fixed (byte* b = rented) LuaNative.lua_pushlstring(L, b, (nuint)n);
+            fixed (byte* b = rented)
+            {
+                LuaNative.lua_pushlstring(L, b, (nuint)n);
+            }
         }
         finally
         {

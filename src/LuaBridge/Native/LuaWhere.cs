@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace LuaBridge.Native;
 
@@ -15,7 +14,13 @@ internal static unsafe class LuaWhere
     private static bool StartsWith(byte* s, ReadOnlySpan<byte> prefix)
     {
         for (int i = 0; i < prefix.Length; i++)
-            if (s[i] != prefix[i]) return false; // a shorter string stops at its terminating zero
+        {
+            if (s[i] != prefix[i])
+            {
+                return false; // a shorter string stops at its terminating zero
+            }
+        }
+
         return true;
     }
 
@@ -25,12 +30,28 @@ internal static unsafe class LuaWhere
         byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
         for (int level = 1; level < 8; level++)
         {
-            if (lua_getstack(L, level, ar) == 0) return "";
-            if (lua_getinfo(L, what, ar) == 0) return "";
+            if (lua_getstack(L, level, ar) == 0)
+            {
+                return "";
+            }
+
+            if (lua_getinfo(L, what, ar) == 0)
+            {
+                return "";
+            }
+
             int line = *(int*)(ar + CurrentLineOffset);
             byte* source = *(byte**)(ar + SourceOffset);
-            if (line <= 0) continue;
-            if (source != null && StartsWith(source, "=LuaBridge."u8)) continue;
+            if (line <= 0)
+            {
+                continue;
+            }
+
+            if (source != null && StartsWith(source, "=LuaBridge."u8))
+            {
+                continue;
+            }
+
             string shortSrc = Marshal.PtrToStringUTF8((IntPtr)(ar + ShortSrcOffset)) ?? "?";
             return shortSrc + ":" + line + ": ";
         }

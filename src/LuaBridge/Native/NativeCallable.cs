@@ -45,7 +45,11 @@ internal abstract unsafe class NativeCallable
     public bool PushRaising(IntPtr L)
     {
         IntPtr code = State.UseTrampoline ? RaisingTrampoline.Code : IntPtr.Zero;
-        if (code == IntPtr.Zero) return false;
+        if (code == IntPtr.Zero)
+        {
+            return false;
+        }
+
         if (!_handle.IsAllocated)
         {
             _handle = GCHandle.Alloc(this);
@@ -58,7 +62,10 @@ internal abstract unsafe class NativeCallable
 
     public void Release()
     {
-        if (_handle.IsAllocated) _handle.Free();
+        if (_handle.IsAllocated)
+        {
+            _handle.Free();
+        }
     }
 
     /// <summary>The error marker: a light userdata no script can make.</summary>
@@ -73,7 +80,11 @@ internal abstract unsafe class NativeCallable
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
             int top = LuaNative.lua_gettop(L);
             // Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.
-            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil)
+            {
+                top--;
+            }
+
             return self.Invoke(L, top);
         }
         catch (Exception e)
@@ -107,7 +118,11 @@ internal abstract unsafe class NativeCallable
         {
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
             int top = LuaNative.lua_gettop(L);
-            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil) top--;
+            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil)
+            {
+                top--;
+            }
+
             return self.Invoke(L, top);
         }
         catch (Exception e)

@@ -64,7 +64,11 @@ internal sealed unsafe class ObjectTranslator
             lua_pop(L, 2);
         }
         slot = AllocSlot(o);
-        if (!isValue) _slots[o] = slot;
+        if (!isValue)
+        {
+            _slots[o] = slot;
+        }
+
         var block = (Block*)lua_newuserdatauv(L, (nuint)sizeof(Block), 0);
         block->Magic = Magic;
         block->Slot = slot;
@@ -82,9 +86,17 @@ internal sealed unsafe class ObjectTranslator
     /// <summary>The object behind a bridge userdata at <paramref name="idx"/>, or null for anything else.</summary>
     public object? Get(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != (ulong)sizeof(Block)) return null;
+        if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != (ulong)sizeof(Block))
+        {
+            return null;
+        }
+
         var block = (Block*)lua_touserdata(L, idx);
-        if (block->Magic != Magic) return null;
+        if (block->Magic != Magic)
+        {
+            return null;
+        }
+
         int slot = block->Slot;
         return (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
     }
@@ -92,36 +104,73 @@ internal sealed unsafe class ObjectTranslator
     /// <summary>Replaces the boxed value behind a struct userdata (a setter wrote to a copy).</summary>
     public void Replace(IntPtr L, int idx, object value)
     {
-        if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != (ulong)sizeof(Block)) return;
+        if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != (ulong)sizeof(Block))
+        {
+            return;
+        }
+
         var block = (Block*)lua_touserdata(L, idx);
-        if (block->Magic == Magic && (uint)block->Slot < (uint)_objects.Length) _objects[block->Slot] = value;
+        if (block->Magic == Magic && (uint)block->Slot < (uint)_objects.Length)
+        {
+            _objects[block->Slot] = value;
+        }
     }
 
     private void Collect(IntPtr L)
     {
-        if (lua_type(L, 1) != TUserData || lua_rawlen(L, 1) != (ulong)sizeof(Block)) return;
+        if (lua_type(L, 1) != TUserData || lua_rawlen(L, 1) != (ulong)sizeof(Block))
+        {
+            return;
+        }
+
         var block = (Block*)lua_touserdata(L, 1);
-        if (block->Magic != Magic) return;
+        if (block->Magic != Magic)
+        {
+            return;
+        }
+
         int slot = block->Slot;
         block->Magic = 0;
-        if ((uint)slot >= (uint)_objects.Length) return;
+        if ((uint)slot >= (uint)_objects.Length)
+        {
+            return;
+        }
+
         object? o = _objects[slot];
-        if (o is null) return;
+        if (o is null)
+        {
+            return;
+        }
+
         _objects[slot] = null;
         _live--;
-        if (_slots.TryGetValue(o, out int current) && current == slot) _slots.Remove(o);
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        if (_slots.TryGetValue(o, out int current) && current == slot)
+        {
+            _slots.Remove(o);
+        }
+
+        if (_freeCount == _free.Length)
+        {
+            Array.Resize(ref _free, _free.Length * 2);
+        }
+
         _free[_freeCount++] = slot;
     }
 
     private int AllocSlot(object o)
     {
         int slot;
-        if (_freeCount > 0) slot = _free[--_freeCount];
+        if (_freeCount > 0)
+        {
+            slot = _free[--_freeCount];
+        }
         else
         {
             slot = _nextSlot++;
-            if (slot >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
+            if (slot >= _objects.Length)
+            {
+                Array.Resize(ref _objects, _objects.Length * 2);
+            }
         }
         _objects[slot] = o;
         _live++;

@@ -28,11 +28,19 @@ internal static unsafe class RaisingTrampoline
 
     private static IntPtr Build()
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return IntPtr.Zero;
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return IntPtr.Zero;
+        }
+
         try
         {
             if (!NativeLibrary.TryLoad("lua54", typeof(RaisingTrampoline).Assembly, null, out IntPtr lib)
-                || !NativeLibrary.TryGetExport(lib, "lua_error", out IntPtr luaError)) return IntPtr.Zero;
+                || !NativeLibrary.TryGetExport(lib, "lua_error", out IntPtr luaError))
+            {
+                return IntPtr.Zero;
+            }
+
             IntPtr entry = (IntPtr)(delegate* unmanaged<IntPtr, int>)&NativeCallable.DispatchRaising;
 
             var code = new List<byte>();
@@ -52,9 +60,17 @@ internal static unsafe class RaisingTrampoline
             code.Add(0xcc);                                   // int3
 
             IntPtr page = mmap(IntPtr.Zero, 4096, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
-            if (page == new IntPtr(-1) || page == IntPtr.Zero) return IntPtr.Zero;
+            if (page == new IntPtr(-1) || page == IntPtr.Zero)
+            {
+                return IntPtr.Zero;
+            }
+
             Marshal.Copy(code.ToArray(), 0, page, code.Count);
-            if (mprotect(page, 4096, ProtRead | ProtExec) != 0) return IntPtr.Zero;
+            if (mprotect(page, 4096, ProtRead | ProtExec) != 0)
+            {
+                return IntPtr.Zero;
+            }
+
             return page;
         }
         catch (Exception)

@@ -1,4 +1,3 @@
-using LuaBridge.Binding;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static LuaBridge.Native.LuaNative;
@@ -30,8 +29,16 @@ internal static unsafe class ValueMarshal
     public static string Describe(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == TNumber) return lua_isinteger(L, idx) != 0 ? "integer" : "number";
-        if (t == TUserData && s.Objects.Get(L, idx) is { } o) return o.GetType().Name;
+        if (t == TNumber)
+        {
+            return lua_isinteger(L, idx) != 0 ? "integer" : "number";
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is { } o)
+        {
+            return o.GetType().Name;
+        }
+
         return TypeName(t);
     }
 
@@ -42,7 +49,11 @@ internal static unsafe class ValueMarshal
     /// <summary>The string at idx (strings only; other values give null). Allocates.</summary>
     public static string? RawString(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TString) return null;
+        if (lua_type(L, idx) != TString)
+        {
+            return null;
+        }
+
         nuint len;
         byte* p = lua_tostringraw(L, idx, &len);
         return Encoding.UTF8.GetString(p, (int)len);
@@ -55,8 +66,16 @@ internal static unsafe class ValueMarshal
     public static bool ReadBoolean(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == TBoolean) return lua_toboolean(L, idx) != 0;
-        if (t <= TNil) return false;
+        if (t == TBoolean)
+        {
+            return lua_toboolean(L, idx) != 0;
+        }
+
+        if (t <= TNil)
+        {
+            return false;
+        }
+
         throw BadArgument(s, L, idx, "boolean");
     }
 
@@ -64,7 +83,11 @@ internal static unsafe class ValueMarshal
     {
         int ok;
         long v = lua_tointegerx(L, idx, &ok);
-        if (ok != 0 && lua_type(L, idx) == TNumber) return v;
+        if (ok != 0 && lua_type(L, idx) == TNumber)
+        {
+            return v;
+        }
+
         throw BadArgument(s, L, idx, lua_type(L, idx) == TNumber ? "integer (number has no integer representation)" : "integer");
     }
 
@@ -72,7 +95,11 @@ internal static unsafe class ValueMarshal
 
     public static double ReadNumber(LuaState s, IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == TNumber) return lua_tonumberx(L, idx, null);
+        if (lua_type(L, idx) == TNumber)
+        {
+            return lua_tonumberx(L, idx, null);
+        }
+
         throw BadArgument(s, L, idx, "number");
     }
 
@@ -87,18 +114,28 @@ internal static unsafe class ValueMarshal
             byte* p = lua_tostringraw(L, idx, &len);
             return s.Strings.Get(p, (int)len);
         }
-        if (t <= TNil) return null;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
         if (t == TNumber)
+        {
             return lua_isinteger(L, idx) != 0
                 ? lua_tointegerx(L, idx, null).ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : FormatNumber(lua_tonumberx(L, idx, null));
+        }
+
         throw BadArgument(s, L, idx, "string");
     }
 
     public static string FormatNumber(double d)
     {
         if (double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 1e15)
+        {
             return d.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         return d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -111,8 +148,16 @@ internal static unsafe class ValueMarshal
             byte* p = lua_tostringraw(L, idx, &len);
             return new ReadOnlySpan<byte>(p, (int)len).ToArray();
         }
-        if (t <= TNil) return null;
-        if (t == TUserData && s.Objects.Get(L, idx) is byte[] b) return b;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is byte[] b)
+        {
+            return b;
+        }
+
         throw BadArgument(s, L, idx, "string");
     }
 
@@ -124,7 +169,11 @@ internal static unsafe class ValueMarshal
             lua_pushvalue(L, idx);
             return new LuaFunction(s, s.RefTop(L));
         }
-        if (t <= TNil) return null;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
         throw BadArgument(s, L, idx, "function");
     }
 
@@ -136,7 +185,11 @@ internal static unsafe class ValueMarshal
             lua_pushvalue(L, idx);
             return new LuaTable(s, s.RefTop(L));
         }
-        if (t <= TNil) return null;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
         throw BadArgument(s, L, idx, "table");
     }
 
@@ -145,42 +198,77 @@ internal static unsafe class ValueMarshal
     {
         switch (lua_type(L, idx))
         {
-            case TBoolean: return lua_toboolean(L, idx) != 0;
-            case TNumber: return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
-            case TString: return ReadString(s, L, idx);
-            case TTable: return ReadTable(s, L, idx);
-            case TFunction: return ReadFunction(s, L, idx);
-            case TUserData: return s.Objects.Get(L, idx);
-            default: return null;
+            case TBoolean:
+                return lua_toboolean(L, idx) != 0;
+            case TNumber:
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+            case TString:
+                return ReadString(s, L, idx);
+            case TTable:
+                return ReadTable(s, L, idx);
+            case TFunction:
+                return ReadFunction(s, L, idx);
+            case TUserData:
+                return s.Objects.Get(L, idx);
+            default:
+                return null;
         }
     }
 
     public static T? ReadRef<T>(LuaState s, IntPtr L, int idx) where T : class
     {
         int t = lua_type(L, idx);
-        if (t == TUserData && s.Objects.Get(L, idx) is T o) return o;
-        if (t <= TNil) return null;
+        if (t == TUserData && s.Objects.Get(L, idx) is T o)
+        {
+            return o;
+        }
+
+        if (t <= TNil)
+        {
+            return null;
+        }
+
         throw BadArgument(s, L, idx, LuaBinder.LuaTypeName(typeof(T)));
     }
 
     public static T ReadSelf<T>(LuaState s, IntPtr L, int idx) where T : class
     {
-        if (s.Objects.Get(L, idx) is T o) return o;
+        if (s.Objects.Get(L, idx) is T o)
+        {
+            return o;
+        }
+
         throw new LuaArgumentException($"bad self ({LuaBinder.LuaTypeName(typeof(T))} expected, got {Describe(s, L, idx)}; call methods with ':')");
     }
 
     public static T ReadStruct<T>(LuaState s, IntPtr L, int idx) where T : struct
     {
-        if (s.Objects.Get(L, idx) is T v) return v;
+        if (s.Objects.Get(L, idx) is T v)
+        {
+            return v;
+        }
+
         throw BadArgument(s, L, idx, LuaBinder.LuaTypeName(typeof(T)));
     }
 
     public static T? ReadDelegate<T>(LuaState s, IntPtr L, int idx) where T : Delegate
     {
         int t = lua_type(L, idx);
-        if (t == TFunction) return (T)s.Delegates.Get(L, idx, typeof(T));
-        if (t <= TNil) return null;
-        if (t == TUserData && s.Objects.Get(L, idx) is T d) return d;
+        if (t == TFunction)
+        {
+            return (T)s.Delegates.Get(L, idx, typeof(T));
+        }
+
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is T d)
+        {
+            return d;
+        }
+
         throw BadArgument(s, L, idx, "function");
     }
 
@@ -195,13 +283,22 @@ internal static unsafe class ValueMarshal
             for (int i = 0; i < n; i++)
             {
                 lua_rawgeti(L, abs, i + 1);
-                try { a[i] = Converter<T>.Read(s, L, -1)!; }
+                try
+                { a[i] = Converter<T>.Read(s, L, -1)!; }
                 finally { lua_pop(L, 1); }
             }
             return a;
         }
-        if (t <= TNil) return null;
-        if (t == TUserData && s.Objects.Get(L, idx) is T[] arr) return arr;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is T[] arr)
+        {
+            return arr;
+        }
+
         throw BadArgument(s, L, idx, "table");
     }
 
@@ -216,13 +313,22 @@ internal static unsafe class ValueMarshal
             for (int i = 0; i < n; i++)
             {
                 lua_rawgeti(L, abs, i + 1);
-                try { list.Add(Converter<T>.Read(s, L, -1)!); }
+                try
+                { list.Add(Converter<T>.Read(s, L, -1)!); }
                 finally { lua_pop(L, 1); }
             }
             return list;
         }
-        if (t <= TNil) return null;
-        if (t == TUserData && s.Objects.Get(L, idx) is List<T> l) return l;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is List<T> l)
+        {
+            return l;
+        }
+
         throw BadArgument(s, L, idx, "table");
     }
 
@@ -248,8 +354,16 @@ internal static unsafe class ValueMarshal
             finally { lua_settop(L, top); }
             return d;
         }
-        if (t <= TNil) return null;
-        if (t == TUserData && s.Objects.Get(L, idx) is Dictionary<TKey, TValue> dict) return dict;
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is Dictionary<TKey, TValue> dict)
+        {
+            return dict;
+        }
+
         throw BadArgument(s, L, idx, "table");
     }
 
@@ -262,27 +376,45 @@ internal static unsafe class ValueMarshal
 
     public static void PushString(LuaState s, IntPtr L, string? v)
     {
-        if (v is null) lua_pushnil(L);
-        else LuaStrings.Push(L, v);
+        if (v is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            LuaStrings.Push(L, v);
+        }
     }
 
     public static void PushBytes(LuaState s, IntPtr L, byte[]? v)
     {
-        if (v is null) { lua_pushnil(L); return; }
-        fixed (byte* p = v) lua_pushlstring(L, p, (nuint)v.Length);
+        if (v is null)
+        { lua_pushnil(L); return; }
+        fixed (byte* p = v)
+        {
+            lua_pushlstring(L, p, (nuint)v.Length);
+        }
     }
 
     public static void PushReference(LuaState s, IntPtr L, LuaReference? r)
     {
-        if (r is null) lua_pushnil(L);
-        else r.PushTo(L, s);
+        if (r is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            r.PushTo(L, s);
+        }
     }
 
     /// <summary>A C# object as userdata (or as the Lua function a delegate was made from).</summary>
     public static void PushObject(LuaState s, IntPtr L, object? o)
     {
-        if (o is null) { lua_pushnil(L); return; }
-        if (o is Delegate d && s.Delegates.SourceOf(d) is { } fn) { fn.PushTo(L, s); return; }
+        if (o is null)
+        { lua_pushnil(L); return; }
+        if (o is Delegate d && s.Delegates.SourceOf(d) is { } fn)
+        { fn.PushTo(L, s); return; }
         s.Objects.Push(L, o);
     }
 
@@ -293,24 +425,60 @@ internal static unsafe class ValueMarshal
     {
         switch (o)
         {
-            case null: lua_pushnil(L); return;
-            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
-            case int i: lua_pushinteger(L, i); return;
-            case long l: lua_pushinteger(L, l); return;
-            case double d: lua_pushnumber(L, d); return;
-            case float f: lua_pushnumber(L, f); return;
-            case string str: LuaStrings.Push(L, str); return;
-            case byte[] bytes: PushBytes(s, L, bytes); return;
-            case LuaReference r: r.PushTo(L, s); return;
-            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case uint u: lua_pushinteger(L, u); return;
-            case short sh: lua_pushinteger(L, sh); return;
-            case ushort us: lua_pushinteger(L, us); return;
-            case byte by: lua_pushinteger(L, by); return;
-            case sbyte sb: lua_pushinteger(L, sb); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
-            case char c: lua_pushinteger(L, c); return;
-            default: PushObject(s, L, o); return;
+            case null:
+                lua_pushnil(L);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case int i:
+                lua_pushinteger(L, i);
+                return;
+            case long l:
+                lua_pushinteger(L, l);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
+                return;
+            case float f:
+                lua_pushnumber(L, f);
+                return;
+            case string str:
+                LuaStrings.Push(L, str);
+                return;
+            case byte[] bytes:
+                PushBytes(s, L, bytes);
+                return;
+            case LuaReference r:
+                r.PushTo(L, s);
+                return;
+            case Enum e:
+                lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case uint u:
+                lua_pushinteger(L, u);
+                return;
+            case short sh:
+                lua_pushinteger(L, sh);
+                return;
+            case ushort us:
+                lua_pushinteger(L, us);
+                return;
+            case byte by:
+                lua_pushinteger(L, by);
+                return;
+            case sbyte sb:
+                lua_pushinteger(L, sb);
+                return;
+            case ulong ul:
+                lua_pushinteger(L, unchecked((long)ul));
+                return;
+            case char c:
+                lua_pushinteger(L, c);
+                return;
+            default:
+                PushObject(s, L, o);
+                return;
         }
     }
 }

@@ -41,7 +41,8 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -82,7 +83,8 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -125,7 +127,8 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -170,7 +173,8 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -217,7 +221,8 @@ public sealed partial class LuaFunction
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

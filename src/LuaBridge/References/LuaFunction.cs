@@ -40,12 +40,19 @@ public sealed partial class LuaFunction : LuaReference
     {
         LuaState s = State;
         IntPtr L = CheckedHandle();
-        if (lua_checkstack(L, args.Length + 4) == 0) throw new LuaException("Lua stack exhausted");
+        if (lua_checkstack(L, args.Length + 4) == 0)
+        {
+            throw new LuaException("Lua stack exhausted");
+        }
+
         int h = s.PushHandler(L);
         try
         {
             PushTo(L);
-            foreach (var a in args) ValueMarshal.PushAny(s, L, a);
+            foreach (var a in args)
+            {
+                ValueMarshal.PushAny(s, L, a);
+            }
         }
         catch
         {
@@ -57,7 +64,11 @@ public sealed partial class LuaFunction : LuaReference
         {
             int n = lua_gettop(L) - h;
             var results = new object?[n];
-            for (int i = 0; i < n; i++) results[i] = ValueMarshal.ReadAny(s, L, h + 1 + i);
+            for (int i = 0; i < n; i++)
+            {
+                results[i] = ValueMarshal.ReadAny(s, L, h + 1 + i);
+            }
+
             return results;
         }
         finally { lua_settop(L, h - 1); }
@@ -68,51 +79,59 @@ public sealed partial class LuaFunction : LuaReference
 public ref struct LuaCall
 {
     private readonly LuaState _state;
-    private readonly IntPtr _L;
+    private readonly IntPtr _handle;
     private readonly int _handler;
     private bool _done;
 
     internal LuaCall(LuaState state, IntPtr L, int handler)
     {
         _state = state;
-        _L = L;
+        _handle = L;
         _handler = handler;
         _done = false;
     }
 
-    public void Push(long value) => lua_pushinteger(_L, value);
-    public void Push(int value) => lua_pushinteger(_L, value);
-    public void Push(double value) => lua_pushnumber(_L, value);
-    public void Push(float value) => lua_pushnumber(_L, value);
-    public void Push(bool value) => lua_pushboolean(_L, value ? 1 : 0);
-    public void Push(string? value) => ValueMarshal.PushString(_state, _L, value);
+    public void Push(long value) => lua_pushinteger(_handle, value);
+    public void Push(int value) => lua_pushinteger(_handle, value);
+    public void Push(double value) => lua_pushnumber(_handle, value);
+    public void Push(float value) => lua_pushnumber(_handle, value);
+    public void Push(bool value) => lua_pushboolean(_handle, value ? 1 : 0);
+    public void Push(string? value) => ValueMarshal.PushString(_state, _handle, value);
     public unsafe void Push(ReadOnlySpan<byte> bytes)
     {
-        fixed (byte* p = bytes) lua_pushlstring(_L, p, (nuint)bytes.Length);
+        fixed (byte* p = bytes)
+        {
+            lua_pushlstring(_handle, p, (nuint)bytes.Length);
+        }
     }
-    public void Push(LuaReference? value) => ValueMarshal.PushReference(_state, _L, value);
-    public void PushObject(object? value) => ValueMarshal.PushAny(_state, _L, value);
+    public void Push(LuaReference? value) => ValueMarshal.PushReference(_state, _handle, value);
+    public void PushObject(object? value) => ValueMarshal.PushAny(_state, _handle, value);
 
     /// <summary>Makes the call and drops its results.</summary>
     public void Invoke()
     {
         _done = true;
-        _state.PCall(_L, _handler, 0);
-        lua_settop(_L, _handler - 1);
+        _state.PCall(_handle, _handler, 0);
+        lua_settop(_handle, _handler - 1);
     }
 
     /// <summary>Makes the call and converts its first result.</summary>
     public T? Invoke<T>()
     {
         _done = true;
-        _state.PCall(_L, _handler, 1);
-        try { return Converter<T>.Result(_state, _L, _handler + 1); }
-        finally { lua_settop(_L, _handler - 1); }
+        _state.PCall(_handle, _handler, 1);
+        try
+        { return Converter<T>.Result(_state, _handle, _handler + 1); }
+        finally { lua_settop(_handle, _handler - 1); }
     }
 
     public void Dispose()
     {
-        if (!_done && _state.IsOpen) lua_settop(_L, _handler - 1);
+        if (!_done && _state.IsOpen)
+        {
+            lua_settop(_handle, _handler - 1);
+        }
+
         _done = true;
     }
 }

@@ -28,7 +28,10 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
     ~LuaReference()
     {
         int r = _ref;
-        if (r > 0 && _state.IsOpen) _state.QueueRelease(r);
+        if (r > 0 && _state.IsOpen)
+        {
+            _state.QueueRelease(r);
+        }
     }
 
     public LuaState State => _state;
@@ -40,7 +43,11 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
     public void Dispose()
     {
         int r = _ref;
-        if (r <= 0) return;
+        if (r <= 0)
+        {
+            return;
+        }
+
         _ref = NoRef;
         GC.SuppressFinalize(this);
         _state.Unref(r);
@@ -50,7 +57,11 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr CheckedHandle()
     {
-        if (_ref <= 0 || !_state.IsOpen) ThrowDead();
+        if (_ref <= 0 || !_state.IsOpen)
+        {
+            ThrowDead();
+        }
+
         return _state.Handle;
     }
 
@@ -58,7 +69,11 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushTo(IntPtr L, LuaState? caller = null)
     {
-        if (_ref <= 0 || !_state.IsOpen || (caller is not null && caller != _state)) ThrowDead();
+        if (_ref <= 0 || !_state.IsOpen || (caller is not null && caller != _state))
+        {
+            ThrowDead();
+        }
+
         lua_rawgeti(L, RegistryIndex, _ref);
     }
 
@@ -70,10 +85,26 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
 
     public bool Equals(LuaReference? other)
     {
-        if (other is null) return false;
-        if (ReferenceEquals(this, other)) return true;
-        if (other._state != _state) return false;
-        if (!IsAlive || !other.IsAlive) return false;
+        if (other is null)
+        {
+            return false;
+        }
+
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (other._state != _state)
+        {
+            return false;
+        }
+
+        if (!IsAlive || !other.IsAlive)
+        {
+            return false;
+        }
+
         IntPtr L = _state.Handle;
         lua_rawgeti(L, RegistryIndex, _ref);
         lua_rawgeti(L, RegistryIndex, other._ref);

@@ -45,7 +45,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -67,7 +68,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -112,7 +114,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -135,7 +138,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -182,7 +186,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -206,7 +211,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -255,7 +261,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -280,7 +287,8 @@ public sealed partial class LuaTable
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<TResult>.Result(s, L, h + 1); }
+        try
+        { return Converter<TResult>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 }

@@ -28,7 +28,8 @@ public sealed partial class LuaTable : LuaReference
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Result(s, L, h + 1); }
+        try
+        { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -49,7 +50,8 @@ public sealed partial class LuaTable : LuaReference
             throw;
         }
         s.PCall(L, h, 1);
-        try { return Converter<T>.Result(s, L, h + 1); }
+        try
+        { return Converter<T>.Result(s, L, h + 1); }
         finally { lua_settop(L, h - 1); }
     }
 
@@ -103,7 +105,8 @@ public sealed partial class LuaTable : LuaReference
         PushTo(L);
         LuaStrings.Push(L, key);
         lua_rawget(L, -2);
-        try { return Converter<T>.Result(s, L, -1); }
+        try
+        { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 
@@ -114,7 +117,8 @@ public sealed partial class LuaTable : LuaReference
         int top = lua_gettop(L);
         PushTo(L);
         lua_rawgeti(L, -1, index);
-        try { return Converter<T>.Result(s, L, -1); }
+        try
+        { return Converter<T>.Result(s, L, -1); }
         finally { lua_settop(L, top); }
     }
 

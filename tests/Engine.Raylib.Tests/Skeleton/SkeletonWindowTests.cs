@@ -10,16 +10,16 @@ namespace Engine.Raylib.Tests.Skeletal;
 [Collection("Window")]
 public sealed class SkeletonWindowTests
 {
-    static readonly Color32 Background = new(20, 30, 40);
+    private static readonly Color32 s_background = new(20, 30, 40);
 
-    const string AtlasJson = """
+    private const string AtlasJson = """
         {"pages": [{"image": "page", "filter": "point"}],
          "regions": {"red": {"x": 0, "y": 0, "w": 4, "h": 8}, "green": {"x": 4, "y": 0, "w": 4, "h": 8},
                      "blue": {"x": 8, "y": 0, "w": 4, "h": 8}, "white": {"x": 12, "y": 0, "w": 4, "h": 8}}}
         """;
 
     // A body on a hip bone with an arm turned 90° by the "raise" clip, and an additive glow over the body.
-    const string SkeletonText = """
+    private const string SkeletonText = """
         {"unitsPerPixel": 0.01,
          "bones": [{"name": "root"}, {"name": "hip", "parent": "root"}, {"name": "arm", "parent": "hip", "y": 20}],
          "slots": [{"name": "body", "bone": "hip", "attach": "body"},
@@ -31,21 +31,24 @@ public sealed class SkeletonWindowTests
          "clips": {"raise": {"channels": [{"bone": "arm", "prop": "rot", "keys": [[0, 0], [1, 90]]}]}}}
         """;
 
-    static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
+    private static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
 
-    static void AssertNear(Color32 expected, Color32 actual, string where, int tolerance = 3)
+    private static void AssertNear(Color32 expected, Color32 actual, string where, int tolerance = 3)
     {
         bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(ok, $"{where}: expected {expected}, got {actual}");
     }
 
-    static Texture Page()
+    private static Texture Page()
     {
         var colours = new[] { new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), Color32.White };
         var pixels = new Color32[16 * 8];
         for (int i = 0; i < pixels.Length; i++)
+        {
             pixels[i] = colours[i % 16 / 4];
+        }
+
         return Texture.FromPixels(16, 8, pixels, FilterMode.Point);
     }
 
@@ -57,7 +60,7 @@ public sealed class SkeletonWindowTests
         // 100 px per unit, origin at the window centre.
         var camera = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
         camera.OrthographicSize = 1f;
-        camera.ClearColor = Background.ToColor();
+        camera.ClearColor = s_background.ToColor();
 
         var data = SkeletonJson.Read(SkeletonText, Atlas.Read(AtlasJson, _ => Page()), "window figure");
         SkeletonAnimation Figure(string name, float x)
@@ -111,11 +114,11 @@ public sealed class SkeletonWindowTests
         AssertNear(new Color32(0, 255, 255), At(pixels, w, h, 50, 80), "glow added over the body");
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 45, 38), "merged body");
         AssertNear(new Color32(0, 255, 255), At(pixels, w, h, 50, 15), "merged glow added over its body");
-        AssertNear(Background, At(pixels, w, h, 50, 50), "between the two figures");
+        AssertNear(s_background, At(pixels, w, h, 50, 50), "between the two figures");
         // The arm leaves the hip 20 px up, turned 45°: its middle 25 px along it.
         float c = MathF.Cos(MathF.PI / 4) * 25;
         AssertNear(new Color32(255, 0, 0), At(pixels, w, h, (int)(50 + c), (int)(120 + c)), "arm at 45°");
-        AssertNear(Background, At(pixels, w, h, 90, 120), "where the unturned arm would end");
+        AssertNear(s_background, At(pixels, w, h, 90, 120), "where the unturned arm would end");
 
         // Flashed figure: every slot solid white; the plain one is untouched.
         AssertNear(Color32.White, At(pixels, w, h, 150, 130), "flashed body");
@@ -125,19 +128,34 @@ public sealed class SkeletonWindowTests
         // The burst: red dots on a ring of radius 20 px round (130, 170), nothing in its middle.
         int onRing = 0, stray = 0;
         for (int y = 142; y < 200; y++)
-        for (int x = 102; x < 158; x++)
         {
-            var p = At(pixels, w, h, x, y);
-            if (p.R < 150 || p.G > 80) continue;
-            float d = MathF.Sqrt((x - 130) * (x - 130) + (y - 170) * (y - 170));
-            if (d >= 15 && d <= 25) onRing++;
-            else stray++;
+            for (int x = 102; x < 158; x++)
+            {
+                var p = At(pixels, w, h, x, y);
+                if (p.R < 150 || p.G > 80)
+                {
+                    continue;
+                }
+
+                float d = MathF.Sqrt((x - 130) * (x - 130) + (y - 170) * (y - 170));
+                if (d >= 15 && d <= 25)
+                {
+                    onRing++;
+                }
+                else
+                {
+                    stray++;
+                }
+            }
         }
+
         Assert.True(onRing > 150, $"only {onRing} red pixels on the ring");
         Assert.Equal(0, stray);
-        AssertNear(Background, At(pixels, w, h, 130, 170), "inside the ring");
+        AssertNear(s_background, At(pixels, w, h, 130, 170), "inside the ring");
         if (Environment.GetEnvironmentVariable("QZ_KEEP_SCREENSHOTS") is { Length: > 0 } folder)
+        {
             platform.CaptureScreenshot(Path.Combine(folder, "skeleton-window.png"));
+        }
 
         // Ending the flash shows the figure's own colours again.
         flash.Shader = ShaderVariant.Normal;

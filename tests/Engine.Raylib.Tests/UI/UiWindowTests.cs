@@ -9,9 +9,9 @@ namespace Engine.Raylib.Tests.UI;
 [Collection("Window")]
 public sealed class UiWindowTests
 {
-    static readonly Color32 Background = new(20, 30, 40);
+    private static readonly Color32 s_background = new(20, 30, 40);
 
-    static Node Rect(string name, Node parent, float x, float y, float w, float h)
+    private static Node Rect(string name, Node parent, float x, float y, float w, float h)
     {
         var n = new Node(name, parent);
         var rt = n.AddComponent<RectTransform>();
@@ -22,18 +22,18 @@ public sealed class UiWindowTests
     }
 
     /// <summary>A host on the window, a camera clearing to the background and a root canvas.</summary>
-    static (EngineHost Host, Node Root) Scene(RaylibPlatform platform)
+    private static (EngineHost Host, Node Root) Scene(RaylibPlatform platform)
     {
         var host = new EngineHost(platform);
         World.Current = host.World;
         var cam = new Node("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
-        cam.ClearColor = Background.ToColor();
+        cam.ClearColor = s_background.ToColor();
         var root = new Node("Canvas");
         root.AddComponent<Canvas>();
         return (host, root);
     }
 
-    static Image Solid(string name, Node parent, float x, float y, float w, float h, Color32 c)
+    private static Image Solid(string name, Node parent, float x, float y, float w, float h, Color32 c)
     {
         var image = Rect(name, parent, x, y, w, h).AddComponent<Image>();
         image.Color = c.ToColor();
@@ -84,30 +84,46 @@ public sealed class UiWindowTests
         var png = Path.Combine(Path.GetTempPath(), "ui-window-test.png");
         File.WriteAllBytes(png, PngCodec.Encode(cw, ch, pixels));
 
-        AssertNear(Background, At(pixels, w, h, 5, 5));
+        AssertNear(s_background, At(pixels, w, h, 5, 5));
         AssertNear(new Color32(255, 0, 0), At(pixels, w, h, 50, 40));
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 195, 55));   // upper-right quarter filled
-        AssertNear(Background, At(pixels, w, h, 165, 25));               // lower-left not
+        AssertNear(s_background, At(pixels, w, h, 165, 25));               // lower-left not
         AssertNear(new Color32(0, 0, 255), At(pixels, w, h, 30, 115));   // inside the mask
-        AssertNear(Background, At(pixels, w, h, 100, 115));              // clipped away
+        AssertNear(s_background, At(pixels, w, h, 100, 115));              // clipped away
         AssertNear(new Color32(138, 143, 148), At(pixels, w, h, 260, 40), 4); // half white over the background
 
         // The caret: a dark column just right of the text's last glyph, inside the white box.
         var caretX = (int)MathF.Round(field.Node.Find("Text/Caret")!.Position.X);
         int dark = 0;
         for (int y = 105; y < 135; y++)
-            if (At(pixels, w, h, caretX, y).R < 100) dark++;
+        {
+            if (At(pixels, w, h, caretX, y).R < 100)
+            {
+                dark++;
+            }
+        }
+
         Assert.True(dark > 8, $"caret column at {caretX} has {dark} dark pixels");
         Assert.InRange(caretX, 125 + 10, 125 + 40);
 
         int yellow = 0, cyan = 0;
         for (int y = 160; y < 220; y++)
-        for (int x = 10; x < 310; x++)
         {
-            var p = At(pixels, w, h, x, y);
-            if (p.R > 200 && p.G > 200 && p.B < 90) yellow++;
-            if (p.R < 90 && p.G > 200 && p.B > 200) cyan++;
+            for (int x = 10; x < 310; x++)
+            {
+                var p = At(pixels, w, h, x, y);
+                if (p.R > 200 && p.G > 200 && p.B < 90)
+                {
+                    yellow++;
+                }
+
+                if (p.R < 90 && p.G > 200 && p.B > 200)
+                {
+                    cyan++;
+                }
+            }
         }
+
         Assert.True(yellow > 100, $"yellow ink {yellow}");
         Assert.True(cyan > 100, $"cyan ink {cyan}");
     }
@@ -124,12 +140,15 @@ public sealed class UiWindowTests
         var disc = new Color32[size * size];
         var half = new Color32[size * size];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
         {
-            float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
-            disc[y * size + x] = dx * dx + dy * dy <= size * size / 4f ? new Color32(255, 255, 255) : default;
-            half[y * size + x] = x < size / 2 ? new Color32(255, 255, 255) : default;
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                disc[y * size + x] = dx * dx + dy * dy <= size * size / 4f ? new Color32(255, 255, 255) : default;
+                half[y * size + x] = x < size / 2 ? new Color32(255, 255, 255) : default;
+            }
         }
+
         var round = Rect("round", root, 20, 20, 120, 120);
         round.AddComponent<Image>().Sprite = Sprite.Create(Texture.FromPixels(size, size, disc));
         round.AddComponent<Mask>().ShowMaskGraphic = false;
@@ -149,17 +168,17 @@ public sealed class UiWindowTests
 
         AssertNear(new Color32(255, 0, 255), At(pixels, w, h, 80, 80));   // the disc's centre
         AssertNear(new Color32(255, 0, 255), At(pixels, w, h, 80, 135));  // near its top edge
-        AssertNear(Background, At(pixels, w, h, 25, 25));                 // inside the rect, outside the disc
-        AssertNear(Background, At(pixels, w, h, 135, 135));
+        AssertNear(s_background, At(pixels, w, h, 25, 25));                 // inside the rect, outside the disc
+        AssertNear(s_background, At(pixels, w, h, 135, 135));
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 270, 60));    // lower half of the turned square
-        AssertNear(Background, At(pixels, w, h, 270, 100));               // upper half
-        AssertNear(Background, At(pixels, w, h, 230, 100));
+        AssertNear(s_background, At(pixels, w, h, 270, 100));               // upper half
+        AssertNear(s_background, At(pixels, w, h, 230, 100));
         AssertNear(new Color32(0, 255, 0), At(pixels, w, h, 230, 50));
     }
 
-    static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
+    private static Color32 At(Color32[] pixels, int width, int height, int x, int y) => pixels[(height - 1 - y) * width + x];
 
-    static void AssertNear(Color32 expected, Color32 actual, int tolerance = 3) =>
+    private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 3) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
 }

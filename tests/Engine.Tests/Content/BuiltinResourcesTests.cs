@@ -1,6 +1,6 @@
-using TestSupport;
 using Engine.Content;
 using Engine.Render;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Content;
@@ -19,7 +19,7 @@ public sealed class Grid : DataAsset
 [Collection(EngineStateCollection.Name)]
 public sealed class BuiltinResourcesTests : IDisposable
 {
-    readonly TempContent _content = new();
+    private readonly TempContent _content = new();
 
     public BuiltinResourcesTests()
     {

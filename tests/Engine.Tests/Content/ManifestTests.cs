@@ -7,7 +7,7 @@ namespace Engine.Tests.Content;
 [Collection(EngineStateCollection.Name)]
 public sealed class ManifestTests
 {
-    static ContentManifest Of(params (string Name, string[] Deps)[] bundles) =>
+    private static ContentManifest Of(params (string Name, string[] Deps)[] bundles) =>
         ContentManifest.Create(bundles.ToDictionary(b => b.Name, b => (IReadOnlyCollection<string>)b.Deps));
 
     [Fact]

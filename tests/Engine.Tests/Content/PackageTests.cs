@@ -1,7 +1,7 @@
-using TestSupport;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Render;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Content;
@@ -19,8 +19,8 @@ public sealed class Palette : DataAsset
 [Collection(EngineStateCollection.Name)]
 public sealed class PackageTests : IDisposable
 {
-    readonly TempContent _content = new();
-    readonly List<string> _errors = [];
+    private readonly TempContent _content = new();
+    private readonly List<string> _errors = [];
 
     public PackageTests()
     {
@@ -38,10 +38,12 @@ public sealed class PackageTests : IDisposable
             .Build();
     }
 
-    void OnLine(LogLevel level, string text)
+    private void OnLine(LogLevel level, string text)
     {
         if (level == LogLevel.Error)
+        {
             _errors.Add(text);
+        }
     }
 
     public void Dispose()
@@ -51,7 +53,7 @@ public sealed class PackageTests : IDisposable
         _content.Dispose();
     }
 
-    ContentPackage OpenUi() => ContentPackage.Open(_content.StreamFile("media/main/ui.bundle")) ?? throw new Xunit.Sdk.XunitException("package did not open");
+    private ContentPackage OpenUi() => ContentPackage.Open(_content.StreamFile("media/main/ui.bundle")) ?? throw new Xunit.Sdk.XunitException("package did not open");
 
     [Fact]
     public void Built_package_reads_back_every_kind_of_asset()

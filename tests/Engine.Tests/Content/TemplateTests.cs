@@ -1,9 +1,9 @@
-using TestSupport;
 using System.Numerics;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Render;
 using Engine.Scene;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Content;
@@ -29,10 +29,10 @@ public sealed class Holder : Component
 [Collection(EngineStateCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
-    readonly TempContent _content = new();
-    readonly HeadlessHost _host = new();
+    private readonly TempContent _content = new();
+    private readonly HeadlessHost _host = new();
 
-    const string Panel = """
+    private const string Panel = """
         {
           "root": {
             "id": 1, "name": "Panel", "position": [1, 2, 3], "layer": 5,
@@ -75,14 +75,17 @@ public sealed class TemplateTests : IDisposable
         _content.Dispose();
     }
 
-    Template LoadPanel()
+    private Template LoadPanel()
     {
         // The manifest's dependencies say the atlas bundle opens first.
         var manifestPackage = ContentPackage.Open(_content.StreamFile("Android"))!;
         var manifest = manifestPackage.Load<ContentManifest>(ContentNames.ManifestAssetName)!;
         Assert.Equal(["media/art.bundle"], manifest.GetAllDependencies("media/ui.bundle"));
         foreach (var dep in manifest.GetAllDependencies("media/ui.bundle"))
+        {
             Assert.NotNull(ContentPackage.Open(_content.StreamFile(dep)));
+        }
+
         var ui = ContentPackage.Open(_content.StreamFile("media/ui.bundle"))!;
         Assert.Same(ui.Load<Template>("Assets/Media/UI/Panel.prefab"), ui.Load("Assets/Media/UI/Panel.prefab", typeof(Node)));
         return ui.Load<Template>("Assets/Media/UI/Panel.prefab")!;
@@ -138,7 +141,9 @@ public sealed class TemplateTests : IDisposable
         void OnLine(LogLevel level, string text)
         {
             if (level == LogLevel.Error)
+            {
                 errors.Add(text);
+            }
         }
         EngineLog.LineWritten += OnLine;
         try

@@ -6,9 +6,9 @@ namespace Engine.Tests.Device;
 [Collection(EngineStateCollection.Name)]
 public sealed class FoldersAndDeviceTests : IDisposable
 {
-    static readonly string[] s_variables = ["QZ_PERSISTENT_DIR", "QZ_STREAM_DIR", "QZ_DEVICE_MODEL", "QZ_PLATFORM", "XDG_DATA_HOME", "HOME"];
-    readonly Dictionary<string, string?> _saved = [];
-    readonly TempFolder _folder = new();
+    private static readonly string[] s_variables = ["QZ_PERSISTENT_DIR", "QZ_STREAM_DIR", "QZ_DEVICE_MODEL", "QZ_PLATFORM", "XDG_DATA_HOME", "HOME"];
+    private readonly Dictionary<string, string?> _saved = [];
+    private readonly TempFolder _folder = new();
 
     public FoldersAndDeviceTests()
     {
@@ -22,13 +22,16 @@ public sealed class FoldersAndDeviceTests : IDisposable
     public void Dispose()
     {
         foreach (var (v, value) in _saved)
+        {
             Environment.SetEnvironmentVariable(v, value);
+        }
+
         AppFolders.Configure([]);
         DeviceInfo.Configure([]);
         _folder.Dispose();
     }
 
-    string In(string name) => Path.Combine(_folder.Path, name);
+    private string In(string name) => Path.Combine(_folder.Path, name);
 
     [Fact]
     public void Defaults_follow_the_desktop_layout()

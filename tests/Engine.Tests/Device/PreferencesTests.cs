@@ -7,7 +7,7 @@ namespace Engine.Tests.Device;
 [Collection(EngineStateCollection.Name)]
 public sealed class PreferencesTests : IDisposable
 {
-    readonly TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public PreferencesTests() => AppFolders.Configure(["--persistent", _folder.Path]);
 
@@ -17,9 +17,9 @@ public sealed class PreferencesTests : IDisposable
         _folder.Dispose();
     }
 
-    string PrefsFile => Path.Combine(_folder.Path, "prefs.json");
+    private string PrefsFile => Path.Combine(_folder.Path, "prefs.json");
 
-    static void Reopen() => Preferences.Unload();
+    private static void Reopen() => Preferences.Unload();
 
     [Fact]
     public void Values_survive_a_reopen_with_their_types()
@@ -59,9 +59,15 @@ public sealed class PreferencesTests : IDisposable
     {
         switch (storedAs)
         {
-            case "int": Preferences.SetInt("k", 3); break;
-            case "float": Preferences.SetFloat("k", 3f); break;
-            default: Preferences.SetString("k", "3"); break;
+            case "int":
+                Preferences.SetInt("k", 3);
+                break;
+            case "float":
+                Preferences.SetFloat("k", 3f);
+                break;
+            default:
+                Preferences.SetString("k", "3");
+                break;
         }
         Assert.Equal(storedAs == "int" ? 3 : -1, Preferences.GetInt("k", -1));
         Assert.Equal(storedAs == "float" ? 3f : -1f, Preferences.GetFloat("k", -1f));

@@ -5,7 +5,7 @@ namespace Engine.Tests.Navigation;
 
 public sealed class CrowdSimulatorTests
 {
-    static Fixed F(double v) => Fixed.FromRatio((long)Math.Round(v * 1000), 1000);
+    private static Fixed F(double v) => Fixed.FromRatio((long)Math.Round(v * 1000), 1000);
 
     [Theory]
     [InlineData(1500, 1500)]
@@ -27,7 +27,7 @@ public sealed class CrowdSimulatorTests
     }
 
     /// <summary>Agents on a circle each heading for the opposite point, inside the battle's boundary.</summary>
-    static CrowdSimulator Swap(int count, out int[] numbers, out FixedVector2[] goals)
+    private static CrowdSimulator Swap(int count, out int[] numbers, out FixedVector2[] goals)
     {
         var sim = new CrowdSimulator();
         sim.SetAgentDefaults(F(2), 10, F(10), F(1), F(0.5), F(2), FixedVector2.Zero);
@@ -46,7 +46,7 @@ public sealed class CrowdSimulatorTests
         return sim;
     }
 
-    static void Steer(CrowdSimulator sim, int[] numbers, FixedVector2[] goals)
+    private static void Steer(CrowdSimulator sim, int[] numbers, FixedVector2[] goals)
     {
         for (int i = 0; i < numbers.Length; i++)
         {
@@ -56,7 +56,7 @@ public sealed class CrowdSimulatorTests
         }
     }
 
-    static long[] Run(int steps)
+    private static long[] Run(int steps)
     {
         var sim = Swap(12, out var numbers, out var goals);
         var trace = new List<long>();
@@ -100,7 +100,9 @@ public sealed class CrowdSimulatorTests
             }
         }
         for (int i = 0; i < numbers.Length; i++)
+        {
             Assert.True((sim.GetAgentPosition(numbers[i]) - goals[i]).Length < F(0.3), $"agent {i} did not arrive");
+        }
     }
 
     [Fact]
@@ -202,8 +204,12 @@ public sealed class CrowdSimulatorTests
         }
         var end = sim.GetAgentPosition(a);
         if (arrives)
+        {
             Assert.True((end - goal).Length < F(0.2), $"stuck at {end}");
+        }
         else
+        {
             Assert.InRange(end.Y.ToDouble(), -0.35, -0.29);
+        }
     }
 }

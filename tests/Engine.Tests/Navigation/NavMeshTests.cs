@@ -7,15 +7,15 @@ namespace Engine.Tests.Navigation;
 
 public sealed class NavMeshTests
 {
-    // A 3x3 field with the middle and right cells of the middle row blocked: a U turn round the block.
-    static readonly string[] U = ["...", ".##", "..."];
+    // A 3x3 field with the middle and right cells of the middle row blocked: a s_u turn round the block.
+    private static readonly string[] s_u = ["...", ".##", "..."];
 
-    static Vector3 P(float x, float y) => new(x, 0, y);
+    private static Vector3 P(float x, float y) => new(x, 0, y);
 
     [Fact]
     public void A_path_round_a_block_is_pulled_tight_to_the_blocks_corners()
     {
-        var mesh = NavMesh.FromGrid(U, 1f);
+        var mesh = NavMesh.FromGrid(s_u, 1f);
         var path = new NavPath();
         Assert.True(mesh.FindPath(P(2.5f, 0.5f), P(2.5f, 2.5f), path));
         Assert.Equal([P(2.5f, 0.5f), P(1, 1), P(1, 2), P(2.5f, 2.5f)], path.Corners);
@@ -31,7 +31,7 @@ public sealed class NavMeshTests
     [InlineData(0.2f, 0.9f, 2.7f, 0.1f)]   // diagonal within the bottom row
     public void Where_the_straight_line_is_walkable_the_path_is_that_line(float x0, float y0, float x1, float y1)
     {
-        var mesh = NavMesh.FromGrid(U, 1f);
+        var mesh = NavMesh.FromGrid(s_u, 1f);
         var path = new NavPath();
         Assert.True(mesh.FindPath(P(x0, y0), P(x1, y1), path));
         Assert.Equal([P(x0, y0), P(x1, y1)], path.Corners);

@@ -9,16 +9,16 @@ namespace Engine.Tests.Parallax;
 [Collection(EngineStateCollection.Name)]
 public sealed class ParallaxBackgroundTests
 {
-    readonly HeadlessHost _host = new(100, 100);
-    readonly Node _root = new("BattleRoot") { Position = new Vector3(0, 200, 0) };
-    readonly Camera _camera;
+    private readonly HeadlessHost _host = new(100, 100);
+    private readonly Node _root = new("BattleRoot") { Position = new Vector3(0, 200, 0) };
+    private readonly Camera _camera;
 
     public ParallaxBackgroundTests()
     {
         _camera = new Node("Camera", _root) { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
     }
 
-    (ParallaxBackground Background, Node Sky, Node Hills, Node Ground, Node Hud) Build()
+    private (ParallaxBackground Background, Node Sky, Node Hills, Node Ground, Node Hud) Build()
     {
         var bg = new Node("bg", _root);
         var parallax = bg.AddComponent<ParallaxBackground>();

@@ -9,8 +9,8 @@ namespace Engine.Tests.Particles;
 [Collection(EngineStateCollection.Name)]
 public sealed class ParticleSystemTests
 {
-    readonly RecordingBackend _recording = new();
-    readonly HeadlessHost _host;
+    private readonly RecordingBackend _recording = new();
+    private readonly HeadlessHost _host;
 
     public ParticleSystemTests()
     {
@@ -19,7 +19,7 @@ public sealed class ParticleSystemTests
         camera.OrthographicSize = 10;
     }
 
-    static ParticleSystem Burst(string name = "Burst", int count = 30, uint seed = 42, Node? parent = null)
+    private static ParticleSystem Burst(string name = "Burst", int count = 30, uint seed = 42, Node? parent = null)
     {
         var node = new Node(name, parent);
         var s = node.AddComponent<ParticleSystem>();

@@ -8,10 +8,10 @@ namespace Engine.Tests.Render;
 [Collection(EngineStateCollection.Name)]
 public sealed class DrawListTests : IDisposable
 {
-    readonly RecordingBackend _recording = new();
-    readonly HeadlessHost _host;
-    readonly Texture _texA = Texture.FromPixels(2, 2, Enumerable.Repeat(Color32.White, 4).ToArray());
-    readonly Texture _texB = Texture.FromPixels(2, 2, Enumerable.Repeat(new Color32(255, 0, 0), 4).ToArray());
+    private readonly RecordingBackend _recording = new();
+    private readonly HeadlessHost _host;
+    private readonly Texture _texA = Texture.FromPixels(2, 2, Enumerable.Repeat(Color32.White, 4).ToArray());
+    private readonly Texture _texB = Texture.FromPixels(2, 2, Enumerable.Repeat(new Color32(255, 0, 0), 4).ToArray());
 
     public DrawListTests()
     {
@@ -21,7 +21,7 @@ public sealed class DrawListTests : IDisposable
 
     public void Dispose() => SortingLayers.Set("Default");
 
-    Camera AddCamera(string name = "Camera", float depth = 0, Vector3? position = null)
+    private Camera AddCamera(string name = "Camera", float depth = 0, Vector3? position = null)
     {
         var node = new Node(name) { LocalPosition = position ?? new Vector3(0, 0, -10) };
         var cam = node.AddComponent<Camera>();
@@ -31,7 +31,7 @@ public sealed class DrawListTests : IDisposable
         return cam;
     }
 
-    SpriteRenderer AddSprite(string name, Texture texture, string layer = "Default", int order = 0, float z = 0, Vector3? at = null)
+    private SpriteRenderer AddSprite(string name, Texture texture, string layer = "Default", int order = 0, float z = 0, Vector3? at = null)
     {
         var node = new Node(name) { LocalPosition = (at ?? Vector3.Zero) with { Z = z } };
         var r = node.AddComponent<SpriteRenderer>();
@@ -42,7 +42,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     /// <summary>Renderer names in drawing order, read back from the recorded vertices of one pass.</summary>
-    List<string> DrawOrder(int pass, IReadOnlyList<SpriteRenderer> renderers)
+    private List<string> DrawOrder(int pass, IReadOnlyList<SpriteRenderer> renderers)
     {
         // Each sprite is one quad; identify it by its world-space centre.
         var names = new List<string>();
@@ -288,7 +288,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(new Vector3(5, 0.25f, 0), _recording.Vertices[0].Position);
     }
 
-    sealed class Vec3Near : IEqualityComparer<Vector3>
+    private sealed class Vec3Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
         public int GetHashCode(Vector3 v) => 0;
@@ -344,17 +344,25 @@ public sealed class DrawListTests : IDisposable
         AddCamera();
         AddCamera("second", depth: 1).Viewport = new Rect(0, 0, 0.5f, 0.5f);
         for (int i = 0; i < 300; i++)
+        {
             AddSprite("s" + i, i % 3 == 0 ? _texB : _texA, order: i % 7, at: new Vector3(i % 10, i / 10, 0));
+        }
+
         var line = new Node("l").AddComponent<LineRenderer>();
         line.SetPositions([Vector3.Zero, Vector3.One, new Vector3(2, 0, 0)]);
         var renderer = new FrameRenderer();
         var list = new DrawList();
         for (int i = 0; i < 3; i++)
+        {
             renderer.Render(_host.World, list);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
+        {
             renderer.Render(_host.World, list);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(2, list.PassCount);

@@ -7,13 +7,16 @@ namespace Engine.Tests.Scene;
 [Collection(EngineStateCollection.Name)]
 public sealed class HierarchyTests
 {
-    readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new();
 
-    static string[] ChildNames(Node n)
+    private static string[] ChildNames(Node n)
     {
         var names = new string[n.ChildCount];
         for (int i = 0; i < names.Length; i++)
+        {
             names[i] = n.GetChild(i).Name;
+        }
+
         return names;
     }
 
@@ -95,9 +98,9 @@ public sealed class HierarchyTests
         Assert.Equal(2, lines.Count(l => l.Level == LogLevel.Error));
     }
 
-    interface IMarker;
-    sealed class Marker : Component, IMarker;
-    sealed class Other : Component;
+    private interface IMarker;
+    private sealed class Marker : Component, IMarker;
+    private sealed class Other : Component;
 
     [Theory]
     [InlineData(false, "active")]
@@ -158,7 +161,7 @@ public sealed class HierarchyTests
         Assert.False(parent.IsAlive);
     }
 
-    sealed class Registry
+    private sealed class Registry
     {
         public int Value;
     }

@@ -7,10 +7,10 @@ namespace Engine.Tests.Scene;
 [Collection(EngineStateCollection.Name)]
 public sealed class InstantiateTests
 {
-    readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new();
 
     /// <summary>Holds references of every kind, to see which ones the copy remaps.</summary>
-    sealed class Linker : Component
+    private sealed class Linker : Component
     {
         public int Number;
         public List<int> Numbers = [];
@@ -33,7 +33,7 @@ public sealed class InstantiateTests
         }
     }
 
-    sealed class Plain : Component
+    private sealed class Plain : Component
     {
         public int Value = 1;
     }

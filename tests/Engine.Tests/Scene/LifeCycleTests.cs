@@ -7,11 +7,11 @@ namespace Engine.Tests.Scene;
 [Collection(EngineStateCollection.Name)]
 public sealed class LifeCycleTests
 {
-    readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new();
 
     public LifeCycleTests() => Recorder.Log.Clear();
 
-    void Frame() => _host.RunFrame(1.0 / 60);
+    private void Frame() => _host.RunFrame(1.0 / 60);
 
     [Fact]
     public void Creation_frames_deactivation_reactivation_and_destroy_call_in_order()
@@ -95,7 +95,7 @@ public sealed class LifeCycleTests
         Assert.Equal(["b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], Recorder.Take());
     }
 
-    sealed class EnablesOnStart : Component
+    private sealed class EnablesOnStart : Component
     {
         public Recorder? Target;
         protected override void Start() => Target!.Enabled = true;
@@ -170,7 +170,7 @@ public sealed class LifeCycleTests
         Assert.Equal(["b.Update", "b.LateUpdate"], Recorder.Take());
     }
 
-    sealed class DestroysOnDestroy : Component
+    private sealed class DestroysOnDestroy : Component
     {
         public Node? Other;
         public Node? CreatedChild;
@@ -244,7 +244,7 @@ public sealed class LifeCycleTests
         Assert.Equal(["a.Pause(False)", "a.Update", "a.LateUpdate"], Recorder.Take());
     }
 
-    sealed class HidesInAwake : Recorder
+    private sealed class HidesInAwake : Recorder
     {
         protected override void Awake()
         {
@@ -266,7 +266,7 @@ public sealed class LifeCycleTests
         Assert.Equal(["a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], Recorder.Take());
     }
 
-    sealed class Throws : Component
+    private sealed class Throws : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom in update");
     }

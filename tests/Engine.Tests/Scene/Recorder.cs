@@ -3,14 +3,14 @@ using Engine.Scene;
 namespace Engine.Tests.Scene;
 
 /// <summary>A component that writes every life-cycle call, as "node.Call", into <see cref="Log"/>.</summary>
-class Recorder : Component
+internal class Recorder : Component
 {
     public static readonly List<string> Log = [];
 
     /// <summary>Runs inside Update, once, then clears itself.</summary>
     public Action<Recorder>? OnNextUpdate;
 
-    void Write(string call) => Log.Add(Node.Name + "." + call);
+    private void Write(string call) => Log.Add(Node.Name + "." + call);
 
     protected override void Awake() => Write("Awake");
     protected override void OnEnable() => Write("OnEnable");

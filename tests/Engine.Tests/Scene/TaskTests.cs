@@ -8,28 +8,31 @@ namespace Engine.Tests.Scene;
 [Collection(EngineStateCollection.Name)]
 public sealed class TaskTests
 {
-    const double FrameSeconds = 0.1;
-    readonly HeadlessHost _host = new();
-    readonly List<string> _log = [];
+    private const double FrameSeconds = 0.1;
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _log = [];
 
-    sealed class Owner : Component
+    private sealed class Owner : Component
     {
         public List<string>? Log;
         protected override void Update() => Log?.Add("Update");
         protected override void LateUpdate() => Log?.Add("LateUpdate");
     }
 
-    Owner NewOwner(string name = "owner", bool logUpdates = false)
+    private Owner NewOwner(string name = "owner", bool logUpdates = false)
     {
         var owner = new Node(name).AddComponent<Owner>();
         if (logUpdates)
+        {
             owner.Log = _log;
+        }
+
         return owner;
     }
 
-    void Frame() => _host.RunFrame(FrameSeconds);
+    private void Frame() => _host.RunFrame(FrameSeconds);
 
-    IEnumerator Routine(string name, object? wait)
+    private IEnumerator Routine(string name, object? wait)
     {
         _log.Add(name + " begin@" + Time.FrameCount);
         yield return wait;
@@ -46,7 +49,10 @@ public sealed class TaskTests
         Time.TimeScale = 0;
 
         for (int i = 0; i < 5; i++)
+        {
             Frame();
+        }
+
         Assert.Equal(["scaled begin@1", "real begin@1", "real end@4"], _log);
         Assert.True(scaled.IsRunning);
         Assert.False(real.IsRunning);
@@ -91,18 +97,24 @@ public sealed class TaskTests
         var starter = node.AddComponent<StartsInUpdate>();
         starter.Routine = Routine("t", yielded);
         for (int i = 0; i < 4; i++)
+        {
             Frame();
+        }
+
         Assert.Equal(["t begin@1", "t end@" + expectedFrame], _log);
     }
 
-    sealed class StartsInUpdate : Component
+    private sealed class StartsInUpdate : Component
     {
         public IEnumerator? Routine;
 
         protected override void Update()
         {
             if (Routine is null)
+            {
                 return;
+            }
+
             StartTask(Routine);
             Routine = null;
         }
@@ -228,7 +240,9 @@ public sealed class TaskTests
             try
             {
                 while (true)
+                {
                     yield return null;
+                }
             }
             finally
             {
@@ -260,7 +274,9 @@ public sealed class TaskTests
         var worker = owner.StartTask(Routine("worker", new WaitForSeconds(0.15f)));
         owner.StartTask(Waiter());
         for (int i = 0; i < 3; i++)
+        {
             Frame();
+        }
         // The worker was started first, so it ends earlier in the same task phase and the waiter sees it.
         Assert.Equal(["worker begin@0", "worker end@2", "waited task@2"], _log);
         Frame();
@@ -277,7 +293,7 @@ public sealed class TaskTests
         }
     }
 
-    sealed class Gate : IWaitCondition
+    private sealed class Gate : IWaitCondition
     {
         public bool Open;
         public bool KeepWaiting => !Open;
@@ -339,7 +355,9 @@ public sealed class TaskTests
             try
             {
                 while (true)
+                {
                     yield return null;
+                }
             }
             finally
             {
@@ -348,7 +366,7 @@ public sealed class TaskTests
         }
     }
 
-    sealed class Spinner : Component
+    private sealed class Spinner : Component
     {
         public int Steps;
         public float Sum;
@@ -356,7 +374,7 @@ public sealed class TaskTests
         protected override void Start() => StartTask(Spin());
         protected override void Update() => Sum += Time.DeltaTime;
 
-        IEnumerator Spin()
+        private IEnumerator Spin()
         {
             var wait = new WaitForSeconds(0.01f);
             while (true)
@@ -374,9 +392,14 @@ public sealed class TaskTests
     {
         var spinners = new List<Spinner>();
         for (int i = 0; i < 100; i++)
+        {
             spinners.Add(new Node("n" + i).AddComponent<Spinner>());
+        }
+
         for (int i = 0; i < 20; i++)
+        {
             _host.RunFrame(0.016);
+        }
 
         // Steady state means some window of frames allocates nothing at all; a frame path that allocates does so in
         // every window. A few windows keep a rare runtime-side allocation on the test thread from failing the run.
@@ -385,7 +408,10 @@ public sealed class TaskTests
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 60; i++)
+            {
                 _host.RunFrame(0.016);
+            }
+
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 

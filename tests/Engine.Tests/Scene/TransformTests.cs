@@ -7,14 +7,14 @@ namespace Engine.Tests.Scene;
 [Collection(EngineStateCollection.Name)]
 public sealed class TransformTests
 {
-    readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new();
 
-    static Quaternion Degrees(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+    private static Quaternion Degrees(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
 
-    static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, "expected " + expected + ", got " + actual);
 
-    static void Near(Quaternion expected, Quaternion actual) =>
+    private static void Near(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, "expected " + expected + ", got " + actual);
 
     public static TheoryData<Vector3, Vector3, float, Vector3, Vector3> ParentCases => new()

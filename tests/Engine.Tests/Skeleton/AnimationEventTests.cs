@@ -5,9 +5,9 @@ namespace Engine.Tests.Skeletal;
 
 public sealed class AnimationEventTests
 {
-    readonly SkeletonData _data = SkeletonFixtures.Load();
+    private readonly SkeletonData _data = SkeletonFixtures.Load();
 
-    sealed class Log
+    private sealed class Log
     {
         public readonly List<string> Lines = [];
 
@@ -36,7 +36,9 @@ public sealed class AnimationEventTests
         var log = new Log(state);
         state.SetAnimation(0, "walk", true);
         for (int i = 0; i < steps; i++)
+        {
             state.Update(step);
+        }
 
         Assert.Equal(completes, log.Count("complete walk"));
         Assert.Equal(hits, log.Count("hit@0.5"));
@@ -65,7 +67,10 @@ public sealed class AnimationEventTests
         int entryCompletes = 0;
         entry.Complete += _ => entryCompletes++;
         for (int i = 0; i < 50; i++)
+        {
             state.Update(0.1f);
+        }
+
         Assert.Equal(1, log.Count("complete bend"));
         Assert.Equal(1, entryCompletes);
         Assert.Equal(0, log.Count("end bend"));
@@ -97,7 +102,9 @@ public sealed class AnimationEventTests
         state.Complete += e =>
         {
             if (e.Animation.Name == "bend")
+            {
                 state.SetAnimation(0, "walk", true);
+            }
         };
         state.SetAnimation(0, "bend", false);
         state.Update(1.5f);

@@ -4,7 +4,7 @@ using Engine.Skeleton;
 namespace Engine.Tests.Skeletal;
 
 /// <summary>A small skeleton file and atlas shared by the runtime tests; one unit per pixel for readable numbers.</summary>
-static class SkeletonFixtures
+internal static class SkeletonFixtures
 {
     public static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Yellow = new(255, 255, 0);
 
@@ -14,8 +14,13 @@ static class SkeletonFixtures
         var colours = new[] { Red, Green, Blue, Yellow };
         var pixels = new Color32[16 * 8];
         for (int y = 0; y < 8; y++)
+        {
             for (int x = 0; x < 16; x++)
+            {
                 pixels[y * 16 + x] = colours[x / 4];
+            }
+        }
+
         return Texture.FromPixels(16, 8, pixels, FilterMode.Point);
     }
 

@@ -20,7 +20,10 @@ public sealed class SkeletonFormatTests
         float[] expected = [0.5f, -0.2f, 30f, 2f, 1f, 1f];
         float[] actual = [hand.X, hand.Y, hand.Rotation, hand.ScaleX, hand.ScaleY, hand.Length];
         for (int i = 0; i < expected.Length; i++)
+        {
             Assert.Equal(expected[i], actual[i], 5);
+        }
+
         Assert.Same(data.FindBone("root"), hand.Parent);
         var slot = data.FindSlot("weapon")!;
         Assert.Equal(Engine.Render.BlendMode.Additive, slot.Blend);

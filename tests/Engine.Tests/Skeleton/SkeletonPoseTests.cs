@@ -1,16 +1,15 @@
 using System.Numerics;
 using Engine.Skeleton;
 using Xunit;
+using SkeletonInstance = Engine.Skeleton.Skeleton;
 
 namespace Engine.Tests.Skeletal;
 
-using Skeleton = Engine.Skeleton.Skeleton;
-
 public sealed class SkeletonPoseTests
 {
-    readonly SkeletonData _data = SkeletonFixtures.Load();
+    private readonly SkeletonData _data = SkeletonFixtures.Load();
 
-    static void Near(float expected, float actual, float tolerance = 1e-4f) =>
+    private static void Near(float expected, float actual, float tolerance = 1e-4f) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
@@ -22,7 +21,7 @@ public sealed class SkeletonPoseTests
     [InlineData(3f, 90f, 90f, 180f)]   // held at the end when not looping
     public void Two_bone_chain_takes_the_keyed_pose(float time, float upper, float lower, float lowerWorld)
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var state = new AnimationState(_data.Mixes);
         state.SetAnimation(0, "bend", loop: false);
         state.Update(time);
@@ -45,12 +44,12 @@ public sealed class SkeletonPoseTests
         Near(MathF.Sin(rad) + MathF.Sin(tipRad), tip.Y);
     }
 
-    static float NormaliseDegrees(float d) => d < -1e-3f ? d + 360f : d;
+    private static float NormaliseDegrees(float d) => d < -1e-3f ? d + 360f : d;
 
     [Fact]
     public void Halfway_through_a_mix_bones_are_between_the_clips_the_short_way_round()
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var state = new AnimationState(_data.Mixes);
         _data.Mixes.SetMix("left", "right", 0.4f);
         state.SetAnimation(0, "left", true);
@@ -77,7 +76,7 @@ public sealed class SkeletonPoseTests
     [Fact]
     public void Mixing_to_the_empty_clip_returns_to_the_setup_pose()
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var state = new AnimationState(_data.Mixes);
         state.SetAnimation(0, "right", true);
         state.Update(0.1f);
@@ -94,7 +93,7 @@ public sealed class SkeletonPoseTests
     [Fact]
     public void Slot_channels_key_colour_and_attachment_and_a_higher_track_keys_over_a_lower_one()
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var state = new AnimationState(_data.Mixes);
         state.SetAnimation(0, "bend", false);
         state.SetAnimation(1, "fade", false);
@@ -112,7 +111,7 @@ public sealed class SkeletonPoseTests
     [Fact]
     public void Time_scales_of_state_and_entry_multiply()
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var state = new AnimationState(_data.Mixes) { TimeScale = 2f };
         var entry = state.SetAnimation(0, "bend", false)!;
         entry.TimeScale = 0.5f;

@@ -9,9 +9,9 @@ namespace Engine.Tests.Skeletal;
 [Collection(EngineStateCollection.Name)]
 public sealed class SkeletonRendererTests
 {
-    readonly RecordingBackend _recording = new();
-    readonly HeadlessHost _host;
-    readonly SkeletonData _data = SkeletonFixtures.Load();
+    private readonly RecordingBackend _recording = new();
+    private readonly HeadlessHost _host;
+    private readonly SkeletonData _data = SkeletonFixtures.Load();
 
     public SkeletonRendererTests()
     {
@@ -20,7 +20,7 @@ public sealed class SkeletonRendererTests
         camera.OrthographicSize = 10;
     }
 
-    SkeletonAnimation Figure(string name, float x)
+    private SkeletonAnimation Figure(string name, float x)
     {
         var node = new Node(name) { LocalPosition = new Vector3(x, 0, 0) };
         var figure = node.AddComponent<SkeletonAnimation>();
@@ -28,11 +28,14 @@ public sealed class SkeletonRendererTests
         return figure;
     }
 
-    static float CentreX(RecordingBackend r, RecordingBackend.RecordedBatch b)
+    private static float CentreX(RecordingBackend r, RecordingBackend.RecordedBatch b)
     {
         float sum = 0;
         for (int i = b.FirstIndex; i < b.FirstIndex + b.IndexCount; i++)
+        {
             sum += r.Vertices[r.Indices[i]].Position.X;
+        }
+
         return sum / b.IndexCount;
     }
 
@@ -127,7 +130,10 @@ public sealed class SkeletonRendererTests
         _host.RunFrames(60, 1 / 60.0);
         // A cross-fade set up before measuring keeps running while measured.
         foreach (var f in figures)
+        {
             f.State!.SetAnimation(1, "right", true);
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++)
         {

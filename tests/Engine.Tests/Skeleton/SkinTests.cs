@@ -3,17 +3,16 @@ using Engine.Diagnostics;
 using Engine.Render;
 using Engine.Skeleton;
 using Xunit;
+using SkeletonInstance = Engine.Skeleton.Skeleton;
 
 namespace Engine.Tests.Skeletal;
 
-using Skeleton = Engine.Skeleton.Skeleton;
-
 public sealed class SkinTests
 {
-    readonly SkeletonData _data = SkeletonFixtures.Load();
+    private readonly SkeletonData _data = SkeletonFixtures.Load();
 
     /// <summary>The page colour under the centre of an attachment's texture coordinates.</summary>
-    static Color32 CentreColour(RegionAttachment a)
+    private static Color32 CentreColour(RegionAttachment a)
     {
         var uvs = a.Uvs;
         var centre = (uvs[0] + uvs[2]) / 2;
@@ -24,7 +23,7 @@ public sealed class SkinTests
     [Fact]
     public void Switching_skins_swaps_attachments_by_name_and_falls_back_to_the_default_skin()
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         var head = skeleton.FindSlot("head")!;
         var body = skeleton.FindSlot("body")!;
         Assert.Equal(SkeletonFixtures.Green, CentreColour(head.Attachment!));
@@ -46,7 +45,7 @@ public sealed class SkinTests
     {
         var combined = Skin.Combine("Collected skin", _data.FindSkin("gold")!, _data.FindSkin("armour")!);
         Assert.Equal(2, combined.Count);
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         skeleton.SetSkin(combined);
         Assert.Equal(SkeletonFixtures.Yellow, CentreColour(skeleton.FindSlot("head")!.Attachment!));
         Assert.Equal(SkeletonFixtures.Blue, CentreColour(skeleton.FindSlot("body")!.Attachment!));
@@ -68,7 +67,7 @@ public sealed class SkinTests
     [InlineData(90f, -1.25f, -0.625f, 2.5f, 1.25f)]
     public void Bounds_cover_the_shown_attachments(float rotation, float x, float y, float w, float h)
     {
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         skeleton.SetAttachment("head", null);
         skeleton.SetAttachment("glow", null);
         skeleton.FindBone("upper")!.Rotation = rotation;
@@ -101,8 +100,13 @@ public sealed class SkinTests
         // A 4x4 texture: bottom half magenta, top half cyan; the sprite is the top-right 2x2 block.
         var pixels = new Color32[16];
         for (int y = 0; y < 4; y++)
+        {
             for (int x = 0; x < 4; x++)
+            {
                 pixels[y * 4 + x] = y < 2 ? new Color32(0, 255, 255) : new Color32(255, 0, 255);
+            }
+        }
+
         var texture = Texture.FromPixels(4, 4, pixels, FilterMode.Point);
         var sprite = new Sprite(texture, new RectInt(2, 2, 2, 2), new Vector2(0.5f, 0.5f), pixelsPerUnit: 4) { Name = "wq_jian_50" };
         var source = _data.DefaultSkin!.GetAttachment(_data.FindSlotIndex("head"), "head")!;
@@ -154,11 +158,15 @@ public sealed class SkinTests
         var turned = repacked.GetAttachment(_data.FindSlotIndex("head"), "head")!.Region;
         Assert.Equal((8, 4), (turned.Width, turned.Height));
         for (int y = 0; y < 4; y++)
+        {
             for (int x = 0; x < 8; x++)
+            {
                 Assert.Equal(SkeletonFixtures.Yellow, texture.GetPixelStraight(turned.X + x, turned.Y + y));
+            }
+        }
 
         // A skeleton wearing the repacked skin draws from the new page only.
-        var skeleton = new Skeleton(_data);
+        var skeleton = new SkeletonInstance(_data);
         skeleton.SetSkin(repacked);
         Assert.All(skeleton.Slots, s => Assert.Same(texture, s.Attachment!.Region.Page.Texture));
     }
@@ -167,7 +175,13 @@ public sealed class SkinTests
     public void Repacking_into_a_page_too_small_logs_and_gives_nothing()
     {
         var lines = new List<string>();
-        void OnLine(LogLevel level, string text) { if (level == LogLevel.Error) lines.Add(text); }
+        void OnLine(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                lines.Add(text);
+            }
+        }
         EngineLog.LineWritten += OnLine;
         try
         {

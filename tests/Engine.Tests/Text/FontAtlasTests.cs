@@ -31,13 +31,19 @@ public class FontAtlasTests
 
         int covered = 0;
         for (int y = g.AtlasY; y < g.AtlasY + g.Height; y++)
-        for (int x = g.AtlasX; x < g.AtlasX + g.Width; x++)
         {
-            var p = tex.GetPixel(x, y);
-            // White premultiplied by coverage.
-            Assert.True(p.R == p.A && p.G == p.A && p.B == p.A);
-            if (p.A > 128) covered++;
+            for (int x = g.AtlasX; x < g.AtlasX + g.Width; x++)
+            {
+                var p = tex.GetPixel(x, y);
+                // White premultiplied by coverage.
+                Assert.True(p.R == p.A && p.G == p.A && p.B == p.A);
+                if (p.A > 128)
+                {
+                    covered++;
+                }
+            }
         }
+
         Assert.True(covered >= 10, $"only {covered} covered pixels");
     }
 
@@ -129,7 +135,9 @@ public class FontAtlasTests
         var firstPixels = CopyBitmap(first);
         const string more = "一二三四五六七八九十百千万亿年月日时分秒上下左右前后东西南北春夏秋冬";
         foreach (char c in more)
+        {
             atlas.GetGlyph(c);
+        }
 
         Assert.True(rebuilt >= 1, "the first page grew");
         Assert.Equal(rebuilt, fontRebuilt);
@@ -147,26 +155,40 @@ public class FontAtlasTests
         // Every glyph still owns its own pixels: no two bitmaps (with padding) overlap.
         var glyphs = new List<GlyphInfo>();
         foreach (char c in more)
+        {
             glyphs.Add(atlas.GetGlyph(c));
+        }
+
         glyphs.Add(again);
         for (int i = 0; i < glyphs.Count; i++)
-        for (int j = i + 1; j < glyphs.Count; j++)
         {
-            var a = glyphs[i];
-            var b = glyphs[j];
-            if (a.Page != b.Page) continue;
-            bool apart = a.AtlasX + a.Width + FontAtlas.Padding <= b.AtlasX || b.AtlasX + b.Width + FontAtlas.Padding <= a.AtlasX
-                || a.AtlasY + a.Height + FontAtlas.Padding <= b.AtlasY || b.AtlasY + b.Height + FontAtlas.Padding <= a.AtlasY;
-            Assert.True(apart, $"glyphs {(char)a.Codepoint} and {(char)b.Codepoint} overlap");
+            for (int j = i + 1; j < glyphs.Count; j++)
+            {
+                var a = glyphs[i];
+                var b = glyphs[j];
+                if (a.Page != b.Page)
+                {
+                    continue;
+                }
+
+                bool apart = a.AtlasX + a.Width + FontAtlas.Padding <= b.AtlasX || b.AtlasX + b.Width + FontAtlas.Padding <= a.AtlasX
+                    || a.AtlasY + a.Height + FontAtlas.Padding <= b.AtlasY || b.AtlasY + b.Height + FontAtlas.Padding <= a.AtlasY;
+                Assert.True(apart, $"glyphs {(char)a.Codepoint} and {(char)b.Codepoint} overlap");
+            }
         }
     }
 
-    static Color32[] CopyBitmap(GlyphInfo g)
+    private static Color32[] CopyBitmap(GlyphInfo g)
     {
         var pixels = new Color32[g.Width * g.Height];
         for (int y = 0; y < g.Height; y++)
-        for (int x = 0; x < g.Width; x++)
-            pixels[y * g.Width + x] = g.Texture!.GetPixel(g.AtlasX + x, g.AtlasY + y);
+        {
+            for (int x = 0; x < g.Width; x++)
+            {
+                pixels[y * g.Width + x] = g.Texture!.GetPixel(g.AtlasX + x, g.AtlasY + y);
+            }
+        }
+
         return pixels;
     }
 
@@ -213,7 +235,10 @@ public class FontAtlasTests
         for (int round = 0; round < 100; round++)
         {
             foreach (char c in text)
+            {
                 sum += atlas.GetGlyph(c).Advance;
+            }
+
             sum += atlas.GetKerning(a, v);
             sum += font.FindFace('中');
             sum += font.GetAtlas(22).LineHeight;

@@ -13,7 +13,10 @@ public class FontLibraryTests
         Assert.All(library.SystemFaces, f => Assert.True(f.IsSystem));
         var font = library.Default;
         foreach (char c in "Aa中文，！【】")
+        {
             Assert.True(font.HasGlyph(c), $"no face for {c}");
+        }
+
         var atlas = font.GetAtlas(24);
         Assert.True(atlas.GetGlyph('中').HasBitmap);
         Assert.True(atlas.GetGlyph('A').HasBitmap);

@@ -7,18 +7,18 @@ namespace Engine.Tests.Text;
 
 public sealed class TextLayoutTests : IDisposable
 {
-    const int Size = 20;
-    readonly Font _font = TestFonts.LatinThenCjk();
+    private const int Size = 20;
+    private readonly Font _font = TestFonts.LatinThenCjk();
 
     public void Dispose() => _font.Dispose();
 
-    float WidthOf(string text)
+    private float WidthOf(string text)
     {
         var layout = new TextLayout();
         return layout.Layout(text, new TextSettings(_font, Size)).X;
     }
 
-    static string[] LinesOf(TextLayout layout, string text)
+    private static string[] LinesOf(TextLayout layout, string text)
     {
         var lines = new string[layout.Lines.Length];
         for (int i = 0; i < lines.Length; i++)
@@ -53,11 +53,16 @@ public sealed class TextLayoutTests : IDisposable
 
         Assert.Equal(expected, LinesOf(layout, text));
         if (maxWidth > 0f)
+        {
             Assert.True(size.X <= maxWidth, $"{size.X} > {maxWidth}");
+        }
+
         float lineAdvance = MathF.Round(layout.Atlas!.LineHeight);
         Assert.Equal((expected.Length - 1) * lineAdvance + layout.Atlas.Ascent + layout.Atlas.Descent, size.Y, 3);
         foreach (var g in layout.Glyphs)
+        {
             Assert.True(g.X >= 0f, "wrapped lines start at the left edge");
+        }
     }
 
     [Fact]
@@ -99,9 +104,15 @@ public sealed class TextLayoutTests : IDisposable
             float start = line.X, end = line.X + line.Width;
             switch (h)
             {
-                case HorizontalAlignment.Left: Assert.Equal(0f, start); break;
-                case HorizontalAlignment.Center: Assert.InRange((start + end) / 2, -0.5f, 0.5f); break;
-                case HorizontalAlignment.Right: Assert.InRange(end, -0.5f, 0.5f); break;
+                case HorizontalAlignment.Left:
+                    Assert.Equal(0f, start);
+                    break;
+                case HorizontalAlignment.Center:
+                    Assert.InRange((start + end) / 2, -0.5f, 0.5f);
+                    break;
+                case HorizontalAlignment.Right:
+                    Assert.InRange(end, -0.5f, 0.5f);
+                    break;
             }
         }
         Assert.InRange(lines[0].Baseline, expectedTop - layout.Atlas!.Ascent - 1, expectedTop - layout.Atlas.Ascent + 1);
@@ -149,7 +160,9 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(layout.QuadCount * 6, list.IndexCount);
         Assert.Equal(layout.QuadCount * 4, list.VertexCount);
         for (int b = 0; b < list.BatchCount; b++)
+        {
             Assert.Contains(list.Batches[b].Texture, layout.Atlas.Pages);
+        }
 
         var single = new TextLayout();
         single.Layout("AB", new TextSettings(_font, Size));
@@ -162,13 +175,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(2, merged.BatchCount);
     }
 
-    static int CountPageRuns(TextLayout layout)
+    private static int CountPageRuns(TextLayout layout)
     {
         int runs = 0, page = -1;
         foreach (var g in layout.Glyphs)
         {
             if (!g.Glyph.HasBitmap || g.Glyph.Page == page)
+            {
                 continue;
+            }
+
             page = g.Glyph.Page;
             runs++;
         }
@@ -219,11 +235,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.True(atlas.RebuildCount > 0);
         Assert.False(layout.IsStale);
         foreach (var placed in layout.Glyphs)
+        {
             Assert.Equal(atlas.GetGlyph(placed.Glyph.Codepoint).Uv, placed.Glyph.Uv);
+        }
 
         int before = atlas.RebuildCount;
         for (int c = 0x4E00; c < 0x4E00 + 400 && atlas.RebuildCount == before; c++)
+        {
             atlas.GetGlyph(c);
+        }
+
         Assert.True(atlas.RebuildCount > before);
         Assert.True(layout.IsStale, "a later growth outdates the layout");
     }

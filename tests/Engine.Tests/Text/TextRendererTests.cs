@@ -9,9 +9,9 @@ namespace Engine.Tests.Text;
 [Collection(EngineStateCollection.Name)]
 public sealed class TextRendererTests : IDisposable
 {
-    readonly RecordingBackend _recording = new();
-    readonly HeadlessHost _host;
-    readonly Font _font = TestFonts.LatinThenCjk("Renderer");
+    private readonly RecordingBackend _recording = new();
+    private readonly HeadlessHost _host;
+    private readonly Font _font = TestFonts.LatinThenCjk("Renderer");
 
     public TextRendererTests()
     {
@@ -21,7 +21,7 @@ public sealed class TextRendererTests : IDisposable
 
     public void Dispose() => _font.Dispose();
 
-    TextRenderer Make(string text, Font? font = null, Node? node = null)
+    private TextRenderer Make(string text, Font? font = null, Node? node = null)
     {
         node ??= new Node("label");
         var r = node.AddComponent<TextRenderer>();
@@ -30,7 +30,7 @@ public sealed class TextRendererTests : IDisposable
         return r;
     }
 
-    IReadOnlyList<RecordingBackend.RecordedBatch> Batches => _recording.Passes[0].Batches;
+    private IReadOnlyList<RecordingBackend.RecordedBatch> Batches => _recording.Passes[0].Batches;
 
     [Fact]
     public void Quads_FollowTheNodeAndPixelsPerUnit()
@@ -61,8 +61,10 @@ public sealed class TextRendererTests : IDisposable
         for (int i = batch.FirstIndex; i < batch.FirstIndex + batch.IndexCount; i++)
         {
             var p = _recording.Vertices[_recording.Indices[i]].Position;
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
         }
         Assert.InRange(minX, 1 - size.X / 2 - 0.05f, 1f);
         Assert.InRange(maxX, 1f, 1 + size.X / 2 + 0.05f);
@@ -171,7 +173,10 @@ public sealed class TextRendererTests : IDisposable
         // Enabled after the first, so it lays out (and grows the atlas) after the first's LateUpdate.
         var many = new System.Text.StringBuilder();
         for (int c = 0x4E00; c < 0x4E00 + 60; c++)
+        {
             many.Append((char)c);
+        }
+
         var second = Make(many.ToString(), font);
         second.FontSize = 24;
         _host.RunFrame();
@@ -181,7 +186,10 @@ public sealed class TextRendererTests : IDisposable
         var batch = Batches[0];
         bool found = false;
         for (int i = batch.FirstIndex; i < batch.FirstIndex + batch.IndexCount; i++)
+        {
             found |= _recording.Vertices[_recording.Indices[i]].Uv == new Vector2(zh.Uv.U0, zh.Uv.V1);
+        }
+
         Assert.True(found, "the first text's quads carry the grown page's UVs");
     }
 
@@ -199,7 +207,13 @@ public sealed class TextRendererTests : IDisposable
         Assert.True(layout.Atlas!.Pages.Count > 1);
         int onFirst = 0;
         foreach (var g in layout.Glyphs)
-            if (ReferenceEquals(g.Glyph.Texture, r.MainTexture)) onFirst++;
+        {
+            if (ReferenceEquals(g.Glyph.Texture, r.MainTexture))
+            {
+                onFirst++;
+            }
+        }
+
         var batch = Assert.Single(Batches);
         Assert.Same(r.MainTexture, batch.Texture);
         Assert.Equal(onFirst * 6, batch.IndexCount);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Input;
 using Engine.Render;
 using Engine.Scene;
 using Engine.Tests.Text;
@@ -13,7 +12,7 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class AllocationTests : IDisposable
 {
-    readonly Font _font = TestFonts.LatinThenCjk();
+    private readonly Font _font = TestFonts.LatinThenCjk();
 
     public void Dispose() => _font.Dispose();
 
@@ -46,7 +45,9 @@ public sealed class AllocationTests : IDisposable
         void ChangeTexts(int k)
         {
             foreach (var l in labels)
+            {
                 l.Text = texts[k & 1];
+            }
         }
         for (int i = 0; i < 4; i++)
         {
@@ -56,7 +57,10 @@ public sealed class AllocationTests : IDisposable
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
+        {
             rig.Frame();
+        }
+
         long idle = GC.GetAllocatedBytesForCurrentThread() - before;
 
         before = GC.GetAllocatedBytesForCurrentThread();

@@ -9,14 +9,14 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class DrawOrderTests
 {
-    readonly UiRig _rig = new(400, 800);
-    readonly Texture _a = UiRig.Solid(new Color32(255, 0, 0));
-    readonly Texture _b = UiRig.Solid(new Color32(0, 255, 0));
+    private readonly UiRig _rig = new(400, 800);
+    private readonly Texture _a = UiRig.Solid(new Color32(255, 0, 0));
+    private readonly Texture _b = UiRig.Solid(new Color32(0, 255, 0));
 
-    IReadOnlyList<RecordingBackend.RecordedBatch> Batches => _rig.Recording.Passes[^1].Batches;
+    private IReadOnlyList<RecordingBackend.RecordedBatch> Batches => _rig.Recording.Passes[^1].Batches;
 
     /// <summary>Images in drawing order, told apart by the centre of each quad.</summary>
-    List<string> Order(params Image[] images)
+    private List<string> Order(params Image[] images)
     {
         var names = new List<string>();
         foreach (var b in Batches)

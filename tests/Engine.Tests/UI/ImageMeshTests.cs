@@ -8,22 +8,24 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class ImageMeshTests
 {
-    readonly UiRig _rig = new(400, 800);
+    private readonly UiRig _rig = new(400, 800);
 
-    static float Area(VertexHelper mesh)
+    private static float Area(VertexHelper mesh)
     {
         float area = 0;
         var v = mesh.Vertices;
         var idx = mesh.Indices;
         for (int i = 0; i < idx.Length; i += 3)
         {
-            var a = v[idx[i]].Position; var b = v[idx[i + 1]].Position; var c = v[idx[i + 2]].Position;
+            var a = v[idx[i]].Position;
+            var b = v[idx[i + 1]].Position;
+            var c = v[idx[i + 2]].Position;
             area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
         }
         return area;
     }
 
-    Image Make(ImageType type, Vector2 size)
+    private Image Make(ImageType type, Vector2 size)
     {
         var img = _rig.AddImage("img", null, Vector2.Zero, size);
         img.Type = type;
@@ -70,7 +72,7 @@ public sealed class ImageMeshTests
         }
     }
 
-    static float Radial90Area(float amount)
+    private static float Radial90Area(float amount)
     {
         // Sector of a 100x100 square about a corner, angle θ = 90°·amount from one edge.
         double t = amount * Math.PI / 2;
@@ -78,7 +80,7 @@ public sealed class ImageMeshTests
         return (float)area;
     }
 
-    static float Radial180Area(float amount)
+    private static float Radial180Area(float amount)
     {
         // About the midpoint of an edge of a 100x100 square: each half is a 50x100 box swept about its corner.
         double t = amount * Math.PI;

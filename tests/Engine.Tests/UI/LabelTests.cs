@@ -11,12 +11,12 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class LabelTests : IDisposable
 {
-    readonly UiRig _rig = new(400, 800);
-    readonly Font _font = TestFonts.LatinThenCjk();
+    private readonly UiRig _rig = new(400, 800);
+    private readonly Font _font = TestFonts.LatinThenCjk();
 
     public void Dispose() => _font.Dispose();
 
-    Label Make(string text, float width = 300, float height = 200, int size = 20)
+    private Label Make(string text, float width = 300, float height = 200, int size = 20)
     {
         var node = UiRig.Panel("label", _rig.Canvas.Node, Vector2.Zero, Vector2.Zero, new(width / 2, height / 2), new(width, height));
         var label = node.AddComponent<Label>();
@@ -26,7 +26,7 @@ public sealed class LabelTests : IDisposable
         return label;
     }
 
-    float WidthOf(string text, int size = 20)
+    private float WidthOf(string text, int size = 20)
     {
         var probe = Make(text, 1000, 100, size);
         float w = probe.PreferredWidth;
@@ -34,7 +34,7 @@ public sealed class LabelTests : IDisposable
         return w;
     }
 
-    static int Quads(Label l) => l.GetMesh().VertexCount / 4;
+    private static int Quads(Label l) => l.GetMesh().VertexCount / 4;
 
     [Fact]
     public void Latin_wraps_at_spaces_and_long_words_split()

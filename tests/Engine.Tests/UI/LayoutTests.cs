@@ -11,12 +11,12 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
-    readonly UiRig _rig = new(400, 800);
-    readonly Font _font = TestFonts.LatinThenCjk();
+    private readonly UiRig _rig = new(400, 800);
+    private readonly Font _font = TestFonts.LatinThenCjk();
 
     public void Dispose() => _font.Dispose();
 
-    static RectTransform Box(string name, Node parent, float w = 10, float h = 10)
+    private static RectTransform Box(string name, Node parent, float w = 10, float h = 10)
     {
         var n = new Node(name, parent);
         var rt = n.AddComponent<RectTransform>();
@@ -24,7 +24,7 @@ public sealed class LayoutTests : IDisposable
         return rt;
     }
 
-    static Rect WorldRect(RectTransform rt)
+    private static Rect WorldRect(RectTransform rt)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);

@@ -13,7 +13,7 @@ internal sealed class EventLog : Component, IPointerDownHandler, IPointerUpHandl
     IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public List<string> Log = [];
-    void Add(string what) => Log.Add(Node.Name + ":" + what);
+    private void Add(string what) => Log.Add(Node.Name + ":" + what);
     public void OnPointerDown(PointerEventData e) => Add("down");
     public void OnPointerUp(PointerEventData e) => Add("up");
     public void OnPointerClick(PointerEventData e) => Add("click");
@@ -29,16 +29,16 @@ internal sealed class EventLog : Component, IPointerDownHandler, IPointerUpHandl
 [Collection(EngineStateCollection.Name)]
 public sealed class PointerTests
 {
-    readonly UiRig _rig = new(400, 800);
-    readonly List<string> _log = [];
-    readonly UiInput _input;
+    private readonly UiRig _rig = new(400, 800);
+    private readonly List<string> _log = [];
+    private readonly UiInput _input;
 
     public PointerTests()
     {
         _input = new Node("EventSystem").AddComponent<UiInput>();
     }
 
-    EventLog Target(string name, Vector2 min, Vector2 max, Node? parent = null)
+    private EventLog Target(string name, Vector2 min, Vector2 max, Node? parent = null)
     {
         var img = _rig.AddImage(name, parent, min, max);
         var log = img.Node.AddComponent<EventLog>();
@@ -46,13 +46,13 @@ public sealed class PointerTests
         return log;
     }
 
-    void Step(TouchPhase phase, float x, float y)
+    private void Step(TouchPhase phase, float x, float y)
     {
         _rig.Touch(0, phase, new Vector2(x, y));
         _rig.Frame();
     }
 
-    List<string> Without(params string[] kinds) => _log.Where(l => !kinds.Any(k => l.EndsWith(":" + k))).ToList();
+    private List<string> Without(params string[] kinds) => _log.Where(l => !kinds.Any(k => l.EndsWith(":" + k))).ToList();
 
     [Fact]
     public void Click_on_the_same_target()

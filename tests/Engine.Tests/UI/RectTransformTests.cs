@@ -9,7 +9,7 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class RectTransformTests
 {
-    readonly UiRig _rig = new(400, 800);
+    private readonly UiRig _rig = new(400, 800);
 
     public static TheoryData<float[], float[], float[], float[], float[], float[]> Cases => new()
     {
@@ -31,10 +31,15 @@ public sealed class RectTransformTests
         _rig.Frame();
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
-        AssertNear(expected[0], c[0].X); AssertNear(expected[1], c[0].Y);
-        AssertNear(expected[0] + expected[2], c[2].X); AssertNear(expected[1] + expected[3], c[2].Y);
+        AssertNear(expected[0], c[0].X);
+        AssertNear(expected[1], c[0].Y);
+        AssertNear(expected[0] + expected[2], c[2].X);
+        AssertNear(expected[1] + expected[3], c[2].Y);
         // corner order: lower-left, upper-left, upper-right, lower-right
-        AssertNear(c[0].X, c[1].X); AssertNear(c[2].Y, c[1].Y); AssertNear(c[2].X, c[3].X); AssertNear(c[0].Y, c[3].Y);
+        AssertNear(c[0].X, c[1].X);
+        AssertNear(c[2].Y, c[1].Y);
+        AssertNear(c[2].X, c[3].X);
+        AssertNear(c[0].Y, c[3].Y);
     }
 
     [Fact]
@@ -149,16 +154,19 @@ public sealed class RectTransformTests
         Span<Vector3> c = stackalloc Vector3[4];
         img.RectTransform.GetWorldCorners(c);
         // lower-left of the screen is the camera's lower-left view corner on the canvas plane
-        AssertNear(5 - 2, c[0].X); AssertNear(5 - 4, c[0].Y); AssertNear(-5, c[0].Z);
+        AssertNear(5 - 2, c[0].X);
+        AssertNear(5 - 4, c[0].Y);
+        AssertNear(-5, c[0].Z);
         AssertNear(5 - 2 + 0.4f, c[2].X);
         var screen = cam.WorldToScreenPoint(c[2]);
-        AssertNear(40, screen.X); AssertNear(80, screen.Y);
+        AssertNear(40, screen.X);
+        AssertNear(80, screen.Y);
         // drawn inside the camera's pass, not as an overlay
         Assert.Single(_rig.Recording.Passes);
         Assert.Single(_rig.Recording.Passes[0].Batches);
     }
 
-    static Vector2 V(float[] a) => new(a[0], a[1]);
+    private static Vector2 V(float[] a) => new(a[0], a[1]);
 
-    static void AssertNear(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 1e-3f, $"expected {expected}, got {actual}");
+    private static void AssertNear(float expected, float actual) => Assert.True(MathF.Abs(expected - actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -10,17 +10,17 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class TimelineTests
 {
-    readonly HeadlessHost _host = new(200, 200);
+    private readonly HeadlessHost _host = new(200, 200);
 
     public TimelineTests() => World.Current = _host.World;
 
-    sealed class EventLog : Component, ITimelineEventHandler
+    private sealed class EventLog : Component, ITimelineEventHandler
     {
         public readonly List<string> Events = new();
         public void OnTimelineEvent(string eventName) => Events.Add(eventName);
     }
 
-    static TimelineAsset Fade() => new()
+    private static TimelineAsset Fade() => new()
     {
         tracks =
         {
@@ -31,7 +31,7 @@ public sealed class TimelineTests
         },
     };
 
-    (Node Root, TimelinePlayer Player, CanvasGroup Group, Node Child, Node Flag, EventLog Log) Build(TimelineAsset asset)
+    private (Node Root, TimelinePlayer Player, CanvasGroup Group, Node Child, Node Flag, EventLog Log) Build(TimelineAsset asset)
     {
         var root = new Node("root");
         var group = root.AddComponent<CanvasGroup>();
@@ -91,14 +91,18 @@ public sealed class TimelineTests
         Assert.Equal(0f, group.Alpha);
 
         for (int i = 0; i < 7; i++)
+        {
             _host.RunFrame(0.25);
+        }
 
         Assert.Equal(playing, player.IsPlaying);
         Assert.Equal(time, player.Time, 5);
         Assert.Equal(done, player.IsGraphDone);
         Assert.Equal(done, !player.IsGraphValid);
         if (wrap != TimelineWrapMode.Loop)
+        {
             Assert.Equal(1f, group.Alpha, 4);
+        }
         // The event clip starts once per pass through 0.5.
         Assert.Equal(wrap == TimelineWrapMode.Loop ? ["half", "half"] : ["half"], log.Events);
     }

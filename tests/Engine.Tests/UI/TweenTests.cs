@@ -10,16 +10,18 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
-    readonly UiRig _rig = new(400, 800);
+    private readonly UiRig _rig = new(400, 800);
 
     public void Dispose() => Time.TimeScale = 1f;
 
-    Node NewNode(string name = "n") => UiRig.Panel(name, _rig.Canvas.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 10));
+    private Node NewNode(string name = "n") => UiRig.Panel(name, _rig.Canvas.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 10));
 
-    void Frames(int count, double seconds = 0.1)
+    private void Frames(int count, double seconds = 0.1)
     {
         for (int i = 0; i < count; i++)
+        {
             _rig.Frame(seconds);
+        }
     }
 
     [Theory]
@@ -67,7 +69,10 @@ public sealed class TweenTests : IDisposable
         var rect = node.GetComponent<RectTransform>()!;
         Tween.AnchoredPosition(rect, new Vector2(100, 0), 0.5f).SetEase(Ease.Linear).SetLoops(loops, type);
         for (double t = 0; t < at - 1e-9; t += 0.05)
+        {
             _rig.Frame(0.05);
+        }
+
         Assert.Equal(midway, rect.AnchoredPosition.X, 1);
         Frames(20);
         Assert.Equal(end, rect.AnchoredPosition.X, 3);

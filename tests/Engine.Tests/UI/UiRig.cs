@@ -45,7 +45,10 @@ internal sealed class UiRig
         var n = Panel(name, parent ?? Canvas.Node, Vector2.Zero, Vector2.Zero, (min + max) / 2, max - min);
         var image = n.AddComponent<Image>();
         if (texture is not null)
+        {
             image.Sprite = Sprite.Create(texture);
+        }
+
         return image;
     }
 

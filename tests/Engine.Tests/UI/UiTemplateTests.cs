@@ -11,9 +11,9 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class UiTemplateTests
 {
-    readonly UiRig _rig = new(400, 800);
+    private readonly UiRig _rig = new(400, 800);
 
-    const string Window = """
+    private const string Window = """
         {
           "root": {
             "id": 1, "name": "Window",

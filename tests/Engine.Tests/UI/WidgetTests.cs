@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Render;
 using Engine.Scene;
 using Engine.Tests.Text;
 using Engine.Text;
@@ -12,15 +11,15 @@ namespace Engine.Tests.UI;
 [Collection(EngineStateCollection.Name)]
 public sealed class WidgetTests : IDisposable
 {
-    readonly UiRig _rig = new(400, 800);
-    readonly UiInput _input;
-    readonly Font _font = TestFonts.LatinThenCjk();
+    private readonly UiRig _rig = new(400, 800);
+    private readonly UiInput _input;
+    private readonly Font _font = TestFonts.LatinThenCjk();
 
     public WidgetTests() => _input = new Node("EventSystem").AddComponent<UiInput>();
 
     public void Dispose() => _font.Dispose();
 
-    void Tap(float x, float y)
+    private void Tap(float x, float y)
     {
         _rig.Touch(0, TouchPhase.Began, new Vector2(x, y));
         _rig.Frame();
@@ -28,13 +27,13 @@ public sealed class WidgetTests : IDisposable
         _rig.Frame();
     }
 
-    void Type(string text)
+    private void Type(string text)
     {
         _rig.Host.Platform.TypeText(text);
         _rig.Frame();
     }
 
-    void Press(Key key)
+    private void Press(Key key)
     {
         _rig.Host.Platform.SetKey(key, true);
         _rig.Frame();
@@ -42,7 +41,7 @@ public sealed class WidgetTests : IDisposable
         _rig.Frame();
     }
 
-    (InputField field, Label label) MakeField()
+    private (InputField field, Label label) MakeField()
     {
         var bg = _rig.AddImage("field", null, new(0, 0), new(300, 50));
         var field = bg.Node.AddComponent<InputField>();
@@ -147,10 +146,16 @@ public sealed class WidgetTests : IDisposable
         _rig.Frame(0.1);
         Assert.Equal("012345678", field.Text);
         for (int i = 0; i < 4; i++)
+        {
             _rig.Frame(0.1); // 0.4 s held: still inside the delay
+        }
+
         Assert.Equal("012345678", field.Text);
         for (int i = 0; i < 11; i++)
+        {
             _rig.Frame(0.05); // past the delay: one more every 0.05 s
+        }
+
         _rig.Host.Platform.SetKey(Key.Backspace, false);
         _rig.Frame(0.05);
         _rig.Frame(0.05);
@@ -236,7 +241,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(0.5f, bar.Value);
     }
 
-    ScrollRect MakeScroll(MovementType movement, out RectTransform content)
+    private ScrollRect MakeScroll(MovementType movement, out RectTransform content)
     {
         var view = _rig.AddImage("view", null, new(0, 0), new(200, 300));
         view.Node.AddComponent<RectMask2D>();
@@ -250,7 +255,7 @@ public sealed class WidgetTests : IDisposable
         return scroll;
     }
 
-    void Drag(float x, float fromY, float toY, int steps = 5)
+    private void Drag(float x, float fromY, float toY, int steps = 5)
     {
         _rig.Touch(0, TouchPhase.Began, new Vector2(x, fromY));
         _rig.Frame();
@@ -292,7 +297,10 @@ public sealed class WidgetTests : IDisposable
         float pulled = content.AnchoredPosition.Y;
         Assert.InRange(pulled, -149f, -1f); // resisted: less than the 150 dragged
         for (int i = 0; i < 120; i++)
+        {
             _rig.Frame();
+        }
+
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
 
         var values = new List<Vector2>();
@@ -301,7 +309,10 @@ public sealed class WidgetTests : IDisposable
         float released = content.AnchoredPosition.Y;
         Assert.True(scroll.Velocity.Y > 100f);
         for (int i = 0; i < 30; i++)
+        {
             _rig.Frame();
+        }
+
         Assert.True(content.AnchoredPosition.Y > released + 10f);
         Assert.NotEmpty(values);
         float speed = scroll.Velocity.Y;

@@ -1,4 +1,3 @@
-using Xunit;
 using Servers.Content;
 
 namespace Engine.Tests.Web;
@@ -44,7 +43,8 @@ internal sealed class ContentSite : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
-        try { Directory.Delete(Root, recursive: true); }
+        try
+        { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
 

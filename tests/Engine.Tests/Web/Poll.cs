@@ -1,5 +1,5 @@
-using Xunit;
 using Engine.Web;
+using Xunit;
 
 namespace Engine.Tests.Web;
 
@@ -17,7 +17,10 @@ internal static class Poll
         while (!condition())
         {
             if (DateTime.UtcNow > end)
+            {
                 Assert.Fail(failure);
+            }
+
             Thread.Sleep(2);
         }
     }

@@ -25,7 +25,9 @@ public sealed class WebRequestTaskTests
         protected override void Update()
         {
             if (Request is not null && !Resumed)
+            {
                 FramesWaited++;
+            }
         }
     }
 
@@ -44,7 +46,10 @@ public sealed class WebRequestTaskTests
         {
             host.RunFrame(1.0 / 120);
             if (downloader.Resumed)
+            {
                 Assert.True(downloader.Request!.IsDone);
+            }
+
             Thread.Sleep(2);
         }
 

@@ -1,10 +1,9 @@
-using Xunit;
-
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Engine.Web;
 using Servers.Content;
+using Xunit;
 
 namespace Engine.Tests.Web;
 
@@ -315,7 +314,10 @@ public sealed class WebRequestTests : IAsyncLifetime
         PollOnce(request, ref sum);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 1000; frame++)
+        {
             PollOnce(request, ref sum);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
@@ -324,7 +326,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         static void PollOnce(WebRequest request, ref long sum)
         {
             if (!request.IsDone && request.KeepWaiting && request.Result == WebResult.InProgress && request.Error is null)
+            {
                 sum += request.BytesReceived + request.StatusCode + (long)request.Progress + request.GetReceived(50_000).Length;
+            }
         }
     }
 

@@ -8,7 +8,7 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class AssetManagerTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     private const string PanelA = "UI/A/Panel.prefab";
     private const string PanelB = "UI/B/Panel.prefab";
@@ -18,7 +18,7 @@ public sealed class AssetManagerTests : IDisposable
 
     public AssetManagerTests()
     {
-        m_rig.Bundle("Shared")
+        _rig.Bundle("Shared")
             .Write("Shared/Atlas/star.png", ContentRig.Png(4, 4, new Color32(255, 255, 0)))
             .Write("Shared/Atlas/moon.png", ContentRig.Png(2, 2, new Color32(0, 0, 255)))
             .Write("Shared/base.txt", "base")
@@ -29,7 +29,7 @@ public sealed class AssetManagerTests : IDisposable
             .Write("Loose/hello.txt", "loose");
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     private static AssetManager Manager => AssetManager.Get();
 
@@ -47,7 +47,7 @@ public sealed class AssetManagerTests : IDisposable
     [InlineData("Shared/Atlas/star.png", "media/shared.bundle")]
     public void A_media_path_maps_to_its_deepest_bundle(string path, string bundle)
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.True(Manager.isInited);
         Assert.Equal(bundle, Manager.GetPackageNameByMediaPath(path));
     }
@@ -55,8 +55,8 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Without_a_manifest_every_path_is_a_built_in_resource()
     {
-        m_rig.Build();
-        File.Delete(Path.Combine(m_rig.Stream, "Android"));
+        _rig.Build();
+        File.Delete(Path.Combine(_rig.Stream, "Android"));
         // The running world made its manager with the manifest; the next one starts without it.
         Setting.Destroy();
         AssetManager.Destroy();
@@ -70,7 +70,7 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Two_instances_share_packages_that_close_once_at_the_last_release()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.True(Manager.isInited);
         Logger.SetModuleEnable("assetDetai", true);
         AssetObj a1 = Manager.CreateObject(PanelA, typeof(Node), false, false);
@@ -98,14 +98,14 @@ public sealed class AssetManagerTests : IDisposable
         Manager.DestroyObject(b);
         Assert.False(sharedBundle.IsOpen);
         Assert.Equal((0, EAssetLoadState.Invalid), (shared.m_nRefCount, shared.LoadState));
-        Assert.Equal(1, m_rig.Count("开始加载资源包media/shared.bundle " + new string('>', 26)));
-        Assert.Equal(2, m_rig.Count("结束加载资源包media/ui/"));
+        Assert.Equal(1, _rig.Count("开始加载资源包media/shared.bundle " + new string('>', 26)));
+        Assert.Equal(2, _rig.Count("结束加载资源包media/ui/"));
     }
 
     [Fact]
     public void Pooled_instances_are_parked_reused_and_cleared()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj first = Manager.CreateObject(PanelA, typeof(Node), true, false);
         Node node = first.sceneObject!;
         Assert.Equal(AssetObj.EPooledState.OutPool, first.PooledState);
@@ -115,9 +115,9 @@ public sealed class AssetManagerTests : IDisposable
         Assert.Equal(AssetManager.DefaultPoolName, node.Parent!.Name);
         Assert.False(node.ActiveSelf);
         Assert.True(IsOpen("media/ui/a.bundle"));
-        int errors = m_rig.Count("AssetObj");
+        int errors = _rig.Count("AssetObj");
         Manager.DestroyObject(first);
-        Assert.Equal(errors, m_rig.Count("AssetObj"));
+        Assert.Equal(errors, _rig.Count("AssetObj"));
 
         AssetObj again = Manager.CreateObject(PanelA, typeof(Node), true, false);
         Assert.Same(first, again);
@@ -140,7 +140,7 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Taking_and_parking_a_pooled_instance_allocates_nothing_once_warm()
     {
-        m_rig.Build();
+        _rig.Build();
         for (int i = 0; i < 3; i++)
         {
             Manager.DestroyObject(Manager.CreateObject(PanelA, typeof(Node), true, false));
@@ -158,24 +158,24 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Pool_misuse_is_reported()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj plain = Manager.CreateObject("Shared/base.txt", typeof(TextAsset), false, false);
         plain.OnReleaseToPool();
-        Assert.Equal(1, m_rig.Count("AssetObj不是从池子里创建的，不能回收到池子里"));
+        Assert.Equal(1, _rig.Count("AssetObj不是从池子里创建的，不能回收到池子里"));
         plain.OnDestroyInPool();
-        Assert.Equal(1, m_rig.Count("AssetObj不在池子中，无法销毁"));
+        Assert.Equal(1, _rig.Count("AssetObj不在池子中，无法销毁"));
 
         AssetObj pooled = Manager.CreateObject(PanelA, typeof(Node), true, false);
         EngineObject.Destroy(pooled.sceneObject);
         Manager.DestroyObject(pooled);
-        Assert.Equal(1, m_rig.Count("资源 UI/A/Panel.prefab 实例已经被销毁，无法回收资源"));
+        Assert.Equal(1, _rig.Count("资源 UI/A/Panel.prefab 实例已经被销毁，无法回收资源"));
         Assert.Equal(AssetObj.EPooledState.OutPool, pooled.PooledState);
     }
 
     [Fact]
     public void An_atlas_sprite_is_found_by_file_name_and_a_missing_one_releases_the_atlas()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj star = Manager.CreateObject("Shared/Atlas/star.png", typeof(Sprite), false, false);
         Assert.Equal(EAssetLoadState.Done, star.LoadState);
         Sprite sprite = (Sprite)star.Obj!;
@@ -188,7 +188,7 @@ public sealed class AssetManagerTests : IDisposable
         AssetObj missing = Manager.CreateObject("Shared/Atlas/sun.png", typeof(Sprite), false, false);
         Assert.Equal(EAssetLoadState.Error, missing.LoadState);
         Assert.Null(missing.Obj);
-        Assert.Equal(1, m_rig.Count("资源[Shared/Atlas/sun.png]加载状态异常[Error]，无法获取该资源!!"));
+        Assert.Equal(1, _rig.Count("资源[Shared/Atlas/sun.png]加载状态异常[Error]，无法获取该资源!!"));
         Assert.False(IsOpen("media/shared.bundle"));
         Assert.Equal(0, Manager.GetAssetPackage("media/shared.bundle", false)!.m_nRefCount);
     }
@@ -196,14 +196,14 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void A_missing_asset_or_package_gives_error_and_recovers_once_the_file_appears()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj none = Manager.CreateObject("UI/A/none.prefab", typeof(Node), false, false);
         Assert.Equal(EAssetLoadState.Error, none.LoadState);
-        Assert.Equal(1, m_rig.Count("资源不存在(Assets/Media/UI/A/none.prefab) == null"));
+        Assert.Equal(1, _rig.Count("资源不存在(Assets/Media/UI/A/none.prefab) == null"));
         Assert.False(IsOpen("media/ui/a.bundle"));
 
-        string streamCopy = Path.Combine(m_rig.Stream, "media/shared.bundle");
-        string saved = Path.Combine(m_rig.Root, "shared.saved");
+        string streamCopy = Path.Combine(_rig.Stream, "media/shared.bundle");
+        string saved = Path.Combine(_rig.Root, "shared.saved");
         File.Move(streamCopy, saved);
         AssetObj failed = Manager.CreateObject(PanelA, typeof(Node), false, false);
         Assert.Equal(EAssetLoadState.Error, failed.LoadState);
@@ -214,23 +214,23 @@ public sealed class AssetManagerTests : IDisposable
         Manager.DestroyObject(failed);
 
         // The hot update brings the file into the persistent folder.
-        Directory.CreateDirectory(Path.Combine(m_rig.Persistent, "media"));
-        File.Move(saved, Path.Combine(m_rig.Persistent, "media/shared.bundle"));
+        Directory.CreateDirectory(Path.Combine(_rig.Persistent, "media"));
+        File.Move(saved, Path.Combine(_rig.Persistent, "media/shared.bundle"));
         AssetObj recovered = Manager.CreateObject(PanelA, typeof(Node), false, false);
         Assert.Equal(EAssetLoadState.Done, recovered.LoadState);
-        Assert.StartsWith(m_rig.Persistent, ContentPackages.Find("media/shared.bundle")!.FilePath);
+        Assert.StartsWith(_rig.Persistent, ContentPackages.Find("media/shared.bundle")!.FilePath);
     }
 
     [Fact]
     public void The_persistent_copy_wins_and_ReInit_takes_a_new_manifest()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj v1 = Manager.CreateObject("Shared/base.txt", typeof(TextAsset), false, false);
         Assert.Equal("base", ((TextAsset)v1.Obj!).Text);
         Manager.DestroyObject(v1);
 
-        m_rig.Write("Shared/base.txt", "base v2").Bundle("Extra").Write("Extra/e.txt", "extra");
-        m_rig.Build(m_rig.Persistent);
+        _rig.Write("Shared/base.txt", "base v2").Bundle("Extra").Write("Extra/e.txt", "extra");
+        _rig.Build(_rig.Persistent);
         AssetObj v2 = Manager.CreateObject("Shared/base.txt", typeof(TextAsset), false, false);
         Assert.Equal("base v2", ((TextAsset)v2.Obj!).Text);
         Manager.DestroyObject(v2);
@@ -240,20 +240,20 @@ public sealed class AssetManagerTests : IDisposable
         Assert.True(Manager.isInited);
         Assert.Equal("media/extra.bundle", Manager.GetPackageNameByMediaPath("Extra/e.txt"));
         Assert.Equal("extra", ((TextAsset)Manager.CreateObject("Extra/e.txt", typeof(TextAsset), false, false).Obj!).Text);
-        Assert.StartsWith(m_rig.Persistent, ContentPackages.Find("Android")!.FilePath);
+        Assert.StartsWith(_rig.Persistent, ContentPackages.Find("Android")!.FilePath);
     }
 
     [Fact]
     public void ReInit_drops_cached_dependencies_and_open_packages_release_what_they_loaded()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetObj held = Manager.CreateObject(PanelA, typeof(Node), false, false);
         AssetPackage shared = Manager.GetAssetPackage("media/shared.bundle", false)!;
         Assert.Equal(1, shared.m_nRefCount);
 
         // The new content no longer needs the shared bundle.
-        m_rig.Write(PanelA, "{\"root\":{\"id\":1}}");
-        m_rig.Build(m_rig.Persistent);
+        _rig.Write(PanelA, "{\"root\":{\"id\":1}}");
+        _rig.Build(_rig.Persistent);
         Manager.ReInit();
         Assert.Null(Manager.GetDependAssetPackages("media/ui/a.bundle"));
 
@@ -266,21 +266,21 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void A_dependency_cycle_is_an_error_not_a_stack_overflow()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetPackage a = Manager.GetAssetPackage("media/ui/a.bundle", false)!;
         AssetPackage s = Manager.GetAssetPackage("media/shared.bundle", false)!;
         Manager.m_dictDependAssetPackages["media/ui/a.bundle"] = [s];
         Manager.m_dictDependAssetPackages["media/shared.bundle"] = [a];
         AssetObj obj = Manager.CreateObject(PanelA, typeof(Node), false, false);
         Assert.Equal(EAssetLoadState.Error, obj.LoadState);
-        Assert.True(m_rig.Count("的依赖形成了循环") >= 1);
+        Assert.True(_rig.Count("的依赖形成了循环") >= 1);
         Assert.Equal((0, 0), (a.m_nRefCount, s.m_nRefCount));
     }
 
     [Fact]
     public void A_cyclic_manifest_leaves_the_manager_uninitialised()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.True(Manager.isInited);
         string manifest = "{\"format\":1,\"bundles\":[{\"name\":\"media/a.bundle\",\"dependencies\":[\"media/b.bundle\"]},{\"name\":\"media/b.bundle\",\"dependencies\":[\"media/a.bundle\"]}]}";
         var index = new PackageIndex
@@ -288,19 +288,19 @@ public sealed class AssetManagerTests : IDisposable
             Name = "Android",
             Assets = [new PackageEntry { Name = ContentNames.ManifestAssetName, Type = ContentImporters.Manifest, File = ContentNames.ManifestAssetName }],
         };
-        File.WriteAllBytes(Path.Combine(m_rig.Persistent, "Android"),
+        File.WriteAllBytes(Path.Combine(_rig.Persistent, "Android"),
             ContentBuild.PackageWriter.Write(index, new Dictionary<string, byte[]> { [ContentNames.ManifestAssetName] = System.Text.Encoding.UTF8.GetBytes(manifest) }));
         Manager.ReInit();
         Assert.False(Manager.isInited);
-        Assert.Contains(m_rig.Lines, l => l.Contains("bundle dependency cycle among: media/a.bundle, media/b.bundle"));
-        Assert.Equal(1, m_rig.Count("资源清单Android无法读取"));
+        Assert.Contains(_rig.Lines, l => l.Contains("bundle dependency cycle among: media/a.bundle, media/b.bundle"));
+        Assert.Equal(1, _rig.Count("资源清单Android无法读取"));
         Assert.Equal("", Manager.GetPackageNameByMediaPath("a/x.txt"));
     }
 
     [Fact]
     public void LoadAsset_hands_out_references_from_its_descriptor()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetDesc desc = Manager.LoadAsset("Shared/base.txt", typeof(TextAsset), false);
         Assert.Equal(EAssetLoadState.Done, desc.LoadState);
         Assert.Equal(1f, desc.Progress);
@@ -312,16 +312,16 @@ public sealed class AssetManagerTests : IDisposable
         Assert.False(IsOpen("media/shared.bundle"));
         Assert.Equal(EAssetLoadState.Invalid, desc.LoadState);
         Assert.Null(desc.CreateAssetRef());
-        Assert.Equal(1, m_rig.Count("创建资源Shared/base.txt的引用，状态Invalid错误"));
-        Assert.Equal(0, m_rig.Count("加载资源，资源描述为空！！"));
+        Assert.Equal(1, _rig.Count("创建资源Shared/base.txt的引用，状态Invalid错误"));
+        Assert.Equal(0, _rig.Count("加载资源，资源描述为空！！"));
         new AssetObj().Load(false);
-        Assert.Equal(1, m_rig.Count("加载资源，资源描述为空！！"));
+        Assert.Equal(1, _rig.Count("加载资源，资源描述为空！！"));
     }
 
     [Fact]
     public void RefreshState_notices_an_asset_that_died_with_its_package()
     {
-        m_rig.Build();
+        _rig.Build();
         AssetDesc desc = Manager.LoadAsset("Shared/base.txt", typeof(TextAsset), false);
         desc.RefreshState();
         Assert.Equal(EAssetLoadState.Done, desc.LoadState);
@@ -333,9 +333,9 @@ public sealed class AssetManagerTests : IDisposable
     [Fact]
     public void Development_mode_reads_the_source_folder()
     {
-        m_rig.Write("Main/Table/T.tsv", "ID:int\tv:int\n4\t44\n").Build();
+        _rig.Write("Main/Table/T.tsv", "ID:int\tv:int\n4\t44\n").Build();
         Utility.Develop = true;
-        AssetManager.DevelopMediaFolder = m_rig.Media;
+        AssetManager.DevelopMediaFolder = _rig.Media;
         Setting.Destroy();
         AssetManager.Destroy();
         Assert.False(Manager.isInited);

@@ -8,17 +8,17 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class AssetScriptTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     public AssetScriptTests()
     {
-        m_rig.Bundle("UI")
+        _rig.Bundle("UI")
             .Write("UI/Atlas/star.png", ContentRig.Png(4, 4, new Color32(255, 255, 0)))
             .Write("UI/Panel.prefab", "{\"root\":{\"id\":1,\"name\":\"Panel\"}}")
             .Build();
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     private static T? Lua<T>(string source) => LuaManager.Get().DoString<T>(source);
 

@@ -13,15 +13,15 @@ namespace cs.Tests;
 /// </summary>
 public sealed class ContentRig : IDisposable
 {
-    private readonly WorldRig m_world = new();
+    private readonly WorldRig _world = new();
     public readonly List<string> Lines = new();
 
     public ContentRig()
     {
-        Root = Path.Combine(m_world.Folder, "content");
+        Root = Path.Combine(_world.Folder, "content");
         Media = Path.Combine(Root, "Media");
         Stream = Path.Combine(Root, "stream");
-        Persistent = Path.Combine(m_world.Folder, "persistent");
+        Persistent = Path.Combine(_world.Folder, "persistent");
         Directory.CreateDirectory(Media);
         Directory.CreateDirectory(Persistent);
         AppFolders.Configure(["--persistent", Persistent, "--stream", Stream]);
@@ -76,20 +76,20 @@ public sealed class ContentRig : IDisposable
     /// <summary>The screen the world starts with.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (720, 1280);
 
-    public HeadlessHost? Host => m_world.Host;
+    public HeadlessHost? Host => _world.Host;
 
     public void StartWorld()
     {
-        if (m_world.World == null)
+        if (_world.World == null)
         {
-            m_world.Start<GameWorld>(ScreenSize.Width, ScreenSize.Height, Renderer);
+            _world.Start<GameWorld>(ScreenSize.Width, ScreenSize.Height, Renderer);
         }
     }
 
     public static byte[] Png(int width, int height, Engine.Render.Color32 color) =>
         Engine.Render.PngCodec.Encode(width, height, Enumerable.Repeat(color, width * height).ToArray());
 
-    public void RunFrame() => m_world.RunFrame();
+    public void RunFrame() => _world.RunFrame();
 
     public void Dispose()
     {
@@ -102,6 +102,6 @@ public sealed class ContentRig : IDisposable
         Utility.Develop = false;
         ContentPackages.UnloadAll(true);
         BuiltinResources.Clear();
-        m_world.Dispose();
+        _world.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using ContentBuild;
 using Engine.Content;
-using Engine.Device;
 using Engine.Render;
 using Engine.Scene;
 using Xunit;
@@ -11,14 +10,14 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class DemoContentTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     public DemoContentTests()
     {
         string media = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../demo/Media"));
         Assert.True(Directory.Exists(media), "demo content not found at " + media);
-        new ContentBuilder(new BuildOptions { Source = media, Out = m_rig.Stream }).Build();
-        m_rig.StartWorld();
+        new ContentBuilder(new BuildOptions { Source = media, Out = _rig.Stream }).Build();
+        _rig.StartWorld();
         TR.ms_listPath.Clear();
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
@@ -30,7 +29,7 @@ public sealed class DemoContentTests : IDisposable
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
         JsonBase.UnLoad();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     [Fact]

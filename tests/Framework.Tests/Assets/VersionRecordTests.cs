@@ -9,24 +9,29 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class VersionRecordTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void A_hot_update_record_reads_as_AssetVersionInfo()
     {
-        m_rig.Bundle("UI").Write("UI/a.txt", "one").Bundle("Gone").Write("Gone/g.txt", "g");
-        string v10 = Path.Combine(m_rig.Root, "v1.0");
-        new ContentBuilder(new BuildOptions { Source = m_rig.Media, Out = v10, MainVersion = 1, SubVersion = 0 }).Build();
-        m_rig.Write("UI/a.txt", "two");
-        Directory.Delete(Path.Combine(m_rig.Media, "Gone"), recursive: true);
-        string server = Path.Combine(m_rig.Root, "server");
+        _rig.Bundle("UI").Write("UI/a.txt", "one").Bundle("Gone").Write("Gone/g.txt", "g");
+        string v10 = Path.Combine(_rig.Root, "v1.0");
+        new ContentBuilder(new BuildOptions { Source = _rig.Media, Out = v10, MainVersion = 1, SubVersion = 0 }).Build();
+        _rig.Write("UI/a.txt", "two");
+        Directory.Delete(Path.Combine(_rig.Media, "Gone"), recursive: true);
+        string server = Path.Combine(_rig.Root, "server");
         new ContentBuilder(new BuildOptions
         {
-            Source = m_rig.Media, Out = m_rig.Stream, Previous = v10, Server = server, MainVersion = 1, SubVersion = 1,
+            Source = _rig.Media,
+            Out = _rig.Stream,
+            Previous = v10,
+            Server = server,
+            MainVersion = 1,
+            SubVersion = 1,
         }).Build();
-        m_rig.StartWorld();
+        _rig.StartWorld();
         AssetManager.Get();
 
         string folder = Path.Combine(server, "QarnRes", Utility.GetAssetFolder(), Utility.GetCurlanaug(), Utility.GetPlatformName(), "1.1");
@@ -41,10 +46,10 @@ public sealed class VersionRecordTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(ui)), infos["media/ui.bundle"].sha256);
         package.Unload(true);
 
-        ContentPackage stream = ContentPackage.Open(Path.Combine(m_rig.Stream, AssetVersionInfo.bundlePath))!;
+        ContentPackage stream = ContentPackage.Open(Path.Combine(_rig.Stream, AssetVersionInfo.bundlePath))!;
         AssetVersionInfo built = stream.Load<AssetVersionInfo>(AssetVersionInfo.filePath)!;
         Assert.Equal((1, 1), (built.mainVersion, built.subVersion));
         Assert.Empty(built.arrInfos);
-        Assert.Equal(["\uFEFF1", "1"], File.ReadAllLines(Path.Combine(m_rig.Stream, "streamVersion.txt"), new System.Text.UTF8Encoding(false)));
+        Assert.Equal(["\uFEFF1", "1"], File.ReadAllLines(Path.Combine(_rig.Stream, "streamVersion.txt"), new System.Text.UTF8Encoding(false)));
     }
 }

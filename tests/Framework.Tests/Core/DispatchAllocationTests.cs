@@ -7,22 +7,28 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class DispatchAllocationTests : IDisposable
 {
-    private readonly LuaRig m_rig = new();
+    private readonly LuaRig _rig = new();
 
     public void Dispose()
     {
         TimerManager.Destroy();
         EventSystem.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private static long AllocatedBy(Action frame, int warmUp = 20, int frames = 200)
     {
         for (int i = 0; i < warmUp; i++)
+        {
             frame();
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
+        {
             frame();
+        }
+
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
@@ -31,14 +37,16 @@ public sealed class DispatchAllocationTests : IDisposable
     {
         TimerManager.Destroy();
         TimerManager timers = TimerManager.Get();
-        m_rig.Lua.DoString("fired = 0; function onTimer(timer, obj, key) fired = fired + 1 end");
+        _rig.Lua.DoString("fired = 0; function onTimer(timer, obj, key) fired = fired + 1 end");
         for (int i = 0; i < 10; i++)
-            timers.CreateTimer(0.01f, 0, m_rig.Lua.GetGlobal<LuaFunction>("onTimer"), false, false);
+        {
+            timers.CreateTimer(0.01f, 0, _rig.Lua.GetGlobal<LuaFunction>("onTimer"), false, false);
+        }
 
         long allocated = AllocatedBy(() => timers.Tick(0.02f));
 
         Assert.Equal(0, allocated);
-        Assert.Equal(2200, m_rig.Lua.GetGlobal<long>("fired"));
+        Assert.Equal(2200, _rig.Lua.GetGlobal<long>("fired"));
     }
 
     [Fact]
@@ -47,10 +55,12 @@ public sealed class DispatchAllocationTests : IDisposable
         EventSystem.Destroy();
         EventSystem events = EventSystem.Get();
         events.DefineEvent(40, "Tick");
-        m_rig.Lua.DoString("got = 0; listener = {}");
-        var self = m_rig.Lua.GetGlobal<LuaTable>("listener");
+        _rig.Lua.DoString("got = 0; listener = {}");
+        var self = _rig.Lua.GetGlobal<LuaTable>("listener");
         for (int i = 0; i < 5; i++)
-            events.RegisterEventHandler(40, m_rig.Function("function(self, n) got = got + n end"), self, 1);
+        {
+            events.RegisterEventHandler(40, _rig.Function("function(self, n) got = got + n end"), self, 1);
+        }
 
         object two = 2; // boxed once: the caller's boxing is not the dispatch's
         long allocated = AllocatedBy(() =>
@@ -61,6 +71,6 @@ public sealed class DispatchAllocationTests : IDisposable
         });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(5 * 220 * 3, m_rig.Lua.GetGlobal<long>("got"));
+        Assert.Equal(5 * 220 * 3, _rig.Lua.GetGlobal<long>("got"));
     }
 }

@@ -43,16 +43,16 @@ public sealed class GameStateManagerTests : IDisposable
         public void SendEventImmediate(int a_nID, object? a_param) => Sent.Add($"now {a_nID} '{a_param}'");
     }
 
-    private readonly List<string> m_calls = new();
-    private readonly RecordingEvents m_events = new();
-    private readonly GameStateManager m_manager;
+    private readonly List<string> _calls = new();
+    private readonly RecordingEvents _events = new();
+    private readonly GameStateManager _manager;
 
     public GameStateManagerTests()
     {
         GameWorld.bStop = false;
-        EventSender.Current = m_events;
+        EventSender.Current = _events;
         GameStateManager.Destroy();
-        m_manager = GameStateManager.Get();
+        _manager = GameStateManager.Get();
     }
 
     public void Dispose()
@@ -64,8 +64,8 @@ public sealed class GameStateManagerTests : IDisposable
 
     private TestState Register(string name)
     {
-        var state = new TestState(name, m_calls);
-        m_manager.RegisterState(state);
+        var state = new TestState(name, _calls);
+        _manager.RegisterState(state);
         return state;
     }
 
@@ -74,7 +74,7 @@ public sealed class GameStateManagerTests : IDisposable
     {
         if (!GameWorld.bStop)
         {
-            m_manager.Tick(0.016f);
+            _manager.Tick(0.016f);
         }
     }
 
@@ -82,27 +82,27 @@ public sealed class GameStateManagerTests : IDisposable
     public void FirstSwitch_CallsOnlyEnter_AndAnnouncesAnEmptyPreviousName()
     {
         Register("Login");
-        m_manager.SetCurrentState("Login");
-        Assert.Equal(string.Empty, m_manager.GetCurrentState());
+        _manager.SetCurrentState("Login");
+        Assert.Equal(string.Empty, _manager.GetCurrentState());
 
         Frame();
 
-        Assert.Equal(["Login.enter(null)"], m_calls);
-        Assert.Equal("Login", m_manager.GetCurrentState());
-        Assert.Equal(["queued 1 '' 'Login'"], m_events.Sent);
+        Assert.Equal(["Login.enter(null)"], _calls);
+        Assert.Equal("Login", _manager.GetCurrentState());
+        Assert.Equal(["queued 1 '' 'Login'"], _events.Sent);
     }
 
     [Fact]
     public void EnteredState_IsFirstTickedInTheNextFrame()
     {
         Register("Login");
-        m_manager.SetCurrentState("Login");
+        _manager.SetCurrentState("Login");
 
         Frame();
         Frame();
         Frame();
 
-        Assert.Equal(["Login.enter(null)", "Login.tick", "Login.tick"], m_calls);
+        Assert.Equal(["Login.enter(null)", "Login.tick", "Login.tick"], _calls);
     }
 
     [Fact]
@@ -111,13 +111,13 @@ public sealed class GameStateManagerTests : IDisposable
         Register("Login");
         Register("Main");
 
-        m_manager.SetCurrentState("Login");
-        m_manager.SetCurrentState("Main");
+        _manager.SetCurrentState("Login");
+        _manager.SetCurrentState("Main");
         Frame();
         Frame();
 
-        Assert.Equal("Login", m_manager.GetCurrentState());
-        Assert.Equal(["Login.enter(null)", "Login.tick"], m_calls);
+        Assert.Equal("Login", _manager.GetCurrentState());
+        Assert.Equal(["Login.enter(null)", "Login.tick"], _calls);
     }
 
     [Theory]
@@ -127,48 +127,48 @@ public sealed class GameStateManagerTests : IDisposable
     {
         TestState login = Register("Login");
         TestState main = Register("Main");
-        m_manager.SetCurrentState("Login");
+        _manager.SetCurrentState("Login");
         Frame();
-        m_calls.Clear();
-        m_events.Sent.Clear();
+        _calls.Clear();
+        _events.Sent.Clear();
         login.AcceptLeave = leaveAccepted;
         main.AcceptEnter = enterAccepted;
 
-        m_manager.SetCurrentState("Main");
+        _manager.SetCurrentState("Main");
         Frame();
 
         Assert.True(GameWorld.bStop);
-        Assert.Equal(refusedCalls, string.Join(' ', m_calls));
-        Assert.Equal("Login", m_manager.GetCurrentState());
-        Assert.Empty(m_events.Sent);
+        Assert.Equal(refusedCalls, string.Join(' ', _calls));
+        Assert.Equal("Login", _manager.GetCurrentState());
+        Assert.Empty(_events.Sent);
 
         // Stopped: nothing runs, and the pending switch blocks other requests.
-        m_calls.Clear();
+        _calls.Clear();
         Register("Other");
-        m_manager.SetCurrentState("Other");
+        _manager.SetCurrentState("Other");
         Frame();
-        Assert.Empty(m_calls);
+        Assert.Empty(_calls);
 
         login.AcceptLeave = true;
         main.AcceptEnter = true;
         GameWorld.bStop = false;
         Frame();
 
-        Assert.Equal(["Login.leave(Main)", "Main.enter(Login)"], m_calls);
-        Assert.Equal("Main", m_manager.GetCurrentState());
-        Assert.Equal(["queued 1 'Login' 'Main'"], m_events.Sent);
+        Assert.Equal(["Login.leave(Main)", "Main.enter(Login)"], _calls);
+        Assert.Equal("Main", _manager.GetCurrentState());
+        Assert.Equal(["queued 1 'Login' 'Main'"], _events.Sent);
     }
 
     [Fact]
     public void BaseState_RefusesEverySwitch()
     {
-        m_manager.RegisterState(new PlainState());
-        m_manager.SetCurrentState("Plain");
+        _manager.RegisterState(new PlainState());
+        _manager.SetCurrentState("Plain");
 
         Frame();
 
         Assert.True(GameWorld.bStop);
-        Assert.Equal(string.Empty, m_manager.GetCurrentState());
+        Assert.Equal(string.Empty, _manager.GetCurrentState());
     }
 
     private sealed class PlainState : GameState
@@ -180,16 +180,16 @@ public sealed class GameStateManagerTests : IDisposable
     public void IgnoredRequests_UnknownNameAndTheCurrentState()
     {
         Register("Login");
-        m_manager.SetCurrentState("Login");
+        _manager.SetCurrentState("Login");
         Frame();
-        m_calls.Clear();
+        _calls.Clear();
 
-        m_manager.SetCurrentState("Nowhere");
-        m_manager.SetCurrentState("Login");
-        m_manager.SetCurrentState(null);
+        _manager.SetCurrentState("Nowhere");
+        _manager.SetCurrentState("Login");
+        _manager.SetCurrentState(null);
         Frame();
 
-        Assert.Equal(["Login.tick"], m_calls);
+        Assert.Equal(["Login.tick"], _calls);
         Assert.False(GameWorld.bStop);
     }
 
@@ -199,36 +199,36 @@ public sealed class GameStateManagerTests : IDisposable
         TestState first = Register("Battle");
         Register("Battle");
 
-        Assert.Same(first, m_manager.GetState("Battle"));
-        Assert.Null(m_manager.GetState("Missing"));
-        m_manager.RegisterState(null);
+        Assert.Same(first, _manager.GetState("Battle"));
+        Assert.Null(_manager.GetState("Missing"));
+        _manager.RegisterState(null);
     }
 
     [Fact]
     public void ActiveAndDeactive_ReachTheCurrentStateOnly()
     {
-        m_manager.ActiveState();
+        _manager.ActiveState();
         Register("Login");
-        m_manager.SetCurrentState("Login");
-        m_manager.ActiveState();
+        _manager.SetCurrentState("Login");
+        _manager.ActiveState();
         Frame();
-        m_manager.ActiveState();
-        m_manager.DeactiveState();
+        _manager.ActiveState();
+        _manager.DeactiveState();
 
-        Assert.Equal(["Login.enter(null)", "Login.actived", "Login.deactived"], m_calls);
+        Assert.Equal(["Login.enter(null)", "Login.actived", "Login.deactived"], _calls);
     }
 
     [Fact]
     public void Destroy_ForgetsEveryState()
     {
         Register("Login");
-        m_manager.SetCurrentState("Login");
+        _manager.SetCurrentState("Login");
         Frame();
 
         GameStateManager.Destroy();
         GameStateManager fresh = GameStateManager.Get();
 
-        Assert.NotSame(m_manager, fresh);
+        Assert.NotSame(_manager, fresh);
         Assert.Equal(string.Empty, fresh.GetCurrentState());
         Assert.Null(fresh.GetState("Login"));
     }
@@ -236,13 +236,13 @@ public sealed class GameStateManagerTests : IDisposable
     [Fact]
     public void BattleState_AnnouncesEnterAndLeaveAtOnce()
     {
-        m_manager.RegisterState(new QzGameStateBattle());
+        _manager.RegisterState(new QzGameStateBattle());
         Register("Main");
-        m_manager.SetCurrentState("Battle");
+        _manager.SetCurrentState("Battle");
         Frame();
-        m_manager.SetCurrentState("Main");
+        _manager.SetCurrentState("Main");
         Frame();
 
-        Assert.Equal(["now 2 ''", "queued 1 '' 'Battle'", "now 3 ''", "queued 1 'Battle' 'Main'"], m_events.Sent);
+        Assert.Equal(["now 2 ''", "queued 1 '' 'Battle'", "now 3 ''", "queued 1 'Battle' 'Main'"], _events.Sent);
     }
 }

@@ -42,41 +42,41 @@ public sealed class GameStateScriptTests : IDisposable
         public override bool OnLeaveState(GameState? a_nextState) => true;
     }
 
-    private readonly WorldRig m_rig = new();
-    private readonly List<string> m_calls = new();
-    private readonly GameStateManager m_manager;
+    private readonly WorldRig _rig = new();
+    private readonly List<string> _calls = new();
+    private readonly GameStateManager _manager;
 
     public GameStateScriptTests()
     {
-        m_rig.Start<GameWorld>();
-        m_manager = GameStateManager.Get();
+        _rig.Start<GameWorld>();
+        _manager = GameStateManager.Get();
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void ScriptStates_ReplaceFrameworkStates_NeverTheOtherWayRound()
     {
-        m_manager.RegisterState(new FrameworkState("Main"));
-        m_manager.RegisterScriptState(new ScriptTable("Main", m_calls));
-        m_manager.RegisterScriptState(new ScriptTable("Login", m_calls));
-        m_manager.RegisterState(new FrameworkState("Login"));
+        _manager.RegisterState(new FrameworkState("Main"));
+        _manager.RegisterScriptState(new ScriptTable("Main", _calls));
+        _manager.RegisterScriptState(new ScriptTable("Login", _calls));
+        _manager.RegisterState(new FrameworkState("Login"));
 
-        Assert.IsType<GameStateScript>(m_manager.GetState("Main"));
-        Assert.IsType<GameStateScript>(m_manager.GetState("Login"));
+        Assert.IsType<GameStateScript>(_manager.GetState("Main"));
+        Assert.IsType<GameStateScript>(_manager.GetState("Login"));
     }
 
     [Fact]
     public void ScriptCallbacks_GetTheOtherStatesName_OrTheEmptyString()
     {
-        m_manager.RegisterScriptState(new ScriptTable("Login", m_calls));
-        m_manager.RegisterScriptState(new ScriptTable("Main", m_calls));
+        _manager.RegisterScriptState(new ScriptTable("Login", _calls));
+        _manager.RegisterScriptState(new ScriptTable("Main", _calls));
 
-        m_manager.SetCurrentState("Login");
-        m_manager.Tick(0.5f);
-        m_manager.Tick(0.5f);
-        m_manager.SetCurrentState("Main");
-        m_manager.Tick(0.5f);
+        _manager.SetCurrentState("Login");
+        _manager.Tick(0.5f);
+        _manager.Tick(0.5f);
+        _manager.SetCurrentState("Main");
+        _manager.Tick(0.5f);
 
         Assert.Equal(
         [
@@ -84,32 +84,32 @@ public sealed class GameStateScriptTests : IDisposable
             "Login.Tick(0.5)",
             "Login.OnLeaveState('Main')",
             "Main.OnEnterState('Login')",
-        ], m_calls);
-        Assert.Equal("Main", m_manager.GetCurrentState());
+        ], _calls);
+        Assert.Equal("Main", _manager.GetCurrentState());
     }
 
     [Fact]
     public void DeadOrMissingTables_AreNotRegistered()
     {
-        m_manager.RegisterScriptState((IScriptState?)null);
-        m_manager.RegisterScriptState(new ScriptTable("Gone", m_calls) { IsAlive = false });
+        _manager.RegisterScriptState((IScriptState?)null);
+        _manager.RegisterScriptState(new ScriptTable("Gone", _calls) { IsAlive = false });
 
-        Assert.Null(m_manager.GetState("Gone"));
+        Assert.Null(_manager.GetState("Gone"));
     }
 
     [Fact]
     public void ATableThatDiedAfterRegistering_IsReportedAndRefuses()
     {
-        var table = new ScriptTable("Login", m_calls);
-        m_manager.RegisterScriptState(table);
+        var table = new ScriptTable("Login", _calls);
+        _manager.RegisterScriptState(table);
         table.IsAlive = false;
 
-        m_manager.SetCurrentState("Login");
-        m_manager.Tick(0.1f);
+        _manager.SetCurrentState("Login");
+        _manager.Tick(0.1f);
 
         Assert.True(GameWorld.bStop);
-        Assert.Empty(m_calls);
-        Assert.Equal(string.Empty, m_manager.GetCurrentState());
+        Assert.Empty(_calls);
+        Assert.Equal(string.Empty, _manager.GetCurrentState());
         string log = File.ReadAllText(Logger.CurrentLogPath!);
         Assert.Contains("[error] 游戏状态，没有初始化", log);
         Assert.Equal(string.Empty, new GameStateScript().GetName());
@@ -118,18 +118,18 @@ public sealed class GameStateScriptTests : IDisposable
     [Fact]
     public void AScriptError_LeavesTheSwitchPending_AndItIsTriedAgain()
     {
-        var table = new ScriptTable("Login", m_calls) { Throw = new InvalidOperationException("lua: boom") };
-        m_manager.RegisterScriptState(table);
-        m_manager.SetCurrentState("Login");
+        var table = new ScriptTable("Login", _calls) { Throw = new InvalidOperationException("lua: boom") };
+        _manager.RegisterScriptState(table);
+        _manager.SetCurrentState("Login");
 
-        Assert.Throws<InvalidOperationException>(() => m_manager.Tick(0.1f));
-        Assert.Equal(string.Empty, m_manager.GetCurrentState());
+        Assert.Throws<InvalidOperationException>(() => _manager.Tick(0.1f));
+        Assert.Equal(string.Empty, _manager.GetCurrentState());
         Assert.False(GameWorld.bStop);
 
         table.Throw = null;
-        m_manager.Tick(0.1f);
+        _manager.Tick(0.1f);
 
-        Assert.Equal("Login", m_manager.GetCurrentState());
-        Assert.Equal(["Login.OnEnterState('')", "Login.OnEnterState('')"], m_calls);
+        Assert.Equal("Login", _manager.GetCurrentState());
+        Assert.Equal(["Login.OnEnterState('')", "Login.OnEnterState('')"], _calls);
     }
 }

@@ -7,11 +7,11 @@ namespace cs.Tests.Core;
 [Collection(EngineCollection.Name)]
 public sealed class GameWorldTests : IDisposable
 {
-    private readonly WorldRig m_rig = new();
+    private readonly WorldRig _rig = new();
     // Managers of the tick list that exist so far.
     private const int CoreTickCount = 9;
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     /// <summary>A manager stand-in that records its ticks and can act during them.</summary>
     private sealed class Recorder(string name, List<string> log, Action? during = null) : IUpdate
@@ -54,7 +54,7 @@ public sealed class GameWorldTests : IDisposable
     [InlineData(1536, 2048, 0.125326f, 0.749349f)]
     public void Letterbox_KeepsThePortraitDesignOnWiderScreens(int width, int height, float x, float w)
     {
-        GameWorld world = m_rig.Start<GameWorld>(width, height);
+        GameWorld world = _rig.Start<GameWorld>(width, height);
 
         Assert.Equal(x, world.cameraViewportX, 6);
         Assert.Equal(w, world.cameraViewportW, 6);
@@ -63,7 +63,7 @@ public sealed class GameWorldTests : IDisposable
     [Fact]
     public void Letterbox_TruncatesTheWidthToWholePixelsFirst()
     {
-        GameWorld world = m_rig.Start<GameWorld>(1536, 2048);
+        GameWorld world = _rig.Start<GameWorld>(1536, 2048);
 
         // 2048 × 768 / 1366 = 1151.4 pixels, kept as 1151.
         Assert.Equal(1151f / 1536f, world.cameraViewportW);
@@ -76,27 +76,27 @@ public sealed class GameWorldTests : IDisposable
         Assert.False(GameWorld.IsStarted());
         Assert.Null(GameWorld.Get());
 
-        QzGameWorld world = m_rig.Start<QzGameWorld>();
+        QzGameWorld world = _rig.Start<QzGameWorld>();
 
         Assert.True(GameWorld.IsStarted());
         Assert.Same(world, GameWorld.Get());
         Assert.Equal(120, Time.TargetFrameRate);
         // The host hands a new target to the platform at the start of the next frame.
-        m_rig.RunFrame();
-        Assert.Equal(120, m_rig.Host!.Platform.TargetFrameRate);
+        _rig.RunFrame();
+        Assert.Equal(120, _rig.Host!.Platform.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.IsType<QzGameStateBattle>(GameStateManager.Get().GetState("Battle"));
         Assert.NotNull(Logger.CurrentLogPath);
-        Assert.StartsWith(m_rig.Folder, Logger.CurrentLogPath);
+        Assert.StartsWith(_rig.Folder, Logger.CurrentLogPath);
     }
 
     [Fact]
     public void Destroy_ShutsDownTheManagersAndTheLog_AndGivesTheSleepSettingBack()
     {
-        m_rig.Start<QzGameWorld>();
+        _rig.Start<QzGameWorld>();
         GameStateManager before = GameStateManager.Get();
 
-        m_rig.DestroyWorld();
+        _rig.DestroyWorld();
 
         Assert.False(GameWorld.IsStarted());
         Assert.Null(GameWorld.Get());
@@ -115,14 +115,14 @@ public sealed class GameWorldTests : IDisposable
         RecordingWorld.Extra = _ => [new Recorder("a", log), new Recorder("b", log), last = new Recorder("c", log)];
         try
         {
-            RecordingWorld world = m_rig.Start<RecordingWorld>();
+            RecordingWorld world = _rig.Start<RecordingWorld>();
             Assert.Equal(
                 [typeof(SocketManager), typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(InputManager),
                  typeof(AssetManager), typeof(GuiManager), typeof(TimerManager), typeof(EventSystem)],
                 Enumerable.Range(0, CoreTickCount).Select(i => world.TickAt(i).GetType()));
             log.Clear();
 
-            m_rig.RunFrame(0.025);
+            _rig.RunFrame(0.025);
 
             Assert.Equal(["a", "b", "c"], log);
             Assert.Equal(Time.DeltaTime, last!.LastElapsed);
@@ -154,21 +154,21 @@ public sealed class GameWorldTests : IDisposable
         ];
         try
         {
-            m_rig.Start<RecordingWorld>();
+            _rig.Start<RecordingWorld>();
             log.Clear();
             stopOnce = true;
 
-            m_rig.RunFrame();
+            _rig.RunFrame();
             Assert.Equal(["a", "b", "c"], log);
             Assert.True(GameWorld.bStop);
 
             log.Clear();
-            m_rig.RunFrame();
-            m_rig.RunFrame();
+            _rig.RunFrame();
+            _rig.RunFrame();
             Assert.Empty(log);
 
             GameWorld.bStop = false;
-            m_rig.RunFrame();
+            _rig.RunFrame();
             Assert.Equal(["a", "b", "c"], log);
         }
         finally
@@ -196,7 +196,7 @@ public sealed class GameWorldTests : IDisposable
         ];
         try
         {
-            RecordingWorld world = m_rig.Start<RecordingWorld>();
+            RecordingWorld world = _rig.Start<RecordingWorld>();
             Assert.Equal(["a", "b", "late"], log);
             Assert.Equal(CoreTickCount + 3, world.TickCount);
         }
@@ -235,16 +235,16 @@ public sealed class GameWorldTests : IDisposable
         EngineLog.LineWritten += OnLine;
         try
         {
-            m_rig.Start<RecordingWorld>();
+            _rig.Start<RecordingWorld>();
             log.Clear();
             fail = true;
 
-            m_rig.RunFrame();
+            _rig.RunFrame();
             Assert.Equal(["a", "b"], log);
             Assert.Contains(reported, line => line.Contains("script error", StringComparison.Ordinal));
 
             log.Clear();
-            m_rig.RunFrame();
+            _rig.RunFrame();
             Assert.Equal(["a", "b", "c"], log);
             Assert.False(GameWorld.bStop);
         }
@@ -258,11 +258,11 @@ public sealed class GameWorldTests : IDisposable
     [Fact]
     public void AStateSwitchRefusedThroughTheLoop_StopsTheWorld()
     {
-        m_rig.Start<QzGameWorld>();
+        _rig.Start<QzGameWorld>();
         GameStateManager.Get().RegisterState(new RefusingState());
         GameStateManager.Get().SetCurrentState("Refusing");
 
-        m_rig.RunFrame();
+        _rig.RunFrame();
 
         Assert.True(GameWorld.bStop);
         Assert.Equal(string.Empty, GameStateManager.Get().GetCurrentState());
@@ -276,19 +276,19 @@ public sealed class GameWorldTests : IDisposable
     [Fact]
     public void AndroidCallBack_IsLoggedWithItsParameter()
     {
-        GameWorld world = m_rig.Start<GameWorld>();
+        GameWorld world = _rig.Start<GameWorld>();
 
         world.OnAndroidCallBack("cutout=1");
-        m_rig.DestroyWorld();
+        _rig.DestroyWorld();
 
-        string text = File.ReadAllText(Directory.GetFiles(m_rig.Folder, "log_*.txt").Single());
+        string text = File.ReadAllText(Directory.GetFiles(_rig.Folder, "log_*.txt").Single());
         Assert.Contains("[normal] 【Temp】android回调 OnAndroidCallBack：cutout=1", text);
     }
 
     [Fact]
     public void AWarmTick_AllocatesNothing()
     {
-        QzGameWorld world = m_rig.Start<QzGameWorld>();
+        QzGameWorld world = _rig.Start<QzGameWorld>();
         GameStateManager.Get().SetCurrentState("Battle");
         for (int i = 0; i < 100; i++)
         {

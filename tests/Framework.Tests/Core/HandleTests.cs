@@ -119,7 +119,7 @@ public sealed class HandleTests
     }
 
     [Fact]
-    public void NullAndOutOfTableHandles()
+    public void Null_and_out_of_table_handles()
     {
         var manager = new HandleManager<Slot>();
 

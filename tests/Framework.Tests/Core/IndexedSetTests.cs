@@ -116,7 +116,7 @@ public sealed class IndexedSetTests
     }
 
     [Fact]
-    public void CopyToAndClear()
+    public void Copy_to_and_clear()
     {
         var set = Of("a", "b");
         var array = new string[3];

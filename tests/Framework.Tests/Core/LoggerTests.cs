@@ -9,9 +9,9 @@ public sealed partial class LoggerTests : IDisposable
 {
     /// <summary>4095 KiB: the largest file that is still written to and reopened.</summary>
     private const int LargestOpenFile = 4_193_280;
-    private static readonly DateTime Monday = new(2026, 1, 5, 10, 0, 0);
+    private static readonly DateTime s_monday = new(2026, 1, 5, 10, 0, 0);
 
-    private readonly WorldRig m_rig = new(Monday, develop: true);
+    private readonly WorldRig _rig = new(s_monday, develop: true);
 
     public LoggerTests()
     {
@@ -21,10 +21,10 @@ public sealed partial class LoggerTests : IDisposable
     public void Dispose()
     {
         Logger.SetTempModuleEnable(true);
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
-    private string LogFolder => m_rig.Folder;
+    private string LogFolder => _rig.Folder;
 
     private string[] LogFiles() => Directory.GetFiles(LogFolder, "log_*.txt").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
@@ -54,7 +54,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void Lines_HaveTheLevelFormats_AndNormalLinesTheirModulePrefix()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.RegisterModule("fmt_net", true, ELogColor.Red);
 
         Logger.Log("hello {0}", 7);
@@ -76,15 +76,15 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void NewFile_StartsWithOneByteOrderMark_AndIsNamedFromItsOpeningTime()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.Error("first");
 
         Assert.Equal(["log_2026-01-05_10-00-00.txt"], LogFiles());
         byte[] bytes = File.ReadAllBytes(Logger.CurrentLogPath!);
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'[' }, bytes[..4]);
 
-        m_rig.DestroyWorld();
-        using var second = new WorldRig(Monday, develop: true);
+        _rig.DestroyWorld();
+        using var second = new WorldRig(s_monday, develop: true);
         File.Copy(Path.Combine(LogFolder, "log_2026-01-05_10-00-00.txt"), Path.Combine(second.Folder, "log_2026-01-05_10-00-00.txt"));
         second.Start<GameWorld>();
         Logger.Error("second");
@@ -110,7 +110,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void BracesWithoutParameters_AreWrittenVerbatim()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         Logger.Log("table {a = {1}}");
         Logger.Error("{0} {1}", "only one");
@@ -126,7 +126,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void Modules_SwitchNormalLinesOnlyAndUnregisteredNamesAreReported()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.RegisterModule("mod_a", true, ELogColor.Invalid);
         Logger.RegisterModule("mod_b", false, ELogColor.Aqua);
 
@@ -163,10 +163,10 @@ public sealed partial class LoggerTests : IDisposable
         Logger.Error("too early");
         Assert.Empty(LogFiles());
 
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.Error("kept");
         string path = Logger.CurrentLogPath!;
-        m_rig.DestroyWorld();
+        _rig.DestroyWorld();
         Logger.Error("too late");
         Logger.Init();
         Logger.Error("still too late");
@@ -199,7 +199,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void Rotation_HappensAtTheFirstByteOver4095KiB_WithNumberedNamesInTheSameSecond()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         string first = Logger.CurrentLogPath!;
 
         FillTo(LargestOpenFile);
@@ -231,7 +231,7 @@ public sealed partial class LoggerTests : IDisposable
         // The GUI manager's start-up line would fill the largest reopened file up to its rotation size.
         Logger.SetTempModuleEnable(false);
 
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         if (reopened)
         {
@@ -254,7 +254,7 @@ public sealed partial class LoggerTests : IDisposable
         }
         File.WriteAllText(Path.Combine(LogFolder, "notes.txt"), "not a log");
 
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         Assert.Equal(
             ["log_2026-01-04_23-59-59_3.txt", "log_2026-01-05_08-00-00.txt", "log_2026-01-05_10-00-00.txt"],
@@ -268,7 +268,7 @@ public sealed partial class LoggerTests : IDisposable
         WriteFile(Path.Combine(LogFolder, "log_2026-01-02_09-00-00.txt"), 100);
         WriteFile(Path.Combine(LogFolder, "log_2026-01-03_22-00-00.txt"), 100);
 
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         Assert.Equal(["log_2026-01-05_10-00-00.txt"], LogFiles());
     }
@@ -283,9 +283,9 @@ public sealed partial class LoggerTests : IDisposable
         string battle = Path.Combine(folder, "778.txt");
         File.WriteAllText(battle, "old battle");
         DateTime created = File.GetCreationTimeUtc(battle);
-        m_rig.Clock.UtcNow = new DateTimeOffset(created, TimeSpan.Zero).AddMilliseconds(ageMs);
+        _rig.Clock.UtcNow = new DateTimeOffset(created, TimeSpan.Zero).AddMilliseconds(ageMs);
 
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         Assert.Equal(kept, File.Exists(battle));
         Assert.Equal(folder, Logger.BattleLogPath);
@@ -294,7 +294,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void BattleLog_TakesEveryLineUntilStopped()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.Error("before");
 
         Logger.StartBattleLog("90210_17_3");
@@ -318,7 +318,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void BattleLog_RestartedWithTheSameKey_Appends_AndAKeyCannotLeaveTheFolder()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.StartBattleLog("5");
         Logger.Error("one");
         Logger.StartBattleLog("5_again");
@@ -344,7 +344,7 @@ public sealed partial class LoggerTests : IDisposable
     {
         const int threads = 8;
         const int perThread = 10_000;
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         using var start = new Barrier(threads);
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
@@ -388,7 +388,7 @@ public sealed partial class LoggerTests : IDisposable
     {
         const int threads = 4;
         const int perThread = 5_000;
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         int running = threads;
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
@@ -434,7 +434,7 @@ public sealed partial class LoggerTests : IDisposable
     public void UploadBattleLog_SendsTheKeysFile()
     {
         var uploader = new RecordingUploader();
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.Uploader = uploader;
         Logger.StartBattleLog("4242_x");
         Logger.Error("in battle");
@@ -458,7 +458,7 @@ public sealed partial class LoggerTests : IDisposable
         File.WriteAllText(Path.Combine(LogFolder, "log_2026-01-05_11-00-00.txt"), "eleven");
         File.WriteAllText(Path.Combine(LogFolder, "copy_1_1.txt"), "stale copy");
         var uploader = new RecordingUploader();
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.Uploader = uploader;
         long nineThirty = new DateTimeOffset(2026, 1, 5, 9, 30, 0, TimeSpan.Zero).ToUnixTimeSeconds();
 
@@ -474,7 +474,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void Upload_WithoutAnUploader_SaysSo()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Assert.IsType<FileUpload>(Logger.Uploader);
         Logger.Uploader = null;
 
@@ -488,7 +488,7 @@ public sealed partial class LoggerTests : IDisposable
     [InlineData("log_2024-07-01_12-00-00_2.txt", "2024-07-01T12:00:00+02:00")]
     public void StartTime_OfAName_IsUnixSecondsOfThatLocalMoment(string name, string moment)
     {
-        Logger.Clock = new ManualClock(Monday, TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin"));
+        Logger.Clock = new ManualClock(s_monday, TimeZoneInfo.FindSystemTimeZoneById("Europe/Berlin"));
 
         Assert.True(Logger.TryGetStartTime(name, out long seconds));
         Assert.Equal(DateTimeOffset.Parse(moment, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds(), seconds);
@@ -504,9 +504,9 @@ public sealed partial class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void TheEngineLogSeesTheLines()
+    public void The_engine_log_sees_the_lines()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         var seen = new List<string>();
         void OnLine(Engine.Diagnostics.LogLevel level, string text) => seen.Add(level + " " + text);
         Engine.Diagnostics.EngineLog.LineWritten += OnLine;
@@ -525,7 +525,7 @@ public sealed partial class LoggerTests : IDisposable
     [Fact]
     public void StaticPool_MisuseIsLogged()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
 
         StaticObjPool<PoolProbeA>.Release(new PoolProbeA());
         StaticObjPool<PoolProbeA>.Clear();

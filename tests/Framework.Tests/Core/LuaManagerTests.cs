@@ -6,18 +6,18 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     public LuaManagerTests()
     {
-        m_rig.Bundle("Scripts")
+        _rig.Bundle("Scripts")
             .Write("Scripts/main.lua.bytes", "loaded = (loaded or 0) + 1; lib = require 'Scripts/lib'")
             .Write("Scripts/lib.lua.bytes", "return { answer = 42 }")
             .Write("Scripts/twice.lua.bytes.lua.bytes", "twice = true")
             .Build();
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     private static LuaManager Lua => LuaManager.Get();
 

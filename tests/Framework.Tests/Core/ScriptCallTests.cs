@@ -7,23 +7,23 @@ namespace cs.Tests;
 public sealed class ScriptCallTests : IDisposable
 {
     private const int Probe = 30;
-    private readonly LuaRig m_rig = new();
+    private readonly LuaRig _rig = new();
 
     public ScriptCallTests()
     {
         EventSystem.Destroy();
         EventSystem.Get().DefineEvent(Probe, "Probe");
-        EventSystem.Get().RegisterEventHandler(Probe, e => m_seen.Add(Describe(e)));
-        CommandScripts.Install(m_rig);
+        EventSystem.Get().RegisterEventHandler(Probe, e => _seen.Add(Describe(e)));
+        CommandScripts.Install(_rig);
     }
 
-    private readonly List<string> m_seen = new();
+    private readonly List<string> _seen = new();
 
     public void Dispose()
     {
         EventSystem.Destroy();
         FrameCommandFactory.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private static string Describe(Event e) => e.eParamType switch
@@ -46,20 +46,20 @@ public sealed class ScriptCallTests : IDisposable
     [InlineData("events:SendEventDelay(30, 0, 'later')", "var String later nil nil nil")]
     public void Event_sends_pick_the_overload_of_the_argument_types(string call, string expected)
     {
-        m_rig.Lua.SetGlobal("events", EventSystem.Get());
-        m_rig.Lua.DoString(call);
+        _rig.Lua.SetGlobal("events", EventSystem.Get());
+        _rig.Lua.DoString(call);
         EventSystem.Get().Tick(0);
-        Assert.Equal([expected], m_seen);
+        Assert.Equal([expected], _seen);
     }
 
     [Fact]
     public void Factory_create_takes_a_record_or_a_type()
     {
-        m_rig.Lua.SetGlobal("factory", FrameCommandFactory.Get());
-        m_rig.Lua.DoString(@"
+        _rig.Lua.SetGlobal("factory", FrameCommandFactory.Get());
+        _rig.Lua.DoString(@"
             loaded = factory:Create(cs.FrameCommandData(3, 5, 11, 12, 13))
             fresh = factory:Create(5)");
-        Assert.Equal(new FrameCommandData(3, 5, 11, 12, 13), m_rig.Lua.GetGlobal<FrameCommand>("loaded")!.Serialization());
-        Assert.Equal(new FrameCommandData(9, 5, 9, 9, 9), m_rig.Lua.GetGlobal<FrameCommand>("fresh")!.Serialization());
+        Assert.Equal(new FrameCommandData(3, 5, 11, 12, 13), _rig.Lua.GetGlobal<FrameCommand>("loaded")!.Serialization());
+        Assert.Equal(new FrameCommandData(9, 5, 9, 9, 9), _rig.Lua.GetGlobal<FrameCommand>("fresh")!.Serialization());
     }
 }

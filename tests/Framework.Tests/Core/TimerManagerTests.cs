@@ -5,34 +5,34 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class TimerManagerTests : IDisposable
 {
-    private readonly LuaRig m_rig = new();
-    private readonly TimerManager m_timers;
+    private readonly LuaRig _rig = new();
+    private readonly TimerManager _timers;
 
     public TimerManagerTests()
     {
         TimerManager.Destroy();
-        m_timers = TimerManager.Get();
-        m_rig.Lua.DoString("function fire(timer, obj, key) calls[#calls + 1] = (key or 'nil') .. ':' .. timer:GetCurCount() end");
+        _timers = TimerManager.Get();
+        _rig.Lua.DoString("function fire(timer, obj, key) calls[#calls + 1] = (key or 'nil') .. ':' .. timer:GetCurCount() end");
     }
 
     public void Dispose()
     {
         TimerManager.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private int Create(float delay, int count, string key, bool realtime = true, bool immediately = false)
     {
-        int id = m_timers.CreateTimer(delay, count, m_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("fire"), realtime, immediately);
-        m_timers.GetTimerFromId(id)?.SetTimerKey(key);
+        int id = _timers.CreateTimer(delay, count, _rig.Lua.GetGlobal<LuaBridge.LuaFunction>("fire"), realtime, immediately);
+        _timers.GetTimerFromId(id)?.SetTimerKey(key);
         return id;
     }
 
     /// <summary>Moves real time and ticks with the same frame time.</summary>
     private void Frame(double seconds, float? frameTime = null)
     {
-        m_rig.Now += seconds;
-        m_timers.Tick(frameTime ?? (float)seconds);
+        _rig.Now += seconds;
+        _timers.Tick(frameTime ?? (float)seconds);
     }
 
     [Fact]
@@ -42,12 +42,12 @@ public sealed class TimerManagerTests : IDisposable
         Assert.Equal(1, id);
         Frame(0.5);
         Frame(0.5);
-        Assert.Equal("a:1", m_rig.Calls());
-        Assert.False(m_timers.IsTimerValid(id));
-        Assert.NotNull(m_timers.GetTimerFromId(id));
+        Assert.Equal("a:1", _rig.Calls());
+        Assert.False(_timers.IsTimerValid(id));
+        Assert.NotNull(_timers.GetTimerFromId(id));
         Frame(1);
-        Assert.Null(m_timers.GetTimerFromId(id));
-        Assert.Equal("a:1", m_rig.Calls());
+        Assert.Null(_timers.GetTimerFromId(id));
+        Assert.Equal("a:1", _rig.Calls());
     }
 
     [Fact]
@@ -55,11 +55,14 @@ public sealed class TimerManagerTests : IDisposable
     {
         int id = Create(0.1f, 0, "r");
         for (int i = 0; i < 5; i++)
+        {
             Frame(0.1);
-        Assert.Equal("r:1,r:2,r:3,r:4,r:5", m_rig.Calls());
-        m_timers.DestroyTimer(id);
+        }
+
+        Assert.Equal("r:1,r:2,r:3,r:4,r:5", _rig.Calls());
+        _timers.DestroyTimer(id);
         Frame(0.1);
-        Assert.Equal(5, m_rig.Calls().Split(',').Length);
+        Assert.Equal(5, _rig.Calls().Split(',').Length);
     }
 
     [Fact]
@@ -67,18 +70,18 @@ public sealed class TimerManagerTests : IDisposable
     {
         // The arrival happens inside CreateTimer, before the key can be set.
         Create(1f, 1, "now", immediately: true);
-        Assert.Equal("nil:1", m_rig.Calls());
+        Assert.Equal("nil:1", _rig.Calls());
         Frame(1);
         Frame(1);
-        Assert.Equal("nil:1", m_rig.Calls());
+        Assert.Equal("nil:1", _rig.Calls());
 
-        m_rig.ClearCalls();
+        _rig.ClearCalls();
         // The swept timer is reused from the pool and still carries its previous key at the immediate arrival.
         Create(1f, 2, "two", immediately: true);
         Frame(0.5);
-        Assert.Equal("now:1", m_rig.Calls());
+        Assert.Equal("now:1", _rig.Calls());
         Frame(0.5);
-        Assert.Equal("now:1,two:2", m_rig.Calls());
+        Assert.Equal("now:1,two:2", _rig.Calls());
     }
 
     [Fact]
@@ -86,11 +89,11 @@ public sealed class TimerManagerTests : IDisposable
     {
         Create(1f, 0, "p");
         Frame(2.5);
-        Assert.Equal("p:1", m_rig.Calls());
+        Assert.Equal("p:1", _rig.Calls());
         Frame(0.75);
-        Assert.Equal("p:1", m_rig.Calls());
+        Assert.Equal("p:1", _rig.Calls());
         Frame(0.25);
-        Assert.Equal("p:1,p:2", m_rig.Calls());
+        Assert.Equal("p:1,p:2", _rig.Calls());
     }
 
     [Fact]
@@ -100,8 +103,11 @@ public sealed class TimerManagerTests : IDisposable
         Create(1f, 0, "frame", realtime: false);
         // The engine's scaled frame time is 0 while the real clock moves.
         for (int i = 0; i < 4; i++)
+        {
             Frame(0.5, frameTime: 0f);
-        Assert.Equal("real:1,real:2", m_rig.Calls());
+        }
+
+        Assert.Equal("real:1,real:2", _rig.Calls());
     }
 
     [Fact]
@@ -109,10 +115,10 @@ public sealed class TimerManagerTests : IDisposable
     {
         int first = Create(1f, 0, "x");
         Create(1f, 0, "y");
-        m_timers.DestroyTimer(first);
+        _timers.DestroyTimer(first);
         Frame(1);
-        Assert.Equal("y:1", m_rig.Calls());
-        Assert.Null(m_timers.GetTimerFromId(first));
+        Assert.Equal("y:1", _rig.Calls());
+        Assert.Null(_timers.GetTimerFromId(first));
     }
 
     [Theory]
@@ -121,46 +127,46 @@ public sealed class TimerManagerTests : IDisposable
     [InlineData(float.NaN)]
     public void A_period_not_above_zero_is_refused(float delay)
     {
-        Assert.Equal(-1, m_timers.CreateTimer(delay, 1, null, true, false));
-        Assert.True(m_rig.Logged("无法创建定时器，定时时间必须大于0"));
+        Assert.Equal(-1, _timers.CreateTimer(delay, 1, null, true, false));
+        Assert.True(_rig.Logged("无法创建定时器，定时时间必须大于0"));
         Assert.Equal(1, Create(1, 1, "first id"));
     }
 
     [Fact]
     public void Callback_may_destroy_its_own_timer_and_create_another_ticked_in_the_same_walk()
     {
-        m_rig.Lua.SetGlobal("timers", m_timers);
+        _rig.Lua.SetGlobal("timers", _timers);
         // Binder call form for the manager; the created timer comes after the current one and is ticked this walk.
-        var chain = m_rig.Function(@"function(timer, obj, key)
+        var chain = _rig.Function(@"function(timer, obj, key)
             calls[#calls + 1] = 'chain'
             timer:DistroyTimer()
             local id = timers:CreateTimer(0.5, 1, fire, true, false)
             timers:GetTimerFromId(id):SetTimerKey('child')
         end");
-        m_timers.CreateTimer(1f, 0, chain, true, false);
+        _timers.CreateTimer(1f, 0, chain, true, false);
         Frame(1);
         // The child was appended behind the current timer and counted down by this frame's full second.
-        Assert.Equal("chain,child:1", m_rig.Calls());
+        Assert.Equal("chain,child:1", _rig.Calls());
         Frame(1);
         Frame(1);
-        Assert.Equal("chain,child:1", m_rig.Calls());
+        Assert.Equal("chain,child:1", _rig.Calls());
     }
 
     [Fact]
     public void A_script_error_propagates_and_the_timer_keeps_running()
     {
-        var bad = m_rig.Function("function() error('boom') end");
-        int id = m_timers.CreateTimer(1f, 0, bad, true, false);
+        var bad = _rig.Function("function() error('boom') end");
+        int id = _timers.CreateTimer(1f, 0, bad, true, false);
         int later = Create(1f, 0, "after");
         for (int i = 1; i <= 2; i++)
         {
-            m_rig.Now += 1;
-            var error = Assert.Throws<LuaBridge.LuaException>(() => m_timers.Tick(1f));
+            _rig.Now += 1;
+            var error = Assert.Throws<LuaBridge.LuaException>(() => _timers.Tick(1f));
             Assert.Contains("boom", error.Message);
-            Assert.Equal(i, m_timers.GetTimerFromId(id)!.GetCurCount());
+            Assert.Equal(i, _timers.GetTimerFromId(id)!.GetCurCount());
         }
-        Assert.True(m_timers.IsTimerValid(id));
+        Assert.True(_timers.IsTimerValid(id));
         // The timer behind the failing one was not reached in either frame.
-        Assert.Equal(0, m_timers.GetTimerFromId(later)!.GetCurCount());
+        Assert.Equal(0, _timers.GetTimerFromId(later)!.GetCurCount());
     }
 }

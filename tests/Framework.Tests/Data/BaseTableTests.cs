@@ -5,12 +5,12 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class BaseTableTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
     private const string UnitPath = "Main/Table/Unit.asset";
 
     public BaseTableTests()
     {
-        m_rig.Bundle("Main/Table")
+        _rig.Bundle("Main/Table")
             .Write("Main/Table/Unit.tsv",
                 "ID:int\tName:string\tHp:int\tSpeed:float\tSkills:int[]\tGrowth:float[]\tTags:string[]\n" +
                 "1\tKnight\t1200\t1.5\t101|102\t1.1|0.3\tmelee|tank\n" +
@@ -19,7 +19,7 @@ public sealed class BaseTableTests : IDisposable
             .Build();
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void Columns_of_one_type_are_numbered_among_themselves()
@@ -64,7 +64,7 @@ public sealed class BaseTableTests : IDisposable
         Assert.Null(table.GetIntArrayValue(99, "Skills"));
         Assert.Null(table.GetFloatArrayValue(99, "Growth"));
         Assert.Null(table.GetStringArrayValue(99, "Tags"));
-        Assert.Equal(6, m_rig.Count("表格【Main/Table/Unit.asset】，不存在ID：99"));
+        Assert.Equal(6, _rig.Count("表格【Main/Table/Unit.asset】，不存在ID：99"));
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class BaseTableTests : IDisposable
     {
         BaseTable table = BaseTable.Load(UnitPath)!;
         Assert.Equal(0, table.GetIntValue(1, column));
-        Assert.Equal(1, m_rig.Count("表格【Main/Table/Unit.asset】，"));
+        Assert.Equal(1, _rig.Count("表格【Main/Table/Unit.asset】，"));
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public sealed class BaseTableTests : IDisposable
     {
         Assert.Null(BaseTable.Load("Main/Table/Later.asset"));
         Assert.Empty(BaseTable.ms_LoadedTables);
-        Assert.Equal(1, m_rig.Count("表格【Main/Table/Later.asset】加载失败"));
-        m_rig.Write("Main/Table/Later.tsv", "ID:int\tv:int\n3\t33\n").Build();
+        Assert.Equal(1, _rig.Count("表格【Main/Table/Later.asset】加载失败"));
+        _rig.Write("Main/Table/Later.tsv", "ID:int\tv:int\n3\t33\n").Build();
         AssetManager.Get().ReInit();
         Assert.Equal(33, BaseTable.Load("Main/Table/Later.asset")!.GetIntValue(3, "v"));
     }
@@ -111,7 +111,7 @@ public sealed class BaseTableTests : IDisposable
             [new ColInfo { strName = "v", nIdx = 0, type = ETableValueType.Int }, new ColInfo { strName = "v", nIdx = 1, type = ETableValueType.Int }],
             [new RowData { nID = 1, arrIntValues = [10, 11] }, new RowData { nID = 1, arrIntValues = [20, 21] }]);
         Assert.Equal(10, table.GetIntValue(1, "v"));
-        Assert.Equal(1, m_rig.Count("表格【T】，ID重复：1"));
-        Assert.Equal(1, m_rig.Count("表格【T】，列名重复：v"));
+        Assert.Equal(1, _rig.Count("表格【T】，ID重复：1"));
+        Assert.Equal(1, _rig.Count("表格【T】，列名重复：v"));
     }
 }

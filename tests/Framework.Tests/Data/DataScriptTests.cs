@@ -6,14 +6,14 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class DataScriptTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     public DataScriptTests()
     {
         TR.ms_listPath.Clear();
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
-        m_rig.Bundle("Engine/Common").Write("Engine/Common/Setting.asset", "{\"$type\":\"Setting\",\"m_nMaxEventCount\":7}")
+        _rig.Bundle("Engine/Common").Write("Engine/Common/Setting.asset", "{\"$type\":\"Setting\",\"m_nMaxEventCount\":7}")
             .Bundle("Main/CustomAsset").Write("Main/CustomAsset/Cmd.asset", "{\"$type\":\"JsonBase\",\"m_arrJsonInfos\":[{\"name\":\"LoginReq\",\"id\":1001}]}")
             .Bundle("Main/Text").Write("Main/Text/T.xml", "<International><EN><T Key=\"count\" Value=\"{0} of {1}\"/></EN></International>")
             .Bundle("Main/Table").Write("Main/Table/Unit.tsv", "ID:int\tName:string\tSpeed:float\tSkills:int[]\n3\tMage\t1.75\t7|8\n")
@@ -25,7 +25,7 @@ public sealed class DataScriptTests : IDisposable
         TR.ms_listPath.Clear();
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private static T? Lua<T>(string source) => LuaManager.Get().DoString<T>(source);

@@ -6,7 +6,7 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class SettingsAndTextsTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     private const string Texts = """
         <?xml version="1.0" encoding="utf-8"?>
@@ -29,7 +29,7 @@ public sealed class SettingsAndTextsTests : IDisposable
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
         Preferences.DeleteKey(TR.LanguagePreferenceKey);
-        m_rig.Bundle("Main/Text").Write("Main/Text/Common.xml", Texts)
+        _rig.Bundle("Main/Text").Write("Main/Text/Common.xml", Texts)
             .Write("Main/Text/More.xml", "<International><EN><T Key=\"hello\" Value=\"Hi again\"/><T Key=\"bye\" Value=\"Bye\"/></EN></International>")
             .Write("Main/Text/Evil.xml", "<?xml version=\"1.0\"?><!DOCTYPE International [<!ENTITY e \"boom\">]><International><EN><T Key=\"k\" Value=\"&e;\"/></EN></International>");
     }
@@ -40,10 +40,10 @@ public sealed class SettingsAndTextsTests : IDisposable
         TR.ms_listTables.Clear();
         TR.ms_currentTable = new Dictionary<string, string>();
         JsonBase.UnLoad();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
-    private void WithSettings() => m_rig.Bundle("Engine/Common")
+    private void WithSettings() => _rig.Bundle("Engine/Common")
         .Write("Engine/Common/Setting.asset", "{\"$type\":\"Setting\",\"m_nMaxEventCount\":99,\"m_strCmdAssetPath\":\"Main/CustomAsset/Cmd.asset\"}")
         .Bundle("Main/CustomAsset")
         .Write("Main/CustomAsset/Cmd.asset", "{\"$type\":\"JsonBase\",\"m_arrJsonInfos\":[{\"name\":\"SendFrameDataReq\",\"id\":2001},{\"name\":\"LoginReq\",\"id\":1001}]}");
@@ -52,7 +52,7 @@ public sealed class SettingsAndTextsTests : IDisposable
     public void Settings_load_once_with_defaults_for_missing_fields()
     {
         WithSettings();
-        m_rig.Build();
+        _rig.Build();
         Setting setting = Setting.Get()!;
         Assert.Same(setting, Setting.Get());
         Assert.Equal(99, setting.MaxEventCount);
@@ -67,13 +67,13 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void Settings_and_the_message_table_retry_after_a_failure()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.Null(Setting.Get());
         Assert.Null(JsonBase.Load());
-        Assert.Equal(1, m_rig.Count("消息表加载失败"));
+        Assert.Equal(1, _rig.Count("消息表加载失败"));
 
         WithSettings();
-        m_rig.Build(m_rig.Persistent);
+        _rig.Build(_rig.Persistent);
         AssetManager.Get().ReInit();
         Assert.Equal(99, Setting.Get()!.MaxEventCount);
         JsonBase table = JsonBase.Load()!;
@@ -88,7 +88,7 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void Add_reads_only_the_requested_language_and_once_per_path()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.True(TR.Add("Main/Text/Common.xml", TR.EType.CN));
         Assert.False(TR.Add("Main/Text/Common.xml", TR.EType.EN));
         Assert.True(TR.IsValid(TR.EType.CN));
@@ -110,9 +110,9 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void Lookups_format_and_report_missing_keys_and_bad_formats()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.Equal("hello", TR.Value("hello"));
-        Assert.Equal(1, m_rig.Count("TR can not find key:hello"));
+        Assert.Equal(1, _rig.Count("TR can not find key:hello"));
         Assert.False(TR.IsValid(TR.EType.EN));
 
         Assert.True(TR.Add("Main/Text/Common.xml", TR.EType.EN));
@@ -123,7 +123,7 @@ public sealed class SettingsAndTextsTests : IDisposable
         Assert.Equal("", TR.Value("empty"));
         Assert.False(TR.HasKey("skipped"));
         Assert.Equal("use {curly} {0}", TR.Value("braces", 1));
-        Assert.Equal(1, m_rig.Count("TR format error key:braces"));
+        Assert.Equal(1, _rig.Count("TR format error key:braces"));
         Assert.Equal("Number {0} of {1}", TR.Value("count", 1));
         Assert.Equal("nothing", TR.Value("nothing", 1, 2, 3, 4, 5));
     }
@@ -131,10 +131,10 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void A_key_repeated_across_files_keeps_the_first_text()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.True(TR.Add("Main/Text/Common.xml", TR.EType.EN));
         Assert.True(TR.Add("Main/Text/More.xml", TR.EType.EN));
-        Assert.Equal(1, m_rig.Count("initialize tr data error!! key:hello repeated!!"));
+        Assert.Equal(1, _rig.Count("initialize tr data error!! key:hello repeated!!"));
         TR.SetCurrent(TR.EType.EN);
         Assert.Equal("Hello", TR.Value("hello"));
         Assert.Equal("Bye", TR.Value("bye"));
@@ -147,9 +147,9 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void A_file_without_the_language_or_with_a_DTD_fails()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.False(TR.Add("Main/Text/More.xml", TR.EType.Traditional));
-        Assert.Equal(1, m_rig.Count("initialize tr data error!! file path:Main/Text/More.xml"));
+        Assert.Equal(1, _rig.Count("initialize tr data error!! file path:Main/Text/More.xml"));
         Assert.False(TR.Add("Main/Text/Evil.xml", TR.EType.EN));
         TR.SetCurrent(TR.EType.EN);
         Assert.False(TR.HasKey("k"));
@@ -158,10 +158,10 @@ public sealed class SettingsAndTextsTests : IDisposable
     [Fact]
     public void A_missing_file_can_be_added_once_it_arrives()
     {
-        m_rig.Build();
+        _rig.Build();
         Assert.False(TR.Add("Main/Text/Late.xml", TR.EType.EN));
-        Assert.Equal(1, m_rig.Count("initialize tr data error!! can not load file path:Main/Text/Late.xml"));
-        m_rig.Write("Main/Text/Late.xml", "<International><EN><T Key=\"late\" Value=\"here\"/></EN></International>").Build();
+        Assert.Equal(1, _rig.Count("initialize tr data error!! can not load file path:Main/Text/Late.xml"));
+        _rig.Write("Main/Text/Late.xml", "<International><EN><T Key=\"late\" Value=\"here\"/></EN></International>").Build();
         AssetManager.Get().ReInit();
         Assert.True(TR.Add("Main/Text/Late.xml", TR.EType.EN));
         TR.SetCurrent(TR.EType.EN);

@@ -11,12 +11,12 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class InputManagerTests : IDisposable
 {
-    private readonly HeadlessHost m_host = new(720, 1280);
-    private readonly List<string> m_log = new();
+    private readonly HeadlessHost _host = new(720, 1280);
+    private readonly List<string> _log = new();
 
     public InputManagerTests()
     {
-        World.Current = m_host.World;
+        World.Current = _host.World;
         Input.MultiTouchEnabled = true;
     }
 
@@ -26,13 +26,13 @@ public sealed class InputManagerTests : IDisposable
 
     private T Listen<T>(T impl) where T : InputImpl
     {
-        impl.OnTouchBegin.AddListener(p => m_log.Add("begin" + F(p)));
-        impl.OnTouchMove.AddListener(d => m_log.Add("move" + F(d)));
-        impl.OnTouchDrag.AddListener(p => m_log.Add("drag" + F(p)));
-        impl.OnTouchEnd.AddListener(p => m_log.Add("end" + F(p)));
-        impl.OnClick.AddListener(p => m_log.Add("click" + F(p)));
-        impl.OnTouchCanceled.AddListener(() => m_log.Add("cancel"));
-        impl.OnTouchScale.AddListener(s => m_log.Add("scale" + s.ToString(CultureInfo.InvariantCulture)));
+        impl.OnTouchBegin.AddListener(p => _log.Add("begin" + F(p)));
+        impl.OnTouchMove.AddListener(d => _log.Add("move" + F(d)));
+        impl.OnTouchDrag.AddListener(p => _log.Add("drag" + F(p)));
+        impl.OnTouchEnd.AddListener(p => _log.Add("end" + F(p)));
+        impl.OnClick.AddListener(p => _log.Add("click" + F(p)));
+        impl.OnTouchCanceled.AddListener(() => _log.Add("cancel"));
+        impl.OnTouchScale.AddListener(s => _log.Add("scale" + s.ToString(CultureInfo.InvariantCulture)));
         return impl;
     }
 
@@ -51,9 +51,9 @@ public sealed class InputManagerTests : IDisposable
                 _ => TouchPhase.Canceled,
             };
             float N(int i) => f.Length > i ? float.Parse(f[i], CultureInfo.InvariantCulture) : 0;
-            m_host.Platform.AddTouch(new Touch { FingerId = int.Parse(f[0], CultureInfo.InvariantCulture), Phase = phase, Position = new(N(2), N(3)), DeltaPosition = new(N(4), N(5)) });
+            _host.Platform.AddTouch(new Touch { FingerId = int.Parse(f[0], CultureInfo.InvariantCulture), Phase = phase, Position = new(N(2), N(3)), DeltaPosition = new(N(4), N(5)) });
         }
-        m_host.RunFrame(1.0 / 60);
+        _host.RunFrame(1.0 / 60);
         impl.Tick(1 / 60f);
     }
 
@@ -78,7 +78,7 @@ public sealed class InputManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Gestures))]
-    public void TouchGestures(string because, string[] frames, string expected)
+    public void Touch_gestures(string because, string[] frames, string expected)
     {
         InputTouchImpl touch = Listen(new InputTouchImpl());
 
@@ -87,7 +87,7 @@ public sealed class InputManagerTests : IDisposable
             Frame(touch, frame);
         }
 
-        Assert.True(expected == string.Join(" ", m_log), because + ": " + string.Join(" ", m_log));
+        Assert.True(expected == string.Join(" ", _log), because + ": " + string.Join(" ", _log));
     }
 
     [Fact]
@@ -112,10 +112,10 @@ public sealed class InputManagerTests : IDisposable
         Frame(mouse, "0 B 10 10");
         Frame(mouse, "0 M 11 10 1 0");
         Frame(mouse, "0 E 11 10");
-        m_host.Platform.AddScroll(new Vector2(0, 2));
+        _host.Platform.AddScroll(new Vector2(0, 2));
         Frame(mouse, "");
 
-        Assert.Equal("begin(10,10) click(10,10) end(10,10) begin(10,10) move(1,0) drag(11,10) end(11,10) scale2", string.Join(" ", m_log));
+        Assert.Equal("begin(10,10) click(10,10) end(10,10) begin(10,10) move(1,0) drag(11,10) end(11,10) scale2", string.Join(" ", _log));
     }
 
     [Fact]
@@ -128,20 +128,20 @@ public sealed class InputManagerTests : IDisposable
             Assert.IsType<InputTouchImpl>(manager.Impl);
             Assert.False(manager.multiTouchEnable);
             Assert.Equal(Vector3.Zero, manager.GetWorldPosition("Main"));
-            manager.OnClick!.AddListener(p => m_log.Add("click" + F(p)));
+            manager.OnClick!.AddListener(p => _log.Add("click" + F(p)));
 
             // With multi-touch off the platform's second touch never reaches the frame.
-            m_host.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = new(5, 5) });
-            m_host.Platform.AddTouch(new Touch { FingerId = 1, Phase = TouchPhase.Began, Position = new(9, 9) });
-            m_host.RunFrame(1.0 / 60);
+            _host.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = new(5, 5) });
+            _host.Platform.AddTouch(new Touch { FingerId = 1, Phase = TouchPhase.Began, Position = new(9, 9) });
+            _host.RunFrame(1.0 / 60);
             Assert.Equal(1, Input.TouchCount);
             manager.Tick(0);
             Assert.Equal(new Vector3(5, 5, 0), manager.GetMousePosition());
-            m_host.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = new(5, 5) });
-            m_host.RunFrame(1.0 / 60);
+            _host.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = new(5, 5) });
+            _host.RunFrame(1.0 / 60);
             manager.Tick(0);
 
-            Assert.Equal("click(5,5)", string.Join(" ", m_log));
+            Assert.Equal("click(5,5)", string.Join(" ", _log));
         }
         finally
         {

@@ -10,10 +10,10 @@ namespace cs.Tests.Device;
 [Collection(EngineCollection.Name)]
 public sealed class UtilityTests : IDisposable
 {
-    private static readonly string Data = AppFolders.AppData.Replace('\\', '/').TrimEnd('/');
-    private readonly WorldRig m_rig = new();
+    private static readonly string s_data = AppFolders.AppData.Replace('\\', '/').TrimEnd('/');
+    private readonly WorldRig _rig = new();
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Theory]
     [InlineData("a/b/c.txt", false, "c")]
@@ -25,7 +25,7 @@ public sealed class UtilityTests : IDisposable
     [InlineData("c.txt", true, "c.txt")]
     [InlineData("", true, "")]
     [InlineData(null, true, "")]
-    public void GetFileName(string? path, bool withSuffix, string expected) =>
+    public void Get_file_name(string? path, bool withSuffix, string expected) =>
         Assert.Equal(expected, Utility.GetFileName(path, withSuffix));
 
     [Theory]
@@ -35,7 +35,7 @@ public sealed class UtilityTests : IDisposable
     [InlineData("/c.txt", "", "")]
     [InlineData("b/c", "b", "b")]
     [InlineData("", "", "")]
-    public void GetFolderPathAndName(string path, string folderPath, string folderName)
+    public void Get_folder_path_and_name(string path, string folderPath, string folderName)
     {
         Assert.Equal(folderPath, Utility.GetFolderPath(path));
         Assert.Equal(folderName, Utility.GetFolderName(path));
@@ -44,15 +44,15 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void MediaAndAssetPaths_RoundTrip()
     {
-        Assert.Equal(Data + "/Media", Utility.MediaFullPath());
+        Assert.Equal(s_data + "/Media", Utility.MediaFullPath());
         Assert.Equal("Assets/Media", Utility.MediaAssetPath());
         Assert.Equal("Assets/Media/Main/UI", Utility.MediaUiTemplateAssetPath());
-        Assert.Equal(Data + "/Media/Main/ui/login.json", Utility.MediaPathToFullPath("Main/ui/login.json"));
+        Assert.Equal(s_data + "/Media/Main/ui/login.json", Utility.MediaPathToFullPath("Main/ui/login.json"));
 
         string asset = Utility.MediaPathToAssetPath("Main/ui/login.json");
         Assert.Equal("Assets/Media/Main/ui/login.json", asset);
         Assert.Equal("Main/ui/login.json", Utility.AssetPathToMediaPath(asset));
-        Assert.Equal(Data + "/Media/Main/ui/login.json", Utility.AssetPathToFullPath(asset));
+        Assert.Equal(s_data + "/Media/Main/ui/login.json", Utility.AssetPathToFullPath(asset));
         Assert.Equal(asset, Utility.FullPathToAssetPath(Utility.AssetPathToFullPath(asset)));
     }
 
@@ -71,10 +71,10 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void FullPathToAssetPath_OnlyForPathsInsideTheDataFolder()
     {
-        Assert.Equal("Assets/Media/a.png", Utility.FullPathToAssetPath(Data + "/Media/a.png"));
-        Assert.Equal("Assets/Media/a.png", Utility.FullPathToAssetPath((Data + "/Media/a.png").Replace('/', '\\')));
+        Assert.Equal("Assets/Media/a.png", Utility.FullPathToAssetPath(s_data + "/Media/a.png"));
+        Assert.Equal("Assets/Media/a.png", Utility.FullPathToAssetPath((s_data + "/Media/a.png").Replace('/', '\\')));
         Assert.Equal(string.Empty, Utility.FullPathToAssetPath("/somewhere/else/Media/a.png"));
-        Assert.Equal(string.Empty, Utility.FullPathToAssetPath(Data + "Old/Media/a.png"));
+        Assert.Equal(string.Empty, Utility.FullPathToAssetPath(s_data + "Old/Media/a.png"));
         Assert.Equal(string.Empty, Utility.FullPathToAssetPath(""));
     }
 
@@ -85,7 +85,7 @@ public sealed class UtilityTests : IDisposable
     [InlineData("", null)]
     public void AssetPathToFullPath_OutsideTheMediaFolder(string asset, string? tail)
     {
-        Assert.Equal(tail == null ? string.Empty : Data + tail, Utility.AssetPathToFullPath(asset));
+        Assert.Equal(tail == null ? string.Empty : s_data + tail, Utility.AssetPathToFullPath(asset));
     }
 
     [Theory]
@@ -134,7 +134,7 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void RandomDistribute_LogsTenBucketsThatAddUp()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         Logger.RegisterModule("common", true, ELogColor.Invalid);
 
         Utility.RandomDistribute();
@@ -156,7 +156,7 @@ public sealed class UtilityTests : IDisposable
 
         Utility.SaveData("account", "qz-001");
         Utility.SaveIntData("server", 12);
-        AppFolders.Configure(["--persistent", m_rig.Folder]);
+        AppFolders.Configure(["--persistent", _rig.Folder]);
 
         Assert.Equal("qz-001", Utility.GetData("account"));
         Assert.Equal(12, Utility.GetIntData("server"));
@@ -175,7 +175,7 @@ public sealed class UtilityTests : IDisposable
     {
         if (content != null)
         {
-            File.WriteAllText(Path.Combine(m_rig.Folder, "streamVersion.txt"), content, new UTF8Encoding(false));
+            File.WriteAllText(Path.Combine(_rig.Folder, "streamVersion.txt"), content, new UTF8Encoding(false));
         }
         CultureInfo before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -190,7 +190,7 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
-    public void BuildConstantsAndDevice()
+    public void Build_constants_and_device()
     {
         Assert.Equal("Android", Utility.GetPlatformName());
         DeviceInfo.PlatformName = "Windows";
@@ -217,12 +217,12 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void GetDeviceInfo_NamesTheModelAndTheScreen()
     {
-        m_rig.Start<GameWorld>(1080, 2340);
+        _rig.Start<GameWorld>(1080, 2340);
 
         Assert.Equal("设备模型：Desktop\n设备分辨率：1080*2340", Utility.GetDeviceInfo());
     }
 
-    private string Tree(string name) => Path.Combine(m_rig.Folder, name);
+    private string Tree(string name) => Path.Combine(_rig.Folder, name);
 
     private static void Write(string path, string text)
     {
@@ -284,7 +284,7 @@ public sealed class UtilityTests : IDisposable
     [Fact]
     public void DirMove_OfAMissingFolder_IsReported()
     {
-        m_rig.Start<GameWorld>();
+        _rig.Start<GameWorld>();
         string missing = Tree("missing");
 
         Utility.DirMove(missing, Tree("anywhere"), false);

@@ -1,6 +1,5 @@
 using Engine.Device;
 using Engine.Render;
-using Engine.Scene;
 using Engine.UI;
 using Xunit;
 
@@ -10,18 +9,18 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class GuiManagerTests : IDisposable
 {
-    private readonly GuiRig m_rig = new();
+    private readonly GuiRig _rig = new();
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     private static Texture Solid(byte r, byte g, byte b) => Texture.FromPixels(2, 2, Enumerable.Repeat(new Color32(r, g, b), 4).ToArray());
 
     /// <summary>The textures of the last frame's batches that are among <paramref name="of"/>, in draw order.</summary>
     private List<Texture> DrawOrder(params Texture[] of)
     {
-        m_rig.Frame();
+        _rig.Frame();
         var order = new List<Texture>();
-        foreach (RecordingBackend.RecordedBatch batch in m_rig.Recording.Batches)
+        foreach (RecordingBackend.RecordedBatch batch in _rig.Recording.Batches)
         {
             if (of.Contains(batch.Texture) && (order.Count == 0 || !ReferenceEquals(order[^1], batch.Texture)))
             {
@@ -42,10 +41,10 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void Scenes_AreCreatedOnce_AndWindowsLoadOncePerName()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
-        Assert.Same(scene, m_rig.Gui.CreateGuiScene("main"));
-        Assert.Same(scene, m_rig.Gui.GetGuiScene("main"));
-        Assert.Null(m_rig.Gui.GetGuiScene("Main"));
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
+        Assert.Same(scene, _rig.Gui.CreateGuiScene("main"));
+        Assert.Same(scene, _rig.Gui.GetGuiScene("main"));
+        Assert.Null(_rig.Gui.GetGuiScene("Main"));
 
         GuiObject first = scene.LoadGuiObject("win", GuiRig.Win)!;
         Assert.Same(first, scene.LoadGuiObject("win", GuiRig.Plain));
@@ -53,18 +52,18 @@ public sealed class GuiManagerTests : IDisposable
 
         Assert.Equal(2, scene.GuiInfos.Count);
         Assert.Equal(EGuiObjectType.UI, second.GuiObjectType);
-        Assert.Same(m_rig.Gui.UIRoot, first.Node.Parent);
+        Assert.Same(_rig.Gui.UIRoot, first.Node.Parent);
         Assert.Equal("win2", second.Node.Name);
-        Assert.IsType<GuiButton>(m_rig.Gui.GetControlPath("win/Btn"));
-        Assert.NotNull(m_rig.Gui.GetRectTransformByPath("win2/Label"));
-        Assert.Null(m_rig.Gui.GetControlPath("win/Nope"));
+        Assert.IsType<GuiButton>(_rig.Gui.GetControlPath("win/Btn"));
+        Assert.NotNull(_rig.Gui.GetRectTransformByPath("win2/Label"));
+        Assert.Null(_rig.Gui.GetControlPath("win/Nope"));
 
         scene.UnloadGuiObject("win");
-        m_rig.Frame();
+        _rig.Frame();
         Assert.False(first.IsAlive);
         Assert.Null(scene.FindGuiObject("win"));
-        m_rig.Gui.DestroyGuiScene("main");
-        Assert.Null(m_rig.Gui.GetGuiScene("main"));
+        _rig.Gui.DestroyGuiScene("main");
+        Assert.Null(_rig.Gui.GetGuiScene("main"));
         Assert.False(second.IsAlive);
     }
 
@@ -73,27 +72,27 @@ public sealed class GuiManagerTests : IDisposable
     [InlineData(GuiRig.NoWindow, "加载UI:UI/NoWindow.prefab失败，模板根节点没有GuiObject")]
     public void ATemplateThatIsMissingOrHasNoWindow_IsRefusedWithALog(string path, string message)
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         GuiControl slot = scene.LoadGuiObject("win", GuiRig.Win)!.GetControl(3)!;
-        int roots = m_rig.Content.Host!.World.RootCount;
+        int roots = _rig.Content.Host!.World.RootCount;
 
         Assert.Null(scene.LoadGuiObject("bad", path));
         Assert.Null(slot.CreateSubGui(path, "bad", false));
-        m_rig.Frame();
+        _rig.Frame();
 
         Assert.Single(scene.GuiInfos);
-        Assert.Equal(2, m_rig.Content.Count(message));
+        Assert.Equal(2, _rig.Content.Count(message));
         // The refused instance went back to the asset manager: nothing is left in the world.
-        Assert.Equal(roots, m_rig.Content.Host!.World.RootCount);
-        Assert.Null(m_rig.Gui.UIRoot!.Find("Loose"));
+        Assert.Equal(roots, _rig.Content.Host!.World.RootCount);
+        Assert.Null(_rig.Gui.UIRoot!.Find("Loose"));
     }
 
     [Fact]
     public void SortingOrder_IsLayerTimes1000PlusOpenOrder_AndDrawsInThatOrder()
     {
         Texture red = Solid(255, 0, 0), green = Solid(0, 255, 0), blue = Solid(0, 0, 255);
-        GuiScene first = m_rig.Gui.CreateGuiScene("first");
-        GuiScene second = m_rig.Gui.CreateGuiScene("second");
+        GuiScene first = _rig.Gui.CreateGuiScene("first");
+        GuiScene second = _rig.Gui.CreateGuiScene("second");
         GuiObject a = ShowWith(first, "a", red);
         GuiObject b = ShowWith(second, "b", green);
         GuiObject c = ShowWith(first, "c", blue);
@@ -124,7 +123,7 @@ public sealed class GuiManagerTests : IDisposable
     [InlineData(1, true)]
     public void SetOpenOrder_AcceptsOneTo999(int order, bool accepted)
     {
-        GuiObject window = m_rig.Gui.CreateGuiScene("main").LoadGuiObject("w", GuiRig.Plain)!;
+        GuiObject window = _rig.Gui.CreateGuiScene("main").LoadGuiObject("w", GuiRig.Plain)!;
         window.SetOpenOrder(5);
         window.SetOpenLayer(EGuiLayer.Debug);
 
@@ -132,15 +131,15 @@ public sealed class GuiManagerTests : IDisposable
 
         Assert.Equal(accepted ? order : 5, window.OpenOrder);
         Assert.Equal(7000 + (accepted ? order : 5), window.sortingOrder);
-        Assert.Equal(!accepted, m_rig.Logged("设置UI打开顺序，错误！顺序：" + order));
+        Assert.Equal(!accepted, _rig.Logged("设置UI打开顺序，错误！顺序：" + order));
     }
 
     [Fact]
     public void MaxOrder_CountsShownWindowsOfTheLayerOnly()
     {
-        GuiScene first = m_rig.Gui.CreateGuiScene("first");
-        GuiScene second = m_rig.Gui.CreateGuiScene("second");
-        Assert.Equal(0, m_rig.Gui.GetMaxOrderInLayer(EGuiLayer.Middle));
+        GuiScene first = _rig.Gui.CreateGuiScene("first");
+        GuiScene second = _rig.Gui.CreateGuiScene("second");
+        Assert.Equal(0, _rig.Gui.GetMaxOrderInLayer(EGuiLayer.Middle));
         GuiObject a = ShowWith(first, "a", Solid(1, 1, 1));
         GuiObject b = ShowWith(second, "b", Solid(2, 2, 2));
         GuiObject closed = first.LoadGuiObject("closed", GuiRig.Plain)!;
@@ -148,8 +147,8 @@ public sealed class GuiManagerTests : IDisposable
         b.SetOpenOrder(5);
         closed.SetOpenOrder(40);
 
-        Assert.Equal(5, m_rig.Gui.GetMaxOrderInLayer(EGuiLayer.Middle));
-        Assert.Equal(0, m_rig.Gui.GetMaxOrderInLayer(EGuiLayer.Top));
+        Assert.Equal(5, _rig.Gui.GetMaxOrderInLayer(EGuiLayer.Middle));
+        Assert.Equal(0, _rig.Gui.GetMaxOrderInLayer(EGuiLayer.Top));
         closed.MoveToFront();
         Assert.Equal(7, closed.OpenOrder);
     }
@@ -158,8 +157,8 @@ public sealed class GuiManagerTests : IDisposable
     public void Renumbering_PacksTheLayer_KeepingWhichWindowIsOnTop()
     {
         Texture red = Solid(255, 0, 0), green = Solid(0, 255, 0), blue = Solid(0, 0, 255);
-        GuiScene first = m_rig.Gui.CreateGuiScene("first");
-        GuiScene second = m_rig.Gui.CreateGuiScene("second");
+        GuiScene first = _rig.Gui.CreateGuiScene("first");
+        GuiScene second = _rig.Gui.CreateGuiScene("second");
         GuiObject a = ShowWith(first, "a", red);
         GuiObject b = ShowWith(first, "b", green);
         GuiObject c = ShowWith(second, "c", blue);
@@ -181,7 +180,7 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void SceneRenumbering_GivesLoadOrder()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         GuiObject a = ShowWith(scene, "a", Solid(1, 1, 1));
         GuiObject b = ShowWith(scene, "b", Solid(2, 2, 2));
         a.SetOpenOrder(9);
@@ -197,7 +196,7 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void ClosedWindowsAreNotTicked_FadingOutOnesAre_AndUnloadMidFadeLeavesNoName()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         GuiObject closing = scene.LoadGuiObject("closing", GuiRig.Win)!;
         GuiObject opening = scene.LoadGuiObject("opening", GuiRig.Win)!;
         closing.Show(false, null);
@@ -207,47 +206,47 @@ public sealed class GuiManagerTests : IDisposable
 
         scene.UnloadGuiObject("opening");
         Assert.Equal(["closing"], scene.FadeInOrOutGuiObjects);
-        Assert.False(m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
-        m_rig.Frames(45);
+        Assert.False(_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        _rig.Frames(45);
 
         Assert.Equal(EGuiState.Closed, closing.State);
-        Assert.True(m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        Assert.True(_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
     }
 
     [Fact]
     public void ClearingAScene_MidFade_EmptiesItsFadeList()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         scene.LoadGuiObject("w", GuiRig.Win)!.Show(true, null);
-        Assert.False(m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        Assert.False(_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
 
         scene.Clear();
 
-        Assert.True(m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        Assert.True(_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
         Assert.Empty(scene.GuiInfos);
     }
 
     [Fact]
     public void SceneCallbacks_InitAndTick_AndTheirSettersDisposeWhatTheyReplace()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         scene.Init();
-        var first = m_rig.Mark("init1");
+        var first = _rig.Mark("init1");
         scene.SetInitCallback(first);
-        scene.SetInitCallback(m_rig.Mark("init2"));
+        scene.SetInitCallback(_rig.Mark("init2"));
         scene.Init();
-        scene.onTick = m_rig.Lua.DoString<LuaBridge.LuaFunction>("return function(dt) calls[#calls + 1] = 'tick' end");
+        scene.onTick = _rig.Lua.DoString<LuaBridge.LuaFunction>("return function(dt) calls[#calls + 1] = 'tick' end");
 
-        m_rig.Frame();
+        _rig.Frame();
 
         Assert.False(first.IsAlive);
-        Assert.StartsWith("init2,tick", m_rig.Calls(), StringComparison.Ordinal);
+        Assert.StartsWith("init2,tick", _rig.Calls(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void SubWindows_AreKeyedByNameOrPath_AndFollowTheirControlsOrder()
     {
-        GuiObject win = m_rig.Gui.CreateGuiScene("main").LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _rig.Gui.CreateGuiScene("main").LoadGuiObject("win", GuiRig.Win)!;
         win.Show(false, null);
         win.SetOpenOrder(10);
         GuiControl slot = win.GetControl(3)!;
@@ -278,13 +277,13 @@ public sealed class GuiManagerTests : IDisposable
         // A control that already holds a sub-window of that name refuses another.
         GuiObject again = slot.CreateSubGui(GuiRig.Sub, "second", false)!;
         slot.ChangeSubGuiParent("second", inner);
-        Assert.True(m_rig.Logged("已有子界面:second"));
+        Assert.True(_rig.Logged("已有子界面:second"));
         Assert.Same(slot.Node, again.Node.Parent);
         Assert.Same(again, slot.CreateSubGui(GuiRig.Sub, "second", false));
 
         slot.DestroySubGui(GuiRig.Sub);
         slot.DestroySubGui("never");
-        m_rig.Frame();
+        _rig.Frame();
         Assert.False(byPath.IsAlive);
         Assert.True(named.IsAlive);
     }
@@ -292,13 +291,13 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void DisplayCutout_IsAskedThroughTheDeviceBridge()
     {
-        Assert.False(m_rig.Gui.isDisplayCutout);
+        Assert.False(_rig.Gui.isDisplayCutout);
         GuiManager.Destroy();
         DeviceBridge.Unregister(PluginBridge.UtilityClassName);
         try
         {
             Assert.False(GuiManager.Get().isDisplayCutout);
-            Assert.True(m_rig.Logged("CreateAndroidJavaClass " + PluginBridge.UtilityClassName + " error!"));
+            Assert.True(_rig.Logged("CreateAndroidJavaClass " + PluginBridge.UtilityClassName + " error!"));
 
             GuiManager.Destroy();
             DeviceBridge.Register(new BridgeClass(PluginBridge.UtilityClassName).Static("IsDisplayCutout", _ => true));
@@ -313,9 +312,9 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void UICorners_AreTheRootsWorldCorners_AndTheUiCameraTakesTheWorldsViewport()
     {
-        Vector3Equal(m_rig.Gui.UIRoot!.GetComponent<RectTransform>()!.Rect.Width, m_rig.Gui.UICorners[2].X - m_rig.Gui.UICorners[0].X,
-            m_rig.Gui.UIRoot!.LossyScale.X);
-        Engine.Render.Rect viewport = m_rig.Gui.uiCamera!.Viewport;
+        Vector3Equal(_rig.Gui.UIRoot!.GetComponent<RectTransform>()!.Rect.Width, _rig.Gui.UICorners[2].X - _rig.Gui.UICorners[0].X,
+            _rig.Gui.UIRoot!.LossyScale.X);
+        Engine.Render.Rect viewport = _rig.Gui.uiCamera!.Viewport;
         GameWorld world = GameWorld.Get()!;
         Assert.Equal(world.cameraViewportX, viewport.X);
         Assert.Equal(world.cameraViewportW, viewport.Width);
@@ -325,19 +324,19 @@ public sealed class GuiManagerTests : IDisposable
     [Fact]
     public void TheTick_OfOpenWindowsAndABackwardEffect_AllocatesNothing()
     {
-        GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+        GuiScene scene = _rig.Gui.CreateGuiScene("main");
         for (int i = 0; i < 5; i++)
         {
             scene.LoadGuiObject("w" + i, GuiRig.Win)!.Show(false, null);
         }
         GuiObject win = scene.FindGuiObject("w0")!;
         win.PlaybackEffect("grow", null);
-        m_rig.Gui.Tick(0.001f);
+        _rig.Gui.Tick(0.001f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            m_rig.Gui.Tick(0.001f);
+            _rig.Gui.Tick(0.001f);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -359,7 +358,7 @@ public sealed class GuiManagerTests : IDisposable
                 GuiManager.Destroy();
                 DeviceBridge.Register(new BridgeClass(PluginBridge.UtilityClassName).Static("IsDisplayCutout", _ => true));
             }
-            GuiScene scene = m_rig.Gui.CreateGuiScene("main");
+            GuiScene scene = _rig.Gui.CreateGuiScene("main");
             RectTransform plain = scene.LoadGuiObject("plain", GuiRig.Plain)!.rectTransform!;
             GuiObject adapting = scene.LoadGuiObject("adapting", GuiRig.Adapting)!;
 

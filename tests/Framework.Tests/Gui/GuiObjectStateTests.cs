@@ -9,17 +9,17 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class GuiObjectStateTests : IDisposable
 {
-    private readonly GuiRig m_rig = new();
-    private readonly GuiScene m_scene;
+    private readonly GuiRig _rig = new();
+    private readonly GuiScene _scene;
 
-    public GuiObjectStateTests() => m_scene = m_rig.Gui.CreateGuiScene("main");
+    public GuiObjectStateTests() => _scene = _rig.Gui.CreateGuiScene("main");
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     /// <summary>Brings a window with fades into a state; a fade under way carries the callback <paramref name="old"/>.</summary>
     private GuiObject Arrange(EGuiState state, LuaFunction old)
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
         switch (state)
         {
             case EGuiState.Opened:
@@ -33,9 +33,9 @@ public sealed class GuiObjectStateTests : IDisposable
                 win.Hide(true, old);
                 break;
         }
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal(state, win.State);
-        m_rig.ClearCalls();
+        _rig.ClearCalls();
         return win;
     }
 
@@ -67,8 +67,8 @@ public sealed class GuiObjectStateTests : IDisposable
     [MemberData(nameof(Table))]
     public void ShowAndHide_InEveryState(EGuiState from, bool show, bool fade, EGuiState now, EGuiState settled, string calls)
     {
-        LuaFunction old = m_rig.Recorder("old");
-        LuaFunction callback = m_rig.Recorder("new");
+        LuaFunction old = _rig.Recorder("old");
+        LuaFunction callback = _rig.Recorder("new");
         GuiObject win = Arrange(from, old);
 
         if (show)
@@ -83,17 +83,17 @@ public sealed class GuiObjectStateTests : IDisposable
         Assert.Equal(now, win.State);
         bool fading = now is EGuiState.FadeIn or EGuiState.FadeOut;
         Assert.Equal(!fading, win.handleInput);
-        Assert.Equal(fading, m_scene.FadeInOrOutGuiObjects.Contains("win"));
-        Assert.Equal(!fading, m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        Assert.Equal(fading, _scene.FadeInOrOutGuiObjects.Contains("win"));
+        Assert.Equal(!fading, _rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
 
-        m_rig.Frames(45);
+        _rig.Frames(45);
 
         Assert.Equal(settled, win.State);
-        Assert.Equal(calls, m_rig.Calls());
+        Assert.Equal(calls, _rig.Calls());
         Assert.Equal(settled == EGuiState.Opened, win.Visible);
         Assert.Equal(settled == EGuiState.Opened, win.Node.ActiveSelf);
         Assert.True(win.handleInput);
-        Assert.True(m_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
+        Assert.True(_rig.Gui.FadeInOrOutGuiObjectListIsEmpty());
         // The callback of a fade under way was either called or dropped: disposed in both cases.
         Assert.Equal(from is EGuiState.Closed or EGuiState.Opened, old.IsAlive);
         // A callback that ran is disposed; one the call ignored stays the caller's.
@@ -103,7 +103,7 @@ public sealed class GuiObjectStateTests : IDisposable
         {
             callback.Dispose();
         }
-        Assert.False(m_rig.Logged("状态错误"));
+        Assert.False(_rig.Logged("状态错误"));
     }
 
     [Fact]
@@ -111,41 +111,41 @@ public sealed class GuiObjectStateTests : IDisposable
     {
         AssetObj asset = AssetManager.Get().CreateObject(GuiRig.Plain, typeof(Node), false, false);
         GuiObject window = asset.sceneObject!.GetComponent<GuiObject>()!;
-        LuaFunction callback = m_rig.Recorder("new");
+        LuaFunction callback = _rig.Recorder("new");
 
         window.Show(false, callback);
         window.Hide(false, callback);
 
         Assert.Equal(EGuiState.Invalid, window.State);
-        Assert.True(m_rig.Logged("打开UI:, 状态错误:Invalid"));
-        Assert.True(m_rig.Logged("关闭UI:, 状态错误:Invalid"));
-        Assert.Equal("", m_rig.Calls());
+        Assert.True(_rig.Logged("打开UI:, 状态错误:Invalid"));
+        Assert.True(_rig.Logged("关闭UI:, 状态错误:Invalid"));
+        Assert.Equal("", _rig.Calls());
         AssetManager.Get().DestroyObject(asset);
     }
 
     [Fact]
     public void AFadeThatCannotStart_OpensAndClosesAtOnce_WithTheMessages()
     {
-        GuiObject plain = m_scene.LoadGuiObject("plain", GuiRig.Plain)!;
+        GuiObject plain = _scene.LoadGuiObject("plain", GuiRig.Plain)!;
 
-        plain.Show(true, m_rig.Recorder("open"));
+        plain.Show(true, _rig.Recorder("open"));
         Assert.Equal(EGuiState.Opened, plain.State);
-        plain.Hide(true, m_rig.Recorder("close"));
+        plain.Hide(true, _rig.Recorder("close"));
 
         Assert.Equal(EGuiState.Closed, plain.State);
-        Assert.Equal("open:plain:,close:plain:", m_rig.Calls());
-        Assert.True(m_rig.Logged("打开UI:plain，播放淡入动画失败"));
-        Assert.True(m_rig.Logged("关闭UI:plain，播放淡出动画失败"));
+        Assert.Equal("open:plain:,close:plain:", _rig.Calls());
+        Assert.True(_rig.Logged("打开UI:plain，播放淡入动画失败"));
+        Assert.True(_rig.Logged("关闭UI:plain，播放淡出动画失败"));
     }
 
     [Fact]
     public void DuringAFadeIn_TheMaskCoversTheWindow_AndTheAlphaRuns()
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
         CanvasGroup group = win.Node.GetComponent<CanvasGroup>()!;
 
         win.Show(true, null);
-        m_rig.Frames(15);
+        _rig.Frames(15);
 
         Node mask = win.Node.Find(GuiObject.InputMaskName)!;
         Assert.True(mask.ActiveSelf);
@@ -156,7 +156,7 @@ public sealed class GuiObjectStateTests : IDisposable
         Assert.Equal(0f, mask.GetComponent<Image>()!.Color.A);
         Assert.InRange(group.Alpha, 0.3f, 0.8f);
 
-        m_rig.Frames(30);
+        _rig.Frames(30);
 
         Assert.False(mask.ActiveSelf);
         Assert.Equal(1f, group.Alpha);

@@ -31,7 +31,7 @@ public sealed class GuiRig : IDisposable
         "{\"kind\": \"Property\", \"path\": \"" + path + "\", \"property\": \"" + property + "\", \"curve\": {\"keys\": [" +
         FormattableString.Invariant($"{{\"time\": 0, \"value\": {from}}}, {{\"time\": {seconds}, \"value\": {to}}}") + "]}}";
 
-    private static readonly string WinTemplate = """
+    private static readonly string s_winTemplate = """
         { "root": { "id": 1, "name": "Win", "components": [
             STRETCH10,
             { "id": 11, "type": "CanvasGroup", "fields": {} },
@@ -72,25 +72,25 @@ public sealed class GuiRig : IDisposable
         .Replace("FADEIN", Ref("UI/Fade/FadeIn.asset")).Replace("FADEOUT", Ref("UI/Fade/FadeOut.asset"))
         .Replace("PULSE", Ref("UI/Fade/Pulse.asset")).Replace("GROW", Ref("UI/Fade/Grow.asset"));
 
-    private static readonly string PlainTemplate = """
+    private static readonly string s_plainTemplate = """
         { "root": { "id": 1, "name": "Plain", "components": [ STRETCH10, { "id": 12, "type": "GuiObject", "fields": {} } ],
           "children": [ { "id": 2, "name": "Bg", "components": [ STRETCH20, { "id": 21, "type": "Image", "fields": {} },
                                                                  { "id": 22, "type": "GuiImage", "fields": { "id": 1 } } ] } ] } }
         """.Replace("STRETCH10", Stretch(10)).Replace("STRETCH20", Stretch(20));
 
-    private static readonly string SubTemplate = """
+    private static readonly string s_subTemplate = """
         { "root": { "id": 1, "name": "Sub", "components": [ { "id": 10, "type": "RectTransform", "fields": {} },
                                                             { "id": 12, "type": "GuiObject", "fields": {} } ],
           "children": [ { "id": 2, "name": "Part", "components": [ { "id": 20, "type": "RectTransform", "fields": {} },
                                                                    { "id": 21, "type": "GuiControl", "fields": { "id": 9, "haveCanvas": true } } ] } ] } }
         """;
 
-    private static readonly string NoWindowTemplate = """
+    private static readonly string s_noWindowTemplate = """
         { "root": { "id": 1, "name": "Loose", "components": [ { "id": 10, "type": "RectTransform", "fields": {} },
                                                               { "id": 11, "type": "Image", "fields": {} } ] } }
         """;
 
-    private static readonly string FormTemplate = """
+    private static readonly string s_formTemplate = """
         { "root": { "id": 1, "name": "Form", "components": [ STRETCH10, { "id": 12, "type": "GuiObject", "fields": {} } ],
           "children": [
             { "id": 2, "name": "Bg", "components": [ STRETCH20, { "id": 21, "type": "Image", "fields": {} } ] },
@@ -116,7 +116,7 @@ public sealed class GuiRig : IDisposable
         .Replace("STRETCH60", Stretch(60)).Replace("STRETCH80", Stretch(80));
 
     // A button that animates and also has fades of its own: two timeline players on one node.
-    private static readonly string AnimatedTemplate = """
+    private static readonly string s_animatedTemplate = """
         { "root": { "id": 1, "name": "Animated", "components": [ STRETCH10, { "id": 12, "type": "GuiObject", "fields": {} } ],
           "children": [
             { "id": 3, "name": "Btn", "components": [
@@ -134,15 +134,15 @@ public sealed class GuiRig : IDisposable
         Content = new ContentRig { Renderer = Recording };
         string uiRoot = File.ReadAllText(Path.Combine(RepoRoot(), "demo/Media/Engine/Preload/Prefabs/UIRoot.prefab"));
         Content.Write(GuiManager.UIRootTemplatePath, uiRoot)
-            .Write(Win, WinTemplate)
-            .Write(Plain, PlainTemplate)
-            .Write(Sub, SubTemplate)
-            .Write(NoWindow, NoWindowTemplate)
-            .Write(Form, FormTemplate)
-            .Write(Animated, AnimatedTemplate)
+            .Write(Win, s_winTemplate)
+            .Write(Plain, s_plainTemplate)
+            .Write(Sub, s_subTemplate)
+            .Write(NoWindow, s_noWindowTemplate)
+            .Write(Form, s_formTemplate)
+            .Write(Animated, s_animatedTemplate)
             .Write(GuiButton.AnimatorControllerPath, "{\"$type\": \"AnimatorController\", \"normal\": " + Timeline(Curve("scale.x", 0.5f, 1, 0.2f))
                 + ", \"pressed\": " + Timeline(Curve("scale.x", 1, 0.5f, 0.2f)) + "}")
-            .Write(Adapting, PlainTemplate.Replace("\"type\": \"GuiObject\", \"fields\": {}", "\"type\": \"GuiObject\", \"fields\": {\"needAdapt\": true}"))
+            .Write(Adapting, s_plainTemplate.Replace("\"type\": \"GuiObject\", \"fields\": {}", "\"type\": \"GuiObject\", \"fields\": {\"needAdapt\": true}"))
             .Write(GuiAdaptData.AssetPath, """
                 { "$type": "GuiAdaptData", "allPhoneData": [
                   { "name": "Desktop", "width": 720, "height": 1280, "offsetTop": -40, "offsetBottom": 20 },

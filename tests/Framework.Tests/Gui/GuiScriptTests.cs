@@ -6,14 +6,14 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class GuiScriptTests : IDisposable
 {
-    private readonly GuiRig m_rig = new();
+    private readonly GuiRig _rig = new();
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void AScript_LoadsShowsOrdersAndFindsWindows()
     {
-        string result = m_rig.Lua.DoString<string>("""
+        string result = _rig.Lua.DoString<string>("""
             local gui = cs.GuiManager.Get()
             local scene = gui:CreateGuiScene("lua")
             assert(scene == gui:GetGuiScene("lua"))
@@ -39,7 +39,7 @@ public sealed class GuiScriptTests : IDisposable
     [Fact]
     public void AScript_PlaysAnEffectAndHearsItsEnd()
     {
-        m_rig.Lua.DoString("""
+        _rig.Lua.DoString("""
             local scene = cs.GuiManager.Get():CreateGuiScene("lua")
             local w = scene:LoadGuiObject("w", "UI/Win.prefab")
             w:Show(true, function(win, name)
@@ -48,8 +48,8 @@ public sealed class GuiScriptTests : IDisposable
             end)
             """);
 
-        m_rig.Frames(120);
+        _rig.Frames(120);
 
-        Assert.Equal("open:fadeIn,fx:pulse", m_rig.Calls());
+        Assert.Equal("open:fadeIn,fx:pulse", _rig.Calls());
     }
 }

@@ -3,7 +3,6 @@ using Engine.Input;
 using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
-using Engine.UI.Timeline;
 using LuaBridge;
 using Xunit;
 
@@ -13,30 +12,30 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class GuiWidgetTests : IDisposable
 {
-    private readonly GuiRig m_rig = new();
-    private readonly GuiScene m_scene;
+    private readonly GuiRig _rig = new();
+    private readonly GuiScene _scene;
 
     public GuiWidgetTests()
     {
         Logger.RegisterModule("common", true, ELogColor.White);
         TR.Add("Text/Gui.xml", TR.EType.CN);
         TR.SetCurrent(TR.EType.CN);
-        m_scene = m_rig.Gui.CreateGuiScene("main");
+        _scene = _rig.Gui.CreateGuiScene("main");
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     private GuiObject OpenWin(bool fade = false)
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
         win.Show(fade, null);
         win.MoveToFront();
-        m_rig.Frame();
+        _rig.Frame();
         return win;
     }
 
     private void Script(string body, object target) =>
-        m_rig.Lua.DoString<LuaFunction>("return function(t) " + body + " end")!.Call(target);
+        _rig.Lua.DoString<LuaFunction>("return function(t) " + body + " end")!.Call(target);
 
     private const string AllListeners = """
         t.OnMouseDown = function(b) calls[#calls + 1] = 'down' .. b.ID end
@@ -52,18 +51,18 @@ public sealed class GuiWidgetTests : IDisposable
         GuiButton button = win.GetControl(1)!.ToButton()!;
         Script(AllListeners, button);
 
-        m_rig.Tap(m_rig.ScreenCentre(button.Node));
+        _rig.Tap(_rig.ScreenCentre(button.Node));
 
-        Assert.Equal("down1,up1,click1,guide1", m_rig.Calls());
+        Assert.Equal("down1,up1,click1,guide1", _rig.Calls());
     }
 
     [Fact]
     public void AnAnimatedButton_PlaysTheSharedControllersStateTimelines_BesideItsOwnEffects()
     {
-        GuiObject win = m_scene.LoadGuiObject("animated", GuiRig.Animated)!;
+        GuiObject win = _scene.LoadGuiObject("animated", GuiRig.Animated)!;
         win.Show(false, null);
         win.MoveToFront();
-        m_rig.Frame();
+        _rig.Frame();
         GuiButton button = win.GetControl(1)!.ToButton()!;
         Button native = button.NativeButton!;
         Assert.Equal(Transition.Animation, native.Transition);
@@ -72,12 +71,12 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.NotNull(native.AnimationTriggers.Pressed);
         Assert.Same(native.AnimationTriggers.Normal, native.AnimationTriggers.Selected); // states without their own show normal
 
-        Vector2 at = m_rig.ScreenCentre(button.Node);
-        m_rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = at });
-        m_rig.Frames(20);
+        Vector2 at = _rig.ScreenCentre(button.Node);
+        _rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = at });
+        _rig.Frames(20);
         Assert.Equal(0.5f, button.Node.LocalScale.X, 3);
-        m_rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = at });
-        m_rig.Frames(20);
+        _rig.Content.Host!.Platform.AddTouch(new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = at });
+        _rig.Frames(20);
         Assert.Equal(1f, button.Node.LocalScale.X, 3);
     }
 
@@ -87,9 +86,9 @@ public sealed class GuiWidgetTests : IDisposable
         GuiButton button = OpenWin().GetControl(1)!.ToButton()!;
         Script("t.OnGuideClick = function(b) calls[#calls + 1] = 'guide' end", button);
 
-        m_rig.Tap(m_rig.ScreenCentre(button.Node));
+        _rig.Tap(_rig.ScreenCentre(button.Node));
 
-        Assert.Equal("guide", m_rig.Calls());
+        Assert.Equal("guide", _rig.Calls());
     }
 
     [Fact]
@@ -98,31 +97,31 @@ public sealed class GuiWidgetTests : IDisposable
         GuiObject win = OpenWin(fade: true);
         GuiButton button = win.GetControl(1)!.ToButton()!;
         Script(AllListeners, button);
-        Vector2 at = m_rig.ScreenCentre(button.Node);
+        Vector2 at = _rig.ScreenCentre(button.Node);
         Assert.Equal(EGuiState.FadeIn, win.State);
 
-        m_rig.Tap(at);
-        Assert.Equal("", m_rig.Calls());
-        Assert.True(m_rig.Gui.InputHandler!.IsPointerOverUi(at), "the mask itself is hit");
+        _rig.Tap(at);
+        Assert.Equal("", _rig.Calls());
+        Assert.True(_rig.Gui.InputHandler!.IsPointerOverUi(at), "the mask itself is hit");
 
-        m_rig.Frames(40);
-        m_rig.Tap(at);
-        Assert.Equal("down1,up1,click1,guide1", m_rig.Calls());
+        _rig.Frames(40);
+        _rig.Tap(at);
+        Assert.Equal("down1,up1,click1,guide1", _rig.Calls());
 
         // A window that is not interactable lets nothing through.
-        m_rig.ClearCalls();
+        _rig.ClearCalls();
         win.interactable = false;
-        m_rig.Frame(); // pointers see the UI as the last frame laid it out
-        m_rig.Tap(at);
-        Assert.Equal("", m_rig.Calls());
+        _rig.Frame(); // pointers see the UI as the last frame laid it out
+        _rig.Tap(at);
+        Assert.Equal("", _rig.Calls());
     }
 
     [Fact]
     public void LuaFunctionSetters_DisposeTheFunctionTheyReplace()
     {
         GuiButton button = OpenWin().GetControl(1)!.ToButton()!;
-        LuaFunction first = m_rig.Mark("first");
-        LuaFunction second = m_rig.Mark("second");
+        LuaFunction first = _rig.Mark("first");
+        LuaFunction second = _rig.Mark("second");
 
         button.OnClick = first;
         button.OnClick = second;
@@ -149,8 +148,8 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.Equal(ShaderVariant.Grey, icon.NativeImage!.MaterialForRendering.Shader);
         Assert.Equal(ShaderVariant.Normal, background.MaterialForRendering.Shader);
         Assert.Equal(ShaderVariant.Normal, Material.Default.Shader);
-        m_rig.Frame();
-        Assert.Contains(m_rig.Recording.Batches, b => b.Material.Shader == ShaderVariant.Grey);
+        _rig.Frame();
+        Assert.Contains(_rig.Recording.Batches, b => b.Material.Shader == ShaderVariant.Grey);
 
         button.grayMode = false;
         icon.SetImageDefault();
@@ -166,14 +165,14 @@ public sealed class GuiWidgetTests : IDisposable
         Script(AllListeners, button);
 
         button.DisableMake();
-        m_rig.Tap(m_rig.ScreenCentre(button.Node));
+        _rig.Tap(_rig.ScreenCentre(button.Node));
         Assert.Equal(new Color(0.32f, 0.28f, 0.28f, 1f), button.NativeImage!.Color);
-        Assert.DoesNotContain("click", m_rig.Calls(), StringComparison.Ordinal);
+        Assert.DoesNotContain("click", _rig.Calls(), StringComparison.Ordinal);
 
         button.EnableMake();
-        m_rig.Tap(m_rig.ScreenCentre(button.Node));
+        _rig.Tap(_rig.ScreenCentre(button.Node));
         Assert.Equal(Color.White, button.NativeImage.Color);
-        Assert.Contains("click1", m_rig.Calls(), StringComparison.Ordinal);
+        Assert.Contains("click1", _rig.Calls(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -219,18 +218,18 @@ public sealed class GuiWidgetTests : IDisposable
         GuiControl label = win.GetControl(2)!;
         Assert.Equal(EGuiState.Opened, label.guiState);
 
-        label.Show(false, m_rig.Recorder("ignored"));
-        label.Hide(false, m_rig.Recorder("hide"));
+        label.Show(false, _rig.Recorder("ignored"));
+        label.Hide(false, _rig.Recorder("hide"));
         Assert.Equal(EGuiState.Closed, label.guiState);
         Assert.False(label.Node.ActiveSelf);
         label.Node.SetActive(true);
-        label.Hide(false, m_rig.Recorder("again"));
+        label.Hide(false, _rig.Recorder("again"));
         Assert.False(label.Node.ActiveSelf);
-        label.Show(false, m_rig.Recorder("show"));
+        label.Show(false, _rig.Recorder("show"));
 
         Assert.Equal(EGuiState.Opened, label.guiState);
         Assert.True(label.visible);
-        Assert.Equal("hide:nil:,show:nil:", m_rig.Calls());
+        Assert.Equal("hide:nil:,show:nil:", _rig.Calls());
     }
 
     [Fact]
@@ -242,8 +241,8 @@ public sealed class GuiWidgetTests : IDisposable
         control.Show(false, null);
         control.Hide(false, null);
 
-        Assert.True(m_rig.Logged(" 打开控件:0，状态错误:Invalid"));
-        Assert.True(m_rig.Logged(" 关闭控件:0，状态错误:Invalid"));
+        Assert.True(_rig.Logged(" 打开控件:0，状态错误:Invalid"));
+        Assert.True(_rig.Logged(" 关闭控件:0，状态错误:Invalid"));
     }
 
     [Fact]
@@ -251,7 +250,7 @@ public sealed class GuiWidgetTests : IDisposable
     {
         GuiObject win = OpenWin();
         Vector3 label = win.GetControl(2)!.GetScreenPosition();
-        Assert.NotEqual(Vector3.Zero, m_rig.Gui.UIRoot!.Position);
+        Assert.NotEqual(Vector3.Zero, _rig.Gui.UIRoot!.Position);
 
         Assert.Equal(0f, label.X, 3);
         Assert.Equal(300f, label.Y, 3);
@@ -284,17 +283,17 @@ public sealed class GuiWidgetTests : IDisposable
     [Fact]
     public void Effects_PlayOnlyOnAnOpenWindow_AndAReplacedEffectNeverCompletes()
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
-        win.PlayEffect("pulse", m_rig.Recorder("closed"), 2, 1);
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
+        win.PlayEffect("pulse", _rig.Recorder("closed"), 2, 1);
         Assert.Null(win.m_guiEffectPlayer.CurrentEffect);
         win.Show(false, null);
 
-        win.PlayEffect("pulse", m_rig.Recorder("pulse"), 2, 1);
-        m_rig.Frames(10);
-        win.PlayEffect("grow", m_rig.Recorder("grow"), 2, 1);
-        m_rig.Frames(70);
+        win.PlayEffect("pulse", _rig.Recorder("pulse"), 2, 1);
+        _rig.Frames(10);
+        win.PlayEffect("grow", _rig.Recorder("grow"), 2, 1);
+        _rig.Frames(70);
 
-        Assert.Equal("grow:win:grow", m_rig.Calls());
+        Assert.Equal("grow:win:grow", _rig.Calls());
         // Stopping the pulse posed its first frame; the grow ended on its last.
         Assert.Equal(1f, win.Node.LocalScale.X, 3);
         Assert.Equal(3f, win.Node.LocalScale.Y, 3);
@@ -303,16 +302,16 @@ public sealed class GuiWidgetTests : IDisposable
     [Fact]
     public void Playback_RunsAnEffectBackwardsFromItsEnd_AndPosingLeavesNoCurrentEffect()
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
         win.Show(false, null);
 
-        win.PlaybackEffect("grow", m_rig.Recorder("back"));
+        win.PlaybackEffect("grow", _rig.Recorder("back"));
         Assert.Equal(3f, win.Node.LocalScale.Y, 3);
-        m_rig.Frames(30);
+        _rig.Frames(30);
         Assert.InRange(win.Node.LocalScale.Y, 1.5f, 2.5f);
-        m_rig.Frames(40);
+        _rig.Frames(40);
         Assert.Equal(1f, win.Node.LocalScale.Y, 3);
-        Assert.Equal("back:win:grow", m_rig.Calls());
+        Assert.Equal("back:win:grow", _rig.Calls());
 
         win.StopEffectForTime("pulse", 0.5);
         Assert.Equal(1.5f, win.Node.LocalScale.X, 3);
@@ -323,26 +322,26 @@ public sealed class GuiWidgetTests : IDisposable
     [Fact]
     public void PlaybackOfTheRunningEffect_TurnsBackFromWhereItIs()
     {
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
         win.Show(false, null);
-        win.PlayEffect("grow", m_rig.Recorder("forward"), 2, 1);
-        m_rig.Frames(30);
+        win.PlayEffect("grow", _rig.Recorder("forward"), 2, 1);
+        _rig.Frames(30);
         float reached = win.Node.LocalScale.Y;
 
-        win.PlaybackEffect("grow", m_rig.Recorder("back"));
+        win.PlaybackEffect("grow", _rig.Recorder("back"));
 
         Assert.Equal(reached, win.Node.LocalScale.Y, 3);
-        m_rig.Frames(40);
+        _rig.Frames(40);
         Assert.Equal(1f, win.Node.LocalScale.Y, 3);
-        Assert.Equal("back:win:grow", m_rig.Calls());
+        Assert.Equal("back:win:grow", _rig.Calls());
     }
 
     private GuiObject OpenForm()
     {
-        GuiObject form = m_scene.LoadGuiObject("form", GuiRig.Form)!;
+        GuiObject form = _scene.LoadGuiObject("form", GuiRig.Form)!;
         form.Show(false, null);
         form.MoveToFront();
-        m_rig.Frame();
+        _rig.Frame();
         return form;
     }
 
@@ -353,10 +352,10 @@ public sealed class GuiWidgetTests : IDisposable
         Script("t.OnClick = function(x) calls[#calls + 1] = 'toggle:' .. tostring(x.IsOn) end", toggle);
         Assert.False(toggle.IsOn);
 
-        m_rig.Tap(m_rig.ScreenCentre(toggle.Node));
+        _rig.Tap(_rig.ScreenCentre(toggle.Node));
 
         Assert.True(toggle.IsOn);
-        Assert.Equal("toggle:true", m_rig.Calls());
+        Assert.Equal("toggle:true", _rig.Calls());
     }
 
     [Fact]
@@ -367,7 +366,7 @@ public sealed class GuiWidgetTests : IDisposable
 
         slider.progress = 2.5f;
 
-        Assert.Equal("value:2.5", m_rig.Calls());
+        Assert.Equal("value:2.5", _rig.Calls());
         Assert.Equal(10f, slider.maxValue);
         Assert.Same(slider.Node.Find("Fill Area/Fill")!.GetComponent<Image>(), slider.FillImage);
     }
@@ -383,31 +382,31 @@ public sealed class GuiWidgetTests : IDisposable
             """, input);
         Assert.Equal(0, input.NativeInputField!.CharacterLimit);
 
-        m_rig.Tap(m_rig.ScreenCentre(input.Node));
-        m_rig.Content.Host!.Platform.TypeText("abcdefg");
-        m_rig.Frame();
+        _rig.Tap(_rig.ScreenCentre(input.Node));
+        _rig.Content.Host!.Platform.TypeText("abcdefg");
+        _rig.Frame();
         Assert.Equal("abcdefg", input.Text);
         // Pressing elsewhere ends the edit.
-        m_rig.Tap(m_rig.ScreenCentre(form.Node.Find("Bg")!) + new Vector2(0, 150));
+        _rig.Tap(_rig.ScreenCentre(form.Node.Find("Bg")!) + new Vector2(0, 150));
 
         Assert.Equal("abcde", input.Text);
-        Assert.StartsWith("press,", m_rig.Calls(), StringComparison.Ordinal);
-        Assert.EndsWith("abcdefg,abcde", m_rig.Calls(), StringComparison.Ordinal);
+        Assert.StartsWith("press,", _rig.Calls(), StringComparison.Ordinal);
+        Assert.EndsWith("abcdefg,abcde", _rig.Calls(), StringComparison.Ordinal);
     }
 
     [Fact]
     public void PointOverGui_IsTrueOverAShownWindowOnly()
     {
         InputManager input = InputManager.Get();
-        GuiObject win = m_scene.LoadGuiObject("win", GuiRig.Win)!;
-        m_rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
-        m_rig.Frame();
+        GuiObject win = _scene.LoadGuiObject("win", GuiRig.Win)!;
+        _rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
+        _rig.Frame();
         Assert.False(input.IsPointOverGUI());
 
         win.Show(false, null);
-        m_rig.Frame();
-        m_rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
-        m_rig.Frame();
+        _rig.Frame();
+        _rig.Content.Host!.Platform.AddTouch(new Engine.Input.Touch { FingerId = 0, Phase = Engine.Input.TouchPhase.Stationary, Position = new Vector2(360, 640) });
+        _rig.Frame();
 
         Assert.True(input.IsPointOverGUI());
     }
@@ -419,16 +418,16 @@ public sealed class GuiWidgetTests : IDisposable
         GuiImage icon = win.GetControl(5)!.ToImage()!;
         Image image = icon.NativeImage!;
 
-        icon.Hide(true, m_rig.Lua.DoString<LuaFunction>("return function(c, name) calls[#calls + 1] = 'hide:' .. c.ID .. ':' .. name end"));
+        icon.Hide(true, _rig.Lua.DoString<LuaFunction>("return function(c, name) calls[#calls + 1] = 'hide:' .. c.ID .. ':' .. name end"));
         Assert.Equal(EGuiState.FadeOut, icon.guiState);
-        m_rig.Frames(15);
+        _rig.Frames(15);
         Assert.InRange(image.Color.A, 0.2f, 0.8f);
-        m_rig.Frames(30);
+        _rig.Frames(30);
         Assert.Equal(EGuiState.Closed, icon.guiState);
         Assert.False(icon.Node.ActiveSelf);
-        Assert.Equal("hide:5:fadeOut", m_rig.Calls());
+        Assert.Equal("hide:5:fadeOut", _rig.Calls());
 
-        LuaFunction dropped = m_rig.Recorder("show");
+        LuaFunction dropped = _rig.Recorder("show");
         icon.Show(true, dropped);
         Assert.Equal(EGuiState.FadeIn, icon.guiState);
         icon.StopEffect();
@@ -437,8 +436,8 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.False(dropped.IsAlive);
         // Stopping poses the fade's first frame.
         Assert.Equal(0f, image.Color.A);
-        m_rig.Frames(40);
-        Assert.Equal("hide:5:fadeOut", m_rig.Calls());
+        _rig.Frames(40);
+        Assert.Equal("hide:5:fadeOut", _rig.Calls());
     }
 
     [Fact]
@@ -446,14 +445,14 @@ public sealed class GuiWidgetTests : IDisposable
     {
         GuiObject win = OpenWin();
         GuiControl slot = win.GetControl(3)!;
-        win.onEffectEvent = m_rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'window:' .. e end");
-        slot.OnRegistEffectPlayerEvent = m_rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'control:' .. e end");
+        win.onEffectEvent = _rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'window:' .. e end");
+        slot.OnRegistEffectPlayerEvent = _rig.Lua.DoString<LuaFunction>("return function(e) calls[#calls + 1] = 'control:' .. e end");
 
         win.PlayEffect("pulse", null, 2, 1);
-        m_rig.Frames(80);
+        _rig.Frames(80);
 
-        Assert.Equal("window:boom!,control:ping!", m_rig.Calls());
-        Assert.True(m_rig.Logged("RegistEffectPlayerEvent------>ping!"));
+        Assert.Equal("window:boom!,control:ping!", _rig.Calls());
+        Assert.True(_rig.Logged("RegistEffectPlayerEvent------>ping!"));
     }
 
     [Fact]
@@ -477,7 +476,7 @@ public sealed class GuiWidgetTests : IDisposable
         Assert.Null(image.Sprite);
 
         icon.SetSprite("UI/Icons/b.png", true);
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal(8, image.Sprite!.Texture.Width);
         icon.SetNativeSize();
         Assert.Equal(new Vector2(8, 4), icon.rectTransform!.SizeDelta);

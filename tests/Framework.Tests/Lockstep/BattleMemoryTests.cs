@@ -6,18 +6,18 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class BattleMemoryTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
     public void Dispose()
     {
         QzBattleMain.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     [Fact]
     public void Stopping_even_without_a_battle_empties_the_asset_pools()
     {
-        m_rig.Bundle("UI").Write("UI/Panel.prefab", "{\"root\":{\"id\":1,\"name\":\"Panel\"}}").Build();
+        _rig.Bundle("UI").Write("UI/Panel.prefab", "{\"root\":{\"id\":1,\"name\":\"Panel\"}}").Build();
         AssetObj pooled = AssetManager.Get().CreateObject("UI/Panel.prefab", typeof(Node), true, false);
         Node node = pooled.sceneObject!;
         AssetManager.Get().DestroyObject(pooled);

@@ -12,31 +12,33 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class BattleNetworkTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
     public static readonly string Media = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../demo/Media"));
 
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "qz-battle-" + Guid.NewGuid().ToString("N"));
-    private BattleServer? m_server;
-    private HeadlessBattleClient? m_client;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "qz-battle-" + Guid.NewGuid().ToString("N"));
+    private BattleServer? _server;
+    private HeadlessBattleClient? _client;
 
     public void Dispose()
     {
-        m_client?.Dispose();
-        m_server?.Dispose();
-        try { Directory.Delete(m_folder, true); } catch (IOException) { }
+        _client?.Dispose();
+        _server?.Dispose();
+        try
+        { Directory.Delete(_folder, true); }
+        catch (IOException) { }
     }
 
     private BattleServer Server(bool autoFrames = true)
     {
-        m_server = new BattleServer(new BattleServerOptions { Ids = BattleMessageIds.Load(Path.Combine(Media, "Main/CustomAsset/Cmd.asset")), AutoFrames = autoFrames, FirstProgress = 1001, BotEveryFrames = 7 }).Start();
-        return m_server;
+        _server = new BattleServer(new BattleServerOptions { Ids = BattleMessageIds.Load(Path.Combine(Media, "Main/CustomAsset/Cmd.asset")), AutoFrames = autoFrames, FirstProgress = 1001, BotEveryFrames = 7 }).Start();
+        return _server;
     }
 
     private HeadlessBattleClient Client()
     {
-        m_client = new HeadlessBattleClient(Media, m_folder);
-        return m_client;
+        _client = new HeadlessBattleClient(Media, _folder);
+        return _client;
     }
 
     /// <summary>Every command of the server's frames up to the frame, in the client logic's line format.</summary>
@@ -51,8 +53,8 @@ public sealed class BattleNetworkTests : IDisposable
     private (HeadlessBattleClient client, BattleStartResponse start) Joined(BattleServer server, string key)
     {
         HeadlessBattleClient client = Client();
-        Assert.True(client.Connect(server.Port, Patience), "no connection");
-        BattleStartResponse start = client.Join(key, bot: true, Patience)!;
+        Assert.True(client.Connect(server.Port, s_patience), "no connection");
+        BattleStartResponse start = client.Join(key, bot: true, s_patience)!;
         Assert.NotNull(start);
         Assert.Equal(0, start.Code);
         return (client, start);
@@ -82,10 +84,14 @@ public sealed class BattleNetworkTests : IDisposable
         Assert.True(client.TickUntil(() =>
         {
             string[] all = Expected(server, "relay", int.MaxValue);
-            if (all.Count(l => l.Split(':')[1] == start.Seat.ToString()) < 20) return false;
+            if (all.Count(l => l.Split(':')[1] == start.Seat.ToString()) < 20)
+            {
+                return false;
+            }
+
             last = server.History("relay").Last(f => f.frameCmdDatas.Any(c => c.Seat == start.Seat)).frameId;
             return client.CurrentFrame > last;
-        }, Patience), "the commands did not come back");
+        }, s_patience), "the commands did not come back");
 
         string[] executed = client.Executed(last);
         Assert.Equal(Expected(server, "relay", last), executed);
@@ -114,26 +120,29 @@ public sealed class BattleNetworkTests : IDisposable
         // The connection is reset and the server refuses the first attempt; commands go on without us.
         server.StopListening();
         server.Disconnect(CloseMode.Reset, "rst");
-        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("disconnect"), Patience), "no disconnect");
+        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("disconnect"), s_patience), "no disconnect");
         int frameAtDrop = client.CurrentFrame;
         for (int i = 1; i <= 5; i++)
+        {
             server.InjectCommand("rst", new FrameCmdData { Seat = 2, Type = 1, Param1 = 500 + i });
+        }
+
         client.Battle.Reconnect();
         Assert.Equal((int)FrameSyncManager.EState.Reconnect, client.Battle.GetBattleState());
         Socket socket = BattleSocket();
-        Assert.True(client.TickUntil(() => socket.connectAttempts >= 1 && socket.reconnectTime > 1f, Patience), "no refused attempt");
+        Assert.True(client.TickUntil(() => socket.connectAttempts >= 1 && socket.reconnectTime > 1f, s_patience), "no refused attempt");
         client.TickFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(frameAtDrop, client.CurrentFrame); // nothing runs while reconnecting
         server.Listen();
-        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), Patience), "no reconnect");
+        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), s_patience), "no reconnect");
         Assert.DoesNotContain("reconnect failed", client.ConnectionEvents);
 
         // Rejoined, pushes come again and wait in the cache until the missed frames are in.
         int cachedBefore = client.Count("重连");
-        Assert.Equal(0, client.Join("rst", bot: true, Patience)!.Code);
-        Assert.True(client.TickUntil(() => client.Count("重连") >= cachedBefore + 3, Patience), "no pushes while reconnecting");
+        Assert.Equal(0, client.Join("rst", bot: true, s_patience)!.Code);
+        Assert.True(client.TickUntil(() => client.Count("重连") >= cachedBefore + 3, s_patience), "no pushes while reconnecting");
         client.Battle.RequestLostFrames();
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, Patience), "no answer");
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, s_patience), "no answer");
         Assert.Equal(0, client.LostFrameAnswers[0].code);
         Assert.Equal((int)FrameSyncManager.EState.Update, client.Battle.GetBattleState());
         Assert.Equal(0, client.Manager!.timeOffset);
@@ -145,7 +154,7 @@ public sealed class BattleNetworkTests : IDisposable
             lockstep.proto.FrameData? mine = server.History("rst").LastOrDefault(f => f.frameCmdDatas.Any(c => c.Param3 == 4242));
             last = mine?.frameId ?? int.MaxValue;
             return client.CurrentFrame > last;
-        }, Patience), "the battle did not go on");
+        }, s_patience), "the battle did not go on");
         string[] executed = client.Executed(last);
         Assert.Equal(Expected(server, "rst", last), executed);
         AssertNoDuplicates(executed);
@@ -160,13 +169,13 @@ public sealed class BattleNetworkTests : IDisposable
         server.InjectCommand("re", new FrameCmdData { Seat = 2, Type = 1, Param1 = 42 });
         server.Step("re", 300);
         HeadlessBattleClient client = Client();
-        Assert.True(client.Connect(server.Port, Patience));
+        Assert.True(client.Connect(server.Port, s_patience));
 
         client.StartBattle("re", 77);
         client.Battle.ReenterBattle();
         Assert.Equal((int)FrameSyncManager.EState.ReenterBattle, client.Battle.GetBattleState());
         Assert.Equal(0, client.Manager!.frameProgress); // a new manager asks for everything
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, Patience), "no answer");
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, s_patience), "no answer");
 
         // Replayed inside the answer: when the scripts hear of it the battle already stands at 299.
         Assert.Equal((0, 299), client.LostFrameAnswers[0]);
@@ -187,19 +196,19 @@ public sealed class BattleNetworkTests : IDisposable
         server.CreateBattle("re2", bot: true, seed: 5);
         server.Step("re2", 300);
         HeadlessBattleClient client = Client();
-        Assert.True(client.Connect(server.Port, Patience));
+        Assert.True(client.Connect(server.Port, s_patience));
         client.StartBattle("re2", 5);
         client.Battle.ReenterBattle();
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, Patience));
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, s_patience));
         Assert.Equal(4800, client.Manager!.timeOffset);
 
         server.Disconnect(CloseMode.Reset, "re2");
-        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("disconnect"), Patience));
+        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("disconnect"), s_patience));
         server.Step("re2", 20); // missed while away
         client.Battle.Reconnect();
-        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), Patience));
+        Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), s_patience));
         client.Battle.RequestLostFrames();
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 2, Patience));
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 2, s_patience));
         Assert.Equal((0, 319), client.LostFrameAnswers[1]);
         Assert.Equal(4800, client.Manager.timeOffset);
 
@@ -218,7 +227,7 @@ public sealed class BattleNetworkTests : IDisposable
         server.CreateBattle("fail", bot: false, seed: 3);
         server.Step("fail", 50);
         HeadlessBattleClient client = Client();
-        Assert.True(client.Connect(server.Port, Patience));
+        Assert.True(client.Connect(server.Port, s_patience));
         client.StartBattle("fail", 3);
         server.Faults.FailureCode = 7;
         server.Faults.FailLostFrameRequests = 1;
@@ -229,17 +238,17 @@ public sealed class BattleNetworkTests : IDisposable
         else
         {
             client.Battle.Reconnect();
-            Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), Patience));
+            Assert.True(client.TickUntil(() => client.ConnectionEvents.Contains("reconnect ok"), s_patience));
             client.Battle.RequestLostFrames();
         }
         var expectedState = reenter ? FrameSyncManager.EState.ReenterBattle : FrameSyncManager.EState.Reconnect;
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, Patience));
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, s_patience));
         Assert.Equal((7, 0), client.LostFrameAnswers[0]);
         Assert.Equal((int)expectedState, client.Battle.GetBattleState());
 
         // The scripts ask again; this time the answer is good.
         client.Battle.RequestLostFrames();
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 2, Patience));
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 2, s_patience));
         Assert.Equal((0, 49), client.LostFrameAnswers[1]);
         Assert.Equal(reenter ? 800 : 0, client.Manager!.timeOffset);
     }
@@ -251,7 +260,7 @@ public sealed class BattleNetworkTests : IDisposable
         var (client, start) = Joined(server, "dup");
         client.StartBattle("dup", start.Seed);
         server.Step("dup", 10);
-        Assert.True(client.TickUntil(() => client.CurrentFrame == 9, Patience));
+        Assert.True(client.TickUntil(() => client.CurrentFrame == 9, s_patience));
 
         // Frames 11 to 15 are pushed; before the client has read them it asks for what it misses after
         // frame 10, so the answer carries them a second time.
@@ -262,9 +271,9 @@ public sealed class BattleNetworkTests : IDisposable
         }
         Assert.Equal(1010, client.Manager!.frameProgress);
         client.Battle.RequestLostFrames();
-        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, Patience));
+        Assert.True(client.TickUntil(() => client.LostFrameAnswers.Count == 1, s_patience));
         server.Step("dup", 5);
-        Assert.True(client.TickUntil(() => client.CurrentFrame == 19, Patience));
+        Assert.True(client.TickUntil(() => client.CurrentFrame == 19, s_patience));
 
         string[] executed = client.Executed(19);
         Assert.Equal(Expected(server, "dup", 19), executed);

@@ -14,20 +14,22 @@ namespace cs.Tests;
 public sealed class DeterminismTests : IDisposable
 {
     private const int Frames = 240;
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "qz-det-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "qz-det-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(m_folder, true); } catch (IOException) { }
+        try
+        { Directory.Delete(_folder, true); }
+        catch (IOException) { }
     }
 
     [Fact]
     public async Task Two_client_processes_execute_the_same_commands_and_end_with_the_same_battle_state()
     {
-        Directory.CreateDirectory(m_folder);
+        Directory.CreateDirectory(_folder);
         string media = BattleNetworkTests.Media;
         using var server = new BattleServer(new BattleServerOptions { Ids = BattleMessageIds.Load(Path.Combine(media, "Main/CustomAsset/Cmd.asset")), BotEveryFrames = 11 }).Start();
-        string output = Path.Combine(m_folder, "child.json");
+        string output = Path.Combine(_folder, "child.json");
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Servers.dll"), "battle-client", "--port", server.Port.ToString(), "--key", "det",
@@ -48,7 +50,7 @@ public sealed class DeterminismTests : IDisposable
         Assert.True(server.BoundSessions("det") >= 1, "the child did not join: " + (child.HasExited ? await childErr + await childOut : "still starting"));
 
         BattleClientResult mine;
-        using (var client = new HeadlessBattleClient(media, Path.Combine(m_folder, "parent")))
+        using (var client = new HeadlessBattleClient(media, Path.Combine(_folder, "parent")))
         {
             mine = BattleClientCommand.Play(client, server.Port, "det", Frames, 50);
         }

@@ -5,42 +5,42 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class FrameCommandFactoryTests : IDisposable
 {
-    private readonly LuaRig m_rig = new();
-    private readonly FrameCommandFactory m_factory;
+    private readonly LuaRig _rig = new();
+    private readonly FrameCommandFactory _factory;
 
     public FrameCommandFactoryTests()
     {
-        CommandScripts.Install(m_rig);
-        m_factory = FrameCommandFactory.Get();
+        CommandScripts.Install(_rig);
+        _factory = FrameCommandFactory.Get();
     }
 
     public void Dispose()
     {
         FrameCommandFactory.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
-    private int Created => m_rig.Lua.GetGlobal<int>("created");
+    private int Created => _rig.Lua.GetGlobal<int>("created");
 
     [Fact]
     public void Released_command_is_reused_and_loaded_with_the_new_record()
     {
-        FrameCommand first = m_factory.Create(new FrameCommandData(1, CommandScripts.Type, 10, 20, 30))!;
+        FrameCommand first = _factory.Create(new FrameCommandData(1, CommandScripts.Type, 10, 20, 30))!;
         Assert.Equal(new FrameCommandData(1, CommandScripts.Type, 10, 20, 30), first.Serialization());
-        m_factory.Release(first);
+        _factory.Release(first);
         Assert.Equal(new FrameCommandData(0, CommandScripts.Type, 0, 0, 0), first.Serialization());
 
-        FrameCommand second = m_factory.Create(new FrameCommandData(2, CommandScripts.Type, 7, 0, 0))!;
+        FrameCommand second = _factory.Create(new FrameCommandData(2, CommandScripts.Type, 7, 0, 0))!;
         Assert.Same(first, second);
         Assert.Equal(1, Created);
         Assert.Equal(new FrameCommandData(2, CommandScripts.Type, 7, 0, 0), second.Serialization());
 
-        m_factory.Release(second);
-        FrameCommand unloaded = m_factory.Create(CommandScripts.Type)!;
+        _factory.Release(second);
+        FrameCommand unloaded = _factory.Create(CommandScripts.Type)!;
         Assert.Equal(new FrameCommandData(0, CommandScripts.Type, 0, 0, 0), unloaded.Serialization());
 
         // A new object holds whatever its creator gave it.
-        FrameCommand fresh = m_factory.Create(CommandScripts.Type)!;
+        FrameCommand fresh = _factory.Create(CommandScripts.Type)!;
         Assert.Equal(new FrameCommandData(9, CommandScripts.Type, 9, 9, 9), fresh.Serialization());
         Assert.Equal(2, Created);
     }
@@ -48,18 +48,18 @@ public sealed class FrameCommandFactoryTests : IDisposable
     [Fact]
     public void Registration_rules()
     {
-        Assert.Null(m_factory.Create(99));
-        m_rig.Lua.DoString("Other = setmetatable({ new = function(self) return Cmd.new(Cmd) end }, {})");
-        m_factory.RegisterScriptCommandType(-1, m_rig.Lua.GetGlobal<LuaBridge.LuaTable>("Other"));
-        Assert.True(m_rig.Logged("-1"));
-        m_factory.RegisterScriptCommandType(CommandScripts.Type, null);
-        Assert.NotNull(m_factory.Create(CommandScripts.Type));
+        Assert.Null(_factory.Create(99));
+        _rig.Lua.DoString("Other = setmetatable({ new = function(self) return Cmd.new(Cmd) end }, {})");
+        _factory.RegisterScriptCommandType(-1, _rig.Lua.GetGlobal<LuaBridge.LuaTable>("Other"));
+        Assert.True(_rig.Logged("-1"));
+        _factory.RegisterScriptCommandType(CommandScripts.Type, null);
+        Assert.NotNull(_factory.Create(CommandScripts.Type));
 
-        m_factory.Release(null);
-        FrameCommand pooled = m_factory.Create(CommandScripts.Type)!;
-        m_factory.Release(pooled);
-        m_factory.Clear();
-        Assert.NotSame(pooled, m_factory.Create(CommandScripts.Type));
+        _factory.Release(null);
+        FrameCommand pooled = _factory.Create(CommandScripts.Type)!;
+        _factory.Release(pooled);
+        _factory.Clear();
+        Assert.NotSame(pooled, _factory.Create(CommandScripts.Type));
     }
 
     [Fact]
@@ -69,6 +69,6 @@ public sealed class FrameCommandFactoryTests : IDisposable
         Assert.Equal(-1, bare.GetCommandType());
         Assert.Equal(default, bare.Serialization());
         bare.ExecCommand();
-        Assert.True(m_rig.Logged("帧命令错误，没有初始化"));
+        Assert.True(_rig.Logged("帧命令错误，没有初始化"));
     }
 }

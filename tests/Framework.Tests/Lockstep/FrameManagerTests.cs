@@ -5,22 +5,22 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class FrameManagerTests : IDisposable
 {
-    private readonly LuaRig m_rig = new();
+    private readonly LuaRig _rig = new();
 
     public FrameManagerTests()
     {
-        CommandScripts.Install(m_rig);
-        m_rig.Lua.DoString("function onFrame(param, ms) calls[#calls + 1] = param.tag .. ms end; param = { tag = 'f' }");
+        CommandScripts.Install(_rig);
+        _rig.Lua.DoString("function onFrame(param, ms) calls[#calls + 1] = param.tag .. ms end; param = { tag = 'f' }");
     }
 
     public void Dispose()
     {
         FrameCommandFactory.Destroy();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private void SetCallback(IFrameManager manager) =>
-        manager.SetFrameUpdateCallback(m_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("onFrame"), m_rig.Lua.GetGlobal<LuaBridge.LuaTable>("param"));
+        manager.SetFrameUpdateCallback(_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("onFrame"), _rig.Lua.GetGlobal<LuaBridge.LuaTable>("param"));
 
     private FrameCommand Command(int seat, int p1) =>
         FrameCommandFactory.Get().Create(new FrameCommandData(seat, CommandScripts.Type, p1, 0, 0))!;
@@ -44,12 +44,12 @@ public sealed class FrameManagerTests : IDisposable
         var local = new FrameLocalManager();
         SetCallback(local);
         local.StartFrame(null);
-        Assert.Equal("", m_rig.Calls());
+        Assert.Equal("", _rig.Calls());
         local.UpdateFrame(40);
         Assert.Equal(2, local.GetCurrentFrame());
         local.UpdateFrame(8);
         Assert.Equal(3, local.GetCurrentFrame());
-        Assert.Equal("f16,f16,f16", m_rig.Calls());
+        Assert.Equal("f16,f16,f16", _rig.Calls());
     }
 
     [Fact]
@@ -60,22 +60,22 @@ public sealed class FrameManagerTests : IDisposable
         local.UpdateFrame(16);
         local.SendFrameCommand(Command(1, 11));
         local.SendFrameCommand(Command(2, 22));
-        Assert.Equal("", m_rig.Calls());
+        Assert.Equal("", _rig.Calls());
         local.UpdateFrame(16);
         local.UpdateFrame(16);
-        Assert.Equal("exec1:11,exec2:22", m_rig.Calls());
+        Assert.Equal("exec1:11,exec2:22", _rig.Calls());
 
         // A command sent from the frame callback belongs to the following frame.
-        m_rig.ClearCalls();
+        _rig.ClearCalls();
         FrameCommandFactory.Get();
-        m_rig.Lua.SetGlobal("battle", local);
-        m_rig.Lua.SetGlobal("factory", FrameCommandFactory.Get());
-        m_rig.Lua.DoString(@"function sender(param, ms)
+        _rig.Lua.SetGlobal("battle", local);
+        _rig.Lua.SetGlobal("factory", FrameCommandFactory.Get());
+        _rig.Lua.DoString(@"function sender(param, ms)
             if not sent then sent = true; local c = factory:Create(5); c.table.seat = 3; c.table.p1 = 33; battle:SendFrameCommand(c) end
         end");
-        local.SetFrameUpdateCallback(m_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("sender"), null);
+        local.SetFrameUpdateCallback(_rig.Lua.GetGlobal<LuaBridge.LuaFunction>("sender"), null);
         local.UpdateFrame(32);
-        Assert.Equal("exec3:33", m_rig.Calls());
+        Assert.Equal("exec3:33", _rig.Calls());
 
         var frames = local.GetFramesData()!;
         Assert.Equal(new[] { 2, 5 }, frames.Select(f => f.frameID));
@@ -100,7 +100,7 @@ public sealed class FrameManagerTests : IDisposable
         Assert.Equal(0, local.GetCurrentFrame());
         local.RecoveryFrame();
         local.UpdateFrame(16);
-        Assert.Equal("exec4:44", m_rig.Calls());
+        Assert.Equal("exec4:44", _rig.Calls());
     }
 
     private static List<Frame> Frames(TestSyncManager sync, params int[] indices)
@@ -123,7 +123,7 @@ public sealed class FrameManagerTests : IDisposable
         var sync = new TestSyncManager();
         SetCallback(sync);
         sync.StartFrame(null);
-        Assert.Equal("f0", m_rig.Calls());
+        Assert.Equal("f0", _rig.Calls());
         sync.Receive(Frames(sync, 1, 2, 3, 4, 5));
 
         // Not due yet: the clock has not moved.
@@ -131,27 +131,27 @@ public sealed class FrameManagerTests : IDisposable
         Assert.Equal(0, sync.GetCurrentFrame());
 
         // Far behind the clock: still at most two per call, and never past index 4.
-        m_rig.Now += 10;
+        _rig.Now += 10;
         sync.UpdateFrame(0);
         Assert.Equal(2, sync.GetCurrentFrame());
         sync.UpdateFrame(0);
         sync.UpdateFrame(0);
         Assert.Equal(4, sync.GetCurrentFrame());
-        Assert.Equal("f0,f16,f16,f16,f16", m_rig.Calls());
+        Assert.Equal("f0,f16,f16,f16,f16", _rig.Calls());
     }
 
     [Fact]
     public void Network_mode_paces_against_the_smoothed_lag()
     {
         var sync = new TestSyncManager();
-        double start = m_rig.Now;
+        double start = _rig.Now;
         sync.StartFrame(null);
         sync.Receive(Frames(sync, Enumerable.Range(1, 50).ToArray()));
         // Frame k is due when the clock reaches k × 16 ms; the lag estimate is 0 since the server is ahead.
         var ran = new List<int>();
         foreach (double ms in new[] { 10, 20, 31, 33, 47, 48 })
         {
-            m_rig.Now = start + ms / 1000;
+            _rig.Now = start + ms / 1000;
             sync.UpdateFrame(0);
             ran.Add(sync.GetCurrentFrame());
         }
@@ -174,7 +174,7 @@ public sealed class FrameManagerTests : IDisposable
         Assert.Equal(2, sync.GetCurrentFrame());
         // Frame 0 was already behind frame 1 when it reached the top: released without running. Equal
         // indices come off the heap in no defined order.
-        Assert.Equal(new[] { "exec1:10", "exec2:20" }, m_rig.Calls().Split(',').Order());
+        Assert.Equal(new[] { "exec1:10", "exec2:20" }, _rig.Calls().Split(',').Order());
         Assert.Equal(0, sync.QueuedBeyond(3));
     }
 
@@ -189,7 +189,7 @@ public sealed class FrameManagerTests : IDisposable
         sync.StopFrame();
         Assert.Equal(FrameSyncManager.EState.Stop, sync.state);
         Assert.Equal((0, 0), (sync.GetCurrentFrame(), sync.MaxFrameCount));
-        m_rig.Now += 5;
+        _rig.Now += 5;
         sync.UpdateFrame(16);
         Assert.Equal(0, sync.GetCurrentFrame());
     }
@@ -199,15 +199,15 @@ public sealed class FrameManagerTests : IDisposable
     [InlineData(65_536.0)] // 18 hours up: a float clock would step in 8 ms there
     public void Network_mode_worked_example_frames_1_to_5_at_0_16_40_100_ms(double uptime)
     {
-        m_rig.Now = uptime;
+        _rig.Now = uptime;
         var sync = new TestSyncManager();
-        double start = m_rig.Now;
+        double start = _rig.Now;
         sync.StartFrame(null);
         sync.Receive(Frames(sync, 1, 2, 3, 4, 5));
         var ran = new List<int>();
         foreach (double ms in new[] { 0, 16, 40, 100, 200 })
         {
-            m_rig.Now = start + ms / 1000;
+            _rig.Now = start + ms / 1000;
             sync.UpdateFrame(16);
             ran.Add(sync.GetCurrentFrame());
         }
@@ -221,7 +221,7 @@ public sealed class FrameManagerTests : IDisposable
         var sync = new TestSyncManager();
         sync.StartFrame(null);
         sync.Receive(Frames(sync, Enumerable.Range(1, 1001).ToArray()));
-        m_rig.Now += 100; // the clock is far ahead of the backlog
+        _rig.Now += 100; // the clock is far ahead of the backlog
         var perCall = new List<int>();
         for (int before = 0; sync.GetCurrentFrame() < 1000 && perCall.Count < 100; before = sync.GetCurrentFrame())
         {
@@ -244,16 +244,22 @@ public sealed class FrameManagerTests : IDisposable
         sync.UpdateAllFrames();
         List<Frame> late = Frames(sync, 0, 2, 3, 5);
         for (int i = 0; i < 3; i++)
+        {
             late[i].commands!.Add(Command(8, 80 + i));
+        }
+
         sync.Receive(late);
-        int created = m_rig.Lua.DoString<int>("return created");
+        int created = _rig.Lua.DoString<int>("return created");
         sync.UpdateAllFrames();
         Assert.Equal(4, sync.GetCurrentFrame());
-        Assert.DoesNotContain("exec8", m_rig.Calls());
+        Assert.DoesNotContain("exec8", _rig.Calls());
         // All three commands are back in the pool: creating three more makes no new Lua object.
         for (int i = 0; i < 3; i++)
+        {
             FrameCommandFactory.Get().Create(CommandScripts.Type);
-        Assert.Equal(created, m_rig.Lua.DoString<int>("return created"));
+        }
+
+        Assert.Equal(created, _rig.Lua.DoString<int>("return created"));
     }
 
     [Fact]
@@ -279,7 +285,13 @@ public sealed class FrameManagerTests : IDisposable
         {
             int n = 0;
             for (int i = 0; i < m_frameQueue.Count; i++)
-                if (m_frameQueue[i].frameIdx < index) n++;
+            {
+                if (m_frameQueue[i].frameIdx < index)
+                {
+                    n++;
+                }
+            }
+
             return n;
         }
     }

@@ -8,15 +8,15 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class QzBattleMainTests : IDisposable
 {
-    private readonly LuaRig m_rig = new();
-    private readonly List<int> m_answerCodes = new();
+    private readonly LuaRig _rig = new();
+    private readonly List<int> _answerCodes = new();
 
     public QzBattleMainTests()
     {
-        CommandScripts.Install(m_rig);
-        m_rig.Lua.DoString("function onFrame(param, ms) calls[#calls + 1] = 'f' .. ms end; param = {}");
+        CommandScripts.Install(_rig);
+        _rig.Lua.DoString("function onFrame(param, ms) calls[#calls + 1] = 'f' .. ms end; param = {}");
         EventSystem.Get().DefineEvent((int)EQzEventID.FrameSyncLostFramesReceived, "FrameSyncLostFramesReceived");
-        EventSystem.Get().RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived, e => m_answerCodes.Add((int)e.varParam1!));
+        EventSystem.Get().RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived, e => _answerCodes.Add((int)e.varParam1!));
         Logger.RegisterModule("frameSync", true, ELogColor.White);
     }
 
@@ -33,12 +33,12 @@ public sealed class QzBattleMainTests : IDisposable
             Setting.Destroy();
             AssetManager.Destroy();
         }
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
-    private LuaFunction OnFrame() => m_rig.Lua.GetGlobal<LuaFunction>("onFrame")!;
+    private LuaFunction OnFrame() => _rig.Lua.GetGlobal<LuaFunction>("onFrame")!;
 
-    private LuaTable Param() => m_rig.Lua.GetGlobal<LuaTable>("param")!;
+    private LuaTable Param() => _rig.Lua.GetGlobal<LuaTable>("param")!;
 
     private QzFrameSyncManager StartNetwork()
     {
@@ -71,7 +71,7 @@ public sealed class QzBattleMainTests : IDisposable
         sync._OnLostFramesReceived(5, body, body.Length);
     }
 
-    private string Executed() => string.Join(",", m_rig.Calls().Split(',').Where(c => c.StartsWith("exec", StringComparison.Ordinal)));
+    private string Executed() => string.Join(",", _rig.Calls().Split(',').Where(c => c.StartsWith("exec", StringComparison.Ordinal)));
 
     [Fact]
     public void The_answer_keeps_cached_frames_outside_its_range_and_releases_those_inside()
@@ -80,7 +80,7 @@ public sealed class QzBattleMainTests : IDisposable
         sync.Reconnect();
         Push(sync, (8, 8), (10, 10), (20, 20), (21, 21), (22, 22));
         Assert.Equal(0, sync.frameProgress); // cached pushes do not count yet
-        int created = m_rig.Lua.DoString<int>("return created");
+        int created = _rig.Lua.DoString<int>("return created");
         Answer(sync, 0, 10, 20, (10, 10), (20, 20));
 
         // 8 and 21 stay from the cache, 10 and 20 come from the answer; 22 is the newest and waits.
@@ -89,12 +89,15 @@ public sealed class QzBattleMainTests : IDisposable
         Assert.Equal(22, sync.frameProgress);
         Assert.Equal(FrameSyncManager.EState.Update, sync.state);
         Assert.Equal(0, sync.timeOffset);
-        Assert.Equal([0], m_answerCodes);
+        Assert.Equal([0], _answerCodes);
         // Run and released commands are back in the pool: 4 run, 2 released unrun (22 still waits).
         for (int i = 0; i < 6; i++)
+        {
             FrameCommandFactory.Get().Create(CommandScripts.Type);
-        Assert.Equal(created + 2, m_rig.Lua.DoString<int>("return created"));
-        Assert.True(m_rig.Logged("获取丢失帧数据成功，当前进度：22 最大帧的有效帧：21"));
+        }
+
+        Assert.Equal(created + 2, _rig.Lua.DoString<int>("return created"));
+        Assert.True(_rig.Logged("获取丢失帧数据成功，当前进度：22 最大帧的有效帧：21"));
     }
 
     [Fact]
@@ -107,7 +110,7 @@ public sealed class QzBattleMainTests : IDisposable
         Push(sync, (4, 104), (5, 105));
         sync.UpdateAllFrames();
         Assert.Equal("exec1:1,exec1:2,exec1:3,exec1:4", Executed());
-        Assert.True(m_rig.Logged("重复帧已丢弃 progress:104 frame:4"));
+        Assert.True(_rig.Logged("重复帧已丢弃 progress:104 frame:4"));
     }
 
     [Fact]
@@ -124,7 +127,7 @@ public sealed class QzBattleMainTests : IDisposable
         sync.OnFramesReceived(5, body, body.Length);
         sync.UpdateAllFrames();
         Assert.Equal("exec4:2", Executed());
-        Assert.True(m_rig.Logged("无法创建帧命令，已跳过 seat:3 type:77 frame:1"));
+        Assert.True(_rig.Logged("无法创建帧命令，已跳过 seat:3 type:77 frame:1"));
     }
 
     [Fact]
@@ -153,17 +156,17 @@ public sealed class QzBattleMainTests : IDisposable
         QzFrameSyncManager sync = StartNetwork();
         // The scripts hear of it too, with the code as the event's argument.
         EventSystem.Get().RegisterEventHandler((int)EQzEventID.FrameSyncLostFramesReceived,
-            m_rig.Function("function(code) calls[#calls + 1] = 'event' .. tostring(code) end"), null, 0);
+            _rig.Function("function(code) calls[#calls + 1] = 'event' .. tostring(code) end"), null, 0);
         sync.Reconnect();
         Push(sync, (5, 5), (6, 6));
         Answer(sync, 3, 0, 0);
-        Assert.Equal([3], m_answerCodes);
-        Assert.Contains("event3", m_rig.Calls());
+        Assert.Equal([3], _answerCodes);
+        Assert.Contains("event3", _rig.Calls());
         Assert.Equal(FrameSyncManager.EState.Reconnect, sync.state);
         Assert.Equal(0, sync.GetCurrentFrame());
         Answer(sync, 0, 1, 4, (4, 4));
         Assert.Equal("exec1:4,exec1:5", Executed());
-        Assert.Equal([3, 0], m_answerCodes);
+        Assert.Equal([3, 0], _answerCodes);
     }
 
     [Fact]
@@ -174,9 +177,9 @@ public sealed class QzBattleMainTests : IDisposable
         byte[] garbage = [0x12, 0x7F, 0x01];
         sync._OnLostFramesReceived(5, garbage, garbage.Length);
         sync.OnFramesReceived(5, garbage, garbage.Length);
-        Assert.Equal([-1], m_answerCodes);
+        Assert.Equal([-1], _answerCodes);
         Assert.Equal(FrameSyncManager.EState.ReenterBattle, sync.state);
-        Assert.True(m_rig.Logged("战斗消息解析失败"));
+        Assert.True(_rig.Logged("战斗消息解析失败"));
     }
 
     [Fact]
@@ -203,7 +206,7 @@ public sealed class QzBattleMainTests : IDisposable
         QzBattleMain.Get().StartFrame(false, shared, null, "", 0);
         Assert.True(shared.IsAlive);
         QzBattleMain.Get().Tick(0.016f);
-        Assert.EndsWith("f16", m_rig.Calls());
+        Assert.EndsWith("f16", _rig.Calls());
         JsonBase.ms_LoadedJson = null;
     }
 
@@ -214,9 +217,9 @@ public sealed class QzBattleMainTests : IDisposable
         QzFrameSyncManager sync = StartNetwork();
         sync.SendFrameCommand(FrameCommandFactory.Get().Create(new FrameCommandData(1, CommandScripts.Type, 1, 2, 3))!);
         sync.RequestLostFrames();
-        Assert.True(m_rig.Logged("消息表中没有消息SendFrameDataReq"));
-        Assert.True(m_rig.Logged("消息表中没有消息SendLostFrameDataToClientReq"));
-        Assert.False(m_rig.Logged("SendFrameCommand seat:1"));
+        Assert.True(_rig.Logged("消息表中没有消息SendFrameDataReq"));
+        Assert.True(_rig.Logged("消息表中没有消息SendLostFrameDataToClientReq"));
+        Assert.False(_rig.Logged("SendFrameCommand seat:1"));
         Assert.Null(SocketManager.Get().GetHandler(0));
         JsonBase.ms_LoadedJson = null;
     }

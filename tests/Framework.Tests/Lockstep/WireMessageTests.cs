@@ -1,22 +1,22 @@
-using Xunit;
-using Logic;
 using lockstep.proto;
+using Logic;
 using ProtoBuf;
+using Xunit;
 
 namespace Framework.Tests.Lockstep;
 
 public class WireMessageTests
 {
-    static byte[] Encode<T>(T message)
+    private static byte[] Encode<T>(T message)
     {
         using var ms = new MemoryStream();
         Serializer.Serialize(ms, message);
         return ms.ToArray();
     }
 
-    static T Decode<T>(byte[] bytes) => Serializer.Deserialize<T>(new ReadOnlyMemory<byte>(bytes));
+    private static T Decode<T>(byte[] bytes) => Serializer.Deserialize<T>(new ReadOnlyMemory<byte>(bytes));
 
-    static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+    private static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
 
     [Fact]
     public void Command_with_every_field_set_to_zero_writes_all_six_fields()
@@ -61,7 +61,10 @@ public class WireMessageTests
         {
             var frame = new FrameData { frameId = f, frameSynProcess = f * 10 };
             for (int c = 0; c < f; c++)
+            {
                 frame.frameCmdDatas.Add(new FrameCmdData { Seat = c, Type = f, Param1 = c, Param2 = 0, Param3 = 0 });
+            }
+
             push.frameDatas.Add(frame);
         }
         var back = Decode<FrameSynchronizationDataRsp>(Encode(push));

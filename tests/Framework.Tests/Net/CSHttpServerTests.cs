@@ -10,10 +10,10 @@ namespace cs.Tests.Net;
 [Collection(EngineCollection.Name)]
 public sealed class CSHttpServerTests : IAsyncLifetime
 {
-    private readonly WorldRig m_rig = new();
-    private readonly List<string> m_errors = [];
-    private MessageServicePeer m_peer = null!;
-    private CSHttpServer m_server = null!;
+    private readonly WorldRig _rig = new();
+    private readonly List<string> _errors = [];
+    private MessageServicePeer _peer = null!;
+    private CSHttpServer _server = null!;
 
     [ProtoContract]
     public sealed class Ping
@@ -23,26 +23,31 @@ public sealed class CSHttpServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_peer = await MessageServicePeer.StartAsync();
-        m_rig.Start<GameWorld>();
+        _peer = await MessageServicePeer.StartAsync();
+        _rig.Start<GameWorld>();
         CSHttpServer.Destroy();
-        m_server = CSHttpServer.Get();
+        _server = CSHttpServer.Get();
         EngineLog.LineWritten += OnLine;
     }
 
     public async Task DisposeAsync()
     {
         EngineLog.LineWritten -= OnLine;
-        m_server.RemoveAllListener();
+        _server.RemoveAllListener();
         CSHttpServer.Destroy();
-        m_rig.Dispose();
-        await m_peer.DisposeAsync();
+        _rig.Dispose();
+        await _peer.DisposeAsync();
     }
 
     private void OnLine(LogLevel level, string text)
     {
         if (level == LogLevel.Error)
-            lock (m_errors) m_errors.Add(text);
+        {
+            lock (_errors)
+            {
+                _errors.Add(text);
+            }
+        }
     }
 
     [Theory]
@@ -51,14 +56,14 @@ public sealed class CSHttpServerTests : IAsyncLifetime
     [InlineData("a__b", "127.0.0.9", "1", false, "http://127.0.0.9:1/a//b")]
     public void Post_BuildsTheAddressFromNameAndPort(string name, string address, string port, bool https, string expected)
     {
-        m_server.isHttps = https;
-        using WebRequest bytes = m_server.Post(name, address, port, [1], 5);
-        Assert.Equal(expected, m_server.url);
+        _server.isHttps = https;
+        using WebRequest bytes = _server.Post(name, address, port, [1], 5);
+        Assert.Equal(expected, _server.url);
         Assert.Equal(expected, bytes.Url);
 
-        m_server.url = "";
-        using WebRequest typed = m_server.Post(name, address, port, new Ping { Value = 1 }, 5);
-        Assert.Equal(expected, m_server.url);
+        _server.url = "";
+        using WebRequest typed = _server.Post(name, address, port, new Ping { Value = 1 }, 5);
+        Assert.Equal(expected, _server.url);
     }
 
     [Fact]
@@ -76,45 +81,45 @@ public sealed class CSHttpServerTests : IAsyncLifetime
     [InlineData("secret-token", "secret-token")]
     public void Reply_RoundTripsTheMessage_WithHeaders(string? token, string? expectedAuthorization)
     {
-        m_server.accessToken = token;
+        _server.accessToken = token;
         byte[] message = [0, 1, 2, 250, 251, 252, 62, 63]; // Base64 with '+', '/' and padding
         byte[]? received = null;
-        WebRequest request = m_server.Post("login_check", "127.0.0.1", m_peer.Port.ToString(), message, 5);
-        m_server.AddListener(request, data => received = data, error => Assert.Fail(error));
+        WebRequest request = _server.Post("login_check", "127.0.0.1", _peer.Port.ToString(), message, 5);
+        _server.AddListener(request, data => received = data, error => Assert.Fail(error));
 
         RunUntil(() => received != null);
 
         Assert.Equal(message.Reverse().ToArray(), received);
-        MessageServicePeer.Received sent = Assert.Single(m_peer.Requests);
+        MessageServicePeer.Received sent = Assert.Single(_peer.Requests);
         Assert.Equal("/login/check", sent.Path);
         Assert.Equal("application/json", sent.ContentType);
         Assert.Equal(expectedAuthorization, sent.Authorization);
         Assert.Equal(message, sent.Message);
-        Assert.Equal(0, m_server.ListenerCount);
+        Assert.Equal(0, _server.ListenerCount);
         Assert.True(request.IsDone);
     }
 
     [Fact]
     public void ErrorStatus_CallsTheFailureCallbackAndLogs()
     {
-        m_peer.FailStatus = 500;
+        _peer.FailStatus = 500;
         string? failure = null;
-        WebRequest request = m_server.Post(m_peer.BaseUrl + "/pay", [9], 5);
-        m_server.AddListener(request, _ => Assert.Fail("no success expected"), error => failure = error);
+        WebRequest request = _server.Post(_peer.BaseUrl + "/pay", [9], 5);
+        _server.AddListener(request, _ => Assert.Fail("no success expected"), error => failure = error);
 
         RunUntil(() => failure != null);
 
         Assert.Equal("HTTP 500 Internal Server Error", failure);
-        Assert.Contains(m_errors, line => line.EndsWith($"发送消息：{m_peer.BaseUrl}/pay 网络错误----->HTTP 500 Internal Server Error"));
-        Assert.Equal(0, m_server.ListenerCount);
+        Assert.Contains(_errors, line => line.EndsWith($"发送消息：{_peer.BaseUrl}/pay 网络错误----->HTTP 500 Internal Server Error"));
+        Assert.Equal(0, _server.ListenerCount);
     }
 
     [Fact]
     public void Timeout_FailsTheRequest()
     {
-        m_peer.Delay = TimeSpan.FromSeconds(10);
+        _peer.Delay = TimeSpan.FromSeconds(10);
         string? failure = null;
-        m_server.AddListener(m_server.Post(m_peer.BaseUrl + "/slow", [1], 1), _ => { }, error => failure = error);
+        _server.AddListener(_server.Post(_peer.BaseUrl + "/slow", [1], 1), _ => { }, error => failure = error);
 
         RunUntil(() => failure != null);
 
@@ -124,32 +129,34 @@ public sealed class CSHttpServerTests : IAsyncLifetime
     [Fact]
     public void ReplyThatIsNotBase64_FailsOnce_AndLaterTicksRunClean()
     {
-        m_peer.AnswerJunk = true;
+        _peer.AnswerJunk = true;
         var failures = new List<string>();
         bool succeeded = false;
-        m_server.AddListener(m_server.Post(m_peer.BaseUrl + "/junk", [1], 5), _ => succeeded = true, failures.Add);
+        _server.AddListener(_server.Post(_peer.BaseUrl + "/junk", [1], 5), _ => succeeded = true, failures.Add);
 
         RunUntil(() => failures.Count > 0);
         for (int i = 0; i < 5; i++)
+        {
             Frame();
+        }
 
         Assert.False(succeeded);
         Assert.Equal(["reply is not valid Base64"], failures);
-        Assert.Equal(0, m_server.ListenerCount);
-        Assert.Equal(1, m_server.PooledListenerCount);
+        Assert.Equal(0, _server.ListenerCount);
+        Assert.Equal(1, _server.PooledListenerCount);
     }
 
     [Fact]
     public void TwoCompletionsInOneFrame_AreHandledInListOrder()
     {
         var order = new List<string>();
-        WebRequest first = m_server.Post(m_peer.BaseUrl + "/a", [1], 5);
-        WebRequest second = m_server.Post(m_peer.BaseUrl + "/b", [2], 5);
-        m_server.AddListener(first, _ => order.Add("first"), _ => order.Add("first failed"));
-        m_server.AddListener(second, _ => order.Add("second"), _ => order.Add("second failed"));
+        WebRequest first = _server.Post(_peer.BaseUrl + "/a", [1], 5);
+        WebRequest second = _server.Post(_peer.BaseUrl + "/b", [2], 5);
+        _server.AddListener(first, _ => order.Add("first"), _ => order.Add("first failed"));
+        _server.AddListener(second, _ => order.Add("second"), _ => order.Add("second failed"));
         WaitDone(first, second);
 
-        m_server.Tick(0.016f);
+        _server.Tick(0.016f);
 
         Assert.Equal(["first", "second"], order);
     }
@@ -158,66 +165,66 @@ public sealed class CSHttpServerTests : IAsyncLifetime
     public void RemoveAllListener_FromACallback_EndsTheWalkAndReleasesEachListenerOnce()
     {
         var calls = new List<string>();
-        WebRequest[] requests = Enumerable.Range(0, 3).Select(i => m_server.Post(m_peer.BaseUrl + "/r", [(byte)i], 5)).ToArray();
-        m_server.AddListener(requests[0], _ => { calls.Add("0"); m_server.RemoveAllListener(); }, _ => calls.Add("0 failed"));
-        m_server.AddListener(requests[1], _ => calls.Add("1"), _ => calls.Add("1 failed"));
-        m_server.AddListener(requests[2], _ => calls.Add("2"), _ => calls.Add("2 failed"));
+        WebRequest[] requests = Enumerable.Range(0, 3).Select(i => _server.Post(_peer.BaseUrl + "/r", [(byte)i], 5)).ToArray();
+        _server.AddListener(requests[0], _ => { calls.Add("0"); _server.RemoveAllListener(); }, _ => calls.Add("0 failed"));
+        _server.AddListener(requests[1], _ => calls.Add("1"), _ => calls.Add("1 failed"));
+        _server.AddListener(requests[2], _ => calls.Add("2"), _ => calls.Add("2 failed"));
         WaitDone(requests);
 
-        m_server.Tick(0.016f);
+        _server.Tick(0.016f);
 
         Assert.Equal(["0"], calls);
-        Assert.Equal(0, m_server.ListenerCount);
-        Assert.Equal(3, m_server.PooledListenerCount);
+        Assert.Equal(0, _server.ListenerCount);
+        Assert.Equal(3, _server.PooledListenerCount);
     }
 
     [Fact]
     public void RemoveListener_FromACallback_RemovesALaterListener()
     {
         var calls = new List<string>();
-        WebRequest first = m_server.Post(m_peer.BaseUrl + "/a", [1], 5);
-        WebRequest second = m_server.Post(m_peer.BaseUrl + "/b", [2], 5);
-        WebRequest third = m_server.Post(m_peer.BaseUrl + "/c", [3], 5);
-        m_server.AddListener(first, _ => { calls.Add("first"); m_server.RemoveListener(second); }, _ => { });
-        m_server.AddListener(second, _ => calls.Add("second"), _ => calls.Add("second failed"));
-        m_server.AddListener(third, _ => calls.Add("third"), _ => { });
+        WebRequest first = _server.Post(_peer.BaseUrl + "/a", [1], 5);
+        WebRequest second = _server.Post(_peer.BaseUrl + "/b", [2], 5);
+        WebRequest third = _server.Post(_peer.BaseUrl + "/c", [3], 5);
+        _server.AddListener(first, _ => { calls.Add("first"); _server.RemoveListener(second); }, _ => { });
+        _server.AddListener(second, _ => calls.Add("second"), _ => calls.Add("second failed"));
+        _server.AddListener(third, _ => calls.Add("third"), _ => { });
         WaitDone(first, second, third);
 
-        m_server.Tick(0.016f);
+        _server.Tick(0.016f);
 
         Assert.Equal(["first", "third"], calls);
-        Assert.Equal(3, m_server.PooledListenerCount);
+        Assert.Equal(3, _server.PooledListenerCount);
     }
 
     [Fact]
     public void RemoveListener_AbortsTheFirstListenersRequest_AndNamesAnUnknownOne()
     {
-        m_peer.Delay = TimeSpan.FromSeconds(10);
+        _peer.Delay = TimeSpan.FromSeconds(10);
         bool called = false;
-        WebRequest first = m_server.Post(m_peer.BaseUrl + "/a", [1], 30);
-        WebRequest second = m_server.Post(m_peer.BaseUrl + "/b", [2], 30);
-        m_server.AddListener(first, _ => called = true, _ => called = true);
-        m_server.AddListener(second, _ => called = true, _ => called = true);
+        WebRequest first = _server.Post(_peer.BaseUrl + "/a", [1], 30);
+        WebRequest second = _server.Post(_peer.BaseUrl + "/b", [2], 30);
+        _server.AddListener(first, _ => called = true, _ => called = true);
+        _server.AddListener(second, _ => called = true, _ => called = true);
 
-        m_server.RemoveListener(first);
-        m_server.RemoveListener(first);
+        _server.RemoveListener(first);
+        _server.RemoveListener(first);
         Frame();
 
         Assert.Equal(WebResult.Aborted, first.Result);
         Assert.False(second.IsDone);
-        Assert.Equal(1, m_server.ListenerCount);
+        Assert.Equal(1, _server.ListenerCount);
         Assert.False(called);
-        Assert.Single(m_errors, line => line.EndsWith("不存在监听"));
+        Assert.Single(_errors, line => line.EndsWith("不存在监听"));
     }
 
     [Fact]
     public void AddListener_WithoutRequestOrSuccessCallback_ChangesNothing()
     {
-        using WebRequest request = m_server.Post(m_peer.BaseUrl + "/a", [1], 5);
-        m_server.AddListener(null, _ => { }, _ => { });
-        m_server.AddListener(request, (Action<byte[]>?)null, _ => { });
-        m_server.AddListener(request, (LuaFunction?)null, null);
-        Assert.Equal(0, m_server.ListenerCount);
+        using WebRequest request = _server.Post(_peer.BaseUrl + "/a", [1], 5);
+        _server.AddListener(null, _ => { }, _ => { });
+        _server.AddListener(request, (Action<byte[]>?)null, _ => { });
+        _server.AddListener(request, (LuaFunction?)null, null);
+        Assert.Equal(0, _server.ListenerCount);
     }
 
     [Fact]
@@ -226,7 +233,7 @@ public sealed class CSHttpServerTests : IAsyncLifetime
         using var lua = new LuaState();
         lua.Binder.Bind(typeof(CSHttpServer));
         lua.Binder.Bind(typeof(HttpListener));
-        lua.SetGlobal("peer", m_peer.BaseUrl + "/lua");
+        lua.SetGlobal("peer", _peer.BaseUrl + "/lua");
         lua.DoString("""
             local server = cs.CSHttpServer.Get()
             server.accessToken = "lua-token"
@@ -238,8 +245,8 @@ public sealed class CSHttpServerTests : IAsyncLifetime
 
         Assert.Null(lua.GetGlobal<string>("failed"));
         Assert.Equal("olleh", lua.GetGlobal<string>("reply"));
-        Assert.Equal("lua-token", m_peer.Requests.Single().Authorization);
-        Assert.Equal(Encoding.UTF8.GetBytes("hello"), m_peer.Requests.Single().Message);
+        Assert.Equal("lua-token", _peer.Requests.Single().Authorization);
+        Assert.Equal(Encoding.UTF8.GetBytes("hello"), _peer.Requests.Single().Message);
     }
 
     [Fact]
@@ -249,7 +256,7 @@ public sealed class CSHttpServerTests : IAsyncLifetime
         lua.Binder.Bind(typeof(HttpListener));
         LuaFunction onSuccess = lua.LoadString("local listener = ... ; got = #listener.resData");
         LuaFunction onFailed = lua.LoadString("failed = ...");
-        m_server.AddListener(m_server.Post(m_peer.BaseUrl + "/a", [1, 2, 3], 5), onSuccess, onFailed);
+        _server.AddListener(_server.Post(_peer.BaseUrl + "/a", [1, 2, 3], 5), onSuccess, onFailed);
 
         RunUntil(() => lua.DoString<bool>("return got ~= nil"));
 
@@ -261,8 +268,8 @@ public sealed class CSHttpServerTests : IAsyncLifetime
     // The world's tick list does not hold the service yet; a frame ticks it as the world will.
     private void Frame()
     {
-        m_rig.RunFrame();
-        m_server.Tick(1f / 60);
+        _rig.RunFrame();
+        _server.Tick(1f / 60);
     }
 
     private void RunUntil(Func<bool> condition)

@@ -67,7 +67,10 @@ internal sealed class MessageServicePeer : IAsyncDisposable
             context.Request.Headers.Authorization.Count > 0 ? context.Request.Headers.Authorization.ToString() : null,
             message));
         if (Delay > TimeSpan.Zero)
+        {
             await Task.Delay(Delay, context.RequestAborted);
+        }
+
         if (FailStatus != 0)
         {
             context.Response.StatusCode = FailStatus;

@@ -52,7 +52,13 @@ public class PacketHeaderTests
         var lines = new List<string>();
         void Capture(Engine.Diagnostics.LogLevel level, string l)
         {
-            if (level == Engine.Diagnostics.LogLevel.Error) lock (lines) lines.Add(l);
+            if (level == Engine.Diagnostics.LogLevel.Error)
+            {
+                lock (lines)
+                {
+                    lines.Add(l);
+                }
+            }
         }
         Engine.Diagnostics.EngineLog.LineWritten += Capture;
         try
@@ -63,7 +69,10 @@ public class PacketHeaderTests
         {
             Engine.Diagnostics.EngineLog.LineWritten -= Capture;
         }
-        lock (lines) Assert.Contains(lines, l => l.Contains(cmd.ToString()) && l.Contains(length.ToString()));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains(cmd.ToString()) && l.Contains(length.ToString()));
+        }
     }
 
     [Fact]

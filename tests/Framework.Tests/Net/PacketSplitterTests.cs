@@ -12,7 +12,7 @@ public class PacketSplitterTests
         public void OnPacket(int a_nCmd, ReadOnlySpan<byte> a_body) => Packets.Add((a_nCmd, a_body.ToArray()));
     }
 
-    private static readonly (int cmd, byte[] body)[] Stream1 =
+    private static readonly (int cmd, byte[] body)[] s_stream1 =
     [
         (1, []),
         (2, Pattern(1_100_000, 3)),   // above the 1 MiB receive area
@@ -24,7 +24,11 @@ public class PacketSplitterTests
     private static byte[] Pattern(int length, int seed)
     {
         var b = new byte[length];
-        for (int i = 0; i < length; i++) b[i] = (byte)(i * 31 + seed);
+        for (int i = 0; i < length; i++)
+        {
+            b[i] = (byte)(i * 31 + seed);
+        }
+
         return b;
     }
 
@@ -66,13 +70,16 @@ public class PacketSplitterTests
     /// split there behaves like its neighbours, and all of them would take minutes.</summary>
     public static IEnumerable<object[]> SplitPoints()
     {
-        byte[] bytes = Encode(Stream1);
+        byte[] bytes = Encode(s_stream1);
         int bigStart = 5 + 5;                 // after packet 1 and packet 2's header
         int bigEnd = bigStart + 1_100_000;
         for (int k = 0; k <= bytes.Length; k++)
         {
             bool deepInside = k > bigStart + 16 && k < bigEnd - 16;
-            if (!deepInside || (k - bigStart) % 997 == 0) yield return [k];
+            if (!deepInside || (k - bigStart) % 997 == 0)
+            {
+                yield return [k];
+            }
         }
     }
 
@@ -80,17 +87,24 @@ public class PacketSplitterTests
     public void The_split_table_covers_every_boundary_and_header_byte()
     {
         var points = SplitPoints().Select(p => (int)p[0]).ToHashSet();
-        int total = Encode(Stream1).Length;
+        int total = Encode(s_stream1).Length;
         Assert.Contains(0, points);
         Assert.Contains(total, points);
-        for (int k = total - 30; k <= total; k++) Assert.Contains(k, points);
-        for (int k = 0; k <= 26; k++) Assert.Contains(k, points);
+        for (int k = total - 30; k <= total; k++)
+        {
+            Assert.Contains(k, points);
+        }
+
+        for (int k = 0; k <= 26; k++)
+        {
+            Assert.Contains(k, points);
+        }
     }
 
     [Fact]
     public void Every_split_point_gives_the_same_packets_and_an_empty_cache()
     {
-        byte[] bytes = Encode(Stream1);
+        byte[] bytes = Encode(s_stream1);
         var splitter = new PacketSplitter();
         var sink = new Collector();
         foreach (object[] row in SplitPoints())
@@ -99,7 +113,7 @@ public class PacketSplitterTests
             sink.Packets.Clear();
             Feed(splitter, bytes, 0, k, sink);
             Feed(splitter, bytes, k, bytes.Length, sink);
-            AssertSame(Stream1, sink.Packets);
+            AssertSame(s_stream1, sink.Packets);
             Assert.Equal(0, splitter.cachedCount);
         }
     }
@@ -190,7 +204,11 @@ public class PacketSplitterTests
             int n = random.Next(3) switch { 0 => random.Next(1, 10), 1 => random.Next(1, 4096), _ => random.Next(1, area.Length + 1) };
             random.NextBytes(area.AsSpan(0, n));
             // Headers that claim little keep packets flowing; others test the big-claim path.
-            if (random.Next(2) == 0 && n >= 5) area[4] = 0;
+            if (random.Next(2) == 0 && n >= 5)
+            {
+                area[4] = 0;
+            }
+
             splitter.Split(area, 0, n, sink);
             fed += n;
 

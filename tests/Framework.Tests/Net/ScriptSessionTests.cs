@@ -10,31 +10,31 @@ namespace Framework.Tests.Net;
 [Collection(cs.Tests.EngineCollection.Name)]
 public sealed class ScriptSessionTests : IDisposable
 {
-    private readonly GameServer m_server = StartServer();
-    private readonly LuaState m_lua = new();
-    private readonly EventRecorder m_events = new();
+    private readonly GameServer _server = StartServer();
+    private readonly LuaState _lua = new();
+    private readonly EventRecorder _events = new();
 
     public ScriptSessionTests()
     {
         SocketManager.Destroy();
-        m_lua.Binder.Bind(typeof(SocketManager));
-        m_lua.Binder.Bind(typeof(CSNetData));
+        _lua.Binder.Bind(typeof(SocketManager));
+        _lua.Binder.Bind(typeof(CSNetData));
     }
 
     public void Dispose()
     {
         SocketManager.Destroy();
-        m_lua.Dispose();
-        m_events.Dispose();
-        m_server.Dispose();
+        _lua.Dispose();
+        _events.Dispose();
+        _server.Dispose();
         CSNetData.data = null;
     }
 
     [Fact]
     public void A_script_connects_logs_in_and_reads_the_reply()
     {
-        m_lua.SetGlobal("port", m_server.Port);
-        m_lua.DoString("""
+        _lua.SetGlobal("port", _server.Port);
+        _lua.DoString("""
             log = {}
             local m = cs.SocketManager.Get()
             m:SetConnectCallbackLua(1, function(t, ok)
@@ -47,15 +47,15 @@ public sealed class ScriptSessionTests : IDisposable
             m:RegisterMsgHandler(1011, function(cmd, body) log[#log + 1] = 'notice' end, nil, 7)
             m:ConnectSocket(1, '127.0.0.1', false, port, true)
             """);
-        TickUntil(() => m_lua.DoString<long>("return #log") >= 3, SocketManager.Get().Tick);
-        Assert.Equal("connect 1 true", m_lua.DoString<string>("return log[1]"));
-        Assert.StartsWith("1002 {\"result\":0", m_lua.DoString<string>("return log[2]"));
-        Assert.Equal("notice", m_lua.DoString<string>("return log[3]"));
+        TickUntil(() => _lua.DoString<long>("return #log") >= 3, SocketManager.Get().Tick);
+        Assert.Equal("connect 1 true", _lua.DoString<string>("return log[1]"));
+        Assert.StartsWith("1002 {\"result\":0", _lua.DoString<string>("return log[2]"));
+        Assert.Equal("notice", _lua.DoString<string>("return log[3]"));
         // connect screen and wait screen both opened and closed
-        Assert.Equal(2, m_events.Count(SocketEvents.WaitServerGuiOpen));
-        Assert.Equal(2, m_events.Count(SocketEvents.WaitServerGuiClose));
+        Assert.Equal(2, _events.Count(SocketEvents.WaitServerGuiOpen));
+        Assert.Equal(2, _events.Count(SocketEvents.WaitServerGuiClose));
 
-        m_lua.DoString("cs.SocketManager.Get():UnRegisterMsgHandlers(7)");
+        _lua.DoString("cs.SocketManager.Get():UnRegisterMsgHandlers(7)");
         Assert.Null(SocketManager.Get().GetHandler(GameMessageIds.NoticeNtf));
     }
 }

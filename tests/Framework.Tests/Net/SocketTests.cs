@@ -10,37 +10,37 @@ namespace Framework.Tests.Net;
 [Collection(cs.Tests.EngineCollection.Name)]
 public sealed class SocketTests : IDisposable
 {
-    private readonly GameServer m_server = StartServer();
-    private readonly List<(int cmd, byte[] body)> m_received = new();
-    private readonly EventRecorder m_events = new();
-    private readonly Socket m_socket;
+    private readonly GameServer _server = StartServer();
+    private readonly List<(int cmd, byte[] body)> _received = new();
+    private readonly EventRecorder _events = new();
+    private readonly Socket _socket;
 
     public SocketTests()
     {
-        m_socket = new Socket(7, msg => m_received.Add((msg.cmd, msg.data.Span.ToArray())));
+        _socket = new Socket(7, msg => _received.Add((msg.cmd, msg.data.Span.ToArray())));
     }
 
     public void Dispose()
     {
-        m_socket.Close();
-        m_events.Dispose();
-        m_server.Dispose();
+        _socket.Close();
+        _events.Dispose();
+        _server.Dispose();
         CSNetData.data = null;
     }
 
     private void ConnectAndWait()
     {
         int ok = 0;
-        m_socket.onConnectSuccess = () => ok++;
-        m_socket.Connect("127.0.0.1", false, m_server.Port, false, false);
-        TickUntil(() => ok == 1, m_socket.Tick);
-        Assert.True(m_server.WaitForSessions(1, Patience));
+        _socket.onConnectSuccess = () => ok++;
+        _socket.Connect("127.0.0.1", false, _server.Port, false, false);
+        TickUntil(() => ok == 1, _socket.Tick);
+        Assert.True(_server.WaitForSessions(1, Patience));
     }
 
     private void SendScript(int cmd, byte[]? body)
     {
         CSNetData.data = body;
-        m_socket.SendLuaMessage(cmd);
+        _socket.SendLuaMessage(cmd);
     }
 
     [Fact]
@@ -48,21 +48,21 @@ public sealed class SocketTests : IDisposable
     {
         ConnectAndWait();
         SendScript(GameMessageIds.LoginReq, Utf8("{\"account\":\"ann\",\"password\":\"x\"}"));
-        TickUntil(() => m_received.Count >= 2, m_socket.Tick);
-        Assert.Equal(GameMessageIds.LoginRsp, m_received[0].cmd);
-        Assert.Contains("\"name\":\"ann\"", Encoding.UTF8.GetString(m_received[0].body));
-        Assert.Equal(GameMessageIds.NoticeNtf, m_received[1].cmd);
-        Assert.True(m_socket.isConnected);
+        TickUntil(() => _received.Count >= 2, _socket.Tick);
+        Assert.Equal(GameMessageIds.LoginRsp, _received[0].cmd);
+        Assert.Contains("\"name\":\"ann\"", Encoding.UTF8.GetString(_received[0].body));
+        Assert.Equal(GameMessageIds.NoticeNtf, _received[1].cmd);
+        Assert.True(_socket.isConnected);
     }
 
     [Fact]
     public void A_header_split_across_writes_arrives_intact()
     {
         ConnectAndWait();
-        m_server.Faults.SplitHeaders = true;
+        _server.Faults.SplitHeaders = true;
         SendScript(GameMessageIds.EchoReq, Utf8("split"));
-        TickUntil(() => m_received.Count == 1, m_socket.Tick);
-        Assert.Equal((GameMessageIds.EchoRsp, "split"), (m_received[0].cmd, Encoding.UTF8.GetString(m_received[0].body)));
+        TickUntil(() => _received.Count == 1, _socket.Tick);
+        Assert.Equal((GameMessageIds.EchoRsp, "split"), (_received[0].cmd, Encoding.UTF8.GetString(_received[0].body)));
     }
 
     [Fact]
@@ -71,12 +71,12 @@ public sealed class SocketTests : IDisposable
         ConnectAndWait();
         var big = new byte[1_500_000];
         new Random(5).NextBytes(big);
-        await m_server.PushAsync((11, []), (12, big), (13, Utf8("tail")));
-        TickUntil(() => m_received.Count == 3, m_socket.Tick);
-        Assert.Equal([11, 12, 13], m_received.Select(r => r.cmd));
-        Assert.Empty(m_received[0].body);
-        Assert.True(big.AsSpan().SequenceEqual(m_received[1].body));
-        Assert.Equal("tail", Encoding.UTF8.GetString(m_received[2].body));
+        await _server.PushAsync((11, []), (12, big), (13, Utf8("tail")));
+        TickUntil(() => _received.Count == 3, _socket.Tick);
+        Assert.Equal([11, 12, 13], _received.Select(r => r.cmd));
+        Assert.Empty(_received[0].body);
+        Assert.True(big.AsSpan().SequenceEqual(_received[1].body));
+        Assert.Equal("tail", Encoding.UTF8.GetString(_received[2].body));
     }
 
     [Fact]
@@ -84,22 +84,28 @@ public sealed class SocketTests : IDisposable
     {
         ConnectAndWait();
         var packets = new (int cmd, byte[] body)[50_000];
-        for (int i = 0; i < packets.Length; i++) packets[i] = (i % 60_000, BitConverter.GetBytes(i));
-        await m_server.PushAsync(packets);   // about 450 KB in one write, then read as fast as it comes
-        await m_server.PushAsync(packets);
-        TickUntil(() => m_received.Count == 2 * packets.Length, m_socket.Tick);
-        for (int i = 0; i < m_received.Count; i++)
-            Assert.Equal(i % packets.Length, BitConverter.ToInt32(m_received[i].body));
+        for (int i = 0; i < packets.Length; i++)
+        {
+            packets[i] = (i % 60_000, BitConverter.GetBytes(i));
+        }
+
+        await _server.PushAsync(packets);   // about 450 KB in one write, then read as fast as it comes
+        await _server.PushAsync(packets);
+        TickUntil(() => _received.Count == 2 * packets.Length, _socket.Tick);
+        for (int i = 0; i < _received.Count; i++)
+        {
+            Assert.Equal(i % packets.Length, BitConverter.ToInt32(_received[i].body));
+        }
     }
 
     [Fact]
     public void Doubled_replies_in_one_receive_are_both_delivered()
     {
         ConnectAndWait();
-        m_server.Faults.DoubleReplies = true;
+        _server.Faults.DoubleReplies = true;
         SendScript(GameMessageIds.EchoReq, Utf8("twice"));
-        TickUntil(() => m_received.Count == 2, m_socket.Tick);
-        Assert.All(m_received, r => Assert.Equal("twice", Encoding.UTF8.GetString(r.body)));
+        TickUntil(() => _received.Count == 2, _socket.Tick);
+        Assert.All(_received, r => Assert.Equal("twice", Encoding.UTF8.GetString(r.body)));
     }
 
     [Fact]
@@ -107,15 +113,18 @@ public sealed class SocketTests : IDisposable
     {
         ConnectAndWait();
         for (int i = 0; i < 40; i++)
-            m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string('x', i * 500) });
-        Assert.True(m_server.WaitForReceived(40, Patience));
-        var got = m_server.Received.ToArray();
+        {
+            _socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string('x', i * 500) });
+        }
+
+        Assert.True(_server.WaitForReceived(40, Patience));
+        var got = _server.Received.ToArray();
         for (int i = 0; i < 40; i++)
         {
             TestMessage msg = CSPacket.Deserialize<TestMessage>(got[i].Body, 0, got[i].Body.Length)!;
             Assert.Equal((i, i * 500), (msg.Id, msg.Text?.Length ?? 0));
         }
-        TickUntil(() => m_received.Count == 40, m_socket.Tick);
+        TickUntil(() => _received.Count == 40, _socket.Tick);
     }
 
     [Fact]
@@ -123,18 +132,21 @@ public sealed class SocketTests : IDisposable
     {
         using var roomy = new GameServer(new GameServerOptions { MaxIncomingBody = PacketHeader.MaxBodyLength }).Start();
         int ok = 0;
-        m_socket.onConnectSuccess = () => ok++;
-        m_socket.Connect("127.0.0.1", false, roomy.Port, false, false);
-        TickUntil(() => ok == 1, m_socket.Tick);
+        _socket.onConnectSuccess = () => ok++;
+        _socket.Connect("127.0.0.1", false, roomy.Port, false, false);
+        TickUntil(() => ok == 1, _socket.Tick);
         for (int i = 0; i < 3; i++)
-            m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string((char)('a' + i), 5_000_000) });
-        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = 3 });
+        {
+            _socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = i, Text = new string((char)('a' + i), 5_000_000) });
+        }
+
+        _socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Id = 3 });
         Assert.True(roomy.WaitForReceived(4, Patience));
         var got = roomy.Received.Select(p => CSPacket.Deserialize<TestMessage>(p.Body, 0, p.Body.Length)!).ToArray();
         Assert.Equal([0, 1, 2, 3], got.Select(m => m.Id));
         Assert.All(got.Take(3), m => Assert.True(m.Text!.Length == 5_000_000 && m.Text.All(c => c == m.Text[0])));
-        TickUntil(() => m_received.Count == 4, m_socket.Tick);
-        Assert.True(roomy.Received.First().Body.AsSpan().SequenceEqual(m_received[0].body)); // echoed back whole
+        TickUntil(() => _received.Count == 4, _socket.Tick);
+        Assert.True(roomy.Received.First().Body.AsSpan().SequenceEqual(_received[0].body)); // echoed back whole
     }
 
     [Fact]
@@ -144,14 +156,14 @@ public sealed class SocketTests : IDisposable
         SendScript(GameMessageIds.EchoReq, Utf8("a"));
         SendScript(GameMessageIds.EchoReq, Utf8("b"));
         SendScript(GameMessageIds.EchoReq, Utf8("c"));
-        Assert.Equal(3, m_socket.queuedScriptPacketCount);
+        Assert.Equal(3, _socket.queuedScriptPacketCount);
         for (int frame = 1; frame <= 3; frame++)
         {
-            m_socket.Tick(0.016f);
-            Assert.Equal(3 - frame, m_socket.queuedScriptPacketCount);
-            Assert.True(m_server.WaitForReceived(frame, Patience));
+            _socket.Tick(0.016f);
+            Assert.Equal(3 - frame, _socket.queuedScriptPacketCount);
+            Assert.True(_server.WaitForReceived(frame, Patience));
         }
-        Assert.Equal(["a", "b", "c"], m_server.Received.Select(p => Encoding.UTF8.GetString(p.Body)));
+        Assert.Equal(["a", "b", "c"], _server.Received.Select(p => Encoding.UTF8.GetString(p.Body)));
     }
 
     [Fact]
@@ -159,26 +171,26 @@ public sealed class SocketTests : IDisposable
     {
         ConnectAndWait();
         SendScript(GameMessageIds.EchoReq, null);
-        m_socket.Tick(0);
-        Assert.True(m_server.WaitForReceived(1, Patience));
-        Assert.True(m_server.Received.TryPeek(out ReceivedPacket p));
+        _socket.Tick(0);
+        Assert.True(_server.WaitForReceived(1, Patience));
+        Assert.True(_server.Received.TryPeek(out ReceivedPacket p));
         Assert.Equal((GameMessageIds.EchoReq, 0), (p.Cmd, p.Body.Length));
-        TickUntil(() => m_received.Count == 1, m_socket.Tick);
-        Assert.Empty(m_received[0].body);
+        TickUntil(() => _received.Count == 1, _socket.Tick);
+        Assert.Empty(_received[0].body);
     }
 
     [Fact]
     public void An_oversized_message_is_dropped_and_the_stream_stays_in_step()
     {
         ConnectAndWait();
-        m_socket.SendMsg(70_000, new TestMessage { Id = 1 });     // id does not fit
+        _socket.SendMsg(70_000, new TestMessage { Id = 1 });     // id does not fit
         SendScript(GameMessageIds.EchoReq, new byte[PacketHeader.MaxBodyLength + 1]);
-        Assert.Equal(0, m_socket.queuedScriptPacketCount);
+        Assert.Equal(0, _socket.queuedScriptPacketCount);
         SendScript(GameMessageIds.EchoReq, Utf8("after"));
-        m_socket.Tick(0);
-        TickUntil(() => m_received.Count == 1, m_socket.Tick);
-        Assert.Equal("after", Encoding.UTF8.GetString(m_received[0].body));
-        Assert.Single(m_server.Received);
+        _socket.Tick(0);
+        TickUntil(() => _received.Count == 1, _socket.Tick);
+        Assert.Equal("after", Encoding.UTF8.GetString(_received[0].body));
+        Assert.Single(_server.Received);
     }
 
     [Theory]
@@ -188,16 +200,16 @@ public sealed class SocketTests : IDisposable
     {
         ConnectAndWait();
         int disconnects = 0;
-        m_socket.onDisconnect = () => disconnects++;
-        m_server.DisconnectAll(mode);
-        TickUntil(() => disconnects == 1, m_socket.Tick);
-        int receivesAfter = m_socket.receiveOperations;
+        _socket.onDisconnect = () => disconnects++;
+        _server.DisconnectAll(mode);
+        TickUntil(() => disconnects == 1, _socket.Tick);
+        int receivesAfter = _socket.receiveOperations;
         // Sending on the dead connection notices the failure again; it must not count twice.
         SendScript(GameMessageIds.EchoReq, Utf8("late"));
-        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage());
-        TickFor(TimeSpan.FromMilliseconds(300), m_socket.Tick);
+        _socket.SendMsg(GameMessageIds.EchoReq, new TestMessage());
+        TickFor(TimeSpan.FromMilliseconds(300), _socket.Tick);
         Assert.Equal(1, disconnects);
-        Assert.Equal(receivesAfter, m_socket.receiveOperations);
+        Assert.Equal(receivesAfter, _socket.receiveOperations);
     }
 
     [Fact]
@@ -208,11 +220,11 @@ public sealed class SocketTests : IDisposable
         try
         {
             int fails = 0;
-            m_socket.onConnectFail = () => fails++;
-            m_socket.Connect("game.example", true, 4000, false, true);
-            Assert.Equal(1, m_socket.modalUICount);
-            TickUntil(() => fails == 1, m_socket.Tick);
-            Assert.True(m_socket.isValid);
+            _socket.onConnectFail = () => fails++;
+            _socket.Connect("game.example", true, 4000, false, true);
+            Assert.Equal(1, _socket.modalUICount);
+            TickUntil(() => fails == 1, _socket.Tick);
+            Assert.True(_socket.isValid);
         }
         finally
         {
@@ -228,9 +240,9 @@ public sealed class SocketTests : IDisposable
         try
         {
             int ok = 0;
-            m_socket.onConnectSuccess = () => ok++;
-            m_socket.Connect("game.local", true, m_server.Port, false, false);
-            TickUntil(() => ok == 1, m_socket.Tick);
+            _socket.onConnectSuccess = () => ok++;
+            _socket.Connect("game.local", true, _server.Port, false, false);
+            TickUntil(() => ok == 1, _socket.Tick);
         }
         finally
         {
@@ -246,42 +258,42 @@ public sealed class SocketTests : IDisposable
         int port = refused.Port;
         refused.StopListening();
         int fails = 0, oks = 0;
-        m_socket.onConnectFail = () => fails++;
-        m_socket.onConnectSuccess = () => oks++;
-        m_socket.Connect("127.0.0.1", false, port, false, false);
+        _socket.onConnectFail = () => fails++;
+        _socket.onConnectSuccess = () => oks++;
+        _socket.Connect("127.0.0.1", false, port, false, false);
         SendScript(GameMessageIds.EchoReq, Utf8("for the old socket"));
-        m_socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Text = "queued while connecting" });
-        m_socket.Close();
+        _socket.SendMsg(GameMessageIds.EchoReq, new TestMessage { Text = "queued while connecting" });
+        _socket.Close();
         Thread.Sleep(50);  // the refusal completes against the released socket meanwhile
-        m_socket.Connect("127.0.0.1", false, m_server.Port, false, false);
-        TickUntil(() => oks == 1, m_socket.Tick);
-        TickFor(TimeSpan.FromMilliseconds(100), m_socket.Tick);
+        _socket.Connect("127.0.0.1", false, _server.Port, false, false);
+        TickUntil(() => oks == 1, _socket.Tick);
+        TickFor(TimeSpan.FromMilliseconds(100), _socket.Tick);
         Assert.Equal(0, fails);
-        Assert.Empty(m_server.Received); // the script packet belonged to the released socket
+        Assert.Empty(_server.Received); // the script packet belonged to the released socket
     }
 
     [Fact]
     public void Close_stops_every_callback_and_closes_the_waiting_screens()
     {
         int calls = 0;
-        m_socket.onConnectSuccess = () => calls++;
-        m_socket.onConnectFail = () => calls++;
-        m_socket.Connect("127.0.0.1", false, m_server.Port, false, true);
-        Assert.Equal(1, m_events.Count(SocketEvents.WaitServerGuiOpen));
-        m_socket.Close();
-        TickFor(TimeSpan.FromMilliseconds(100), m_socket.Tick);
+        _socket.onConnectSuccess = () => calls++;
+        _socket.onConnectFail = () => calls++;
+        _socket.Connect("127.0.0.1", false, _server.Port, false, true);
+        Assert.Equal(1, _events.Count(SocketEvents.WaitServerGuiOpen));
+        _socket.Close();
+        TickFor(TimeSpan.FromMilliseconds(100), _socket.Tick);
         Assert.Equal(0, calls);
-        Assert.Equal(0, m_socket.modalUICount);
-        Assert.Contains((SocketEvents.WaitServerGuiClose, "socket7 clear modal ui"), m_events.Events);
-        Assert.False(m_socket.isConnected);
+        Assert.Equal(0, _socket.modalUICount);
+        Assert.Contains((SocketEvents.WaitServerGuiClose, "socket7 clear modal ui"), _events.Events);
+        Assert.False(_socket.isConnected);
     }
 
     [Fact]
     public void Sending_without_a_socket_is_dropped()
     {
-        m_socket.SendMsg(1, new TestMessage());
+        _socket.SendMsg(1, new TestMessage());
         SendScript(1, [1]);
-        Assert.Equal(0, m_socket.queuedScriptPacketCount);
-        Assert.False(m_socket.isConnected);
+        Assert.Equal(0, _socket.queuedScriptPacketCount);
+        Assert.False(_socket.isConnected);
     }
 }

@@ -17,18 +17,20 @@ public sealed class MarkupTests
     [InlineData("<S=3>x", "<S=3>x")]
     [InlineData("", "")]
     [InlineData("中<c=gold>文</c>！", "中文！")]
-    public void PrePassStripsKnownTagsAndKeepsOneRecordPerCharacter(string input, string expected)
+    public void Pre_pass_strips_known_tags_and_keeps_one_record_per_character(string input, string expected)
     {
         var generator = new TextGenerator();
         var records = new List<RichTextInfo>();
         Assert.Equal(expected, generator.ParseText(input, records));
         Assert.Equal(expected.Length, records.Count);
         for (int i = 0; i < expected.Length; i++)
+        {
             Assert.Equal(expected[i], records[i].character);
+        }
     }
 
     [Fact]
-    public void WithoutRichTextTagsAreText()
+    public void Without_rich_text_tags_are_text()
     {
         var generator = new TextGenerator { textData = new TextData { richText = false } };
         var records = new List<RichTextInfo>();
@@ -37,7 +39,7 @@ public sealed class MarkupTests
     }
 
     [Fact]
-    public void TryParseTextRunsOnlyWhenTheTextChanged()
+    public void Try_parse_text_runs_only_when_the_text_changed()
     {
         var generator = new TextGenerator();
         generator.TryParseText();
@@ -54,7 +56,7 @@ public sealed class MarkupTests
     }
 
     [Fact]
-    public void RecordSizeOverridesTheSettingsUntilCleared()
+    public void Record_size_overrides_the_settings_until_cleared()
     {
         var data = new TextData { fontSize = 18 };
         var info = new RichTextInfo { m_textData = data };
@@ -69,7 +71,7 @@ public sealed class MarkupTests
     }
 
     [Fact]
-    public void RequestCharacterFetchesTheGlyphAtTheRecordsSize()
+    public void Request_character_fetches_the_glyph_at_the_records_size()
     {
         var info = new RichTextInfo { m_textData = new TextData { font = TextRig.Font, fontSize = 16 } };
         info.RequestCharacter();
@@ -82,7 +84,7 @@ public sealed class MarkupTests
     }
 
     [Fact]
-    public void TextDataDefaultsAndClamps()
+    public void Text_data_defaults_and_clamps()
     {
         var d = TextData.defaultTextData;
         Assert.NotSame(d, TextData.defaultTextData);

@@ -11,7 +11,7 @@ namespace cs.Tests.Text;
 public sealed class TextGraphicTests
 {
     [Fact]
-    public void UnchangedValuesMarkNothing()
+    public void Unchanged_values_mark_nothing()
     {
         var rig = new TextRig();
         var text = rig.AddText("hello", new Vector2(200, 50));
@@ -36,7 +36,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void DrawsThroughTheCanvasWithTheAtlasPageAndTint()
+    public void Draws_through_the_canvas_with_the_atlas_page_and_tint()
     {
         var rig = new TextRig();
         var text = rig.AddText("Hi 你好", new Vector2(300, 60));
@@ -50,14 +50,17 @@ public sealed class TextGraphicTests
         Assert.Equal(20, batch.VertexCount);
         Assert.Equal(5, text.GetMesh().VertexCount / 4);
         for (int i = 0; i < text.GetMesh().VertexCount; i++)
+        {
             Assert.Equal(new Color32(255, 0, 0, 255), text.GetMesh().Vertices[i].Color);
+        }
+
         var drawn = rig.Recording.Vertices[rig.Recording.Indices[batch.FirstIndex]];
         Assert.Equal(255, drawn.Color.R);
         Assert.Equal(0, drawn.Color.G);
     }
 
     [Fact]
-    public void PreferredSizeComesFromTheLastRebuild()
+    public void Preferred_size_comes_from_the_last_rebuild()
     {
         var rig = new TextRig();
         var text = rig.AddText("AB\nA", new Vector2(300, 200));
@@ -71,7 +74,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void NoFontDrawsNothing()
+    public void No_font_draws_nothing()
     {
         var rig = new TextRig();
         var text = rig.Panel(new Vector2(100, 40)).AddComponent<TextGraphic>();
@@ -86,7 +89,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void FontChangeIsRetrackedAtTheNextRebuild()
+    public void Font_change_is_retracked_at_the_next_rebuild()
     {
         var rig = new TextRig();
         var text = rig.AddText("abc", new Vector2(200, 40));
@@ -113,7 +116,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void FontTextureChangeOutsideARebuildOnlyMarksDirty()
+    public void Font_texture_change_outside_a_rebuild_only_marks_dirty()
     {
         var rig = new TextRig();
         var text = rig.AddText("abc", new Vector2(200, 40));
@@ -130,7 +133,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void FontTextureChangeDuringARebuildRebuildsAtOnce()
+    public void Font_texture_change_during_a_rebuild_rebuilds_at_once()
     {
         var rig = new TextRig();
         var text = rig.AddText("abc", new Vector2(200, 40));
@@ -145,7 +148,7 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void GrowingAtlasLeavesEveryQuadOnCurrentUvs()
+    public void Growing_atlas_leaves_every_quad_on_current_uvs()
     {
         var rig = new TextRig();
         using var small = new Font("small", TextRig.Font.Faces) { InitialPageSize = 64 };
@@ -183,11 +186,11 @@ public sealed class TextGraphicTests
     [InlineData(8, 1f, 0f)]
     [InlineData(9, 0f, 0f)]
     [InlineData(-1, 0f, 0f)]
-    public void AnchorPivots(int anchor, float x, float y) =>
+    public void Anchor_pivots(int anchor, float x, float y) =>
         Assert.Equal(new Vector2(x, y), TextGraphic.GetTextAnchorPivot((TextAnchor)anchor));
 
     [Fact]
-    public void InstantiateCopiesTextAndSettings()
+    public void Instantiate_copies_text_and_settings()
     {
         var rig = new TextRig();
         var text = rig.AddText("copy me", new Vector2(200, 40));
@@ -202,17 +205,23 @@ public sealed class TextGraphicTests
     }
 
     [Fact]
-    public void UnchangedTextAllocatesNothingPerFrame()
+    public void Unchanged_text_allocates_nothing_per_frame()
     {
         var rig = new TextRig();
         // The recorder's own copies of each frame's lists are not the frame's allocations.
         rig.Recording.CopyLists = false;
         var text = rig.AddText("Steady 稳定的文本\nline two", new Vector2(300, 100));
         for (int i = 0; i < 5; i++)
+        {
             rig.Frame();
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++)
+        {
             rig.Frame();
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // A rebuild of text whose glyphs are in the atlas reuses every list too.
@@ -242,7 +251,10 @@ public sealed class TextGraphicTests
         protected override void OnPopulateMesh(Engine.UI.VertexHelper mesh)
         {
             if (Target is null || Fired)
+            {
                 return;
+            }
+
             Fired = true;
             Target.FontTextureChanged();
             CountSeen = Target.RebuildCount;

@@ -7,11 +7,11 @@ namespace cs.Tests.Text;
 [Collection(EngineCollection.Name)]
 public sealed class TextLayoutTests
 {
-    const float Eps = 0.001f;
+    private const float Eps = 0.001f;
 
     public TextLayoutTests() => _ = new TextRig();
 
-    static float LineHeight(LayoutRun run, string line)
+    private static float LineHeight(LayoutRun run, string line)
     {
         float maxY = -1e6f, minY = 1e6f;
         foreach (char c in line)
@@ -24,7 +24,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void EmptyTextMakesNothing()
+    public void Empty_text_makes_nothing()
     {
         var run = new LayoutRun(200, 100).Run("");
         Assert.Equal(0, run.Mesh.VertexCount);
@@ -34,7 +34,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void UnwrappedTextStaysOnOneLineAndItsPreferredWidthCountsWordSpacing()
+    public void Unwrapped_text_stays_on_one_line_and_its_preferred_width_counts_word_spacing()
     {
         var run = new LayoutRun(5, 100);
         run.Data.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -49,7 +49,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void LineFeedStartsALineAndDrawsNoQuad()
+    public void Line_feed_starts_a_line_and_draws_no_quad()
     {
         var run = new LayoutRun(200, 200).Run("A\nB");
         Assert.Equal(2, run.Generator.lineCount);
@@ -62,7 +62,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void LineSpacingMultipliesTheStepBetweenLines()
+    public void Line_spacing_multiplies_the_step_between_lines()
     {
         var run = new LayoutRun(200, 400);
         run.Data.lineSpacing = 2f;
@@ -75,10 +75,10 @@ public sealed class TextLayoutTests
         Assert.Equal(h + run.Data.fontSize + LineHeight(run, "B"), run.Generator.GetPreferredHeight(), Eps);
     }
 
-    static float LineMaxY(LayoutRun run, char c) => run.Atlas.GetGlyph(c).MaxY;
+    private static float LineMaxY(LayoutRun run, char c) => run.Atlas.GetGlyph(c).MaxY;
 
     [Fact]
-    public void RectShorterThanTheFirstLineDrawsNothingButMeasuresEveryLine()
+    public void Rect_shorter_than_the_first_line_draws_nothing_but_measures_every_line()
     {
         var run = new LayoutRun(200, 5).Run("A\nB");
         Assert.Equal(0, run.Mesh.VertexCount);
@@ -87,7 +87,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void LinesBelowTheRectAreDropped()
+    public void Lines_below_the_rect_are_dropped()
     {
         var probe = new LayoutRun(200, 1000).Run("A");
         float h = probe.Generator.GetPreferredHeight();
@@ -98,7 +98,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void MissingCharacterGetsTheFallbackBox()
+    public void Missing_character_gets_the_fallback_box()
     {
         const char missing = '\u0378';
         var run = new LayoutRun(400, 100);
@@ -116,7 +116,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void EveryCharacterButLineFeedsIsOneQuadOfTwoTriangles()
+    public void Every_character_but_line_feeds_is_one_quad_of_two_triangles()
     {
         var run = new LayoutRun(400, 400).Run("a b\n中,  文\U0001F600");
         // 3 + 5 + surrogate pair (2 units), no quad for the line feed.
@@ -124,9 +124,14 @@ public sealed class TextLayoutTests
         Assert.Equal(60, run.Mesh.IndexCount);
         var idx = run.Mesh.Indices;
         for (int q = 0; q < 10; q++)
+        {
             Assert.Equal(new[] { 4 * q, 4 * q + 1, 4 * q + 2, 4 * q + 2, 4 * q + 3, 4 * q }, idx.Slice(q * 6, 6).ToArray());
+        }
+
         foreach (var v in run.Mesh.Vertices)
+        {
             Assert.Equal(Engine.Render.Color32.White, v.Color);
+        }
         // The second unit of the pair is an empty quad at the pen.
         var (tl, _, br, _) = run.Quad(9);
         Assert.Equal(tl, br);
@@ -136,7 +141,7 @@ public sealed class TextLayoutTests
     [InlineData("中文字符测试换行", 3.5f)]
     [InlineData("ab中文cd，！【】", 4.5f)]
     [InlineData("Hello world 你好", 5.5f)]
-    public void WrappedLinesKeepEveryGlyphInsideTheWidth(string text, float charsWide)
+    public void Wrapped_lines_keep_every_glyph_inside_the_width(string text, float charsWide)
     {
         var probe = new LayoutRun(1000, 1000).Run("中");
         float width = probe.Atlas.GetGlyph('中').Advance * charsWide;
@@ -162,12 +167,15 @@ public sealed class TextLayoutTests
         // The preferred width is the text as one unwrapped line.
         float total = 0f;
         foreach (char c in text)
+        {
             total += run.Atlas.GetGlyph(c).Advance;
+        }
+
         Assert.Equal(total, run.Generator.GetPreferredWidth(), 0.01f);
     }
 
     [Fact]
-    public void CjkLineBreaksAfterAsManyCharactersAsFit()
+    public void Cjk_line_breaks_after_as_many_characters_as_fit()
     {
         var probe = new LayoutRun(1000, 1000).Run("中");
         float adv = probe.Atlas.GetGlyph('中').Advance;
@@ -192,7 +200,7 @@ public sealed class TextLayoutTests
     [InlineData(TextAnchor.LowerLeft)]
     [InlineData(TextAnchor.LowerCenter)]
     [InlineData(TextAnchor.LowerRight)]
-    public void AnchorsPlaceEachLineInsideTheRect(TextAnchor anchor)
+    public void Anchors_place_each_line_inside_the_rect(TextAnchor anchor)
     {
         // A centred pivot: positions must follow the rect, not the pivot.
         var run = new LayoutRun(300, 200, pivot: new Vector2(0.5f));
@@ -210,16 +218,19 @@ public sealed class TextLayoutTests
         Assert.Equal(top - h0 - LineMaxYOf(run, "ABAB"), run.Baseline(2, 'A'), Eps);
     }
 
-    static float LineMaxYOf(LayoutRun run, string line)
+    private static float LineMaxYOf(LayoutRun run, string line)
     {
         float maxY = -1e6f;
         foreach (char c in line)
+        {
             maxY = MathF.Max(maxY, run.Atlas.GetGlyph(c).MaxY);
+        }
+
         return maxY;
     }
 
     [Fact]
-    public void QuadCornersFollowTheGlyphAndItsAtlasCorners()
+    public void Quad_corners_follow_the_glyph_and_its_atlas_corners()
     {
         var run = new LayoutRun(200, 100).Run("g");
         var glyph = run.Atlas.GetGlyph('g');
@@ -237,7 +248,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void NoFontOrZeroSizeMakesNothing()
+    public void No_font_or_zero_size_makes_nothing()
     {
         var run = new LayoutRun(200, 100);
         run.Data.fontSize = 0;

@@ -7,16 +7,20 @@ namespace cs.Tests.Text;
 [Collection(EngineCollection.Name)]
 public sealed class TextMeshUpdaterTests : IDisposable
 {
-    readonly TextRig m_rig = new();
-    readonly List<string> m_errors = [];
+    private readonly TextRig _rig = new();
+    private readonly List<string> _errors = [];
 
     public TextMeshUpdaterTests() => EngineLog.LineWritten += Capture;
 
-    void Capture(LogLevel level, string line)
+    private void Capture(LogLevel level, string line)
     {
         if (level is LogLevel.Error or LogLevel.Exception)
-            lock (m_errors)
-                m_errors.Add(line);
+        {
+            lock (_errors)
+            {
+                _errors.Add(line);
+            }
+        }
     }
 
     public void Dispose()
@@ -25,7 +29,7 @@ public sealed class TextMeshUpdaterTests : IDisposable
         TextMeshUpdater.Destroy();
     }
 
-    sealed class CountingMesh : TextMesh
+    private sealed class CountingMesh : TextMesh
     {
         public int Geometry, Materials;
         public bool DirtyAgainInside, Throw;
@@ -34,38 +38,43 @@ public sealed class TextMeshUpdaterTests : IDisposable
         {
             Geometry++;
             if (Throw)
+            {
                 throw new InvalidOperationException("boom");
+            }
+
             if (DirtyAgainInside)
+            {
                 SetVerticesDirty();
+            }
         }
 
         protected override void UpdateMaterial() => Materials++;
     }
 
-    CountingMesh Add(string name) => new Node(name).AddComponent<CountingMesh>();
+    private CountingMesh Add(string name) => new Node(name).AddComponent<CountingMesh>();
 
     [Fact]
-    public void DirtyMeshesAreVisitedOnceAndCleared()
+    public void Dirty_meshes_are_visited_once_and_cleared()
     {
         var mesh = Add("m");
         Assert.True(mesh.isVerticesDirty);
         mesh.SetAllDirty();
         mesh.SetVerticesDirty();
         Assert.Equal(1, TextMeshUpdater.Get().queueCount);
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal((1, 1), (mesh.Geometry, mesh.Materials));
         Assert.False(mesh.isVerticesDirty || mesh.isMaterialDirty);
         Assert.Equal(0, TextMeshUpdater.Get().queueCount);
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal(1, mesh.Geometry);
 
         mesh.SetMaterialDirty();
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal((1, 2), (mesh.Geometry, mesh.Materials));
     }
 
     [Fact]
-    public void InactiveMeshesAreNotQueued()
+    public void Inactive_meshes_are_not_queued()
     {
         var mesh = Add("m");
         mesh.Enabled = false;
@@ -74,21 +83,21 @@ public sealed class TextMeshUpdaterTests : IDisposable
     }
 
     [Fact]
-    public void RegisteringInsideTheLoopIsRefused()
+    public void Registering_inside_the_loop_is_refused()
     {
         var mesh = Add("inner");
         mesh.DirtyAgainInside = true;
         mesh.SetVerticesDirty();
-        m_rig.Frame();
-        Assert.Contains(m_errors, e => e == "Trying to add inner for graphic rebuild while we are already inside a graphic rebuild loop. This is not supported.");
+        _rig.Frame();
+        Assert.Contains(_errors, e => e == "Trying to add inner for graphic rebuild while we are already inside a graphic rebuild loop. This is not supported.");
         Assert.Equal(0, TextMeshUpdater.Get().queueCount);
         Assert.False(TextMeshUpdater.Get().isPerformingUpdate);
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal(1, mesh.Geometry);
     }
 
     [Fact]
-    public void AFailingOrDestroyedEntryDoesNotStopTheOthers()
+    public void A_failing_or_destroyed_entry_does_not_stop_the_others()
     {
         var failing = Add("failing");
         failing.Throw = true;
@@ -98,11 +107,11 @@ public sealed class TextMeshUpdaterTests : IDisposable
         dead.SetVerticesDirty();
         fine.SetVerticesDirty();
         EngineObject.Destroy(dead.Node);
-        m_rig.Frame();
+        _rig.Frame();
         Assert.Equal(1, failing.Geometry);
         Assert.Equal(0, dead.Geometry);
         Assert.Equal(1, fine.Geometry);
-        Assert.Contains(m_errors, e => e.Contains("boom") && e.Contains("failing"));
+        Assert.Contains(_errors, e => e.Contains("boom") && e.Contains("failing"));
         Assert.Equal(0, TextMeshUpdater.Get().queueCount);
     }
 }

@@ -8,7 +8,7 @@ namespace cs.Tests.Text;
 [Collection(EngineCollection.Name)]
 public sealed class TextTemplateTests
 {
-    const string Json = """
+    private const string Json = """
         {
           "root": {
             "id": 1, "name": "Title",
@@ -22,7 +22,7 @@ public sealed class TextTemplateTests
         """;
 
     [Fact]
-    public void TemplatesBuildTextGraphicsWithClampedSettings()
+    public void Templates_build_text_graphics_with_clamped_settings()
     {
         var rig = new TextRig();
         TextTemplateComponents.Register();

@@ -11,11 +11,14 @@ public sealed class VertexHelperTests
     [Theory]
     [InlineData(64999, true)]
     [InlineData(65000, false)]
-    public void FillMeshRefusesSixtyFiveThousandVertices(int count, bool filled)
+    public void Fill_mesh_refuses_sixty_five_thousand_vertices(int count, bool filled)
     {
         var helper = new VertexHelper();
         for (int i = 0; i < count; i++)
+        {
             helper.AddVert(new Vector3(i, 0, 0), Color32.White, Vector4.Zero);
+        }
+
         helper.AddTriangle(0, 1, 2);
         var mesh = new Engine.UI.VertexHelper();
         mesh.AddVert(Vector2.One, Color32.White, Vector2.Zero);
@@ -23,7 +26,9 @@ public sealed class VertexHelperTests
         void Capture(LogLevel level, string line)
         {
             if (level == LogLevel.Error)
+            {
                 lines.Add(line);
+            }
         }
         EngineLog.LineWritten += Capture;
         try
@@ -40,14 +45,17 @@ public sealed class VertexHelperTests
     }
 
     [Fact]
-    public void SubMeshesFillInOrderAndTrianglesKeepTheirTextures()
+    public void Sub_meshes_fill_in_order_and_triangles_keep_their_textures()
     {
         var a = new Texture(2, 2);
         var b = new Texture(2, 2);
         var helper = new VertexHelper();
         var quad = new UIVertex[4];
         for (int i = 0; i < 4; i++)
+        {
             quad[i] = UIVertex.simpleVert;
+        }
+
         helper.SetTexture(a);
         helper.AddUIVertexQuad(quad, 2);
         helper.SetTexture(b);
@@ -70,7 +78,7 @@ public sealed class VertexHelperTests
     }
 
     [Fact]
-    public void UiVerticesReadBackAsWritten()
+    public void Ui_vertices_read_back_as_written()
     {
         var helper = new VertexHelper();
         var v = UIVertex.simpleVert;

@@ -8,11 +8,11 @@ namespace cs.Tests.Update;
 [Collection(EngineCollection.Name)]
 public sealed class AssetUpdateTests : IAsyncLifetime
 {
-    private readonly UpdateRig m_rig = new();
+    private readonly UpdateRig _rig = new();
 
-    public Task InitializeAsync() => m_rig.BuildStreamAsync();
+    public Task InitializeAsync() => _rig.BuildStreamAsync();
 
-    public async Task DisposeAsync() => await m_rig.DisposeAsync();
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     private static string Text(string mediaPath)
     {
@@ -28,17 +28,17 @@ public sealed class AssetUpdateTests : IAsyncLifetime
     /// </summary>
     private void PublishThreeVersions()
     {
-        m_rig.Write("A/a.txt", "a v4").Write("B/b.txt", "b v4");
-        m_rig.Publish(4);
-        m_rig.Remove("C").Bundle("D").Write("D/d.txt", "d v5");
-        m_rig.Publish(5);
-        string record = m_rig.ServerFile(5, "version.bundle");
+        _rig.Write("A/a.txt", "a v4").Write("B/b.txt", "b v4");
+        _rig.Publish(4);
+        _rig.Remove("C").Bundle("D").Write("D/d.txt", "d v5");
+        _rig.Publish(5);
+        string record = _rig.ServerFile(5, "version.bundle");
         AssetVersionInfo info = ReadRecord(record);
         var infos = info.arrInfos.Select(i => new VersionRecord.Info(i.name, (int)i.eUpdateType, i.size, i.sha256)).ToList();
         infos.Add(new VersionRecord.Info("version.bundle", VersionRecord.Modify, 1, new string('0', 64)));
-        m_rig.PublishRecord(5, infos);
-        m_rig.Write("A/a.txt", "a v6");
-        m_rig.Publish(6);
+        _rig.PublishRecord(5, infos);
+        _rig.Write("A/a.txt", "a v6");
+        _rig.Publish(6);
     }
 
     private static AssetVersionInfo ReadRecord(string path)
@@ -57,9 +57,9 @@ public sealed class AssetUpdateTests : IAsyncLifetime
     /// <summary>An earlier update left C in the cache; the built-in version matches the record, so nothing is wiped.</summary>
     private void CacheCFromAnEarlierUpdate()
     {
-        m_rig.RecordStreamVersion("1\n3\n");
-        Directory.CreateDirectory(m_rig.CacheFile("media"));
-        File.Copy(Path.Combine(m_rig.Stream, "media/c.bundle"), m_rig.CacheFile("media/c.bundle"));
+        _rig.RecordStreamVersion("1\n3\n");
+        Directory.CreateDirectory(_rig.CacheFile("media"));
+        File.Copy(Path.Combine(_rig.Stream, "media/c.bundle"), _rig.CacheFile("media/c.bundle"));
     }
 
     [Fact]
@@ -67,36 +67,36 @@ public sealed class AssetUpdateTests : IAsyncLifetime
     {
         PublishThreeVersions();
         CacheCFromAnEarlierUpdate();
-        AssetUpdate update = m_rig.Start();
+        AssetUpdate update = _rig.Start();
         Assert.Equal((1, 3), (update.currMainVersion, update.currSubVersion));
         Assert.Equal("a v3", Text("A/a.txt"));
 
-        update.StarDownVerson(m_rig.BaseUrl);
-        m_rig.RunUntil(() => update.strVersonContent.Length > 0);
+        update.StarDownVerson(_rig.BaseUrl);
+        _rig.RunUntil(() => update.strVersonContent.Length > 0);
         Assert.Equal("1.6", update.strVersonContent);
         update.StartUpdate(1, 6);
         Assert.Equal(3, update.maxUpdateVersion);
-        m_rig.RunToEnd();
+        _rig.RunToEnd();
 
         Assert.Equal(EAssetUpdateState.Finished, update.state);
         Assert.Equal(0, update.errorCode);
-        string[] records = m_rig.Server.Requests.Where(r => r.Method == "GET" && r.Path.EndsWith("/version.bundle")).Select(r => r.Path).ToArray();
-        Assert.Equal([m_rig.ServerUrlPath(4, "version.bundle"), m_rig.ServerUrlPath(5, "version.bundle"), m_rig.ServerUrlPath(6, "version.bundle")], records);
+        string[] records = _rig.Server.Requests.Where(r => r.Method == "GET" && r.Path.EndsWith("/version.bundle")).Select(r => r.Path).ToArray();
+        Assert.Equal([_rig.ServerUrlPath(4, "version.bundle"), _rig.ServerUrlPath(5, "version.bundle"), _rig.ServerUrlPath(6, "version.bundle")], records);
         // A changed in 1.4 and 1.6: fetched once, from 1.6.
-        Assert.Empty(m_rig.RangesOf(4, "media/a.bundle"));
-        Assert.Single(m_rig.RangesOf(6, "media/a.bundle"));
-        Assert.Single(m_rig.RangesOf(4, "media/b.bundle"));
-        Assert.Single(m_rig.RangesOf(5, "media/d.bundle"));
-        Assert.Single(m_rig.RangesOf(5, "Android"));
+        Assert.Empty(_rig.RangesOf(4, "media/a.bundle"));
+        Assert.Single(_rig.RangesOf(6, "media/a.bundle"));
+        Assert.Single(_rig.RangesOf(4, "media/b.bundle"));
+        Assert.Single(_rig.RangesOf(5, "media/d.bundle"));
+        Assert.Single(_rig.RangesOf(5, "Android"));
         // A, B, C (deleted), D and the manifest; the record's own "version.bundle" entry is not part of the plan.
         Assert.Equal((5, 5), (update.currDownloadFile, update.totalDownloadFile));
-        Assert.Equal(0, m_rig.Count("version.bundle 1.5"));
-        Assert.False(File.Exists(m_rig.CacheFile("media/c.bundle")));
-        Assert.Equal(0, m_rig.Server.CountRequests(m_rig.ServerUrlPath(5, "media/c.bundle")));
-        Assert.Equal(1, m_rig.Count("【asset】删除bundle media/c.bundle"));
-        Assert.False(Directory.Exists(Path.Combine(m_rig.Persistent, "download")));
+        Assert.Equal(0, _rig.Count("version.bundle 1.5"));
+        Assert.False(File.Exists(_rig.CacheFile("media/c.bundle")));
+        Assert.Equal(0, _rig.Server.CountRequests(_rig.ServerUrlPath(5, "media/c.bundle")));
+        Assert.Equal(1, _rig.Count("【asset】删除bundle media/c.bundle"));
+        Assert.False(Directory.Exists(Path.Combine(_rig.Persistent, "download")));
         Assert.Equal((3, 6), (update.currUpdateVersion, update.currSubVersion));
-        Assert.Equal(6, ReadRecord(m_rig.CacheFile("version.bundle")).subVersion);
+        Assert.Equal(6, ReadRecord(_rig.CacheFile("version.bundle")).subVersion);
 
         // The new manifest is in effect: D exists, A comes from the cache.
         Assert.Equal("media/d.bundle", AssetManager.Get().GetPackageNameByMediaPath("D/d.txt"));
@@ -104,10 +104,10 @@ public sealed class AssetUpdateTests : IAsyncLifetime
         Assert.Equal("a v6", Text("A/a.txt"));
         Assert.Equal("b v4", Text("B/b.txt"));
         Assert.Equal("d v5", Text("D/d.txt"));
-        Assert.Equal(1, m_rig.Count("重新初始化资源管理器"));
+        Assert.Equal(1, _rig.Count("重新初始化资源管理器"));
 
         // The next start takes 1.6 from the cached record and has nothing to do.
-        update = m_rig.Restart();
+        update = _rig.Restart();
         Assert.Equal((1, 6), (update.currMainVersion, update.currSubVersion));
         Assert.Equal("a v6", Text("A/a.txt"));
         update.StartUpdate(1, 6);
@@ -118,32 +118,32 @@ public sealed class AssetUpdateTests : IAsyncLifetime
     public void A_restart_after_a_completed_sub_version_continues_from_it()
     {
         PublishThreeVersions();
-        m_rig.RecordStreamVersion("1\n3\n");
+        _rig.RecordStreamVersion("1\n3\n");
         // D of 1.5 cannot be fetched in the first run.
-        m_rig.Server.Faults.FailWith(503, m_rig.ServerUrlPath(5, "media/d.bundle"));
-        AssetUpdate update = m_rig.Start();
-        update.StarDownVerson(m_rig.BaseUrl);
-        m_rig.RunUntil(() => update.strVersonContent.Length > 0);
+        _rig.Server.Faults.FailWith(503, _rig.ServerUrlPath(5, "media/d.bundle"));
+        AssetUpdate update = _rig.Start();
+        update.StarDownVerson(_rig.BaseUrl);
+        _rig.RunUntil(() => update.strVersonContent.Length > 0);
         update.StartUpdate(1, 6);
-        m_rig.RunUntil(() => m_rig.Count("状态:503") >= 2);
+        _rig.RunUntil(() => _rig.Count("状态:503") >= 2);
         Assert.Equal(EAssetUpdateState.UpdateAssetBundle, update.state);
         Assert.Equal((1, 4), (update.currUpdateVersion, update.currSubVersion));
-        Assert.Equal(4, ReadRecord(m_rig.CacheFile("version.bundle")).subVersion);
+        Assert.Equal(4, ReadRecord(_rig.CacheFile("version.bundle")).subVersion);
 
-        update = m_rig.Restart();
+        update = _rig.Restart();
         Assert.Equal((1, 4), (update.currMainVersion, update.currSubVersion));
         Assert.Equal("b v4", Text("B/b.txt"));
-        m_rig.Server.Faults.Clear();
-        m_rig.Server.ClearRequests();
-        update.StarDownVerson(m_rig.BaseUrl);
-        m_rig.RunUntil(() => update.strVersonContent.Length > 0);
+        _rig.Server.Faults.Clear();
+        _rig.Server.ClearRequests();
+        update.StarDownVerson(_rig.BaseUrl);
+        _rig.RunUntil(() => update.strVersonContent.Length > 0);
         update.StartUpdate(1, 6);
         Assert.Equal(2, update.maxUpdateVersion);
-        m_rig.RunToEnd();
+        _rig.RunToEnd();
 
         Assert.Equal(EAssetUpdateState.Finished, update.state);
-        Assert.Equal(0, m_rig.Server.CountRequests(m_rig.ServerUrlPath(4, "version.bundle")));
-        Assert.Empty(m_rig.RangesOf(4, "media/b.bundle"));
+        Assert.Equal(0, _rig.Server.CountRequests(_rig.ServerUrlPath(4, "version.bundle")));
+        Assert.Empty(_rig.RangesOf(4, "media/b.bundle"));
         Assert.Equal("d v5", Text("D/d.txt"));
         Assert.Equal("a v6", Text("A/a.txt"));
         Assert.Equal(6, update.currSubVersion);
@@ -153,18 +153,18 @@ public sealed class AssetUpdateTests : IAsyncLifetime
     public void Sub_versions_without_entries_still_advance_the_version_in_effect()
     {
         // 1.4 lists only its own record name, 1.5 nothing: both must still be recorded as installed.
-        m_rig.RecordStreamVersion("1\n3\n");
-        m_rig.PublishRecord(4, ("version.bundle", VersionRecord.Modify, null));
-        m_rig.PublishRecord(5);
-        AssetUpdate update = m_rig.Start();
-        update.StarDownVerson(m_rig.BaseUrl);
-        m_rig.RunUntil(() => update.strVersonContent.Length > 0);
+        _rig.RecordStreamVersion("1\n3\n");
+        _rig.PublishRecord(4, ("version.bundle", VersionRecord.Modify, null));
+        _rig.PublishRecord(5);
+        AssetUpdate update = _rig.Start();
+        update.StarDownVerson(_rig.BaseUrl);
+        _rig.RunUntil(() => update.strVersonContent.Length > 0);
         update.StartUpdate(1, 5);
-        m_rig.RunToEnd();
+        _rig.RunToEnd();
 
         Assert.Equal(EAssetUpdateState.Finished, update.state);
         Assert.Equal((2, 2, 5), (update.maxUpdateVersion, update.currUpdateVersion, update.currSubVersion));
-        Assert.Equal(5, ReadRecord(m_rig.CacheFile("version.bundle")).subVersion);
-        Assert.Equal(5, m_rig.Restart().currSubVersion);
+        Assert.Equal(5, ReadRecord(_rig.CacheFile("version.bundle")).subVersion);
+        Assert.Equal(5, _rig.Restart().currSubVersion);
     }
 }

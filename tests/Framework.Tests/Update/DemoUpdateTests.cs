@@ -7,31 +7,31 @@ namespace cs.Tests.Update;
 [Collection(EngineCollection.Name)]
 public sealed class DemoUpdateTests : IAsyncLifetime
 {
-    private static readonly string Demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../demo"));
-    private readonly UpdateRig m_rig = new(main: 1, sub: 0);
+    private static readonly string s_demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../demo"));
+    private readonly UpdateRig _rig = new(main: 1, sub: 0);
 
-    public Task InitializeAsync() => m_rig.BuildSeriesAsync(Path.Combine(Demo, "Media"), Path.Combine(Demo, "Updates"));
+    public Task InitializeAsync() => _rig.BuildSeriesAsync(Path.Combine(s_demo, "Media"), Path.Combine(s_demo, "Updates"));
 
-    public async Task DisposeAsync() => await m_rig.DisposeAsync();
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     [Fact]
     public void A_first_run_downloads_the_demo_updates_and_reads_the_new_content()
     {
-        AssetUpdate update = m_rig.Start();
+        AssetUpdate update = _rig.Start();
         Assert.Equal((1, 0), (update.currMainVersion, update.currSubVersion));
         Assert.Equal("", AssetManager.Get().GetPackageNameByMediaPath("Main/News/News.txt"));
 
-        update.StarDownVerson(m_rig.BaseUrl);
-        m_rig.RunUntil(() => update.strVersonContent.Length > 0);
+        update.StarDownVerson(_rig.BaseUrl);
+        _rig.RunUntil(() => update.strVersonContent.Length > 0);
         Assert.Equal("1.2", update.strVersonContent);
         update.StartUpdate(1, 2);
-        m_rig.RunToEnd();
+        _rig.RunToEnd();
 
         Assert.Equal(EAssetUpdateState.Finished, update.state);
         Assert.Equal((2, 2), (update.currUpdateVersion, update.currSubVersion));
         // New in 1.1 and changed in 1.2: fetched once, from 1.2.
-        Assert.Empty(m_rig.RangesOf(1, "media/main/news.bundle"));
-        Assert.Single(m_rig.RangesOf(2, "media/main/news.bundle"));
+        Assert.Empty(_rig.RangesOf(1, "media/main/news.bundle"));
+        Assert.Single(_rig.RangesOf(2, "media/main/news.bundle"));
         AssetObj news = AssetManager.Get().CreateObject("Main/News/News.txt", typeof(TextAsset), false, false);
         Assert.StartsWith("内容版本 1.2", ((TextAsset)news.Obj!).Text);
         AssetManager.Get().DestroyObject(news);

@@ -18,9 +18,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 {
     public const string PlatformRoot = "QarnRes/pomraOne/CN/Android";
 
-    private readonly List<string> m_lines = [];
-    private WorldRig? m_world;
-    private string m_previousBuild;
+    private readonly List<string> _lines = [];
+    private WorldRig? _world;
+    private string _previousBuild;
 
     public UpdateRig(int main = 1, int sub = 3)
     {
@@ -34,7 +34,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         Directory.CreateDirectory(Site);
         Main = main;
         BaseSub = sub;
-        m_previousBuild = Stream;
+        _previousBuild = Stream;
         Bundle("A").Write("A/a.txt", "a v3").Bundle("B").Write("B/b.txt", "b v3").Bundle("C").Write("C/c.txt", "c v3");
         EngineLog.LineWritten += OnLine;
     }
@@ -54,7 +54,10 @@ internal sealed class UpdateRig : IAsyncDisposable
     {
         get
         {
-            lock (m_lines) return m_lines.ToArray();
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
         }
     }
 
@@ -62,7 +65,10 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     private void OnLine(LogLevel level, string text)
     {
-        lock (m_lines) m_lines.Add(text);
+        lock (_lines)
+        {
+            _lines.Add(text);
+        }
     }
 
     // ---------------------------------------------------------------- content
@@ -104,9 +110,14 @@ internal sealed class UpdateRig : IAsyncDisposable
         string build = Path.Combine(Folder, "builds", $"{Main}.{sub}");
         new ContentBuilder(new BuildOptions
         {
-            Source = Media, Out = build, Previous = m_previousBuild, Server = Site, MainVersion = Main, SubVersion = sub,
+            Source = Media,
+            Out = build,
+            Previous = _previousBuild,
+            Server = Site,
+            MainVersion = Main,
+            SubVersion = sub,
         }).Build();
-        m_previousBuild = build;
+        _previousBuild = build;
     }
 
     public string ServerFile(int sub, string name) => Path.Combine(Site, PlatformRoot, $"{Main}.{sub}", name);
@@ -156,9 +167,13 @@ internal sealed class UpdateRig : IAsyncDisposable
     {
         string path = Path.Combine(Persistent, "streamVersion.txt");
         if (text is null)
+        {
             File.Delete(path);
+        }
         else
+        {
             File.WriteAllBytes(path, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
+        }
     }
 
     // ---------------------------------------------------------------- running
@@ -166,10 +181,10 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>Starts the game world, whose asset manager creates and initialises the update service.</summary>
     public AssetUpdate Start()
     {
-        m_world = new WorldRig();
+        _world = new WorldRig();
         AppFolders.Configure(["--persistent", Persistent, "--stream", Stream]);
         BuiltinResources.Root = Path.Combine(Stream, BuiltinResources.FolderName);
-        m_world.Start<GameWorld>();
+        _world.Start<GameWorld>();
         Logger.RegisterModule("common", true, ELogColor.Aqua);
         AssetUpdate update = Update;
         update.VersionTimeoutSeconds = 1;
@@ -186,19 +201,22 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     private void StopWorld()
     {
-        if (m_world == null)
+        if (_world == null)
+        {
             return;
+        }
+
         Setting.Destroy();
         JsonBase.UnLoad();
         BaseTable.ms_LoadedTables.Clear();
         AssetManager.Destroy();
         ContentPackages.UnloadAll(true);
         BuiltinResources.Clear();
-        m_world.Dispose();
-        m_world = null;
+        _world.Dispose();
+        _world = null;
     }
 
-    public void RunFrame() => m_world!.RunFrame(0.05);
+    public void RunFrame() => _world!.RunFrame(0.05);
 
     /// <summary>Runs frames (a twentieth of a second each) until the condition holds; fails after a few seconds.</summary>
     public void RunUntil(Func<bool> condition, double seconds = 15)
@@ -225,7 +243,10 @@ internal sealed class UpdateRig : IAsyncDisposable
         StopWorld();
         Utility.Develop = false;
         if (Server != null)
+        {
             await Server.StopAsync();
+        }
+
         try
         {
             Directory.Delete(Folder, true);

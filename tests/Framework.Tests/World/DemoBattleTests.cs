@@ -1,6 +1,5 @@
 using ContentBuild;
 using Engine.Render;
-using Engine.Skeleton;
 using Xunit;
 
 namespace cs.Tests;
@@ -16,25 +15,25 @@ public sealed class DemoBattleTests : IDisposable
     public const string HitSpark = "Main/Battle/Effect/HitSpark.prefab";
     public const string Slash = "Main/Battle/Effect/Slash.prefab";
 
-    private readonly ContentRig m_rig = new() { Renderer = new RecordingBackend() };
-    private readonly QzScene m_scene = new();
+    private readonly ContentRig _rig = new() { Renderer = new RecordingBackend() };
+    private readonly QzScene _scene = new();
 
     public DemoBattleTests()
     {
         string media = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../demo/Media"));
-        new ContentBuilder(new BuildOptions { Source = media, Out = m_rig.Stream }).Build();
-        m_rig.StartWorld();
+        new ContentBuilder(new BuildOptions { Source = media, Out = _rig.Stream }).Build();
+        _rig.StartWorld();
     }
 
     public void Dispose()
     {
-        m_scene.Destroy();
-        m_rig.Dispose();
+        _scene.Destroy();
+        _rig.Dispose();
     }
 
     private QzActor Figure(string path, int x, int guid)
     {
-        var actor = new QzActor(m_scene, (uint)guid)
+        var actor = new QzActor(_scene, (uint)guid)
         {
             templatePath = path,
             isShowShadow = true,
@@ -48,8 +47,8 @@ public sealed class DemoBattleTests : IDisposable
     [Fact]
     public void Figures_clips_skins_weapon_and_effects_of_the_demo_play_and_draw()
     {
-        m_scene.Init(Field, Vector3Int.zero, new Vector3Int(0, 2000, -10000), true);
-        Assert.Equal(3, m_scene.parallax!.Layers.Count);
+        _scene.Init(Field, Vector3Int.zero, new Vector3Int(0, 2000, -10000), true);
+        Assert.Equal(3, _scene.parallax!.Layers.Count);
         QzActor hero = Figure(Hero, -2500, 1);
         QzActor monster = Figure(Monster, 2500, 2);
         monster.entityScale = new Vector3Int(-1000, 1000, 1000);
@@ -77,7 +76,7 @@ public sealed class DemoBattleTests : IDisposable
         {
             hero.UpdateGraph(16);
             monster.UpdateGraph(16);
-            m_scene.UpdateScene(16);
+            _scene.UpdateScene(16);
         }
         hits = lua.DoString<int>("return hits");
         Assert.True(attacked);
@@ -87,8 +86,8 @@ public sealed class DemoBattleTests : IDisposable
         // The flash of the first hit is over; a second hit flashes again.
         Assert.False(monster.colorFillEnable);
         monster.colorFillEnable = true;
-        var backend = (RecordingBackend)m_rig.Renderer!;
-        m_rig.RunFrame();
+        var backend = (RecordingBackend)_rig.Renderer!;
+        _rig.RunFrame();
         var textures = backend.Batches.Select(b => b.Texture.Name).ToHashSet();
         Assert.Contains("sky", textures);
         Assert.Contains("ground", textures);

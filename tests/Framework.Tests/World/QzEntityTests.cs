@@ -9,26 +9,26 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class QzEntityTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
-    private readonly List<QzEntity> m_entities = new();
+    private readonly ContentRig _rig = new();
+    private readonly List<QzEntity> _entities = new();
 
-    public QzEntityTests() => m_rig.WriteBattle().Build();
+    public QzEntityTests() => _rig.WriteBattle().Build();
 
     public void Dispose()
     {
-        foreach (QzEntity e in m_entities)
+        foreach (QzEntity e in _entities)
         {
             e.ClearGraph();
         }
         QzEntity.ClearStatic();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private QzEntity Built(string path = WorldContent.Hero)
     {
         var entity = new QzEntity(null, 1) { templatePath = path };
         entity.InitGraph();
-        m_entities.Add(entity);
+        _entities.Add(entity);
         return entity;
     }
 
@@ -234,7 +234,7 @@ public sealed class QzEntityTests : IDisposable
         e.GetBonePosWithNoGC("hand", out float x, out float y, out float z);
         Assert.Equal((hand.x, hand.y, 0f), ((int)x, (int)y, z));
         Assert.Equal(Vector3Int.zero, e.GetBonePos("tail"));
-        Assert.Equal(1, m_rig.Count("动画不存在tail的槽位"));
+        Assert.Equal(1, _rig.Count("动画不存在tail的槽位"));
         Vector3Int bounds = e.GetBounds();
         Assert.True(bounds.x > 0 && bounds.y >= 10000, bounds.ToString());
     }

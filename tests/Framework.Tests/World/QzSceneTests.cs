@@ -10,42 +10,42 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class QzSceneTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
-    private readonly QzScene m_scene = new();
+    private readonly ContentRig _rig = new();
+    private readonly QzScene _scene = new();
 
-    public QzSceneTests() => m_rig.WriteBattle().Build();
+    public QzSceneTests() => _rig.WriteBattle().Build();
 
     public void Dispose()
     {
-        m_scene.Destroy();
+        _scene.Destroy();
         QzScene.ScreenRecordLookup = QzScene.DefaultScreenRecordLookup;
         GuiAdaptData.Release();
-        m_rig.Dispose();
+        _rig.Dispose();
     }
 
     private void Init(bool isNewBattle = true, int cameraX = 0) =>
-        m_scene.Init(WorldContent.Background, new Vector3Int(0, 1000, 0), new Vector3Int(cameraX, 0, -10000), isNewBattle);
+        _scene.Init(WorldContent.Background, new Vector3Int(0, 1000, 0), new Vector3Int(cameraX, 0, -10000), isNewBattle);
 
     [Fact]
     public void Init_builds_the_root_camera_background_and_entity_root_once()
     {
         Init();
-        Node root = m_scene.sceneRoot!;
+        Node root = _scene.sceneRoot!;
         Assert.Equal("Field", root.Name);
         Assert.Equal(new Vector3(0, 200, 0), root.Position);
-        Assert.Same(QzScene.Get(), m_scene);
-        Assert.Same(root, m_scene.entityRoot!.Parent);
-        Assert.Equal("EntityRoot", m_scene.entityRoot.Name);
-        Assert.NotNull(m_scene.sceneCamera);
-        Assert.Same(m_scene.sceneCamera, m_scene.parallax!.Camera);
-        Assert.True(m_scene.parallax.IsSetUp);
+        Assert.Same(QzScene.Get(), _scene);
+        Assert.Same(root, _scene.entityRoot!.Parent);
+        Assert.Equal("EntityRoot", _scene.entityRoot.Name);
+        Assert.NotNull(_scene.sceneCamera);
+        Assert.Same(_scene.sceneCamera, _scene.parallax!.Camera);
+        Assert.True(_scene.parallax.IsSetUp);
         Assert.Equal(new Vector3(0, 1, 0), root.Find("Field")!.LocalPosition);
-        Assert.Null(m_scene.effectRoot);
-        Assert.Null(m_scene.GetShieldedElements());
+        Assert.Null(_scene.effectRoot);
+        Assert.Null(_scene.GetShieldedElements());
         Assert.Equal(1, QzScene.simulator.ObstacleVertexCount / 4);
 
-        m_scene.Init(WorldContent.Background, Vector3Int.zero, Vector3Int.zero, false);
-        Assert.Same(root, m_scene.sceneRoot);
+        _scene.Init(WorldContent.Background, Vector3Int.zero, Vector3Int.zero, false);
+        Assert.Same(root, _scene.sceneRoot);
         Assert.Equal(4, QzScene.simulator.ObstacleVertexCount);
     }
 
@@ -63,7 +63,7 @@ public sealed class QzSceneTests : IDisposable
     {
         QzScene.ScreenRecordLookup = _ => width > 0 ? (width, height) : null;
         Init(isNewBattle);
-        Camera camera = m_scene.sceneCamera!;
+        Camera camera = _scene.sceneCamera!;
         Assert.Equal(size, camera.OrthographicSize, 3);
         Assert.Equal(y, camera.Viewport.Y, 3);
         Assert.Equal(h, camera.Viewport.Height, 3);
@@ -75,8 +75,8 @@ public sealed class QzSceneTests : IDisposable
     public void The_device_record_comes_from_the_screen_adaptation_data()
     {
         Init(isNewBattle: false);
-        Assert.Equal(7.1471f, m_scene.sceneCamera!.OrthographicSize, 3);
-        Assert.Equal(0.3926f, m_scene.sceneCamera.Viewport.Y, 3);
+        Assert.Equal(7.1471f, _scene.sceneCamera!.OrthographicSize, 3);
+        Assert.Equal(0.3926f, _scene.sceneCamera.Viewport.Y, 3);
     }
 
     [Fact]
@@ -86,24 +86,24 @@ public sealed class QzSceneTests : IDisposable
         lua.Binder.Bind(typeof(Vector3), "Vector3");
         lua.DoString("taps = {}");
         Init(cameraX: 3000);
-        m_scene.OnClick = lua.DoString<LuaFunction>("return function(p) taps[#taps + 1] = string.format('%.1f,%.1f', p.X, p.Y) end");
+        _scene.OnClick = lua.DoString<LuaFunction>("return function(p) taps[#taps + 1] = string.format('%.1f,%.1f', p.X, p.Y) end");
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         InputManager.ClickEvent clicks = InputManager.Get().OnClick!;
         clicks.Invoke(centre);
-        m_scene.isNeedCallback = true;
-        m_scene.HandleClick(centre, true);
+        _scene.isNeedCallback = true;
+        _scene.HandleClick(centre, true);
         clicks.Invoke(centre);
         Assert.Equal("3.0,0.0", lua.DoString<string>("return table.concat(taps, ';')"));
 
-        LuaFunction old = m_scene.OnClick!;
-        m_scene.OnClick = null;
+        LuaFunction old = _scene.OnClick!;
+        _scene.OnClick = null;
         Assert.False(old.IsAlive);
-        m_scene.HandleClick(centre, false);
+        _scene.HandleClick(centre, false);
         Assert.Equal(1, lua.DoString<int>("return #taps"));
 
         // Destroyed, the scene stops listening.
         int listeners = clicks.ListenerCount;
-        m_scene.Destroy();
+        _scene.Destroy();
         Assert.Equal(listeners - 1, clicks.ListenerCount);
     }
 
@@ -111,50 +111,50 @@ public sealed class QzSceneTests : IDisposable
     public void Destroy_tears_everything_down_and_a_scene_never_initialised_touches_nothing()
     {
         Init();
-        var actor = new QzActor(m_scene, 1) { templatePath = WorldContent.Hero };
+        var actor = new QzActor(_scene, 1) { templatePath = WorldContent.Hero };
         actor.InitGraph();
         actor.AddAgent();
-        int guid = m_scene.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
+        int guid = _scene.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
 
         new QzScene().Destroy();
-        Assert.Same(m_scene, QzScene.Get());
+        Assert.Same(_scene, QzScene.Get());
         Assert.Equal(1, QzScene.simulator.AgentCount);
 
-        Node root = m_scene.sceneRoot!;
+        Node root = _scene.sceneRoot!;
         Node actorRoot = actor.objRoot!;
-        m_scene.Destroy();
+        _scene.Destroy();
         Assert.Null(QzScene.Get());
         Assert.False(root.IsAlive);
         Assert.False(actorRoot.IsAlive);
-        Assert.True(m_scene.IsEffectFinished(guid));
+        Assert.True(_scene.IsEffectFinished(guid));
         Assert.Equal(0, QzScene.simulator.AgentCount);
         Assert.Equal(0, QzScene.simulator.ObstacleVertexCount);
 
         // Built again after a Destroy.
         Init();
-        Assert.Same(m_scene, QzScene.Get());
+        Assert.Same(_scene, QzScene.Get());
     }
 
     [Fact]
     public void Scene_placed_particles_take_the_viewport_position_at_a_fixed_height()
     {
         Init(cameraX: 2000);
-        int guid = m_scene.PlayScenePar(WorldContent.Spark, new Vector3Int(500, 500, 1000), Vector3Int.one, false, 0);
-        Node node = m_scene.GetEffectByGUID(guid)!.sceneObject!;
-        Assert.Same(m_scene.entityRoot, node.Parent);
+        int guid = _scene.PlayScenePar(WorldContent.Spark, new Vector3Int(500, 500, 1000), Vector3Int.one, false, 0);
+        Node node = _scene.GetEffectByGUID(guid)!.sceneObject!;
+        Assert.Same(_scene.entityRoot, node.Parent);
         Assert.Equal(2f, node.LocalPosition.X, 3);
         Assert.Equal(2.6f, node.LocalPosition.Y, 3);
         Assert.Equal(1f, node.LocalPosition.Z, 3);
-        int spine = m_scene.PlaySceneSpine(WorldContent.Slash, "idle", new Vector3Int(500, 1000, 0), Vector3Int.one, true, 0);
-        Node top = m_scene.GetEffectByGUID(spine)!.sceneObject!;
-        Assert.Equal(m_scene.sceneCamera!.OrthographicSize, top.LocalPosition.Y, 3);
+        int spine = _scene.PlaySceneSpine(WorldContent.Slash, "idle", new Vector3Int(500, 1000, 0), Vector3Int.one, true, 0);
+        Node top = _scene.GetEffectByGUID(spine)!.sceneObject!;
+        Assert.Equal(_scene.sceneCamera!.OrthographicSize, top.LocalPosition.Y, 3);
     }
 
     [Fact]
     public void An_actor_idles_when_built_and_its_agent_moves_with_the_scene_steps()
     {
         Init();
-        var actor = new QzActor(m_scene, 7) { templatePath = WorldContent.Hero, position = new Vector3Int(1000, 2000, 0) };
+        var actor = new QzActor(_scene, 7) { templatePath = WorldContent.Hero, position = new Vector3Int(1000, 2000, 0) };
         actor.InitGraph();
         Assert.Equal("idle", actor.skeletonAnimation!.AnimationName);
         Assert.Equal(actor.position, actor.GetAgentPosition());
@@ -166,7 +166,7 @@ public sealed class QzSceneTests : IDisposable
         actor.SetAgentPrefVelocity(new Vector3Int(1000, 0, 0));
         for (int i = 0; i < 10; i++)
         {
-            m_scene.UpdateScene(100);
+            _scene.UpdateScene(100);
         }
         Vector3Int p = actor.GetAgentPosition();
         Assert.InRange(p.x, 1900, 2100);
@@ -209,18 +209,18 @@ public sealed class QzSceneTests : IDisposable
     public void A_running_battle_frame_allocates_nothing_once_warm()
     {
         Init();
-        var actor = new QzActor(m_scene, 9) { templatePath = WorldContent.Hero };
+        var actor = new QzActor(_scene, 9) { templatePath = WorldContent.Hero };
         actor.InitGraph();
         actor.AddAgent();
         actor.SetAgentPrefVelocity(new Vector3Int(500, 0, 0));
         actor.PlayAnim("attack", true, 1f, null);
         actor.GetAttachment("hand", (int)EAttachType.Pos)!.PlayPar(WorldContent.Aura, Vector3Int.zero, Vector3Int.one, true, 0);
-        m_scene.PlaySpine(WorldContent.Slash, "idle", Vector3Int.zero, Vector3Int.one, true, 0);
+        _scene.PlaySpine(WorldContent.Slash, "idle", Vector3Int.zero, Vector3Int.one, true, 0);
         void Frame(int i)
         {
             actor.position = new Vector3Int(i * 10, 0, 0);
             actor.UpdateGraph(16);
-            m_scene.UpdateScene(16);
+            _scene.UpdateScene(16);
             actor.GetBonePosWithNoGC("hand", out _, out _, out _);
         }
         for (int i = 0; i < 120; i++)

@@ -7,14 +7,14 @@ namespace cs.Tests;
 [Collection(EngineCollection.Name)]
 public sealed class SkeletonContentTests : IDisposable
 {
-    private readonly ContentRig m_rig = new();
+    private readonly ContentRig _rig = new();
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void A_skeleton_loads_with_the_atlas_of_its_name_or_the_one_it_names()
     {
-        m_rig.WriteBattle()
+        _rig.WriteBattle()
             .Write("Main/Battle/Actor/twin.skel.json", """
                 {"atlas": "hero.atlas.json", "bones": [{"name": "root"}], "slots": [{"name": "body", "bone": "root", "attach": "body"}],
                  "skins": {"default": {"body": {"body": {"image": "body_blue"}}}}}
@@ -36,13 +36,13 @@ public sealed class SkeletonContentTests : IDisposable
     [InlineData("/etc/page.png")]
     public void Names_that_leave_the_content_are_refused(string page)
     {
-        m_rig.Bundle("Main/Battle")
+        _rig.Bundle("Main/Battle")
             .Write("Main/Battle/bad.atlas.json", "{\"pages\": [{\"image\": \"" + page + "\"}], \"regions\": {}}")
             .Write("Main/Battle/bad.skel.json", """{"bones": [{"name": "root"}]}""")
             .Write("Main/Secret/page.png", ContentRig.Png(2, 2, new Engine.Render.Color32(1, 2, 3)))
             .Build();
         AssetDesc desc = AssetManager.Get().LoadAsset("Main/Battle/bad.skel.json", typeof(SkeletonData), false);
         Assert.Null(desc.m_asset as SkeletonData);
-        Assert.True(m_rig.Count("not a usable content path") > 0);
+        Assert.True(_rig.Count("not a usable content path") > 0);
     }
 }

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
 using lockstep.proto;
 using ProtoBuf;
 using Servers.Battle;
@@ -12,15 +11,15 @@ namespace Tools.Tests.Battle;
 /// <summary>The battle server against a bare client that speaks the framing and the lockstep messages itself.</summary>
 public sealed class BattleServerTests : IDisposable
 {
-    private static readonly BattleMessageIds Ids = BattleMessageIds.LoadDemo();
-    private BattleServer? m_server;
+    private static readonly BattleMessageIds s_ids = BattleMessageIds.LoadDemo();
+    private BattleServer? _server;
 
-    public void Dispose() => m_server?.Dispose();
+    public void Dispose() => _server?.Dispose();
 
     private BattleServer Server(bool autoFrames, int firstProgress = 1)
     {
-        m_server = new BattleServer(new BattleServerOptions { Ids = Ids, AutoFrames = autoFrames, FirstProgress = firstProgress, BotEveryFrames = 4 }).Start();
-        return m_server;
+        _server = new BattleServer(new BattleServerOptions { Ids = s_ids, AutoFrames = autoFrames, FirstProgress = firstProgress, BotEveryFrames = 4 }).Start();
+        return _server;
     }
 
     private static T Body<T>((int cmd, byte[] body) packet, int cmd)
@@ -39,11 +38,15 @@ public sealed class BattleServerTests : IDisposable
     private static RawClient Join(BattleServer server, string key, bool bot, int? seed = 321)
     {
         var client = new RawClient(server.Port);
-        client.Send(Ids.BattleStartReq, $"{{\"uniqueKey\":\"{key}\",\"bot\":{(bot ? "true" : "false")},\"seed\":321}}");
+        client.Send(s_ids.BattleStartReq, $"{{\"uniqueKey\":\"{key}\",\"bot\":{(bot ? "true" : "false")},\"seed\":321}}");
         var (cmd, answer) = client.ReadJson();
-        Assert.Equal(Ids.BattleStartRsp, cmd);
+        Assert.Equal(s_ids.BattleStartRsp, cmd);
         Assert.Equal(0, (int)answer["code"]!);
-        if (seed != null) Assert.Equal(seed, (int)answer["seed"]!);
+        if (seed != null)
+        {
+            Assert.Equal(seed, (int)answer["seed"]!);
+        }
+
         return client;
     }
 
@@ -52,7 +55,10 @@ public sealed class BattleServerTests : IDisposable
     {
         var frames = new List<FrameData>();
         while (frames.Count == 0 || frames[^1].frameId < lastFrame)
-            frames.AddRange(Body<FrameSynchronizationDataRsp>(client.Read(), Ids.FrameSynchronizationDataRsp).frameDatas);
+        {
+            frames.AddRange(Body<FrameSynchronizationDataRsp>(client.Read(), s_ids.FrameSynchronizationDataRsp).frameDatas);
+        }
+
         return frames;
     }
 
@@ -60,10 +66,13 @@ public sealed class BattleServerTests : IDisposable
     public void The_message_ids_are_the_demo_tables()
     {
         string table = File.ReadAllText(BattleMessageIds.FindDemoTable());
-        foreach (var (name, id) in new[] { ("SendFrameDataReq", Ids.SendFrameDataReq), ("FrameSynchronizationDataRsp", Ids.FrameSynchronizationDataRsp),
-                     ("SendLostFrameDataToClientReq", Ids.SendLostFrameDataToClientReq), ("SendLostFrameDataToClientRsp", Ids.SendLostFrameDataToClientRsp),
-                     ("BattleStartReq", Ids.BattleStartReq), ("BattleStartRsp", Ids.BattleStartRsp) })
+        foreach (var (name, id) in new[] { ("SendFrameDataReq", s_ids.SendFrameDataReq), ("FrameSynchronizationDataRsp", s_ids.FrameSynchronizationDataRsp),
+                     ("SendLostFrameDataToClientReq", s_ids.SendLostFrameDataToClientReq), ("SendLostFrameDataToClientRsp", s_ids.SendLostFrameDataToClientRsp),
+                     ("BattleStartReq", s_ids.BattleStartReq), ("BattleStartRsp", s_ids.BattleStartRsp) })
+        {
             Assert.Contains($"\"name\": \"{name}\", \"id\": {id} ", table);
+        }
+
         Assert.Throws<InvalidDataException>(() => BattleMessageIds.FromTable(new Dictionary<string, int> { ["SendFrameDataReq"] = 1 }));
     }
 
@@ -89,7 +98,7 @@ public sealed class BattleServerTests : IDisposable
         ReadFramesTo(b, 2);
 
         var command = new FrameCmdData { Seat = 1, sendTime = 123456789012, Type = 1, Param1 = -5, Param2 = 0, Param3 = 70000 };
-        a.Send(Ids.SendFrameDataReq, Encode(new SendFrameDataReq { uniqueKey = "relay", frameCmdData = command }));
+        a.Send(s_ids.SendFrameDataReq, Encode(new SendFrameDataReq { uniqueKey = "relay", frameCmdData = command }));
         // The command is read on the session's own loop.
         Assert.True(SpinWait.SpinUntil(() => server.CommandsReceived == 1, 5000));
         server.Step("relay", 2);
@@ -114,8 +123,8 @@ public sealed class BattleServerTests : IDisposable
         server.CreateBattle("lost", bot: true, seed: 1);
         server.Step("lost", 30);
         using var client = new RawClient(server.Port);
-        client.Send(Ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "lost", frameSynProcess = progress }));
-        var answer = Body<SendLostFrameDataToClientRsp>(client.Read(), Ids.SendLostFrameDataToClientRsp);
+        client.Send(s_ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "lost", frameSynProcess = progress }));
+        var answer = Body<SendLostFrameDataToClientRsp>(client.Read(), s_ids.SendLostFrameDataToClientRsp);
         Assert.Equal(0, answer.Code);
         Assert.Equal((start, end), (answer.startFrameSynProcess, answer.endFrameSynProcess));
         Assert.Equal(Enumerable.Range(start, Math.Max(0, end - start + 1)), answer.frameDatas.Select(f => f.frameSynProcess));
@@ -132,16 +141,16 @@ public sealed class BattleServerTests : IDisposable
         server.Step("f", 3);
         using (var client = new RawClient(server.Port))
         {
-            client.Send(Ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "nope", frameSynProcess = 0 }));
-            Assert.Equal(2, Body<SendLostFrameDataToClientRsp>(client.Read(), Ids.SendLostFrameDataToClientRsp).Code);
+            client.Send(s_ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "nope", frameSynProcess = 0 }));
+            Assert.Equal(2, Body<SendLostFrameDataToClientRsp>(client.Read(), s_ids.SendLostFrameDataToClientRsp).Code);
             server.Faults.FailLostFrameRequests = 1;
             server.Faults.FailureCode = 9;
-            client.Send(Ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "f", frameSynProcess = 0 }));
-            var failed = Body<SendLostFrameDataToClientRsp>(client.Read(), Ids.SendLostFrameDataToClientRsp);
+            client.Send(s_ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "f", frameSynProcess = 0 }));
+            var failed = Body<SendLostFrameDataToClientRsp>(client.Read(), s_ids.SendLostFrameDataToClientRsp);
             Assert.Equal(9, failed.Code);
             Assert.Empty(failed.frameDatas);
-            client.Send(Ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "f", frameSynProcess = 0 }));
-            Assert.Equal(3, Body<SendLostFrameDataToClientRsp>(client.Read(), Ids.SendLostFrameDataToClientRsp).frameDatas.Count);
+            client.Send(s_ids.SendLostFrameDataToClientReq, Encode(new SendLostFrameDataToClientReq { uniqueKey = "f", frameSynProcess = 0 }));
+            Assert.Equal(3, Body<SendLostFrameDataToClientRsp>(client.Read(), s_ids.SendLostFrameDataToClientRsp).frameDatas.Count);
         }
 
         server.Faults.RefuseConnections = 2;
@@ -162,7 +171,10 @@ public sealed class BattleServerTests : IDisposable
         server.Faults.Delay = TimeSpan.FromMilliseconds(5);
         server.Faults.Jitter = TimeSpan.FromMilliseconds(30);
         for (int i = 0; i < 20; i++)
+        {
             server.Step("jit", 1);
+        }
+
         List<FrameData> frames = ReadFramesTo(client, 20);
         Assert.Equal(Enumerable.Range(1, 20), frames.Select(f => f.frameId));
     }
@@ -185,16 +197,20 @@ public sealed class BattleServerTests : IDisposable
     [Fact]
     public void Joins_beyond_the_battle_limit_and_without_a_key_are_refused()
     {
-        m_server = new BattleServer(new BattleServerOptions { Ids = Ids, AutoFrames = false, MaxBattles = 1 }).Start();
-        Assert.True(m_server.CreateBattle("one", bot: false));
-        Assert.False(m_server.CreateBattle("two", bot: false));
-        using var client = new RawClient(m_server.Port);
+        _server = new BattleServer(new BattleServerOptions { Ids = s_ids, AutoFrames = false, MaxBattles = 1 }).Start();
+        Assert.True(_server.CreateBattle("one", bot: false));
+        Assert.False(_server.CreateBattle("two", bot: false));
+        using var client = new RawClient(_server.Port);
         foreach (var (body, code) in new[] { ("{\"uniqueKey\":\"two\"}", 3), ("{\"uniqueKey\":\"\"}", 1), ("not json", -1), ("{\"uniqueKey\":\"one\"}", 0) })
         {
-            client.Send(Ids.BattleStartReq, body);
-            if (code < 0) continue; // unreadable: no answer
+            client.Send(s_ids.BattleStartReq, body);
+            if (code < 0)
+            {
+                continue; // unreadable: no answer
+            }
+
             var (cmd, answer) = client.ReadJson();
-            Assert.Equal(Ids.BattleStartRsp, cmd);
+            Assert.Equal(s_ids.BattleStartRsp, cmd);
             Assert.Equal(code, (int)answer["code"]!);
         }
     }

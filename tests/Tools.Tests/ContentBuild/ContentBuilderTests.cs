@@ -1,21 +1,20 @@
-using TestSupport;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 using ContentBuild;
 using Engine.Content;
 using Engine.Render;
+using TestSupport;
 using Xunit;
 
 namespace Tools.Tests.Content;
 
 public sealed class ContentBuilderTests : IDisposable
 {
-    readonly TempContent _content = new();
+    private readonly TempContent _content = new();
 
     public void Dispose() => _content.Dispose();
 
-    TempContent Sample() => _content
+    private TempContent Sample() => _content
         .Bundle("Common")
         .Write("Common/Setting.asset", """{"$type":"Setting","m_nMaxEventCount":10}""")
         .Write("Common/Text/Hello.xml", "<International><EN><T Key=\"a\" Value=\"b\"/></EN></International>")
@@ -28,11 +27,11 @@ public sealed class ContentBuilderTests : IDisposable
         .Write("Table/Unit.tsv", "ID:int\tName:string\n1\tKnight\n")
         .Write("Loose/readme.txt", "loose");
 
-    static Dictionary<string, byte[]> ReadTree(string dir) =>
+    private static Dictionary<string, byte[]> ReadTree(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
 
-    static string ReadEntry(string package, string entry)
+    private static string ReadEntry(string package, string entry)
     {
         using var zip = ZipFile.OpenRead(package);
         using var reader = new StreamReader(zip.GetEntry(entry)!.Open());
@@ -76,14 +75,18 @@ public sealed class ContentBuilderTests : IDisposable
         var b = ReadTree(second);
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         foreach (var (name, bytes) in a)
+        {
             Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs between two builds");
+        }
 
         // A rebuild into the same folder leaves every file as it was.
         var stamps = Directory.GetFiles(_content.Stream, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         Thread.Sleep(20);
         _content.Build();
         foreach (var (file, stamp) in stamps)
+        {
             Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        }
     }
 
     [Fact]
@@ -121,7 +124,10 @@ public sealed class ContentBuilderTests : IDisposable
     public void Bad_content_is_rejected(string reason, params string[] pathsAndTexts)
     {
         for (int i = 0; i < pathsAndTexts.Length; i += 2)
+        {
             _content.Write(pathsAndTexts[i], pathsAndTexts[i + 1]);
+        }
+
         var e = Assert.Throws<BuildException>(() => _content.Build());
         Assert.Contains(reason, e.Message);
     }

@@ -1,18 +1,17 @@
-using TestSupport;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using ContentBuild;
-using Engine.Render;
+using TestSupport;
 using Xunit;
 
 namespace Tools.Tests.Content;
 
 public sealed class ServerTreeTests : IDisposable
 {
-    readonly TempContent _content = new();
-    readonly string _v10;
-    readonly string _server;
+    private readonly TempContent _content = new();
+    private readonly string _v10;
+    private readonly string _server;
 
     public ServerTreeTests()
     {
@@ -26,20 +25,25 @@ public sealed class ServerTreeTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    IReadOnlyList<string> BuildUpdate(string outDir, int sub, string previous) =>
+    private IReadOnlyList<string> BuildUpdate(string outDir, int sub, string previous) =>
         new ContentBuilder(new BuildOptions
         {
-            Source = _content.Media, Out = outDir, Previous = previous, Server = _server, MainVersion = 1, SubVersion = sub,
+            Source = _content.Media,
+            Out = outDir,
+            Previous = previous,
+            Server = _server,
+            MainVersion = 1,
+            SubVersion = sub,
         }).Build();
 
-    static JsonElement ReadRecord(string versionBundle)
+    private static JsonElement ReadRecord(string versionBundle)
     {
         using var zip = ZipFile.OpenRead(versionBundle);
         using var s = zip.GetEntry("Assets/Version.asset")!.Open();
         return JsonDocument.Parse(s).RootElement.Clone();
     }
 
-    string PlatformRoot => Path.Combine(_server, "QarnRes", "pomraOne", "CN", "Android");
+    private string PlatformRoot => Path.Combine(_server, "QarnRes", "pomraOne", "CN", "Android");
 
     [Fact]
     public void A_changed_package_goes_to_the_sub_version_folder_with_its_size_and_hash()

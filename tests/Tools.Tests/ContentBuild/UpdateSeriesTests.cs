@@ -1,7 +1,7 @@
-using TestSupport;
 using System.IO.Compression;
 using System.Text.Json;
 using ContentBuild;
+using TestSupport;
 using Xunit;
 
 namespace Tools.Tests.Content;
@@ -9,9 +9,9 @@ namespace Tools.Tests.Content;
 /// <summary>A build followed by its overlay folders, each published as the next sub version.</summary>
 public sealed class UpdateSeriesTests : IDisposable
 {
-    readonly TempContent _content = new();
-    readonly string _updates;
-    readonly string _server;
+    private readonly TempContent _content = new();
+    private readonly string _updates;
+    private readonly string _server;
 
     public UpdateSeriesTests()
     {
@@ -22,19 +22,19 @@ public sealed class UpdateSeriesTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    void Overlay(string version, string mediaPath, string text)
+    private void Overlay(string version, string mediaPath, string text)
     {
         var file = Path.Combine(_updates, version, mediaPath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
     }
 
-    string PlatformRoot => Path.Combine(_server, "QarnRes", "pomraOne", "CN", "Android");
+    private string PlatformRoot => Path.Combine(_server, "QarnRes", "pomraOne", "CN", "Android");
 
-    BuildOptions Options() =>
+    private BuildOptions Options() =>
         BuildOptions.Parse(["--source", _content.Media, "--out", _content.Stream, "--updates", _updates, "--server", _server]);
 
-    static (int Sub, int OldSub, string[] Names) ReadRecord(string versionBundle)
+    private static (int Sub, int OldSub, string[] Names) ReadRecord(string versionBundle)
     {
         using var zip = ZipFile.OpenRead(versionBundle);
         using var s = zip.GetEntry("Assets/Version.asset")!.Open();

@@ -11,12 +11,12 @@ namespace Tools.Tests.Game;
 /// <summary>A bare client with the game framing, written independently of the framework's socket.</summary>
 internal sealed class RawClient : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
     public readonly Socket Socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
 
     public RawClient(int port)
     {
-        Socket.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        Socket.ReceiveTimeout = (int)s_patience.TotalMilliseconds;
         Socket.Connect(IPAddress.Loopback, port);
     }
 
@@ -44,7 +44,11 @@ internal sealed class RawClient : IDisposable
         while (at < n)
         {
             int got = Socket.Receive(buffer, at, n - at, SocketFlags.None);
-            if (got == 0) throw new EndOfStreamException();
+            if (got == 0)
+            {
+                throw new EndOfStreamException();
+            }
+
             at += got;
         }
         return buffer;
@@ -62,9 +66,9 @@ internal sealed class RawClient : IDisposable
 
 public sealed class GameServerTests : IDisposable
 {
-    private readonly GameServer m_server = new GameServer().Start();
+    private readonly GameServer _server = new GameServer().Start();
 
-    public void Dispose() => m_server.Dispose();
+    public void Dispose() => _server.Dispose();
 
     private static void AssertPacket(int cmd, byte[] body, (int cmd, byte[] body) actual)
     {
@@ -75,7 +79,7 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Login_answers_with_the_player_and_a_welcome_notice()
     {
-        using var client = new RawClient(m_server.Port);
+        using var client = new RawClient(_server.Port);
         client.Send(GameMessageIds.LoginReq, "{\"account\":\"ann\",\"password\":\"pw\"}");
         var (cmd, rsp) = client.ReadJson();
         Assert.Equal(GameMessageIds.LoginRsp, cmd);
@@ -93,7 +97,7 @@ public sealed class GameServerTests : IDisposable
     [InlineData("not json")]
     public void A_login_without_an_account_is_refused(string body)
     {
-        using var client = new RawClient(m_server.Port);
+        using var client = new RawClient(_server.Port);
         client.Send(GameMessageIds.LoginReq, body);
         var (cmd, rsp) = client.ReadJson();
         Assert.Equal((GameMessageIds.LoginRsp, 1), (cmd, (int)rsp["result"]!));
@@ -102,7 +106,7 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Echo_returns_the_body_byte_for_byte()
     {
-        using var client = new RawClient(m_server.Port);
+        using var client = new RawClient(_server.Port);
         byte[] body = [0, 1, 255, 0x7F, 0];
         client.Send(GameMessageIds.EchoReq, body);
         AssertPacket(GameMessageIds.EchoRsp, body, client.Read());
@@ -113,9 +117,9 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Chat_is_relayed_to_every_logged_in_client_only()
     {
-        using var ann = new RawClient(m_server.Port);
-        using var bob = new RawClient(m_server.Port);
-        using var guest = new RawClient(m_server.Port);
+        using var ann = new RawClient(_server.Port);
+        using var bob = new RawClient(_server.Port);
+        using var guest = new RawClient(_server.Port);
         ann.Login("ann");
         bob.Login("bob");
         ann.Send(GameMessageIds.ChatReq, "{\"text\":\"hello\"}");
@@ -135,7 +139,7 @@ public sealed class GameServerTests : IDisposable
     [InlineData(4242, 1)]
     public void Requests_that_cannot_be_served_get_an_error(int cmd, int code)
     {
-        using var client = new RawClient(m_server.Port);
+        using var client = new RawClient(_server.Port);
         client.Send(cmd, "{\"text\":\"x\"}");
         var (rspCmd, rsp) = client.ReadJson();
         Assert.Equal(GameMessageIds.ErrorRsp, rspCmd);
@@ -145,7 +149,7 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Demo_requests_answer_after_login()
     {
-        using var client = new RawClient(m_server.Port);
+        using var client = new RawClient(_server.Port);
         client.Login("cat");
         client.Send(GameMessageIds.PlayerInfoReq, []);
         var (cmd, info) = client.ReadJson();
@@ -161,8 +165,8 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void A_split_header_arrives_in_two_reads()
     {
-        using var client = new RawClient(m_server.Port);
-        m_server.Faults.SplitHeaders = true;
+        using var client = new RawClient(_server.Port);
+        _server.Faults.SplitHeaders = true;
         client.Send(GameMessageIds.EchoReq, [1, 2]);
         var first = new byte[16];
         int got = client.Socket.Receive(first);
@@ -173,8 +177,8 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Doubled_replies_come_in_one_write()
     {
-        using var client = new RawClient(m_server.Port);
-        m_server.Faults.DoubleReplies = true;
+        using var client = new RawClient(_server.Port);
+        _server.Faults.DoubleReplies = true;
         client.Send(GameMessageIds.EchoReq, [9]);
         AssertPacket(GameMessageIds.EchoRsp, new byte[] { 9 }, client.Read());
         AssertPacket(GameMessageIds.EchoRsp, new byte[] { 9 }, client.Read());
@@ -183,11 +187,11 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public async Task Pushes_a_body_above_one_mebibyte()
     {
-        using var client = new RawClient(m_server.Port);
-        Assert.True(m_server.WaitForSessions(1, TimeSpan.FromSeconds(5)));
+        using var client = new RawClient(_server.Port);
+        Assert.True(_server.WaitForSessions(1, TimeSpan.FromSeconds(5)));
         var big = new byte[1_300_000];
         new Random(3).NextBytes(big);
-        await m_server.PushAsync((77, big), (78, []));
+        await _server.PushAsync((77, big), (78, []));
         AssertPacket(77, big, client.Read());
         AssertPacket(78, [], client.Read());
     }
@@ -195,20 +199,23 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Close_with_fin_ends_the_stream_and_reset_aborts_it()
     {
-        using var fin = new RawClient(m_server.Port);
-        using var rst = new RawClient(m_server.Port);
-        m_server.Faults.CloseAfterReply = CloseMode.Fin;
+        using var fin = new RawClient(_server.Port);
+        using var rst = new RawClient(_server.Port);
+        _server.Faults.CloseAfterReply = CloseMode.Fin;
         fin.Send(GameMessageIds.EchoReq, [1]);
         Assert.Equal(GameMessageIds.EchoRsp, fin.Read().cmd);
         Assert.Equal(0, fin.Socket.Receive(new byte[1]));
 
-        m_server.Faults.CloseAfterReply = CloseMode.Reset;
+        _server.Faults.CloseAfterReply = CloseMode.Reset;
         rst.Send(GameMessageIds.EchoReq, [1]);
         var e = Assert.Throws<SocketException>(() =>
         {
             while (true)
             {
-                if (rst.Socket.Receive(new byte[64]) == 0) return;
+                if (rst.Socket.Receive(new byte[64]) == 0)
+                {
+                    return;
+                }
             }
         });
         Assert.Equal(SocketError.ConnectionReset, e.SocketErrorCode);
@@ -217,13 +224,17 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Refuses_while_not_listening_and_listens_again_on_the_same_port()
     {
-        int port = m_server.Port;
-        using (var before = new RawClient(port)) before.Login("a");
-        m_server.StopListening();
+        int port = _server.Port;
+        using (var before = new RawClient(port))
+        {
+            before.Login("a");
+        }
+
+        _server.StopListening();
         var refused = Assert.Throws<SocketException>(() => new RawClient(port));
         Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
-        m_server.Listen();
-        Assert.Equal(port, m_server.Port);
+        _server.Listen();
+        Assert.Equal(port, _server.Port);
         using var after = new RawClient(port);
         after.Login("b");
     }
@@ -231,8 +242,8 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void A_reply_delay_holds_the_answer_back()
     {
-        using var client = new RawClient(m_server.Port);
-        m_server.Faults.ReplyDelay = TimeSpan.FromMilliseconds(200);
+        using var client = new RawClient(_server.Port);
+        _server.Faults.ReplyDelay = TimeSpan.FromMilliseconds(200);
         var watch = Stopwatch.StartNew();
         client.Send(GameMessageIds.EchoReq, [1]);
         client.Read();

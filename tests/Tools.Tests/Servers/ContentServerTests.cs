@@ -81,7 +81,10 @@ public sealed class ContentServerTests : IAsyncLifetime
 
         int[] statuses = new int[4];
         for (int i = 0; i < 3; i++)
+        {
             statuses[i] = (int)(await GetAsync(FilePath)).StatusCode;
+        }
+
         statuses[3] = (int)(await GetAsync(OtherPath)).StatusCode;
 
         Assert.Equal([503, 503, 200, 404], statuses);
@@ -152,10 +155,14 @@ public sealed class ContentServerTests : IAsyncLifetime
         byte[] buffer = new byte[_file.Length];
         int received = 0;
         while (received < 50_000)
+        {
             received += await body.ReadAsync(buffer.AsMemory(received));
+        }
 
         using (var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(250)))
+        {
             await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => _ = await body.ReadAsync(buffer.AsMemory(received), quiet.Token));
+        }
     }
 
     [Fact]
@@ -178,7 +185,10 @@ public sealed class ContentServerTests : IAsyncLifetime
         {
             int read = await body.ReadAsync(chunk);
             if (read == 0)
+            {
                 break;
+            }
+
             received.Write(chunk, 0, read);
         }
 

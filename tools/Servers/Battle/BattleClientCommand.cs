@@ -29,9 +29,16 @@ public static class BattleClientCommand
                 "--media" => (media = value) != null,
                 _ => false,
             };
-            if (!ok) return Fail();
+            if (!ok)
+            {
+                return Fail();
+            }
         }
-        if (port <= 0 || frames <= 0 || key == null || output == null || args.Length % 2 != 0) return Fail();
+        if (port <= 0 || frames <= 0 || key == null || output == null || args.Length % 2 != 0)
+        {
+            return Fail();
+        }
+
         media ??= Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(BattleMessageIds.FindDemoTable())))!;
         string persistent = Path.Combine(Path.GetTempPath(), "qz-battle-client-" + Guid.NewGuid().ToString("N"));
         BattleClientResult result;
@@ -40,7 +47,9 @@ public static class BattleClientCommand
             result = Play(client, port, key, frames, sendMs);
         }
         File.WriteAllText(output, JsonSerializer.Serialize(result));
-        try { Directory.Delete(persistent, true); } catch (IOException) { }
+        try
+        { Directory.Delete(persistent, true); }
+        catch (IOException) { }
         return result.Error == null ? 0 : 1;
     }
 
@@ -48,9 +57,17 @@ public static class BattleClientCommand
     public static BattleClientResult Play(HeadlessBattleClient client, int port, string key, int frames, int sendMs)
     {
         TimeSpan patience = TimeSpan.FromSeconds(10);
-        if (!client.Connect(port, patience)) return new BattleClientResult { Error = "no connection" };
+        if (!client.Connect(port, patience))
+        {
+            return new BattleClientResult { Error = "no connection" };
+        }
+
         BattleStartResponse? start = client.Join(key, bot: true, patience);
-        if (start is not { Code: 0 }) return new BattleClientResult { Error = "join refused" };
+        if (start is not { Code: 0 })
+        {
+            return new BattleClientResult { Error = "join refused" };
+        }
+
         client.StartBattle(key, start.Seed);
         int sent = 0;
         var sinceSend = System.Diagnostics.Stopwatch.StartNew();

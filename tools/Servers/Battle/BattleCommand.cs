@@ -34,8 +34,15 @@ public static class BattleCommand
         using var server = new BattleServer(new BattleServerOptions { Port = port, Ids = ids, Log = Console.WriteLine }).Start();
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        if (seconds > 0) done.Wait(TimeSpan.FromSeconds(seconds));
-        else done.Wait();
+        if (seconds > 0)
+        {
+            done.Wait(TimeSpan.FromSeconds(seconds));
+        }
+        else
+        {
+            done.Wait();
+        }
+
         return 0;
     }
 }

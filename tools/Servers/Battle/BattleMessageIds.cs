@@ -24,7 +24,10 @@ public sealed record BattleMessageIds(
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
         var byName = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (JsonElement info in doc.RootElement.GetProperty("m_arrJsonInfos").EnumerateArray())
+        {
             byName.TryAdd(info.GetProperty("name").GetString() ?? "", info.GetProperty("id").GetInt32());
+        }
+
         return FromTable(byName, path);
     }
 
@@ -45,7 +48,10 @@ public sealed record BattleMessageIds(
         for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, DemoTableRelativePath);
-            if (File.Exists(candidate)) return candidate;
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
         }
         throw new FileNotFoundException("the demo's message table was not found above " + (start ?? AppContext.BaseDirectory), DemoTableRelativePath);
     }

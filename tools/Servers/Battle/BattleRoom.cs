@@ -9,21 +9,21 @@ namespace Servers.Battle;
 /// </summary>
 internal sealed class BattleRoom
 {
-    private readonly BattleServer m_server;
-    private readonly List<FrameData> m_history = new();
-    private readonly List<FrameCmdData> m_pending = new();
-    private readonly List<BattleSession> m_sessions = new();
-    private readonly Random m_botRandom;
-    private int m_nextSeat = 1;
+    private readonly BattleServer _server;
+    private readonly List<FrameData> _history = new();
+    private readonly List<FrameCmdData> _pending = new();
+    private readonly List<BattleSession> _sessions = new();
+    private readonly Random _botRandom;
+    private int _nextSeat = 1;
 
     public BattleRoom(BattleServer server, string key, bool bot, int seed, long startTicks)
     {
-        m_server = server;
+        _server = server;
         Key = key;
         HasBot = bot;
         Seed = seed;
         StartTicks = startTicks;
-        m_botRandom = new Random(seed);
+        _botRandom = new Random(seed);
     }
 
     public object Lock { get; } = new();
@@ -32,51 +32,64 @@ internal sealed class BattleRoom
     public int Seed { get; }
     /// <summary>Stopwatch ticks at which frame 0 would have been formed; frame k is due k frames later.</summary>
     public long StartTicks { get; }
-    public int FrameCount => m_history.Count;
-    public IReadOnlyList<FrameData> History => m_history;
-    public int SessionCount => m_sessions.Count;
+    public int FrameCount => _history.Count;
+    public IReadOnlyList<FrameData> History => _history;
+    public int SessionCount => _sessions.Count;
 
-    public int TakeSeat() => m_nextSeat++;
+    public int TakeSeat() => _nextSeat++;
 
     /// <summary>From now on the session gets this battle's pushes (once, even if it binds again).</summary>
     public void Bind(BattleSession session)
     {
-        if (!m_sessions.Contains(session)) m_sessions.Add(session);
+        if (!_sessions.Contains(session))
+        {
+            _sessions.Add(session);
+        }
     }
 
-    public void Unbind(BattleSession session) => m_sessions.Remove(session);
+    public void Unbind(BattleSession session) => _sessions.Remove(session);
 
     /// <summary>A client's command, relayed as it came into the next frame.</summary>
-    public void AddCommand(FrameCmdData command) => m_pending.Add(command);
+    public void AddCommand(FrameCmdData command) => _pending.Add(command);
 
     /// <summary>Forms <paramref name="count"/> frames and pushes them to every bound session in one message.</summary>
     public void FormFrames(int count)
     {
-        BattleServerOptions options = m_server.Options;
-        count = Math.Min(count, options.MaxFrames - m_history.Count);
-        if (count <= 0) return;
+        BattleServerOptions options = _server.Options;
+        count = Math.Min(count, options.MaxFrames - _history.Count);
+        if (count <= 0)
+        {
+            return;
+        }
+
         var push = new FrameSynchronizationDataRsp();
         for (int i = 0; i < count; i++)
         {
-            int frameId = m_history.Count + 1;
+            int frameId = _history.Count + 1;
             var frame = new FrameData { frameId = frameId, frameSynProcess = options.FirstProgress + frameId - 1 };
-            frame.frameCmdDatas.AddRange(m_pending);
-            m_pending.Clear();
+            frame.frameCmdDatas.AddRange(_pending);
+            _pending.Clear();
             if (HasBot && frameId % options.BotEveryFrames == 0)
+            {
                 frame.frameCmdDatas.Add(BotCommand(frameId));
-            m_history.Add(frame);
+            }
+
+            _history.Add(frame);
             push.frameDatas.Add(frame);
         }
-        byte[] packet = m_server.Pack(m_server.Ids.FrameSynchronizationDataRsp, push);
-        foreach (BattleSession session in m_sessions) session.Enqueue(packet);
+        byte[] packet = _server.Pack(_server.Ids.FrameSynchronizationDataRsp, push);
+        foreach (BattleSession session in _sessions)
+        {
+            session.Enqueue(packet);
+        }
     }
 
     private FrameCmdData BotCommand(int frameId) => new()
     {
-        Seat = m_server.Options.BotSeat,
+        Seat = _server.Options.BotSeat,
         sendTime = Environment.TickCount64,
-        Type = m_server.Options.BotCommandType,
-        Param1 = m_botRandom.Next(1, 100),
+        Type = _server.Options.BotCommandType,
+        Param1 = _botRandom.Next(1, 100),
         Param2 = frameId,
         Param3 = 0,
     };
@@ -85,11 +98,15 @@ internal sealed class BattleRoom
     public SendLostFrameDataToClientRsp LostFrames(int progress)
     {
         var answer = new SendLostFrameDataToClientRsp { Code = 0, startFrameSynProcess = progress + 1, endFrameSynProcess = progress };
-        int first = Math.Max(0, progress - m_server.Options.FirstProgress + 1);
-        for (int i = first; i < m_history.Count; i++)
+        int first = Math.Max(0, progress - _server.Options.FirstProgress + 1);
+        for (int i = first; i < _history.Count; i++)
         {
-            FrameData frame = m_history[i];
-            if (frame.frameSynProcess <= progress) continue;
+            FrameData frame = _history[i];
+            if (frame.frameSynProcess <= progress)
+            {
+                continue;
+            }
+
             answer.frameDatas.Add(frame);
             answer.endFrameSynProcess = frame.frameSynProcess;
         }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using lockstep.proto;
@@ -23,43 +22,43 @@ namespace Servers.Battle;
 /// </remarks>
 public sealed class BattleServer : IDisposable
 {
-    private readonly BattleServerOptions m_options;
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly ConcurrentDictionary<int, BattleSession> m_sessions = new();
-    private readonly ConcurrentDictionary<string, BattleRoom> m_rooms = new(StringComparer.Ordinal);
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private readonly LoopbackListener m_listener;
-    private Thread? m_frameThread;
-    private int m_nextSessionId;
-    private int m_commandsReceived;
+    private readonly BattleServerOptions _options;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<int, BattleSession> _sessions = new();
+    private readonly ConcurrentDictionary<string, BattleRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly LoopbackListener _listener;
+    private Thread? _frameThread;
+    private int _nextSessionId;
+    private int _commandsReceived;
 
     public BattleServer(BattleServerOptions? options = null)
     {
-        m_options = options ?? new BattleServerOptions();
-        Ids = m_options.Ids ?? BattleMessageIds.LoadDemo();
-        m_listener = new LoopbackListener(m_options.Port, Accepted, m_stop.Token);
+        _options = options ?? new BattleServerOptions();
+        Ids = _options.Ids ?? BattleMessageIds.LoadDemo();
+        _listener = new LoopbackListener(_options.Port, Accepted, _stop.Token);
     }
 
     public BattleServerFaults Faults { get; } = new();
 
     public BattleMessageIds Ids { get; }
 
-    public int Port => m_listener.Port;
+    public int Port => _listener.Port;
 
-    public int SessionCount => m_sessions.Count;
+    public int SessionCount => _sessions.Count;
 
     /// <summary>Client commands taken into battles so far (tests wait on it before forming the next frame).</summary>
-    public int CommandsReceived => Volatile.Read(ref m_commandsReceived);
+    public int CommandsReceived => Volatile.Read(ref _commandsReceived);
 
-    internal BattleServerOptions Options => m_options;
+    internal BattleServerOptions Options => _options;
 
     public BattleServer Start()
     {
         Listen();
-        if (m_options.AutoFrames)
+        if (_options.AutoFrames)
         {
-            m_frameThread = new Thread(FrameLoop) { IsBackground = true, Name = "battle frames" };
-            m_frameThread.Start();
+            _frameThread = new Thread(FrameLoop) { IsBackground = true, Name = "battle frames" };
+            _frameThread.Start();
         }
         return this;
     }
@@ -67,11 +66,11 @@ public sealed class BattleServer : IDisposable
     /// <summary>Listens (again) on the same port; after <see cref="StopListening"/> connects are refused by the system.</summary>
     public void Listen()
     {
-        m_listener.Listen();
+        _listener.Listen();
         Log($"battle server listening on 127.0.0.1:{Port}");
     }
 
-    public void StopListening() => m_listener.StopListening();
+    public void StopListening() => _listener.StopListening();
 
     /// <summary>Creates the battle of the key if it does not exist yet; false when the server has too many.</summary>
     public bool CreateBattle(string key, bool bot, int seed = 0) => GetOrCreateRoom(key, bot, seed) != null;
@@ -79,106 +78,166 @@ public sealed class BattleServer : IDisposable
     /// <summary>Forms frames of a battle at once (the only way frames come when <see cref="BattleServerOptions.AutoFrames"/> is off).</summary>
     public void Step(string key, int frames = 1)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return;
-        lock (room.Lock) room.FormFrames(frames);
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            return;
+        }
+
+        lock (room.Lock)
+        {
+            room.FormFrames(frames);
+        }
     }
 
     /// <summary>Frames formed so far in the battle (0 for an unknown key).</summary>
     public int FrameCount(string key)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return 0;
-        lock (room.Lock) return room.FrameCount;
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            return 0;
+        }
+
+        lock (room.Lock)
+        {
+            return room.FrameCount;
+        }
     }
 
     /// <summary>A copy of the battle's frames as they were pushed.</summary>
     public List<FrameData> History(string key)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return new List<FrameData>();
-        lock (room.Lock) return room.History.ToList();
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            return new List<FrameData>();
+        }
+
+        lock (room.Lock)
+        {
+            return room.History.ToList();
+        }
     }
 
     /// <summary>Connections bound to the battle right now.</summary>
     public int BoundSessions(string key)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return 0;
-        lock (room.Lock) return room.SessionCount;
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            return 0;
+        }
+
+        lock (room.Lock)
+        {
+            return room.SessionCount;
+        }
     }
 
     /// <summary>Queues a command for the next frame of the battle as if a seat had sent it.</summary>
     public void InjectCommand(string key, FrameCmdData command)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room)) return;
-        lock (room.Lock) room.AddCommand(command);
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
+        {
+            return;
+        }
+
+        lock (room.Lock)
+        {
+            room.AddCommand(command);
+        }
     }
 
     /// <summary>Ends every connection (of one battle, or all) in the given way; the battles go on.</summary>
     public void Disconnect(CloseMode mode, string? key = null)
     {
-        foreach (BattleSession session in m_sessions.Values)
+        foreach (BattleSession session in _sessions.Values)
         {
-            if (key == null || session.Room?.Key == key) session.Close(mode);
+            if (key == null || session.Room?.Key == key)
+            {
+                session.Close(mode);
+            }
         }
     }
 
     public void Dispose()
     {
-        if (m_stop.IsCancellationRequested) return;
-        m_stop.Cancel();
-        m_listener.StopListening();
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        _stop.Cancel();
+        _listener.StopListening();
         Disconnect(CloseMode.Fin);
-        m_frameThread?.Join(TimeSpan.FromSeconds(2));
-        m_listener.Close();
-        foreach (BattleSession session in m_sessions.Values) session.WaitEnded(TimeSpan.FromSeconds(2));
-        m_stop.Dispose();
+        _frameThread?.Join(TimeSpan.FromSeconds(2));
+        _listener.Close();
+        foreach (BattleSession session in _sessions.Values)
+        {
+            session.WaitEnded(TimeSpan.FromSeconds(2));
+        }
+
+        _stop.Dispose();
     }
 
-    internal void Log(string line) => m_options.Log?.Invoke(line);
+    internal void Log(string line) => _options.Log?.Invoke(line);
 
     internal byte[] Pack<T>(int cmd, T message) => GamePacket.Pack(cmd, BattleRoom.Serialize(message));
 
     private BattleRoom? GetOrCreateRoom(string key, bool bot, int seed)
     {
-        if (m_rooms.TryGetValue(key, out BattleRoom? room)) return room;
-        lock (m_rooms)
+        if (_rooms.TryGetValue(key, out BattleRoom? room))
         {
-            if (m_rooms.Count >= m_options.MaxBattles)
+            return room;
+        }
+
+        lock (_rooms)
+        {
+            if (_rooms.Count >= _options.MaxBattles)
             {
-                Log($"battle {key} refused: {m_rooms.Count} battles already");
+                Log($"battle {key} refused: {_rooms.Count} battles already");
                 return null;
             }
-            return m_rooms.GetOrAdd(key, k =>
+            return _rooms.GetOrAdd(key, k =>
             {
                 Log($"battle {k} created{(bot ? " with the bot" : "")}");
-                return new BattleRoom(this, k, bot, seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue), m_clock.ElapsedTicks);
+                return new BattleRoom(this, k, bot, seed != 0 ? seed : Random.Shared.Next(1, int.MaxValue), _clock.ElapsedTicks);
             });
         }
     }
 
     private void FrameLoop()
     {
-        long frameTicks = Stopwatch.Frequency * m_options.FrameMilliseconds / 1000;
-        while (!m_stop.IsCancellationRequested)
+        long frameTicks = Stopwatch.Frequency * _options.FrameMilliseconds / 1000;
+        while (!_stop.IsCancellationRequested)
         {
-            long now = m_clock.ElapsedTicks;
+            long now = _clock.ElapsedTicks;
             long next = long.MaxValue;
-            foreach (BattleRoom room in m_rooms.Values)
+            foreach (BattleRoom room in _rooms.Values)
             {
                 lock (room.Lock)
                 {
                     long due = (now - room.StartTicks) / frameTicks;
-                    if (due > room.FrameCount) room.FormFrames((int)(due - room.FrameCount));
+                    if (due > room.FrameCount)
+                    {
+                        room.FormFrames((int)(due - room.FrameCount));
+                    }
+
                     next = Math.Min(next, room.StartTicks + (room.FrameCount + 1) * frameTicks);
                 }
             }
-            long waitMs = next == long.MaxValue ? m_options.FrameMilliseconds : (next - m_clock.ElapsedTicks) * 1000 / Stopwatch.Frequency;
-            if (waitMs > 1) Thread.Sleep((int)Math.Min(waitMs - 1, m_options.FrameMilliseconds));
-            else Thread.Yield();
+            long waitMs = next == long.MaxValue ? _options.FrameMilliseconds : (next - _clock.ElapsedTicks) * 1000 / Stopwatch.Frequency;
+            if (waitMs > 1)
+            {
+                Thread.Sleep((int)Math.Min(waitMs - 1, _options.FrameMilliseconds));
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
     }
 
     private void Accepted(System.Net.Sockets.Socket client)
     {
-        if (m_sessions.Count >= m_options.MaxClients || Interlocked.Decrement(ref Faults.RefuseConnections) >= 0)
+        if (_sessions.Count >= _options.MaxClients || Interlocked.Decrement(ref Faults.RefuseConnections) >= 0)
         {
             Log("battle server: connection refused");
             client.LingerState = new LingerOption(true, 0);
@@ -186,18 +245,21 @@ public sealed class BattleServer : IDisposable
             return;
         }
         Interlocked.Exchange(ref Faults.RefuseConnections, 0);
-        int id = Interlocked.Increment(ref m_nextSessionId);
+        int id = Interlocked.Increment(ref _nextSessionId);
         var session = new BattleSession(this, id, client);
-        m_sessions[id] = session;
-        session.Start(m_stop.Token, () => Ended(id, session));
+        _sessions[id] = session;
+        session.Start(_stop.Token, () => Ended(id, session));
     }
 
     private void Ended(int id, BattleSession session)
     {
-        m_sessions.TryRemove(id, out _);
+        _sessions.TryRemove(id, out _);
         if (session.Room is { } room)
         {
-            lock (room.Lock) room.Unbind(session);
+            lock (room.Lock)
+            {
+                room.Unbind(session);
+            }
         }
     }
 
@@ -206,10 +268,22 @@ public sealed class BattleServer : IDisposable
     {
         try
         {
-            if (cmd == Ids.SendFrameDataReq) OnCommand(session, Serializer.Deserialize<SendFrameDataReq>(body.AsSpan()));
-            else if (cmd == Ids.SendLostFrameDataToClientReq) OnLostFrames(session, Serializer.Deserialize<SendLostFrameDataToClientReq>(body.AsSpan()));
-            else if (cmd == Ids.BattleStartReq) OnStart(session, JsonSerializer.Deserialize<BattleStartRequest>(body, BattleStartResponse.Json));
-            else Log($"battle session {session.Id}: message {cmd} ignored");
+            if (cmd == Ids.SendFrameDataReq)
+            {
+                OnCommand(session, Serializer.Deserialize<SendFrameDataReq>(body.AsSpan()));
+            }
+            else if (cmd == Ids.SendLostFrameDataToClientReq)
+            {
+                OnLostFrames(session, Serializer.Deserialize<SendLostFrameDataToClientReq>(body.AsSpan()));
+            }
+            else if (cmd == Ids.BattleStartReq)
+            {
+                OnStart(session, JsonSerializer.Deserialize<BattleStartRequest>(body, BattleStartResponse.Json));
+            }
+            else
+            {
+                Log($"battle session {session.Id}: message {cmd} ignored");
+            }
         }
         catch (Exception e) when (e is ProtoException or JsonException or EndOfStreamException or InvalidOperationException or OverflowException)
         {
@@ -219,14 +293,17 @@ public sealed class BattleServer : IDisposable
 
     private BattleRoom? Bind(BattleSession session, string key)
     {
-        if (!m_rooms.TryGetValue(key, out BattleRoom? room))
+        if (!_rooms.TryGetValue(key, out BattleRoom? room))
         {
             Log($"battle session {session.Id}: no battle {key}");
             return null;
         }
         if (session.Room != null && session.Room != room)
         {
-            lock (session.Room.Lock) session.Room.Unbind(session);
+            lock (session.Room.Lock)
+            {
+                session.Room.Unbind(session);
+            }
         }
         session.Room = room;
         return room;
@@ -236,7 +313,9 @@ public sealed class BattleServer : IDisposable
     {
         var answer = new BattleStartResponse { Code = 1, UniqueKey = request?.UniqueKey ?? "" };
         if (request != null && request.UniqueKey.Length is > 0 and <= 128 && GetOrCreateRoom(request.UniqueKey, request.Bot, request.Seed) == null)
+        {
             answer.Code = 3;
+        }
         else if (request != null && request.UniqueKey.Length is > 0 and <= 128)
         {
             BattleRoom room = Bind(session, request.UniqueKey)!;
@@ -249,7 +328,7 @@ public sealed class BattleServer : IDisposable
                     Seat = room.TakeSeat(),
                     Seed = room.Seed,
                     FrameId = room.FrameCount,
-                    BotSeat = room.HasBot ? m_options.BotSeat : 0,
+                    BotSeat = room.HasBot ? _options.BotSeat : 0,
                 };
                 session.Enqueue(GamePacket.Pack(Ids.BattleStartRsp, JsonSerializer.SerializeToUtf8Bytes(answer, BattleStartResponse.Json)));
                 room.Bind(session);
@@ -261,14 +340,22 @@ public sealed class BattleServer : IDisposable
 
     private void OnCommand(BattleSession session, SendFrameDataReq request)
     {
-        if (request.frameCmdData == null) return;
+        if (request.frameCmdData == null)
+        {
+            return;
+        }
+
         BattleRoom? room = Bind(session, request.uniqueKey);
-        if (room == null) return;
+        if (room == null)
+        {
+            return;
+        }
+
         lock (room.Lock)
         {
             room.AddCommand(request.frameCmdData);
             room.Bind(session);
-            Interlocked.Increment(ref m_commandsReceived);
+            Interlocked.Increment(ref _commandsReceived);
         }
     }
 
@@ -285,7 +372,11 @@ public sealed class BattleServer : IDisposable
             SendLostFrameDataToClientRsp answer = Interlocked.Decrement(ref Faults.FailLostFrameRequests) >= 0
                 ? new SendLostFrameDataToClientRsp { Code = Faults.FailureCode }
                 : room.LostFrames(request.frameSynProcess);
-            if (Faults.FailLostFrameRequests < 0) Interlocked.Exchange(ref Faults.FailLostFrameRequests, 0);
+            if (Faults.FailLostFrameRequests < 0)
+            {
+                Interlocked.Exchange(ref Faults.FailLostFrameRequests, 0);
+            }
+
             session.Enqueue(Pack(Ids.SendLostFrameDataToClientRsp, answer));
             room.Bind(session);
         }

@@ -10,23 +10,23 @@ namespace Servers.Battle;
 /// </summary>
 internal sealed class BattleSession
 {
-    private readonly BattleServer m_server;
-    private readonly System.Net.Sockets.Socket m_socket;
-    private readonly Channel<(byte[] packet, long due)> m_out =
+    private readonly BattleServer _server;
+    private readonly System.Net.Sockets.Socket _socket;
+    private readonly Channel<(byte[] packet, long due)> _out =
         Channel.CreateUnbounded<(byte[], long)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Random m_jitter;
-    private long m_lastDue;
-    private Task m_reader = Task.CompletedTask;
-    private Task m_writer = Task.CompletedTask;
-    private int m_closed;
+    private readonly Random _jitter;
+    private long _lastDue;
+    private Task _reader = Task.CompletedTask;
+    private Task _writer = Task.CompletedTask;
+    private int _closed;
 
     public BattleSession(BattleServer server, int id, System.Net.Sockets.Socket socket)
     {
-        m_server = server;
+        _server = server;
         Id = id;
-        m_socket = socket;
-        m_socket.NoDelay = true;
-        m_jitter = new Random(id);
+        _socket = socket;
+        _socket.NoDelay = true;
+        _jitter = new Random(id);
     }
 
     public int Id { get; }
@@ -36,10 +36,10 @@ internal sealed class BattleSession
 
     public void Start(CancellationToken stop, Action ended)
     {
-        m_writer = Task.Run(() => WriteLoop(stop));
-        m_reader = SessionSocket.Run(
-            () => SessionSocket.ReadPackets(m_socket, m_server.Options.MaxIncomingBody, $"battle session {Id}", m_server.Log, Received, stop),
-            e => m_server.Log($"battle session {Id}: {e}"),
+        _writer = Task.Run(() => WriteLoop(stop));
+        _reader = SessionSocket.Run(
+            () => SessionSocket.ReadPackets(_socket, _server.Options.MaxIncomingBody, $"battle session {Id}", _server.Log, Received, stop),
+            e => _server.Log($"battle session {Id}: {e}"),
             () =>
             {
                 Close(CloseMode.Fin);
@@ -49,33 +49,40 @@ internal sealed class BattleSession
 
     public void WaitEnded(TimeSpan timeout)
     {
-        try { Task.WaitAll([m_reader, m_writer], timeout); } catch (AggregateException) { }
+        try
+        { Task.WaitAll([_reader, _writer], timeout); }
+        catch (AggregateException) { }
     }
 
     /// <summary>Queues a packet; it leaves after the packets queued before it.</summary>
     public void Enqueue(byte[] packet)
     {
-        BattleServerFaults faults = m_server.Faults;
+        BattleServerFaults faults = _server.Faults;
         long now = Environment.TickCount64;
         long due = now;
         if (faults.Delay > TimeSpan.Zero || faults.Jitter > TimeSpan.Zero)
         {
-            due = now + (long)faults.Delay.TotalMilliseconds + (long)(m_jitter.NextDouble() * faults.Jitter.TotalMilliseconds);
-            lock (m_out) { due = m_lastDue = Math.Max(due, m_lastDue); }
+            due = now + (long)faults.Delay.TotalMilliseconds + (long)(_jitter.NextDouble() * faults.Jitter.TotalMilliseconds);
+            lock (_out)
+            { due = _lastDue = Math.Max(due, _lastDue); }
         }
-        m_out.Writer.TryWrite((packet, due));
+        _out.Writer.TryWrite((packet, due));
     }
 
     public void Close(CloseMode mode)
     {
-        if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
-        m_out.Writer.TryComplete();
-        SessionSocket.Close(m_socket, mode);
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        _out.Writer.TryComplete();
+        SessionSocket.Close(_socket, mode);
     }
 
     private Task Received(int cmd, byte[] body)
     {
-        m_server.Handle(this, cmd, body);
+        _server.Handle(this, cmd, body);
         return Task.CompletedTask;
     }
 
@@ -83,11 +90,15 @@ internal sealed class BattleSession
     {
         try
         {
-            await foreach (var (packet, due) in m_out.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+            await foreach (var (packet, due) in _out.Reader.ReadAllAsync(stop).ConfigureAwait(false))
             {
                 long wait = due - Environment.TickCount64;
-                if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), stop).ConfigureAwait(false);
-                BattleServerFaults faults = m_server.Faults;
+                if (wait > 0)
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(wait), stop).ConfigureAwait(false);
+                }
+
+                BattleServerFaults faults = _server.Faults;
                 if (faults.SplitPackets && packet.Length > 3)
                 {
                     await SendAll(packet.AsMemory(0, 3)).ConfigureAwait(false);
@@ -110,7 +121,7 @@ internal sealed class BattleSession
     {
         while (!bytes.IsEmpty)
         {
-            int n = await m_socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+            int n = await _socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
             bytes = bytes[n..];
         }
     }

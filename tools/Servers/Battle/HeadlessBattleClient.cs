@@ -22,15 +22,15 @@ public sealed class HeadlessBattleClient : IDisposable
 {
     public const int ServerType = 5;
 
-    private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private readonly Node m_worldNode;
-    private readonly Action<LogLevel, string> m_capture;
-    private readonly LuaTable m_logic;
-    private readonly LuaTable m_param;
-    private readonly LuaFunction m_onFrame;
-    private bool m_connected;
-    private BattleStartResponse? m_start;
-    private readonly List<byte[]> m_earlyPushes = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Node _worldNode;
+    private readonly Action<LogLevel, string> _capture;
+    private readonly LuaTable _logic;
+    private readonly LuaTable _param;
+    private readonly LuaFunction _onFrame;
+    private bool _connected;
+    private BattleStartResponse? _start;
+    private readonly List<byte[]> _earlyPushes = new();
 
     /// <param name="mediaFolder">The demo's source Media folder (content is read from it directly).</param>
     /// <param name="persistentFolder">Logs and preferences of this client.</param>
@@ -42,14 +42,14 @@ public sealed class HeadlessBattleClient : IDisposable
         ReleaseContent();
         Utility.Develop = true;
         AssetManager.DevelopMediaFolder = mediaFolder;
-        m_capture = (_, line) => { lock (Lines) Lines.Add(line); };
-        EngineLog.LineWritten += m_capture;
+        _capture = (_, line) => { lock (Lines) { Lines.Add(line); } };
+        EngineLog.LineWritten += _capture;
 
-        Host = new HeadlessHost(clock: () => m_clock.Elapsed.TotalSeconds + ClockShift);
+        Host = new HeadlessHost(clock: () => _clock.Elapsed.TotalSeconds + ClockShift);
         // The framework's own world, with the game's battle state (the game world would also run the game's
         // start-up script, which a battle alone does not need).
-        m_worldNode = new Node("GameWorld");
-        m_worldNode.AddComponent<GameWorld>();
+        _worldNode = new Node("GameWorld");
+        _worldNode.AddComponent<GameWorld>();
         Host.RunFrame();
         GameStateManager.Get().RegisterState(new QzGameStateBattle());
 
@@ -71,9 +71,9 @@ public sealed class HeadlessBattleClient : IDisposable
             function onBattleFrame(p, ms) p.logic:OnFrame(ms) end
             """, "=battle client");
         FrameCommandFactory.Get().RegisterScriptCommandType(1, commandClass);
-        m_logic = Lua.GetGlobal<LuaTable>("battle")!;
-        m_param = Lua.GetGlobal<LuaTable>("battleParam")!;
-        m_onFrame = Lua.GetGlobal<LuaFunction>("onBattleFrame")!;
+        _logic = Lua.GetGlobal<LuaTable>("battle")!;
+        _param = Lua.GetGlobal<LuaTable>("battleParam")!;
+        _onFrame = Lua.GetGlobal<LuaFunction>("onBattleFrame")!;
     }
 
     public HeadlessHost Host { get; }
@@ -99,7 +99,7 @@ public sealed class HeadlessBattleClient : IDisposable
     /// <summary>Connection events of the battle connection, in order: "connect", "disconnect", "reconnect ok", "reconnect failed".</summary>
     public List<string> ConnectionEvents { get; } = new();
 
-    public BattleStartResponse? Start => m_start;
+    public BattleStartResponse? Start => _start;
 
     public QzBattleMain Battle => QzBattleMain.Get();
 
@@ -109,7 +109,10 @@ public sealed class HeadlessBattleClient : IDisposable
 
     public int Count(string text)
     {
-        lock (Lines) return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        lock (Lines)
+        {
+            return Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     /// <summary>One engine frame: the world ticks the sockets first, then the battle state ticks the battle.</summary>
@@ -121,7 +124,11 @@ public sealed class HeadlessBattleClient : IDisposable
         var deadline = Stopwatch.StartNew();
         while (!done())
         {
-            if (deadline.Elapsed > limit) return false;
+            if (deadline.Elapsed > limit)
+            {
+                return false;
+            }
+
             Tick();
             Thread.Sleep(1);
         }
@@ -141,31 +148,34 @@ public sealed class HeadlessBattleClient : IDisposable
     public bool Connect(int port, TimeSpan limit)
     {
         SocketManager sockets = SocketManager.Get();
-        sockets.SetConnectCallback(ServerType, (_, ok) => m_connected = ok);
+        sockets.SetConnectCallback(ServerType, (_, ok) => _connected = ok);
         sockets.SetDisconnectCallback(ServerType, _ => ConnectionEvents.Add("disconnect"));
         sockets.SetReconnectSuccessCallback(ServerType, _ => ConnectionEvents.Add("reconnect ok"));
         sockets.SetReconnectFailCallback(ServerType, _ => ConnectionEvents.Add("reconnect failed"));
         sockets.ConnectSocket(ServerType, "127.0.0.1", false, port, false);
-        return TickUntil(() => m_connected, limit);
+        return TickUntil(() => _connected, limit);
     }
 
     /// <summary>Joins (or creates) the battle of the key on the server and waits for the seat and seed.</summary>
     public BattleStartResponse? Join(string key, bool bot, TimeSpan limit, int seed = 0)
     {
-        m_start = null;
+        _start = null;
         JsonBase table = JsonBase.Load()!;
         // Pushes start with the answer; until the battle starts here they are kept, so none falls between.
-        m_earlyPushes.Clear();
+        _earlyPushes.Clear();
         if (QzBattleMain.Get().frameManager == null)
-            SocketManager.Get().RegisterMsgHandler(table.GetCmdID("FrameSynchronizationDataRsp"), (_, data, length) => m_earlyPushes.Add(data.AsSpan(0, length).ToArray()));
+        {
+            SocketManager.Get().RegisterMsgHandler(table.GetCmdID("FrameSynchronizationDataRsp"), (_, data, length) => _earlyPushes.Add(data.AsSpan(0, length).ToArray()));
+        }
+
         int rspId = table.GetCmdID("BattleStartRsp");
         SocketManager.Get().RegisterMsgHandler(rspId, (_, data, length) =>
-            m_start = JsonSerializer.Deserialize<BattleStartResponse>(data.AsSpan(0, length), BattleStartResponse.Json));
+            _start = JsonSerializer.Deserialize<BattleStartResponse>(data.AsSpan(0, length), BattleStartResponse.Json));
         CSNetData.data = JsonSerializer.SerializeToUtf8Bytes(new BattleStartRequest { UniqueKey = key, Bot = bot, Seed = seed });
         SocketManager.Get().SendLuaMessage(ServerType, table.GetCmdID("BattleStartReq"));
-        TickUntil(() => m_start != null, limit);
+        TickUntil(() => _start != null, limit);
         SocketManager.Get().UnRegisterMsgHandler(rspId);
-        return m_start;
+        return _start;
     }
 
     /// <summary>
@@ -176,13 +186,19 @@ public sealed class HeadlessBattleClient : IDisposable
     public void StartBattle(string key, int seed)
     {
         QzBattleMain.Get().SetRandomSeed(seed);
-        QzBattleMain.Get().StartFrame(true, m_onFrame, m_param, key, ServerType);
+        QzBattleMain.Get().StartFrame(true, _onFrame, _param, key, ServerType);
         GameStateManager.Get().SetCurrentState("Battle");
-        if (m_start is { FrameId: > 0 })
+        if (_start is { FrameId: > 0 })
+        {
             QzBattleMain.Get().ReenterBattle();
-        foreach (byte[] push in m_earlyPushes)
+        }
+
+        foreach (byte[] push in _earlyPushes)
+        {
             Manager!.OnFramesReceived(ServerType, push, push.Length);
-        m_earlyPushes.Clear();
+        }
+
+        _earlyPushes.Clear();
     }
 
     /// <summary>Sends a skill command of the seat through the battle driver, as a tap would.</summary>
@@ -196,7 +212,7 @@ public sealed class HeadlessBattleClient : IDisposable
     /// <summary>Executed commands of frames up to <paramref name="lastFrame"/>, "frame:seat:type:p1:p2:p3" per line.</summary>
     public string[] Executed(int lastFrame)
     {
-        string all = m_logic.InvokeMethod<int, string>("ExecutedUpTo", lastFrame) ?? "";
+        string all = _logic.InvokeMethod<int, string>("ExecutedUpTo", lastFrame) ?? "";
         return all.Length == 0 ? [] : all.Split('\n');
     }
 
@@ -206,14 +222,14 @@ public sealed class HeadlessBattleClient : IDisposable
 
     public void Dispose()
     {
-        EngineLog.LineWritten -= m_capture;
+        EngineLog.LineWritten -= _capture;
         QzBattleMain.Get().StopFrame();
         QzBattleMain.Destroy();
-        m_onFrame.Dispose();
-        m_param.Dispose();
-        m_logic.Dispose();
+        _onFrame.Dispose();
+        _param.Dispose();
+        _logic.Dispose();
         // The world's shut-down closes the Lua state, the event system and the asset manager.
-        EngineObject.Destroy(m_worldNode);
+        EngineObject.Destroy(_worldNode);
         Host.RunFrame();
         SocketManager.Destroy();
         FrameCommandFactory.Destroy();

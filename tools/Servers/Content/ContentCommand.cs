@@ -17,9 +17,17 @@ public static class ContentCommand
             string value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
-                case "--root": root = value; i++; break;
-                case "--uploads": uploads = value; i++; break;
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port): i++; break;
+                case "--root":
+                    root = value;
+                    i++;
+                    break;
+                case "--uploads":
+                    uploads = value;
+                    i++;
+                    break;
+                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port):
+                    i++;
+                    break;
                 default:
                     Console.Error.WriteLine($"unknown or malformed argument '{args[i]}'; usage: {Usage}");
                     return 2;

@@ -50,7 +50,9 @@ public sealed class ContentFaults
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(status, 400);
         lock (_gate)
+        {
             _failures.Add(new FailRule(path, status, times, method));
+        }
     }
 
     /// <summary>Ignores "Range" headers: every file is answered 200 with its full body.</summary>
@@ -68,7 +70,9 @@ public sealed class ContentFaults
         _rate = null;
         _ignoreRanges = false;
         lock (_gate)
+        {
             _failures.Clear();
+        }
     }
 
     internal CutRule? CutFor(string path) => _cut is { } rule && Matches(rule.Path, path) ? rule : null;
@@ -88,13 +92,20 @@ public sealed class ContentFaults
             {
                 FailRule rule = _failures[i];
                 if (!Matches(rule.Path, path) || (rule.Method is not null && !string.Equals(rule.Method, method, StringComparison.OrdinalIgnoreCase)))
+                {
                     continue;
+                }
+
                 if (rule.Remaining > 0)
                 {
                     if (rule.Remaining == 1)
+                    {
                         _failures.RemoveAt(i);
+                    }
                     else
+                    {
                         _failures[i] = rule with { Remaining = rule.Remaining - 1 };
+                    }
                 }
                 return rule.Status;
             }
@@ -105,9 +116,15 @@ public sealed class ContentFaults
     private static bool Matches(string? pattern, string path)
     {
         if (pattern is null)
+        {
             return true;
+        }
+
         if (pattern.EndsWith('*'))
+        {
             return path.StartsWith(pattern.AsSpan(0, pattern.Length - 1), StringComparison.Ordinal);
+        }
+
         return string.Equals(pattern, path, StringComparison.Ordinal);
     }
 

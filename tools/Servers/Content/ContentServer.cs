@@ -60,7 +60,10 @@ public sealed class ContentServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         string root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
+        {
             throw new DirectoryNotFoundException($"content root {root} does not exist");
+        }
+
         string uploadFolder = options.UploadFolder ??
                               Path.Combine(Path.GetTempPath(), "qz-uploads-" + Guid.NewGuid().ToString("N"));
 
@@ -71,7 +74,10 @@ public sealed class ContentServer : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         if (options.ConsoleLog)
+        {
             builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        }
+
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
@@ -113,8 +119,10 @@ public sealed class ContentServer : IAsyncDisposable
             void Record()
             {
                 if (Interlocked.Exchange(ref recorded, 1) == 0)
+                {
                     _requests.Enqueue(new ContentRequest(context.Request.Method, context.Request.Path.Value ?? "",
                         range, context.Response.StatusCode));
+                }
             }
             context.Response.OnStarting(() =>
             {
@@ -157,7 +165,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
 
         if (Faults.HeaderStallFor(path) is { } headerStall)
+        {
             await Task.Delay(headerStall.Duration, context.RequestAborted);
+        }
 
         int failure = Faults.TakeFailure(path, context.Request.Method);
         if (failure != 0)

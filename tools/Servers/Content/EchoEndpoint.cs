@@ -17,7 +17,10 @@ internal static class EchoEndpoint
         await context.Request.Body.CopyToAsync(body, context.RequestAborted);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var header in context.Request.Headers)
+        {
             headers[header.Key] = header.Value.ToString();
+        }
+
         var echo = new EchoReply(context.Request.Method, context.Request.QueryString.Value ?? "", headers,
             Convert.ToBase64String(body.GetBuffer(), 0, (int)body.Length));
         context.Response.ContentType = "application/json";

@@ -58,7 +58,10 @@ internal sealed class FaultStream(HttpContext context, Stream inner, long cutAft
             }
             int slice = buffer.Length;
             if (cutAfter >= 0)
+            {
                 slice = (int)Math.Min(slice, cutAfter - _written);
+            }
+
             if (rate is not null)
             {
                 await PaceAsync(cancellationToken);
@@ -68,7 +71,9 @@ internal sealed class FaultStream(HttpContext context, Stream inner, long cutAft
             _written += slice;
             buffer = buffer[slice..];
             if (rate is not null)
+            {
                 await inner.FlushAsync(cancellationToken);
+            }
         }
     }
 
@@ -78,6 +83,8 @@ internal sealed class FaultStream(HttpContext context, Stream inner, long cutAft
         double due = (double)_written / rate!.BytesPerSecond;
         TimeSpan ahead = TimeSpan.FromSeconds(due) - System.Diagnostics.Stopwatch.GetElapsedTime(_started);
         if (ahead > TimeSpan.Zero)
+        {
             await Task.Delay(ahead, cancellationToken);
+        }
     }
 }

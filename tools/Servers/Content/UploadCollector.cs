@@ -55,7 +55,10 @@ public sealed class UploadCollector
         int number = Interlocked.Increment(ref _sequence);
         string savedPath = Path.Combine(Folder, $"{number:D4}-{SafeName(file.FileName)}");
         await using (FileStream target = File.Create(savedPath))
+        {
             await file.CopyToAsync(target, context.RequestAborted);
+        }
+
         _received.Enqueue(new ReceivedUpload(file.Name, file.FileName, file.Length, savedPath));
         await context.Response.WriteAsync("ok");
     }

@@ -27,8 +27,15 @@ public static class GameCommand
         using var server = new GameServer(new GameServerOptions { Port = port, Log = Console.WriteLine }).Start();
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
-        if (seconds > 0) done.Wait(TimeSpan.FromSeconds(seconds));
-        else done.Wait();
+        if (seconds > 0)
+        {
+            done.Wait(TimeSpan.FromSeconds(seconds));
+        }
+        else
+        {
+            done.Wait();
+        }
+
         return 0;
     }
 }

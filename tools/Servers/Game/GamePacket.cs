@@ -10,7 +10,10 @@ public static class GamePacket
     public static byte[] Pack(int cmd, ReadOnlySpan<byte> body)
     {
         if ((uint)cmd > 0xFFFF || body.Length > MaxBodyLength)
+        {
             throw new ArgumentOutOfRangeException(nameof(body), $"packet {cmd} with {body.Length} bytes does not fit the header");
+        }
+
         var packet = new byte[HeaderSize + body.Length];
         WriteHeader(packet, cmd, body.Length);
         body.CopyTo(packet.AsSpan(HeaderSize));

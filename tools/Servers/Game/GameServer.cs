@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Servers.Game;
 
@@ -12,32 +10,32 @@ namespace Servers.Game;
 /// </summary>
 public sealed class GameServer : IDisposable
 {
-    private readonly GameServerOptions m_options;
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly ConcurrentDictionary<int, GameSession> m_sessions = new();
-    private readonly LoopbackListener m_listener;
-    private int m_nextSessionId;
-    private int m_nextPlayerId = 10000;
+    private readonly GameServerOptions _options;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<int, GameSession> _sessions = new();
+    private readonly LoopbackListener _listener;
+    private int _nextSessionId;
+    private int _nextPlayerId = 10000;
 
     public GameServer(GameServerOptions? options = null)
     {
-        m_options = options ?? new GameServerOptions();
-        m_listener = new LoopbackListener(m_options.Port, Accepted, m_stop.Token);
+        _options = options ?? new GameServerOptions();
+        _listener = new LoopbackListener(_options.Port, Accepted, _stop.Token);
     }
 
     public GameServerFaults Faults { get; } = new();
 
     /// <summary>The bound port (after <see cref="Start"/>).</summary>
-    public int Port => m_listener.Port;
+    public int Port => _listener.Port;
 
-    public int SessionCount => m_sessions.Count;
+    public int SessionCount => _sessions.Count;
 
-    public bool IsListening => m_listener.IsListening;
+    public bool IsListening => _listener.IsListening;
 
     /// <summary>Every packet a client sent, in arrival order per session (for tests).</summary>
     public ConcurrentQueue<ReceivedPacket> Received { get; } = new();
 
-    internal GameServerOptions Options => m_options;
+    internal GameServerOptions Options => _options;
 
     public GameServer Start()
     {
@@ -48,24 +46,31 @@ public sealed class GameServer : IDisposable
     /// <summary>Listens (again) on the same port; used after <see cref="StopListening"/>.</summary>
     public void Listen()
     {
-        m_listener.Listen();
+        _listener.Listen();
         Log($"game server listening on 127.0.0.1:{Port}");
     }
 
     /// <summary>Stops accepting: new connections are refused at once. Sessions stay.</summary>
-    public void StopListening() => m_listener.StopListening();
+    public void StopListening() => _listener.StopListening();
 
     /// <summary>Ends every session in the given way.</summary>
     public void DisconnectAll(CloseMode mode)
     {
-        foreach (GameSession session in m_sessions.Values) session.Close(mode);
+        foreach (GameSession session in _sessions.Values)
+        {
+            session.Close(mode);
+        }
     }
 
     /// <summary>Writes the given packets to every session in one write each.</summary>
     public async Task PushAsync(params (int cmd, byte[] body)[] packets)
     {
         int total = 0;
-        foreach (var p in packets) total += GamePacket.HeaderSize + p.body.Length;
+        foreach (var p in packets)
+        {
+            total += GamePacket.HeaderSize + p.body.Length;
+        }
+
         var bytes = new byte[total];
         int at = 0;
         foreach (var p in packets)
@@ -73,7 +78,10 @@ public sealed class GameServer : IDisposable
             GamePacket.Pack(p.cmd, p.body).CopyTo(bytes, at);
             at += GamePacket.HeaderSize + p.body.Length;
         }
-        foreach (GameSession session in m_sessions.Values) await session.WriteRawAsync(bytes).ConfigureAwait(false);
+        foreach (GameSession session in _sessions.Values)
+        {
+            await session.WriteRawAsync(bytes).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Waits until clients have sent at least <paramref name="count"/> packets in all.</summary>
@@ -82,7 +90,11 @@ public sealed class GameServer : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         while (Received.Count < count)
         {
-            if (DateTime.UtcNow > deadline) return false;
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
             Thread.Sleep(5);
         }
         return true;
@@ -92,9 +104,13 @@ public sealed class GameServer : IDisposable
     public bool WaitForSessions(int count, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        while (m_sessions.Count != count)
+        while (_sessions.Count != count)
         {
-            if (DateTime.UtcNow > deadline) return false;
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
             Thread.Sleep(5);
         }
         return true;
@@ -102,33 +118,41 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
-        if (m_stop.IsCancellationRequested) return;
-        m_stop.Cancel();
-        m_listener.StopListening();
+        if (_stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        _stop.Cancel();
+        _listener.StopListening();
         DisconnectAll(CloseMode.Fin);
-        m_listener.Close();
-        foreach (GameSession session in m_sessions.Values) session.WaitEnded(TimeSpan.FromSeconds(2));
-        m_stop.Dispose();
+        _listener.Close();
+        foreach (GameSession session in _sessions.Values)
+        {
+            session.WaitEnded(TimeSpan.FromSeconds(2));
+        }
+
+        _stop.Dispose();
     }
 
-    internal int NextPlayerId() => Interlocked.Increment(ref m_nextPlayerId);
+    internal int NextPlayerId() => Interlocked.Increment(ref _nextPlayerId);
 
-    internal IEnumerable<GameSession> Sessions => m_sessions.Values;
+    internal IEnumerable<GameSession> Sessions => _sessions.Values;
 
-    internal void Log(string line) => m_options.Log?.Invoke(line);
+    internal void Log(string line) => _options.Log?.Invoke(line);
 
     private void Accepted(System.Net.Sockets.Socket client)
     {
-        if (m_sessions.Count >= m_options.MaxClients)
+        if (_sessions.Count >= _options.MaxClients)
         {
             Log("game server full, connection refused");
             client.Close();
             return;
         }
-        int id = Interlocked.Increment(ref m_nextSessionId);
+        int id = Interlocked.Increment(ref _nextSessionId);
         var session = new GameSession(this, id, client);
-        m_sessions[id] = session;
-        session.Start(m_stop.Token, () => m_sessions.TryRemove(id, out _));
+        _sessions[id] = session;
+        session.Start(_stop.Token, () => _sessions.TryRemove(id, out _));
     }
 }
 

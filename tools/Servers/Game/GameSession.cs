@@ -7,18 +7,18 @@ namespace Servers.Game;
 /// <summary>One connected client: reads packets, answers them, and relays chat to the others.</summary>
 internal sealed class GameSession
 {
-    private readonly GameServer m_server;
-    private readonly System.Net.Sockets.Socket m_socket;
-    private readonly SemaphoreSlim m_writeLock = new(1, 1);
-    private Task m_loop = Task.CompletedTask;
-    private int m_closed;
+    private readonly GameServer _server;
+    private readonly System.Net.Sockets.Socket _socket;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private Task _loop = Task.CompletedTask;
+    private int _closed;
 
     public GameSession(GameServer server, int id, System.Net.Sockets.Socket socket)
     {
-        m_server = server;
+        _server = server;
         Id = id;
-        m_socket = socket;
-        m_socket.NoDelay = true;
+        _socket = socket;
+        _socket.NoDelay = true;
     }
 
     public int Id { get; }
@@ -28,9 +28,9 @@ internal sealed class GameSession
 
     public void Start(CancellationToken stop, Action ended)
     {
-        m_loop = SessionSocket.Run(
-            () => SessionSocket.ReadPackets(m_socket, m_server.Options.MaxIncomingBody, $"session {Id}", m_server.Log, Received, stop),
-            e => m_server.Log($"session {Id}: {e}"),
+        _loop = SessionSocket.Run(
+            () => SessionSocket.ReadPackets(_socket, _server.Options.MaxIncomingBody, $"session {Id}", _server.Log, Received, stop),
+            e => _server.Log($"session {Id}: {e}"),
             () =>
             {
                 Close(CloseMode.Fin);
@@ -40,18 +40,24 @@ internal sealed class GameSession
 
     public void WaitEnded(TimeSpan timeout)
     {
-        try { m_loop.Wait(timeout); } catch (AggregateException) { }
+        try
+        { _loop.Wait(timeout); }
+        catch (AggregateException) { }
     }
 
     public void Close(CloseMode mode)
     {
-        if (Interlocked.Exchange(ref m_closed, 1) != 0) return;
-        SessionSocket.Close(m_socket, mode);
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        SessionSocket.Close(_socket, mode);
     }
 
     private Task Received(int cmd, byte[] body)
     {
-        m_server.Received.Enqueue(new ReceivedPacket(Id, cmd, body));
+        _server.Received.Enqueue(new ReceivedPacket(Id, cmd, body));
         return Handle(cmd, body);
     }
 
@@ -72,7 +78,11 @@ internal sealed class GameSession
                 await Chat(body).ConfigureAwait(false);
                 break;
             case GameMessageIds.PlayerInfoReq:
-                if (!await RequireLogin(cmd).ConfigureAwait(false)) break;
+                if (!await RequireLogin(cmd).ConfigureAwait(false))
+                {
+                    break;
+                }
+
                 await Reply(GameMessageIds.PlayerInfoRsp, Json(new JsonObject
                 {
                     ["playerId"] = PlayerId,
@@ -99,7 +109,11 @@ internal sealed class GameSession
             await Reply(GameMessageIds.LoginRsp, Json(new JsonObject { ["result"] = 1 })).ConfigureAwait(false);
             return;
         }
-        if (!LoggedIn) PlayerId = m_server.NextPlayerId();
+        if (!LoggedIn)
+        {
+            PlayerId = _server.NextPlayerId();
+        }
+
         Name = account;
         await Reply(GameMessageIds.LoginRsp, Json(new JsonObject
         {
@@ -113,14 +127,22 @@ internal sealed class GameSession
 
     private async Task Chat(byte[] body)
     {
-        if (!await RequireLogin(GameMessageIds.ChatReq).ConfigureAwait(false)) return;
+        if (!await RequireLogin(GameMessageIds.ChatReq).ConfigureAwait(false))
+        {
+            return;
+        }
+
         string? text = ReadString(body, "text");
         if (text == null)
         {
             await Error(GameMessageIds.ChatReq, 3, "chat without text").ConfigureAwait(false);
             return;
         }
-        if (text.Length > 200) text = text[..200];
+        if (text.Length > 200)
+        {
+            text = text[..200];
+        }
+
         byte[] notify = Json(new JsonObject
         {
             ["playerId"] = PlayerId,
@@ -128,17 +150,31 @@ internal sealed class GameSession
             ["text"] = text,
             ["serverTime"] = Now(),
         });
-        foreach (GameSession other in m_server.Sessions)
+        foreach (GameSession other in _server.Sessions)
         {
-            if (!other.LoggedIn) continue;
-            if (other == this) await Reply(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
-            else await other.Send(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
+            if (!other.LoggedIn)
+            {
+                continue;
+            }
+
+            if (other == this)
+            {
+                await Reply(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
+            }
+            else
+            {
+                await other.Send(GameMessageIds.ChatNtf, notify).ConfigureAwait(false);
+            }
         }
     }
 
     private async Task<bool> RequireLogin(int cmd)
     {
-        if (LoggedIn) return true;
+        if (LoggedIn)
+        {
+            return true;
+        }
+
         await Error(cmd, 2, "not logged in").ConfigureAwait(false);
         return false;
     }
@@ -149,12 +185,23 @@ internal sealed class GameSession
     /// <summary>An answer to this session's own request: subject to the reply faults.</summary>
     private async Task Reply(int cmd, byte[] body)
     {
-        GameServerFaults faults = m_server.Faults;
-        if (faults.ReplyDelay > TimeSpan.Zero) await Task.Delay(faults.ReplyDelay).ConfigureAwait(false);
+        GameServerFaults faults = _server.Faults;
+        if (faults.ReplyDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(faults.ReplyDelay).ConfigureAwait(false);
+        }
+
         byte[] packet = GamePacket.Pack(cmd, body);
-        if (faults.DoubleReplies) packet = [.. packet, .. packet];
+        if (faults.DoubleReplies)
+        {
+            packet = [.. packet, .. packet];
+        }
+
         await WriteRawAsync(packet).ConfigureAwait(false);
-        if (faults.CloseAfterReply is CloseMode mode) Close(mode);
+        if (faults.CloseAfterReply is CloseMode mode)
+        {
+            Close(mode);
+        }
     }
 
     /// <summary>A packet this session did not ask for (chat from others).</summary>
@@ -162,11 +209,15 @@ internal sealed class GameSession
 
     public async Task WriteRawAsync(byte[] bytes)
     {
-        await m_writeLock.WaitAsync().ConfigureAwait(false);
+        await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (Volatile.Read(ref m_closed) != 0) return;
-            GameServerFaults faults = m_server.Faults;
+            if (Volatile.Read(ref _closed) != 0)
+            {
+                return;
+            }
+
+            GameServerFaults faults = _server.Faults;
             if (faults.SplitHeaders && bytes.Length >= GamePacket.HeaderSize)
             {
                 await SendAll(bytes.AsMemory(0, 3)).ConfigureAwait(false);
@@ -184,7 +235,7 @@ internal sealed class GameSession
         }
         finally
         {
-            m_writeLock.Release();
+            _writeLock.Release();
         }
     }
 
@@ -192,7 +243,7 @@ internal sealed class GameSession
     {
         while (!bytes.IsEmpty)
         {
-            int n = await m_socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
+            int n = await _socket.SendAsync(bytes, SocketFlags.None).ConfigureAwait(false);
             bytes = bytes[n..];
         }
     }
@@ -202,7 +253,10 @@ internal sealed class GameSession
         var entries = new JsonArray();
         string[] names = ["Aria", "Borin", "Cato", "Dara", "Elin"];
         for (int i = 0; i < names.Length; i++)
+        {
             entries.Add(new JsonObject { ["rank"] = i + 1, ["name"] = names[i], ["score"] = 5000 - i * 730 });
+        }
+
         return Json(new JsonObject { ["entries"] = entries });
     }
 

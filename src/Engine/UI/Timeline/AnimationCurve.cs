@@ -65,19 +65,34 @@ public sealed class AnimationCurve
     {
         int n = keys.Count;
         if (n == 0)
+        {
             return 0f;
+        }
+
         if (n == 1 || time <= keys[0].time)
+        {
             return keys[0].value;
+        }
+
         if (time >= keys[n - 1].time)
+        {
             return keys[n - 1].value;
+        }
+
         int hi = 1;
         while (keys[hi].time < time)
+        {
             hi++;
+        }
+
         var a = keys[hi - 1];
         var b = keys[hi];
         float dt = b.time - a.time;
         if (dt <= 0f)
+        {
             return b.value;
+        }
+
         float t = (time - a.time) / dt;
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1;

@@ -51,15 +51,20 @@ public sealed class TimelineAsset : DataAsset
     [JsonIgnore]
     public double Duration => duration > 0 ? duration : ComputeEnd();
 
-    double ComputeEnd()
+    private double ComputeEnd()
     {
         double end = 0;
         foreach (var t in tracks)
         {
             if (t.curve is { } c)
+            {
                 end = Math.Max(end, c.EndTime);
+            }
+
             foreach (var clip in t.clips)
+            {
                 end = Math.Max(end, clip.End);
+            }
         }
         return end;
     }
@@ -67,6 +72,8 @@ public sealed class TimelineAsset : DataAsset
     protected internal override void OnLoaded()
     {
         foreach (var t in tracks)
+        {
             t.curve?.Sort();
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Engine.UI.Timeline;
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
-    sealed class BoundTrack
+    private sealed class BoundTrack
     {
         public required TimelineTrack Track;
         public Node? Target;
@@ -21,10 +21,10 @@ public sealed class TimelinePlayer : Component
         public bool[] ClipActive = [];
     }
 
-    readonly List<BoundTrack> _graph = new();
-    TimelineAsset? _asset;
-    Node? _bindRoot;
-    bool _graphBuilt;
+    private readonly List<BoundTrack> _graph = new();
+    private TimelineAsset? _asset;
+    private Node? _bindRoot;
+    private bool _graphBuilt;
 
     public TimelineAsset? Asset
     {
@@ -32,7 +32,10 @@ public sealed class TimelinePlayer : Component
         set
         {
             if (ReferenceEquals(_asset, value))
+            {
                 return;
+            }
+
             _asset = value;
             DestroyGraph();
         }
@@ -73,11 +76,20 @@ public sealed class TimelinePlayer : Component
     public void Play()
     {
         if (_asset is null)
+        {
             return;
+        }
+
         if (!_graphBuilt)
+        {
             BuildGraph();
+        }
+
         foreach (var b in _graph)
+        {
             Array.Clear(b.ClipActive);
+        }
+
         IsGraphDone = false;
         Time = InitialTime;
         State = TimelinePlayState.Playing;
@@ -95,50 +107,75 @@ public sealed class TimelinePlayer : Component
     public void Pause()
     {
         if (State == TimelinePlayState.Playing)
+        {
             State = TimelinePlayState.Paused;
+        }
     }
 
     public void Resume()
     {
         if (State == TimelinePlayState.Paused)
+        {
             State = TimelinePlayState.Playing;
+        }
     }
 
     /// <summary>Applies every track at <see cref="Time"/>.</summary>
     public void Evaluate()
     {
         if (_asset is null)
+        {
             return;
+        }
+
         if (!_graphBuilt)
+        {
             BuildGraph();
+        }
+
         double t = Time;
         foreach (var b in _graph)
         {
             if (b.Target is not { IsAlive: true } target)
+            {
                 continue;
+            }
+
             var track = b.Track;
             switch (track.kind)
             {
                 case TimelineTrackKind.Property:
                     if (b.Setter is not null && track.curve is not null)
+                    {
                         b.Setter(track.curve.Evaluate((float)t));
+                    }
+
                     break;
                 case TimelineTrackKind.Activation:
-                {
-                    bool on = false;
-                    foreach (var clip in track.clips)
-                        on |= t >= clip.start && t < clip.End;
-                    if (target.ActiveSelf != on)
-                        target.SetActive(on);
-                    break;
-                }
+                    {
+                        bool on = false;
+                        foreach (var clip in track.clips)
+                        {
+                            on |= t >= clip.start && t < clip.End;
+                        }
+
+                        if (target.ActiveSelf != on)
+                        {
+                            target.SetActive(on);
+                        }
+
+                        break;
+                    }
                 case TimelineTrackKind.Event:
                     for (int i = 0; i < track.clips.Count; i++)
                     {
                         var clip = track.clips[i];
                         bool inside = t >= clip.start && t < clip.End;
                         if (inside && !b.ClipActive[i] && State == TimelinePlayState.Playing)
+                        {
                             Raise(target, clip.eventName);
+                        }
+
                         b.ClipActive[i] = inside;
                     }
                     break;
@@ -147,20 +184,24 @@ public sealed class TimelinePlayer : Component
     }
 
     // One list per nesting level: a handler may raise another timeline's event while its own list is walked.
-    static readonly List<List<ITimelineEventHandler>> s_handlerLists = new();
-    static int s_raiseDepth;
+    private static readonly List<List<ITimelineEventHandler>> s_handlerLists = new();
+    private static int s_raiseDepth;
 
-    static void Raise(Node target, string eventName)
+    private static void Raise(Node target, string eventName)
     {
         if (s_raiseDepth == s_handlerLists.Count)
+        {
             s_handlerLists.Add(new List<ITimelineEventHandler>());
+        }
+
         var handlers = s_handlerLists[s_raiseDepth++];
         try
         {
             target.GetComponents(handlers);
             foreach (var h in handlers)
             {
-                try { h.OnTimelineEvent(eventName); }
+                try
+                { h.OnTimelineEvent(eventName); }
                 catch (Exception ex) { EngineLog.Exception(ex, "timeline event '" + eventName + "'"); }
             }
         }
@@ -174,13 +215,18 @@ public sealed class TimelinePlayer : Component
     protected override void Start()
     {
         if (PlayOnAwake && State == TimelinePlayState.Stopped)
+        {
             Play();
+        }
     }
 
     protected override void Update()
     {
         if (State != TimelinePlayState.Playing)
+        {
             return;
+        }
+
         double dt = UpdateMode switch
         {
             TimelineUpdateMode.GameTime => Engine.Time.DeltaTime,
@@ -188,7 +234,10 @@ public sealed class TimelinePlayer : Component
             _ => 0,
         };
         if (dt <= 0)
+        {
             return;
+        }
+
         Advance(dt);
     }
 
@@ -196,7 +245,10 @@ public sealed class TimelinePlayer : Component
     public void Advance(double seconds)
     {
         if (State != TimelinePlayState.Playing)
+        {
             return;
+        }
+
         double duration = Duration;
         double t = Time + seconds;
         if (t < duration)
@@ -211,7 +263,10 @@ public sealed class TimelinePlayer : Component
                 Time = duration;
                 Evaluate();
                 foreach (var b in _graph)
+                {
                     Array.Clear(b.ClipActive);
+                }
+
                 Time = t % duration;
                 Evaluate();
                 break;
@@ -229,27 +284,36 @@ public sealed class TimelinePlayer : Component
         }
     }
 
-    void BuildGraph()
+    private void BuildGraph()
     {
         _graph.Clear();
         _graphBuilt = false;
         if (_asset is null || !IsAlive)
+        {
             return;
+        }
+
         var root = _bindRoot is { IsAlive: true } r ? r : Node;
         foreach (var track in _asset.tracks)
         {
             var target = string.IsNullOrEmpty(track.path) ? root : root.Find(track.path);
             if (target is null)
+            {
                 EngineLog.Warning("timeline '" + _asset.Name + "': no node '" + track.path + "' under '" + root.Name + "'");
+            }
+
             var bound = new BoundTrack { Track = track, Target = target, ClipActive = new bool[track.clips.Count] };
             if (target is not null && track.kind == TimelineTrackKind.Property)
+            {
                 bound.Setter = TimelineProperty.Bind(target, track.property);
+            }
+
             _graph.Add(bound);
         }
         _graphBuilt = true;
     }
 
-    void DestroyGraph()
+    private void DestroyGraph()
     {
         _graph.Clear();
         _graphBuilt = false;

@@ -37,20 +37,26 @@ public static class TimelineProperty
             _ => null,
         };
         if (setter is null)
+        {
             EngineLog.Warning("timeline: '" + node.Name + "' has no animatable property '" + property + "'");
+        }
+
         return setter;
     }
 
-    static Action<float>? Rect(Node node, Action<RectTransform, float> set) =>
+    private static Action<float>? Rect(Node node, Action<RectTransform, float> set) =>
         node.GetComponent<RectTransform>() is { } rt ? v => set(rt, v) : null;
 
-    static Action<float>? Alpha(Node node)
+    private static Action<float>? Alpha(Node node)
     {
         if (node.GetComponent<CanvasGroup>() is { } group)
+        {
             return v => group.Alpha = v;
+        }
+
         return Colour(node, (c, v) => c with { A = v });
     }
 
-    static Action<float>? Colour(Node node, Func<Color, float, Color> change) =>
+    private static Action<float>? Colour(Node node, Func<Color, float, Color> change) =>
         node.GetComponent<Graphic>() is { } g ? v => g.Color = change(g.Color, v) : null;
 }

@@ -36,16 +36,16 @@ public enum LoopType
 /// </summary>
 public sealed class Tween
 {
-    readonly Action<float> _apply;
-    readonly Action? _begin;
-    float _elapsed;
-    int _loopsDone;
-    bool _started;
-    Action? _onComplete;
-    Ease _ease = Ease.OutQuad;
-    AnimationCurve? _curve;
+    private readonly Action<float> _apply;
+    private readonly Action? _begin;
+    private float _elapsed;
+    private int _loopsDone;
+    private bool _started;
+    private Action? _onComplete;
+    private Ease _ease = Ease.OutQuad;
+    private AnimationCurve? _curve;
 
-    Tween(Node owner, float duration, Action<float> apply, Action? begin)
+    private Tween(Node owner, float duration, Action<float> apply, Action? begin)
     {
         Owner = owner;
         Duration = Math.Max(0f, duration);
@@ -143,12 +143,21 @@ public sealed class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive)
+        {
             return;
+        }
+
         IsActive = false;
         if (!complete)
+        {
             return;
+        }
+
         if (!_started)
+        {
             Begin();
+        }
+
         bool backwards = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
         _apply(Evaluate(backwards ? 0f : 1f));
         _onComplete?.Invoke();
@@ -158,12 +167,21 @@ public sealed class Tween
     internal bool Step(float scaled, float unscaled)
     {
         if (!IsActive)
+        {
             return false;
+        }
+
         _elapsed += Unscaled ? unscaled : scaled;
         if (_elapsed < Delay)
+        {
             return true;
+        }
+
         if (!_started)
+        {
             Begin();
+        }
+
         float t = _elapsed - Delay;
         while (Duration <= 0f || t >= Duration)
         {
@@ -176,7 +194,10 @@ public sealed class Tween
                 return false;
             }
             if (Duration <= 0f)
+            {
                 break; // an endless zero-length tween holds its end value
+            }
+
             t -= Duration;
             _elapsed -= Duration;
         }
@@ -185,49 +206,49 @@ public sealed class Tween
         return true;
     }
 
-    bool LoopIsBackwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
+    private bool LoopIsBackwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
 
-    void Begin()
+    private void Begin()
     {
         _started = true;
         _begin?.Invoke();
     }
 
-    float Evaluate(float t) => _curve is not null ? _curve.Evaluate(t) : Eases.Apply(_ease, t);
+    private float Evaluate(float t) => _curve is not null ? _curve.Evaluate(t) : Eases.Apply(_ease, t);
 
-    static Tween Start(Tween tween)
+    private static Tween Start(Tween tween)
     {
         (tween.Owner.GetComponent<TweenDriver>() ?? tween.Owner.AddComponent<TweenDriver>()).Add(tween);
         return tween;
     }
 
-    static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     // One small object per tween holds its getter, setter and end points; updating allocates nothing.
-    sealed class Span1(Func<float> get, Action<float> set, float to)
+    private sealed class Span1(Func<float> get, Action<float> set, float to)
     {
-        float _from;
+        private float _from;
         public void Begin() => _from = get();
         public void Apply(float p) => set(_from + (to - _from) * p);
     }
 
-    sealed class Span2(Func<Vector2> get, Action<Vector2> set, Vector2 to)
+    private sealed class Span2(Func<Vector2> get, Action<Vector2> set, Vector2 to)
     {
-        Vector2 _from;
+        private Vector2 _from;
         public void Begin() => _from = get();
         public void Apply(float p) => set(_from + (to - _from) * p);
     }
 
-    sealed class Span3(Func<Vector3> get, Action<Vector3> set, Vector3 to)
+    private sealed class Span3(Func<Vector3> get, Action<Vector3> set, Vector3 to)
     {
-        Vector3 _from;
+        private Vector3 _from;
         public void Begin() => _from = get();
         public void Apply(float p) => set(_from + (to - _from) * p);
     }
 
-    sealed class Span4(Func<Vector4> get, Action<Vector4> set, Vector4 to)
+    private sealed class Span4(Func<Vector4> get, Action<Vector4> set, Vector4 to)
     {
-        Vector4 _from;
+        private Vector4 _from;
         public void Begin() => _from = get();
         public void Apply(float p) => set(_from + (to - _from) * p);
     }
@@ -236,25 +257,37 @@ public sealed class Tween
 /// <summary>The standard easing functions over 0..1.</summary>
 public static class Eases
 {
-    const float Back = 1.70158f;
+    private const float Back = 1.70158f;
 
     public static float Apply(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         switch (ease)
         {
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine: return (1f - MathF.Cos(t * MathF.PI)) / 2f;
-            case Ease.InBack: return t * t * ((Back + 1f) * t - Back);
-            case Ease.OutBack: { float u = t - 1f; return 1f + u * u * ((Back + 1f) * u + Back); }
-            default: return t;
+            case Ease.InQuad:
+                return t * t;
+            case Ease.OutQuad:
+                return t * (2f - t);
+            case Ease.InOutQuad:
+                return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic:
+                return t * t * t;
+            case Ease.OutCubic:
+                { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutCubic:
+                return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
+            case Ease.InSine:
+                return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine:
+                return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine:
+                return (1f - MathF.Cos(t * MathF.PI)) / 2f;
+            case Ease.InBack:
+                return t * t * ((Back + 1f) * t - Back);
+            case Ease.OutBack:
+                { float u = t - 1f; return 1f + u * u * ((Back + 1f) * u + Back); }
+            default:
+                return t;
         }
     }
 }
@@ -262,8 +295,8 @@ public static class Eases
 /// <summary>Runs the tweens of its node each frame; added by <see cref="Tween"/> when a node gets its first one.</summary>
 public sealed class TweenDriver : Component
 {
-    static readonly Predicate<Tween> s_ended = static t => !t.IsActive;
-    readonly List<Tween> _tweens = new();
+    private static readonly Predicate<Tween> s_ended = static t => !t.IsActive;
+    private readonly List<Tween> _tweens = new();
 
     public int Count => _tweens.Count;
 
@@ -275,28 +308,42 @@ public sealed class TweenDriver : Component
         // Completion callbacks may start new tweens here; those survive.
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
+        {
             _tweens[i].Kill(complete);
+        }
+
         _tweens.RemoveAll(s_ended);
     }
 
     protected override void Update()
     {
         if (_tweens.Count == 0)
+        {
             return;
+        }
+
         float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
         // Tweens started by a callback during this walk begin next frame.
         int count = _tweens.Count;
         bool ended = false;
         for (int i = 0; i < count; i++)
+        {
             ended |= !_tweens[i].Step(scaled, unscaled);
+        }
+
         if (ended)
+        {
             _tweens.RemoveAll(s_ended);
+        }
     }
 
     protected override void OnDestroy()
     {
         foreach (var t in _tweens)
+        {
             t.Kill();
+        }
+
         _tweens.Clear();
     }
 }

@@ -5,8 +5,8 @@ namespace Logic;
 [ProtoContract(Name = "FingerGuessingGameReq")]
 public sealed class FingerGuessingGameReq
 {
-    int? _cmd;
-    bool? _winner;
+    private int? _cmd;
+    private bool? _winner;
 
     [ProtoMember(1, Name = "cmd")]
     public int Cmd { get => _cmd.GetValueOrDefault(); set => _cmd = value; }

@@ -5,8 +5,8 @@ namespace Logic;
 [ProtoContract(Name = "FingerGuessingGameRsp")]
 public sealed class FingerGuessingGameRsp
 {
-    int? _code;
-    int? _surplusTimes;
+    private int? _code;
+    private int? _surplusTimes;
 
     [ProtoMember(1, Name = "code")]
     public int Code { get => _code.GetValueOrDefault(); set => _code = value; }

@@ -5,7 +5,7 @@ namespace Logic;
 [ProtoContract(Name = "FlipCardGameRsp")]
 public sealed class FlipCardGameRsp
 {
-    int? _code;
+    private int? _code;
 
     [ProtoMember(1, Name = "code")]
     public int Code { get => _code.GetValueOrDefault(); set => _code = value; }

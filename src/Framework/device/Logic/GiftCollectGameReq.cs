@@ -5,8 +5,8 @@ namespace Logic;
 [ProtoContract(Name = "GiftCollectGameReq")]
 public sealed class GiftCollectGameReq
 {
-    int? _cmd;
-    int? _score;
+    private int? _cmd;
+    private int? _score;
 
     [ProtoMember(1, Name = "cmd")]
     public int Cmd { get => _cmd.GetValueOrDefault(); set => _cmd = value; }

@@ -6,10 +6,10 @@ namespace Logic;
 [ProtoContract(Name = "GiftCollectRankData")]
 public sealed class GiftCollectRankData
 {
-    string? _name;
-    int? _index;
-    int? _score;
-    int? _avatar;
+    private string? _name;
+    private int? _index;
+    private int? _score;
+    private int? _avatar;
 
     [ProtoMember(1, Name = "name")]
     public string Name { get => _name ?? ""; set => _name = value; }

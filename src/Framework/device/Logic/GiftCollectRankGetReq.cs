@@ -5,7 +5,7 @@ namespace Logic;
 [ProtoContract(Name = "GiftCollectRankGetReq")]
 public sealed class GiftCollectRankGetReq
 {
-    int? _cmd;
+    private int? _cmd;
 
     [ProtoMember(1, Name = "cmd")]
     public int Cmd { get => _cmd.GetValueOrDefault(); set => _cmd = value; }

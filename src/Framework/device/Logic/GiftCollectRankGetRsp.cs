@@ -5,9 +5,9 @@ namespace Logic;
 [ProtoContract(Name = "GiftCollectRankGetRsp")]
 public sealed class GiftCollectRankGetRsp
 {
-    int? _code;
-    int? _score;
-    int? _rankIndex;
+    private int? _code;
+    private int? _score;
+    private int? _rankIndex;
 
     [ProtoMember(1, Name = "code")]
     public int Code { get => _code.GetValueOrDefault(); set => _code = value; }

@@ -6,12 +6,12 @@ namespace lockstep.proto;
 [ProtoContract(Name = "FrameCmdData")]
 public sealed class FrameCmdData
 {
-    int? _seat;
-    long? _sendTime;
-    int? _type;
-    int? _param1;
-    int? _param2;
-    int? _param3;
+    private int? _seat;
+    private long? _sendTime;
+    private int? _type;
+    private int? _param1;
+    private int? _param2;
+    private int? _param3;
 
     [ProtoMember(1, Name = "seat")]
     public int Seat { get => _seat.GetValueOrDefault(); set => _seat = value; }

@@ -6,8 +6,8 @@ namespace lockstep.proto;
 [ProtoContract(Name = "FrameData")]
 public sealed class FrameData
 {
-    int? _frameId;
-    int? _frameSynProcess;
+    private int? _frameId;
+    private int? _frameSynProcess;
 
     [ProtoMember(1, Name = "frameId")]
     public int frameId { get => _frameId.GetValueOrDefault(); set => _frameId = value; }

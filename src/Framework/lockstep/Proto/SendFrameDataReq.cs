@@ -6,7 +6,7 @@ namespace lockstep.proto;
 [ProtoContract(Name = "SendFrameDataReq")]
 public sealed class SendFrameDataReq
 {
-    string? _uniqueKey;
+    private string? _uniqueKey;
 
     [ProtoMember(1, Name = "uniqueKey")]
     public string uniqueKey { get => _uniqueKey ?? ""; set => _uniqueKey = value; }

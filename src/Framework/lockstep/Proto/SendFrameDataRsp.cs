@@ -6,7 +6,7 @@ namespace lockstep.proto;
 [ProtoContract(Name = "SendFrameDataRsp")]
 public sealed class SendFrameDataRsp
 {
-    int? _code;
+    private int? _code;
 
     [ProtoMember(1, Name = "code")]
     public int Code { get => _code.GetValueOrDefault(); set => _code = value; }

@@ -6,8 +6,8 @@ namespace lockstep.proto;
 [ProtoContract(Name = "SendLostFrameDataToClientReq")]
 public sealed class SendLostFrameDataToClientReq
 {
-    string? _uniqueKey;
-    int? _frameSynProcess;
+    private string? _uniqueKey;
+    private int? _frameSynProcess;
 
     [ProtoMember(1, Name = "uniqueKey")]
     public string uniqueKey { get => _uniqueKey ?? ""; set => _uniqueKey = value; }

@@ -6,9 +6,9 @@ namespace lockstep.proto;
 [ProtoContract(Name = "SendLostFrameDataToClientRsp")]
 public sealed class SendLostFrameDataToClientRsp
 {
-    int? _code;
-    int? _startFrameSynProcess;
-    int? _endFrameSynProcess;
+    private int? _code;
+    private int? _startFrameSynProcess;
+    private int? _endFrameSynProcess;
 
     [ProtoMember(1, Name = "code")]
     public int Code { get => _code.GetValueOrDefault(); set => _code = value; }
