@@ -255,13 +255,34 @@ public sealed unsafe partial class LuaState : IDisposable
             ValueMarshal.PushStringRaw(L, loader is null ? $"no script loader for '{name}'" : loader.FindFileError(name));
             return 2;
         }
-        fixed (byte* b = bytes)
+        var source = ScriptSource(bytes);
+        fixed (byte* b = source)
         {
-            lua_pushlstring(L, b, (nuint)bytes.Length);
+            lua_pushlstring(L, b, (nuint)source.Length);
         }
 
         ValueMarshal.PushStringRaw(L, loader!.GetChunkName(name));
         return 2;
+    }
+
+    /// <summary>
+    /// A script file's text as Lua's own file loader takes it: without a UTF-8 byte order mark, and without a
+    /// first line starting with '#' (a shebang), whose newline stays so that line numbers do not move.
+    /// </summary>
+    internal static ReadOnlySpan<byte> ScriptSource(ReadOnlySpan<byte> file)
+    {
+        if (file.StartsWith("\uFEFF"u8))
+        {
+            file = file[3..];
+        }
+
+        if (file.Length > 0 && file[0] == (byte)'#')
+        {
+            int newline = file.IndexOf((byte)'\n');
+            file = newline < 0 ? [] : file[newline..];
+        }
+
+        return file;
     }
 
     private static void LoadChunk(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
@@ -394,7 +415,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var loader = Loader ?? LuaScriptLoader.Current ?? throw new LuaException($"no script loader for '{fileName}'");
         byte[] bytes = loader.ReadFile(fileName) ?? throw new LuaException(loader.FindFileError(fileName));
         int h = PushHandler(L);
-        LoadOrThrow(L, h, bytes, loader.GetChunkName(fileName));
+        LoadOrThrow(L, h, ScriptSource(bytes), loader.GetChunkName(fileName));
         PCall(L, h, 0);
         lua_settop(L, h - 1);
     }

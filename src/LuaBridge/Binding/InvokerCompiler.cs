@@ -101,6 +101,16 @@ internal static class InvokerCompiler
                 }
                 continue;
             }
+            if (p.IsDefined(typeof(ParamArrayAttribute)) && pt.IsArray)
+            {
+                // The last parameter: every remaining Lua argument goes into it.
+                Type element = pt.GetElementType()!;
+                args.Add(Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadParams))!.MakeGenericMethod(element),
+                    s_stateParameter, s_luaParameter, Expression.Constant(arg), s_topParameter));
+                specs.Add(new ParamSpec(TypeMarshal.Classify(element), element, Optional: true, NilFits: AcceptsNil(element), IsParams: true));
+                arg++;
+                continue;
+            }
             args.Add(ReadArg(pt, p, arg));
             specs.Add(MakeParam(pt, p));
             arg++;
@@ -151,22 +161,24 @@ internal static class InvokerCompiler
     private static Expression WriteBack(ParameterExpression self)
         => Expression.Call(s_replaceMethod, s_stateParameter, s_luaParameter, Expression.Convert(self, typeof(object)));
 
+    private static bool AcceptsNil(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
+
     private static ParamSpec MakeParam(Type t, ParameterInfo p)
     {
         var kind = TypeMarshal.Classify(t);
-        bool optional = p.HasDefaultValue || p.IsOptional || (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
-        return new ParamSpec(kind, t, optional);
+        bool nilFits = AcceptsNil(t) || p.HasDefaultValue || p.IsOptional;
+        return new ParamSpec(kind, t, Optional: nilFits, NilFits: nilFits);
     }
 
     private static Expression ReadArg(Type t, ParameterInfo p, int idx)
     {
         Expression read = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(idx));
-        if (!p.HasDefaultValue)
+        if (!p.HasDefaultValue && !p.IsOptional)
         {
             return read;
         }
 
-        Expression fallback = p.DefaultValue is null or DBNull
+        Expression fallback = !p.HasDefaultValue || p.DefaultValue is null or DBNull
             ? Expression.Default(t)
             : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
         // Absent or nil: the parameter's default.
@@ -211,7 +223,7 @@ internal static class InvokerCompiler
         }
 
         body.Add(Expression.Constant(0));
-        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(t), t, false)], valueIdx, 0, member.Name);
+        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(t), t, false, AcceptsNil(t))], valueIdx, 0, member.Name);
     }
 
     /// <summary>Indexer get (self, key) → value; dictionaries give nil for a missing key.</summary>
@@ -243,7 +255,7 @@ internal static class InvokerCompiler
         }
 
         body.Add(Expression.Constant(1));
-        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 1, "[]");
+        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false, AcceptsNil(keyType))], 2, 1, "[]");
     }
 
     /// <summary>Indexer set (self, key, value).</summary>
@@ -256,7 +268,18 @@ internal static class InvokerCompiler
             ? Expression.Assign(Expression.ArrayAccess(self, readKey), readValue)
             : Expression.Call(self, setter!, readKey, readValue);
         var body = Expression.Block([self], Expression.Assign(self, ReadSelf(selfType)), assign, Expression.Constant(0));
-        return new Overload(Lambda(body), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 0, "[]=");
+        return new Overload(Lambda(body), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false, AcceptsNil(keyType))], 2, 0, "[]=");
+    }
+
+    /// <summary><c>a == b</c> of two values of an IEquatable struct that has no == operator of its own.</summary>
+    public static Overload ValueEquals(Type t)
+    {
+        var a = ReadSelf(t);
+        var b = Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadStruct))!.MakeGenericMethod(t), s_stateParameter, s_luaParameter, Expression.Constant(2));
+        var equals = Expression.Call(a, typeof(IEquatable<>).MakeGenericType(t).GetMethod("Equals")!, b);
+        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, equals), Expression.Constant(1));
+        var spec = new ParamSpec(ArgKind.Struct, t, Optional: false, NilFits: false);
+        return new Overload(Lambda(body), [spec, spec], 1, 1, "Equals(" + LuaBinder.LuaTypeName(t) + ", " + LuaBinder.LuaTypeName(t) + ")");
     }
 
     /// <summary>The default constructor of a struct.</summary>
