@@ -90,12 +90,20 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
 
-    /// <summary>Closes the state: every reference into it stops being alive. Idempotent.</summary>
+    /// <summary>
+    /// Closes the state: every reference into it stops being alive. Idempotent. Refused while a call into the
+    /// state is running (a script asking to close its own state), which would pull the state from under it.
+    /// </summary>
     public void Close()
     {
         if (_handle == IntPtr.Zero)
         {
             return;
+        }
+
+        if (LuaWhere.InCall(_handle))
+        {
+            throw new InvalidOperationException("The Lua state cannot be closed from inside a call into it.");
         }
 
         DrainReleasedReferences();

@@ -27,4 +27,6 @@ public static class Calls
     public static int Defaults(int a, [Optional] int b, int c = 5) => a + b + c;
 
     public static string TypeName(Type t) => t.FullName ?? t.Name;
+
+    public static void CloseState(LuaFunction any) => any.State.Close();
 }
