@@ -205,6 +205,13 @@ public sealed unsafe class LuaBinder
     }
 
     private readonly List<MethodInfo> _extensions = new();
+    private readonly List<BoundType> _registry = new();
+
+    /// <summary>Every type bound so far, in binding order.</summary>
+    internal IReadOnlyList<BoundType> Registry => _registry;
+
+    /// <summary>The extension methods shown as instance methods.</summary>
+    internal IReadOnlyList<MethodInfo> Extensions => _extensions;
     private readonly Dictionary<Type, int> _methodTables = new();
 
     /// <summary>
@@ -260,6 +267,7 @@ public sealed unsafe class LuaBinder
         }
 
         s_names.TryAdd(type, luaName);
+        _registry.Add(new BoundType(type, luaName, export));
         int top = lua_gettop(L);
         try
         {
