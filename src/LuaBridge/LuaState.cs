@@ -159,6 +159,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void KeepAlive(NativeCallable c) => _callables.Add(c);
 
+    /// <summary>Every C# function pushed into this state.</summary>
+    internal IReadOnlyList<NativeCallable> Callables => _callables;
+
     // ---- boot ---------------------------------------------------------------------------------
 
     private const string BootSource = """

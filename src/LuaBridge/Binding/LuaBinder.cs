@@ -185,6 +185,27 @@ public sealed unsafe class LuaBinder
         return n + "<" + string.Join(",", t.GetGenericArguments().Select(FriendlyName)) + ">";
     }
 
+    /// <summary>
+    /// Compiles the invoker of every member bound so far, which otherwise happens on each member's first call;
+    /// returns how many there are. For tests and tools that want every binding checked up front.
+    /// </summary>
+    public int CompileAll()
+    {
+        int n = 0;
+        foreach (var callable in _state.Callables)
+        {
+            if (callable is OverloadCallable group)
+            {
+                foreach (var overload in group.Overloads)
+                {
+                    overload.Compile();
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     /// <summary>Binds every type of the assembly marked <see cref="LuaClassAttribute"/>.</summary>
     public void BindAssembly(Assembly assembly)
     {

@@ -4,18 +4,54 @@ using static LuaBridge.Native.LuaNative;
 
 namespace LuaBridge.Binding;
 
-/// <summary>One callable signature of a member, with what overload resolution needs.</summary>
-internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int firstArg, int results, string signature)
+/// <summary>
+/// One callable signature of a member, with what overload resolution needs. Its invoker is compiled on the
+/// first call: until then <see cref="Invoke"/> is a stub that compiles, replaces itself and calls through.
+/// </summary>
+internal sealed class Overload
 {
-    public readonly LuaInvoker Invoke = invoke;
-    public ParamSpec[] Parameters { get; } = parameters;
+    private Func<LuaInvoker>? _compile;
+
+    public Overload(Func<LuaInvoker> compile, ParamSpec[] parameters, int firstArg, int results, string signature)
+    {
+        _compile = compile;
+        Invoke = CompileAndInvoke;
+        Parameters = parameters;
+        FirstArg = firstArg;
+        Results = results;
+        Signature = signature;
+        MinArgs = CountRequired(parameters);
+    }
+
+    /// <summary>The call itself; read it at each call, since the first call replaces it.</summary>
+    public LuaInvoker Invoke;
+
+    public ParamSpec[] Parameters { get; }
 
     /// <summary>Stack index of the first Lua-visible parameter (2 when arg 1 is self).</summary>
-    public int FirstArg { get; } = firstArg;
-    public int Results { get; } = results;
-    public string Signature { get; } = signature;
+    public int FirstArg { get; }
+    public int Results { get; }
+    public string Signature { get; }
 
-    public int MinArgs { get; } = CountRequired(parameters);
+    public int MinArgs { get; }
+
+    /// <summary>Compiles the invoker now if that has not happened yet. Two threads may both compile (the
+    /// invokers are shared by every state); either result serves.</summary>
+    public LuaInvoker Compile()
+    {
+        if (Volatile.Read(ref _compile) is { } compile)
+        {
+            Invoke = compile();
+            // Released after Invoke: whoever sees no compiler left also sees the compiled invoker.
+            Volatile.Write(ref _compile, null);
+        }
+
+        return Invoke;
+    }
+
+    public bool IsCompiled => Volatile.Read(ref _compile) is null;
+
+    private int CompileAndInvoke(LuaState s, IntPtr L, int top) => Compile()(s, L, top);
 
     private bool HasParams => Parameters.Length > 0 && Parameters[^1].IsParams;
 

@@ -10,7 +10,7 @@ namespace LuaBridge.Binding;
 internal class OverloadCallable(LuaState state, string name, Overload[] overloads, bool alwaysResolve = false) : NativeCallable(state, name)
 {
     private readonly Overload[] _overloads = overloads;
-    private readonly LuaInvoker? _single = overloads.Length == 1 && !alwaysResolve ? overloads[0].Invoke : null;
+    private readonly Overload? _single = overloads.Length == 1 && !alwaysResolve ? overloads[0] : null;
 
     public int MaxResults { get; } = overloads.Max(o => o.Results);
 
@@ -26,7 +26,7 @@ internal class OverloadCallable(LuaState state, string name, Overload[] overload
 
         if (_single is not null)
         {
-            return _single(State, L, top);
+            return _single.Invoke(State, L, top);
         }
 
         Overload? best = null;
