@@ -443,6 +443,40 @@ public class CJsonTests : LuaTestBase
     }
 
     [Fact]
+    public void The_collector_runs_again_after_every_call_unless_the_script_stopped_it()
+    {
+        Assert.Equal("true true true false", Eval<string>("""
+            local r = {}
+            cjson.decode('[1, {"a": "b"}]') r[1] = collectgarbage('isrunning')
+            cjson.encode({1, {a = 'b'}}) r[2] = collectgarbage('isrunning')
+            pcall(cjson.decode, '[1,') pcall(cjson.encode, {print}) r[3] = collectgarbage('isrunning')
+            collectgarbage('stop') cjson.decode('[1]') cjson.encode({1}) r[4] = collectgarbage('isrunning')
+            collectgarbage('restart')
+            for i = 1, 4 do r[i] = tostring(r[i]) end
+            return table.concat(r, ' ')
+            """));
+    }
+
+    [Fact]
+    public void Finalizers_that_use_cjson_run_between_calls_without_disturbing_them()
+    {
+        Assert.Equal("ok", Eval<string>("""
+            local seen = 0
+            local mt = { __gc = function() seen = seen + #cjson.encode({ x = cjson.decode('[1, 2, "three"]') }) end }
+            local doc = cjson.encode({ list = { 1, 2, 3 }, text = string.rep('é\n', 50) })
+            for i = 1, 3000 do
+              setmetatable({}, mt)
+              local t = cjson.decode(doc)
+              assert(#t.list == 3 and t.text == string.rep('é\n', 50))
+              assert(cjson.encode(t.list) == '[1,2,3]')
+            end
+            collectgarbage()
+            assert(seen > 0)
+            return 'ok'
+            """));
+    }
+
+    [Fact]
     public void Round_trips_nested_values()
     {
         Assert.True(Eval<bool>("""

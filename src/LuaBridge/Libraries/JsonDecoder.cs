@@ -118,7 +118,7 @@ internal unsafe ref struct JsonDecoder
             }
 
             ProcessValue(NextToken());
-            lua_rawset(_l, -3);
+            JsonLua.RawSet(_l, -3);
             t = NextToken();
             if (t == Token.ObjEnd)
             {
@@ -149,7 +149,7 @@ internal unsafe ref struct JsonDecoder
         for (long i = 1; ; i++)
         {
             ProcessValue(t);
-            lua_rawseti(_l, -2, i);
+            JsonLua.RawSetI(_l, -2, i);
             t = NextToken();
             if (t == Token.ArrEnd)
             {

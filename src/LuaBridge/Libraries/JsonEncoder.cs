@@ -115,7 +115,7 @@ internal unsafe ref struct JsonEncoder
         double max = 0;
         long items = 0;
         lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
+        while (JsonLua.Next(_l, idx) != 0)
         {
             if (lua_type(_l, -2) == TNumber)
             {
@@ -175,7 +175,7 @@ internal unsafe ref struct JsonEncoder
         _out.Add((byte)'{');
         bool comma = false;
         lua_pushnil(_l);
-        while (lua_next(_l, idx) != 0)
+        while (JsonLua.Next(_l, idx) != 0)
         {
             if (comma)
             {
