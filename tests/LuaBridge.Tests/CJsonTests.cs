@@ -442,6 +442,34 @@ public class CJsonTests : LuaTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(1000)]
+    public void Arrays_and_objects_of_any_size_keep_every_member_in_order(int n)
+    {
+        Assert.Equal("ok", Eval<string>($$"""
+            local n = {{n}}
+            local items, pairs_ = {}, {}
+            for i = 1, n do items[i] = '[' .. i .. ',{"v":' .. i .. '}]' pairs_[i] = '"k' .. i .. '":' .. i end
+            pairs_[#pairs_ + 1] = '"k1":"last"'
+            local a = cjson.decode('[' .. table.concat(items, ',') .. ']')
+            local o = cjson.decode('{' .. table.concat(pairs_, ',') .. '}')
+            assert(#a == n, 'length ' .. #a)
+            for i = 1, n do assert(a[i][1] == i and a[i][2].v == i, 'item ' .. i) end
+            assert(o.k1 == 'last', 'repeated key')
+            for i = 2, n do assert(o['k' .. i] == i, 'key ' .. i) end
+            local count = 0
+            for _ in pairs(o) do count = count + 1 end
+            assert(count == n, 'keys ' .. count)
+            return 'ok'
+            """));
+    }
+
     [Fact]
     public void The_collector_runs_again_after_every_call_unless_the_script_stopped_it()
     {

@@ -92,22 +92,35 @@ internal unsafe ref struct JsonDecoder
         }
     }
 
+    // Members wait on the Lua stack, up to this many, so that a table is made at its final size rather
+    // than grown (and rehashed) one key at a time.
+    private const int Pending = 32;
+
     private void ParseObject()
     {
-        Descend(3); // table, key, value
-        lua_createtable(_l, 0, 0);
+        Descend((2 * Pending) + 3); // pending keys and values, the table, a key and a value
+        int first = lua_gettop(_l) + 1;
         Token t = NextToken();
         if (t == Token.ObjEnd)
         {
+            lua_createtable(_l, 0, 0);
             _depth--;
             return;
         }
 
+        bool made = false;
+        int pairs = 0;
         while (true)
         {
             if (t != Token.String)
             {
                 throw ParseError("object key string", t);
+            }
+
+            if (pairs == Pending)
+            {
+                FlushPairs(first, pairs, ref made);
+                pairs = 0;
             }
 
             PushString();
@@ -118,10 +131,11 @@ internal unsafe ref struct JsonDecoder
             }
 
             ProcessValue(NextToken());
-            JsonLua.RawSet(_l, -3);
+            pairs++;
             t = NextToken();
             if (t == Token.ObjEnd)
             {
+                FlushPairs(first, pairs, ref made);
                 _depth--;
                 return;
             }
@@ -135,24 +149,59 @@ internal unsafe ref struct JsonDecoder
         }
     }
 
+    /// <summary>
+    /// Sets the pending pairs into the object (made at <paramref name="first"/>, below them, the first
+    /// time) in their order, so that a repeated key keeps its last value.
+    /// </summary>
+    private readonly void FlushPairs(int first, int pairs, ref bool made)
+    {
+        if (!made)
+        {
+            lua_createtable(_l, 0, pairs);
+            lua_rotate(_l, first, 1);
+            made = true;
+        }
+
+        for (int i = 0; i < pairs; i++)
+        {
+            lua_pushvalue(_l, first + 1 + (2 * i));
+            lua_pushvalue(_l, first + 2 + (2 * i));
+            JsonLua.RawSet(_l, first);
+        }
+
+        lua_settop(_l, first);
+    }
+
     private void ParseArray()
     {
-        Descend(2); // table, value
-        lua_createtable(_l, 0, 0);
+        Descend(Pending + 2); // pending values, the table, a value
+        int first = lua_gettop(_l) + 1;
         Token t = NextToken();
         if (t == Token.ArrEnd)
         {
+            lua_createtable(_l, 0, 0);
             _depth--;
             return;
         }
 
-        for (long i = 1; ; i++)
+        bool made = false;
+        long count = 0;
+        int pending = 0;
+        while (true)
         {
+            if (pending == Pending)
+            {
+                FlushValues(first, count, pending, ref made);
+                pending = 0;
+            }
+
             ProcessValue(t);
-            JsonLua.RawSetI(_l, -2, i);
+            pending++;
+            count++;
             t = NextToken();
             if (t == Token.ArrEnd)
             {
+                FlushValues(first, count, pending, ref made);
                 _depth--;
                 return;
             }
@@ -163,6 +212,23 @@ internal unsafe ref struct JsonDecoder
             }
 
             t = NextToken();
+        }
+    }
+
+    /// <summary>Sets the pending values, the last <paramref name="pending"/> of <paramref name="count"/>, into the array.</summary>
+    private readonly void FlushValues(int first, long count, int pending, ref bool made)
+    {
+        if (!made)
+        {
+            lua_createtable(_l, pending, 0);
+            lua_rotate(_l, first, 1);
+            made = true;
+        }
+
+        // Each set takes the top value: the last one first.
+        for (int i = pending; i > 0; i--)
+        {
+            JsonLua.RawSetI(_l, first, count - pending + i);
         }
     }
 
