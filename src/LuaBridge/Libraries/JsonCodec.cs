@@ -16,8 +16,8 @@ internal sealed unsafe class JsonCodec(LuaState state)
     private static readonly string[] s_boolOptions = ["off", "on"];
     private static readonly string[] s_invalidNumberOptions = ["off", "on", "null"];
 
-    // Encoding and decoding never run Lua code in the middle (raw access only; strings are copied into Lua
-    // before it may collect), so one buffer each serves every instance of the state.
+    // A finalizer may use cjson while a call runs (when Lua collects on making a table or string), but only
+    // once the bytes in these buffers have been copied into Lua; so one buffer each serves the whole state.
     private readonly JsonBuffer _output = new();
     private readonly JsonBuffer _scratch = new();
     private int _configMetatableRef = RefNil;
