@@ -4,8 +4,8 @@ using Engine.Diagnostics;
 namespace cs.Tests;
 
 /// <summary>
-/// A development-mode world whose media folder holds sound templates, playing through a silent backend on the
-/// engine clock, so a test moves time frame by frame and "is playing" ends when a clip's length has passed.
+/// A development-mode world whose media folder holds sound templates, by default playing through a silent backend
+/// on the engine clock, so a test moves time frame by frame and "is playing" ends when a clip's length has passed.
 /// </summary>
 public sealed class AudioRig : IDisposable
 {
@@ -22,7 +22,8 @@ public sealed class AudioRig : IDisposable
     private readonly IAudioBackend? _backendBefore;
     public readonly List<string> Errors = new();
 
-    public AudioRig()
+    /// <summary>Plays through <paramref name="backend"/> (a new silent one when null), which the rig disposes.</summary>
+    public AudioRig(IAudioBackend? backend = null)
     {
         Media = Path.Combine(_world.Folder, "media");
         Write("Sfx/click.wav", WavFile.Tone(1000, 0.25));
@@ -37,7 +38,7 @@ public sealed class AudioRig : IDisposable
         Write(Corrupt, SoundTemplate("Corrupt", "Sfx/corrupt.wav"));
         Write(NoClip, SoundTemplate("NoClip", "Sfx/none.wav"));
         Write(NoSource, """{ "root": { "id": 1, "name": "Silent" } }""");
-        Backend = new SilentAudioBackend();
+        Backend = backend ?? new SilentAudioBackend();
         _backendBefore = AudioSystem.Use(Backend);
         EngineLog.LineWritten += OnLine;
         _world.Start<GameWorld>();
@@ -45,7 +46,7 @@ public sealed class AudioRig : IDisposable
 
     public string Media { get; }
 
-    public SilentAudioBackend Backend { get; }
+    public IAudioBackend Backend { get; }
 
     public AudioManager Audio => AudioManager.Get();
 
