@@ -226,6 +226,11 @@ public sealed class AudioManager : Singleton<AudioManager>, IUpdate
             return;
         }
         AudioSource? source = current.audio;
+        if (current.state is EAudioState.FadeIn or EAudioState.FadeOut or EAudioState.Playing && source is not { IsAlive: true })
+        {
+            // Its instance was destroyed by someone else: release it, or a waiting track would wait for ever.
+            current.state = EAudioState.Stopped;
+        }
         switch (current.state)
         {
             case EAudioState.Stopped:

@@ -162,6 +162,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_music_instance_destroyed_by_someone_else_is_released_and_the_waiting_track_starts()
+    {
+        Audio.PlayBGM(AudioRig.MusicA, true, 1);
+        Engine.Scene.EngineObject.Destroy(Audio.m_currBGM!.audio!.Node);
+        Audio.PlayBGM(AudioRig.MusicB, true, 1);
+
+        _rig.Frame();
+        _rig.Frame();
+
+        Assert.Equal(AudioRig.MusicB, Audio.m_currBGM!.asset!.path);
+        Assert.Equal(AudioManager.EAudioState.FadeIn, Audio.m_currBGM.state);
+    }
+
+    [Fact]
     public void Effect_ids_are_the_smallest_free_ones_and_a_finished_effect_gives_its_id_back()
     {
         Assert.Equal(1, Audio.PlayAudio(AudioRig.Click, false, 1));

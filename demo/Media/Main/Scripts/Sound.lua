@@ -8,7 +8,8 @@ local MUSIC_OFF, SOUNDS_OFF = "demo_music_off", "demo_sounds_off"
 local MUSIC_VOLUME = 0.6
 local WINDOW = "SoundWindow"
 
-Sound.music = { menu = "Main/Audio/Music/Menu.prefab", battle = "Main/Audio/Music/Battle.prefab" }
+-- The town shares the menu's track.
+Sound.music = { menu = "Main/Audio/Music/Menu.prefab", town = "Main/Audio/Music/Menu.prefab", battle = "Main/Audio/Music/Battle.prefab" }
 Sound.effects = {
     hit = "Main/Audio/Sfx/Hit.prefab",
     skill = "Main/Audio/Sfx/Skill.prefab",

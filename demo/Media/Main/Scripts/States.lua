@@ -111,8 +111,8 @@ end
 
 -- Loading runs the boot's loading job (Main/Scripts/Loading) with its window, then goes on to the login.
 local Load = State("Loading")
--- The window stays a moment after the job, so a fast machine still shows it.
-local LOADING_HOLD = 1.0
+-- The window stays a few frames after the job, so a fast machine still shows it.
+local LOADING_HOLD_FRAMES = 40
 function Load:OnEnterState(previous)
     log("enter Loading")
     self.done, self.hold = false, 0
@@ -123,8 +123,8 @@ end
 function Load:Tick(dt)
     Loading.Tick()
     if self.done then
-        self.hold = self.hold + dt
-        if self.hold >= LOADING_HOLD then switch("Login") end
+        self.hold = self.hold + 1
+        if self.hold >= LOADING_HOLD_FRAMES then switch("Login") end
     end
 end
 function Load:OnLeaveState(next)
