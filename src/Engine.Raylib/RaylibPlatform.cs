@@ -14,7 +14,7 @@ namespace Engine.Raylib;
 /// Each frame is drawn into an off-screen target and copied to the window, so the last presented frame can
 /// still be read back after <see cref="Present"/> (screenshots).
 /// </summary>
-public sealed unsafe class RaylibPlatform : IPlatform
+public sealed unsafe class RaylibPlatform : IPlatform, IScreenReader
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 

@@ -32,6 +32,7 @@ public class EngineHost
         Time.Reset(() => platform.RealTime);
         Screen.Width = platform.Width;
         Screen.Height = platform.Height;
+        ScreenCapture.Attach(platform);
     }
 
     public IPlatform Platform { get; }
@@ -67,6 +68,7 @@ public class EngineHost
     {
         World.Current = World;
         Engine.Input.Input.State = _input;
+        ScreenCapture.Attach(Platform);
 
         Platform.PollInput(_input);
         Time.BeginFrame(Time.RealTime);

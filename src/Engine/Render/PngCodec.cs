@@ -39,6 +39,27 @@ public static class PngCodec
         return ms.ToArray();
     }
 
+    /// <summary>Encodes RGBA8 pixels (row 0 at the top) as a 24-bit RGB PNG: the alpha channel is dropped.</summary>
+    public static byte[] EncodeRgb(int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length < width * height)
+        {
+            throw new ArgumentException($"{pixels.Length} pixels given for a {width}x{height} image", nameof(pixels));
+        }
+
+        var bytes = new byte[width * height * 3];
+        for (int i = 0, o = 0; i < width * height; i++, o += 3)
+        {
+            var c = pixels[i];
+            bytes[o] = c.R;
+            bytes[o + 1] = c.G;
+            bytes[o + 2] = c.B;
+        }
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(bytes, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
+        return ms.ToArray();
+    }
+
     /// <summary>Writes the PNG to a file through a temporary name, so a reader never sees half an image.</summary>
     public static void WriteFile(string path, int width, int height, ReadOnlySpan<Color32> pixels)
     {

@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Device;
+using Engine.Scene;
 
 namespace cs;
 
@@ -401,20 +403,211 @@ public static class Utility
     /// <summary>The integer preference; an absent key reads as 0.</summary>
     public static int GetIntData(string key) => Preferences.GetInt(key, 0);
 
+    // ---------------------------------------------------------------- scene graph
+
+    public static void SetTransFormPosWitnXYZ(Node? transform, float x, float y, float z)
+    {
+        if (transform != null)
+        {
+            transform.Position = new Vector3(x, y, z);
+        }
+    }
+
+    public static void SetTransLocalPositionFormPosWitnXYZ(Node? transform, float x, float y, float z)
+    {
+        if (transform != null)
+        {
+            transform.LocalPosition = new Vector3(x, y, z);
+        }
+    }
+
+    /// <summary>The local position becomes (world x of <paramref name="trans"/>, <paramref name="y"/>, world z of it).</summary>
+    public static void SetTransLocalPositionFormPosWitnXZ(Node? transform, Node? trans, float y)
+    {
+        if (transform != null && trans != null)
+        {
+            Vector3 p = trans.Position;
+            transform.LocalPosition = new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    /// <summary>The world position becomes (world x of <paramref name="trans"/>, <paramref name="y"/>, world z of it).</summary>
+    public static void SetTransPositionFormPosWitnXZ(Node? transform, Node? trans, float y)
+    {
+        if (transform != null && trans != null)
+        {
+            Vector3 p = trans.Position;
+            transform.Position = new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    /// <summary>The local point in world space, as three numbers so scripts make no vector; (0, 0, 0) without a transform.</summary>
+    public static void GetTransformPointByXYZ(Node? transform, float x, float y, float z, out float resultx, out float resulty, out float resultz)
+    {
+        Vector3 p = transform?.TransformPoint(new Vector3(x, y, z)) ?? Vector3.Zero;
+        resultx = p.X;
+        resulty = p.Y;
+        resultz = p.Z;
+    }
+
+    /// <summary>The component on the object itself (empty path) or on the descendant at the path; null if either is missing.</summary>
+    public static T? FindCompoent<T>(Node? a_obj, string? a_strPath) where T : class
+    {
+        Node? node = string.IsNullOrEmpty(a_strPath) ? a_obj : a_obj?.Find(a_strPath);
+        return node?.GetComponent<T>();
+    }
+
+    /// <summary>The nearest control on the node or its ancestors; the node itself counts.</summary>
+    public static GuiControl? FindGuiCtrlOwner(Node? a_trans) => FindComponentOwner<GuiControl>(a_trans);
+
+    /// <summary>The nearest window of the given object type on the node or its ancestors; windows of other types are passed over.</summary>
+    public static GuiObject? FindGuiObjectOwner(Node? a_trans, EGuiObjectType eType)
+    {
+        for (Node? node = a_trans; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<GuiObject>() is { } window && window.GuiObjectType == eType)
+            {
+                return window;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest component of the type on the node or its ancestors, active or not.</summary>
+    public static T? FindComponentOwner<T>(Node? a_trans) where T : class
+    {
+        for (Node? node = a_trans; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The nearest component of <paramref name="a_type"/> on the node or its ancestors, active or not.</summary>
+    public static Component? FindComponentOwner(Node? a_trans, Type? a_type)
+    {
+        if (a_type == null)
+        {
+            return null;
+        }
+        for (Node? node = a_trans; node != null; node = node.Parent)
+        {
+            for (int i = 0; i < node.ComponentCount; i++)
+            {
+                Component c = node.GetComponentAt(i);
+                if (c.IsAlive && a_type.IsInstanceOfType(c))
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The first T up the parents of the component's node. Without inactive objects this is the engine's own search
+    /// (inactive nodes skipped); with them every parent counts, active or not.
+    /// </summary>
+    public static T? GetCompoentInParentEx<T>(Component? a_compoent, bool a_bInculdeInactive) where T : class
+    {
+        if (a_compoent == null || !a_compoent.IsAlive)
+        {
+            return null;
+        }
+        return a_bInculdeInactive ? FindComponentOwner<T>(a_compoent.Node) : a_compoent.Node.GetComponentInParent<T>(false);
+    }
+
+    /// <summary>The pointer position in the control's local rectangle coordinates; (0, 0) when it cannot be converted.</summary>
+    public static Vector2 ScreenPointToLocalPointInRectangleForInput(GuiControl? a_guiControl)
+    {
+        Vector2 pointer = Engine.Input.Input.TouchCount > 0 ? Engine.Input.Input.GetTouch(0).Position : Engine.Input.Input.MousePosition;
+        return ScreenPointToLocalPointInRectangleForInput(a_guiControl, pointer.X, pointer.Y);
+    }
+
+    /// <summary>The screen point (pixels, lower-left origin) in the control's local rectangle coordinates, seen by the UI camera; (0, 0) when it cannot be converted.</summary>
+    public static Vector2 ScreenPointToLocalPointInRectangleForInput(GuiControl? a_guiControl, float x, float y)
+    {
+        if (a_guiControl?.rectTransform is not { } rect)
+        {
+            return Vector2.Zero;
+        }
+        Engine.Render.Camera? camera = GuiManager.Get().uiCamera;
+        if (camera != null && !camera.IsAlive)
+        {
+            camera = null;
+        }
+        return rect.ScreenPointToLocalPoint(new Vector2(x, y), camera, out Vector2 local) ? local : Vector2.Zero;
+    }
+
+    // ---------------------------------------------------------------- sharing
+
+    /// <summary>
+    /// A PNG copy of a picture asset for sharing, in the persistent data folder under "Media/" with the content
+    /// version in its name; written once per version. "default" when the picture does not load.
+    /// </summary>
+    public static string GetSharePngFullPath(string? a_strPngPath) => SharePicture.FullPath(a_strPngPath, GetVesionData());
+
     // ---------------------------------------------------------------- device bridge
 
-    /// <summary>A handle of a class of the device bridge, or null (logged) when the device has no such class.</summary>
-    public static BridgeClass? CreateAndroidJavaClass(string a_strClassName)
+    /// <summary>A handle of a class of the device bridge, or null (logged once per name) when the device has no such class.</summary>
+    public static JavaClass? CreateAndroidJavaClass(string? a_strClassName)
     {
         try
         {
-            return DeviceBridge.FindClass(a_strClassName);
+            return new JavaClass(a_strClassName!);
         }
         catch (Exception e)
         {
-            Logger.Error("CreateAndroidJavaClass {0} error!", a_strClassName);
-            Logger.Error("{0}", e.Message);
+            ReportBridgeError("CreateAndroidJavaClass", a_strClassName, e.Message);
             return null;
         }
+    }
+
+    /// <summary>A new object of the named class, its constructor given the arguments up to the first null; null (logged) on failure.</summary>
+    public static JavaObject? CreateAndroidJavaObject(string? a_strName, object? arg0 = null, object? arg1 = null, object? arg2 = null, object? arg3 = null)
+    {
+        try
+        {
+            return new JavaObject(a_strName!, JavaCall.Pack(arg0, arg1, arg2, arg3));
+        }
+        catch (Exception e)
+        {
+            ReportBridgeError("CreateAndroidJavaObject", a_strName, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A static object field of a class (the class handle is released afterwards); null (logged) on failure.</summary>
+    public static JavaObject? GetAndroidJavaObject(string? a_strClassName, string? a_staticMemberName)
+    {
+        try
+        {
+            using var javaClass = new JavaClass(a_strClassName!);
+            if (javaClass.GetStatic<JavaObject>(a_staticMemberName!) is { } value)
+            {
+                return value;
+            }
+            ReportBridgeError("GetAndroidJavaObject", a_strClassName, "no object in the static field " + a_staticMemberName);
+            return null;
+        }
+        catch (Exception e)
+        {
+            ReportBridgeError("GetAndroidJavaObject", a_strClassName, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Once per operation and class until the bridge's classes change, so a script asking every frame fills no log.</summary>
+    private static void ReportBridgeError(string a_strOperation, string? a_strClassName, string a_strMessage)
+    {
+        if (!DeviceBridge.FirstReport(a_strOperation + " " + a_strClassName))
+        {
+            return;
+        }
+        Logger.Error(a_strOperation + " {0} error!", a_strClassName);
+        Logger.Error("{0}", a_strMessage);
     }
 }

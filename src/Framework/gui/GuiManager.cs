@@ -93,13 +93,9 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
         m_bDisplayCutout = false;
         if (Utility.CreateAndroidJavaClass(PluginBridge.UtilityClassName) is { } utility)
         {
-            try
+            using (utility)
             {
-                m_bDisplayCutout = utility.CallStatic<bool>("IsDisplayCutout");
-            }
-            catch (Exception e)
-            {
-                Logger.Error("IsDisplayCutout error: {0}", e.Message);
+                m_bDisplayCutout = utility.CallStaticBool("IsDisplayCutout");
             }
         }
     }
