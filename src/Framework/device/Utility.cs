@@ -349,8 +349,15 @@ public static class Utility
     /// </summary>
     public static string GetVesionData()
     {
-        int main = 0;
-        int sub = 0;
+        ReadStreamVersion(out int main, out int sub);
+        return string.Format(CultureInfo.CurrentCulture, "{0:N1}", main + sub * 0.1);
+    }
+
+    /// <summary>The main and sub version of "streamVersion.txt" in the persistent data folder; 0 for a missing file or line.</summary>
+    internal static void ReadStreamVersion(out int main, out int sub)
+    {
+        main = 0;
+        sub = 0;
         string path = Path.Combine(AppFolders.PersistentData, StreamVersionFile);
         try
         {
@@ -362,17 +369,11 @@ public static class Utility
                 sub = lines.Length > 1 ? ParseVersionLine(lines[1]) : 0;
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             main = 0;
             sub = 0;
         }
-        catch (UnauthorizedAccessException)
-        {
-            main = 0;
-            sub = 0;
-        }
-        return string.Format(CultureInfo.CurrentCulture, "{0:N1}", main + sub * 0.1);
     }
 
     private static int ParseVersionLine(string a_strLine) =>

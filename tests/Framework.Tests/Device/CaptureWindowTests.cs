@@ -79,4 +79,54 @@ public sealed class CaptureWindowTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void Two_screen_shares_in_a_row_overwrite_one_picture_and_hand_its_path_over()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "qz-share-" + Guid.NewGuid().ToString("N"));
+        AppFolders.Configure(["--persistent", folder]);
+        try
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 200, Height = 300, Resizable = false, Audio = false, Hidden = true });
+            var host = new EngineHost(platform);
+            var cameraNode = new Node("Camera") { LocalPosition = new Vector3(0, 0, -10) };
+            Camera camera = cameraNode.AddComponent<Camera>();
+            camera.ClearColor = new Color(1f, 0f, 0f, 1f);
+            var worldNode = new Node("GameWorld");
+            worldNode.AddComponent<GameWorld>();
+            host.RunFrame();
+            LuaManager.Get().DoString("shares = {}");
+            string target = Path.Combine(AppFolders.PersistentData, QzPelnorGame.ShareScreenFileName);
+
+            Color32[] Share(Color clear)
+            {
+                camera.ClearColor = clear;
+                LuaFunction got = LuaManager.Get().DoString<LuaFunction>("return function(path) shares[#shares + 1] = path end")!;
+                QzPelnorGame.GetShareScreenPngFullPath(got);
+                for (int i = 0; i < 10 && got.IsAlive; i++)
+                {
+                    host.RunFrame();
+                }
+                Assert.False(got.IsAlive);
+                byte[] png = File.ReadAllBytes(target);
+                Assert.Equal(2, png[25]); // colour type of the header: RGB without alpha
+                return PngCodec.Decode(png, out _, out _);
+            }
+
+            Color32[] first = Share(new Color(1f, 0f, 0f, 1f));
+            Assert.All(first, p => Assert.Equal(new Color32(255, 0, 0), p));
+            Color32[] second = Share(new Color(0f, 0f, 1f, 1f));
+            Assert.All(second, p => Assert.Equal(new Color32(0, 0, 255), p));
+            Assert.Equal(target + "|" + target, LuaManager.Get().DoString<string>("return table.concat(shares, '|')"));
+            Assert.Single(Directory.GetFiles(AppFolders.PersistentData, "share*"));
+            EngineObject.Destroy(worldNode);
+            host.RunFrame();
+        }
+        finally
+        {
+            GameWorld.bStop = false;
+            AppFolders.Configure([]);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
