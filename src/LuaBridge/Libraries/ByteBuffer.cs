@@ -12,6 +12,12 @@ internal sealed class ByteBuffer
     public int Length => _length;
     public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
 
+    /// <summary>The bytes written so far, for patching in place.</summary>
+    public Span<byte> Written => _data.AsSpan(0, _length);
+
+    /// <summary>Drops everything written after the first <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = length;
+
     public void Clear()
     {
         _length = 0;
@@ -69,11 +75,27 @@ internal sealed class ByteBuffer
         _length += bytes.Length;
     }
 
+    /// <summary>Gives the memory back to the pool; the buffer stays usable (empty).</summary>
+    public void Release()
+    {
+        if (_data.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_data);
+        }
+
+        _data = [];
+        _length = 0;
+    }
+
     private void Grow(int need)
     {
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_data.Length * 2, _length + need));
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(Math.Max(_data.Length * 2, 256), _length + need));
         _data.AsSpan(0, _length).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(_data);
+        if (_data.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_data);
+        }
+
         _data = bigger;
     }
 }
