@@ -26,7 +26,10 @@ internal sealed unsafe class PbDecoder
     private readonly List<Frame> _frames = new();
     private readonly List<PbType> _defaultChain = new();
     private int _stamp;
-    private IntPtr L;
+    private IntPtr _lua;
+
+    // The Lua C API convention: the state is called L.
+    private IntPtr L => _lua;
     private PbState _state = null!;
     private PbOptions _options = null!;
     private int _strings;
@@ -34,7 +37,7 @@ internal sealed unsafe class PbDecoder
     /// <summary>Starts a call: pushes the state's string table (the caller owns the stack).</summary>
     public void Begin(IntPtr state, PbState s)
     {
-        L = state;
+        _lua = state;
         _state = s;
         _options = s.Options;
         s.PushStrings(L);

@@ -18,7 +18,10 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
     private const int MaxDepth = 100;
 
     private readonly ByteBuffer _out = new();
-    private IntPtr L;
+    private IntPtr _lua;
+
+    // The Lua C API convention: the state is called L.
+    private IntPtr L => _lua;
     private PbOptions _options = null!;
     private int _strings;
     private string _function = "encode";
@@ -28,7 +31,7 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
     /// <summary>Starts a call: pushes the state's string table (the caller owns the stack).</summary>
     public void Begin(IntPtr state, PbState s, string function)
     {
-        L = state;
+        _lua = state;
         _options = s.Options;
         _function = function;
         _out.Clear();

@@ -122,9 +122,10 @@ internal ref struct ProtoReader
 
         if (n > (ulong)(End - Pos))
         {
+            // The offset noted for schema loading is where the length starts.
             throw n > 0xFFFFFF9Bu
-                ? new PbError($"invalid bytes length: {unchecked((int)n)} (at offset {Pos + 1})", Pos)
-                : new PbError($"unfinished bytes (len {unchecked((int)n)} at offset {Pos + 1})", Pos);
+                ? new PbError($"invalid bytes length: {unchecked((int)n)} (at offset {Pos + 1})", at)
+                : new PbError($"unfinished bytes (len {unchecked((int)n)} at offset {Pos + 1})", at);
         }
 
         int start = Pos;
