@@ -14,10 +14,10 @@ namespace LuaBridge.Libraries.Pb;
 internal sealed unsafe class PbContext
 {
     private const string WrapperSource = """
-        local E, error = ...
-        local function check(a, ...)
-          if a == E then error((...), 0) end
-          return a, ...
+        local E, error, select = ...
+        local function check(...)
+          if ... == E then error((select(2, ...)), 0) end
+          return ...
         end
         return function(f) return function(...) return check(f(...)) end end
         """;
@@ -300,7 +300,8 @@ internal sealed unsafe class PbContext
         }
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         PushGlobal(L, "error");
-        if (lua_pcall(L, 2, 1, 0) != Ok)
+        PushGlobal(L, "select");
+        if (lua_pcall(L, 3, 1, 0) != Ok)
         {
             throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
         }
