@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace LuaBridge.Libraries;
 
@@ -37,6 +39,38 @@ internal sealed class ByteBuffer
         }
 
         _data[_length++] = b;
+    }
+
+    /// <summary>Appends a base-128 varint (the protobuf integer encoding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddVarint(ulong v)
+    {
+        if (_data.Length - _length < 10)
+        {
+            Grow(10);
+        }
+
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(_data);
+        int n = _length;
+        while (v >= 0x80)
+        {
+            Unsafe.Add(ref p, n++) = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        Unsafe.Add(ref p, n++) = (byte)v;
+        _length = n;
+    }
+
+    public void AddFixed32(uint v)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), v);
+        _length += 4;
+    }
+
+    public void AddFixed64(ulong v)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), v);
+        _length += 8;
     }
 
     public void Add(ReadOnlySpan<byte> bytes)

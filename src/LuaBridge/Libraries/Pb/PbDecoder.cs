@@ -26,6 +26,7 @@ internal sealed unsafe class PbDecoder
     private readonly List<Frame> _frames = new();
     private readonly List<PbType> _defaultChain = new();
     private int _stamp;
+    private int _stackLimit;
     private IntPtr _lua;
 
     // The Lua C API convention: the state is called L.
@@ -42,6 +43,31 @@ internal sealed unsafe class PbDecoder
         _options = s.Options;
         s.PushStrings(L);
         _strings = lua_gettop(L);
+        _stackLimit = 0;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values above <paramref name="top"/>. Room once made stays
+    /// for the whole call, so Lua is asked only when a deeper message needs more.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureStack(int top, int n)
+    {
+        if (top + n > _stackLimit)
+        {
+            GrowStack(top, n);
+        }
+    }
+
+    private void GrowStack(int top, int n)
+    {
+        int want = n + 64;
+        if (lua_checkstack(L, want) == 0)
+        {
+            throw new PbError("not enough stack space for fields");
+        }
+
+        _stackLimit = top + want;
     }
 
     /// <summary>Decodes into the table at <paramref name="into"/> (0: a new table); leaves the result on top.</summary>
@@ -69,15 +95,12 @@ internal sealed unsafe class PbDecoder
             throw new PbError($"message nesting deeper than {MaxDepth} at offset {r.Pos + 1}");
         }
 
-        if (lua_checkstack(L, t.RepeatedCount + 8) == 0)
-        {
-            throw new PbError("not enough stack space for fields");
-        }
-
         int ti = lua_gettop(L);
+        EnsureStack(ti, t.RepeatedCount + 8);
         var frame = FrameAt(depth, t.Fields.Count);
         int stamp = NextStamp();
         int seen = 0;
+
         bool ended = group == 0;
         while (!r.AtEnd)
         {
@@ -109,7 +132,7 @@ internal sealed unsafe class PbDecoder
                 seen++;
                 if (f.Repeated)
                 {
-                    OpenRepeated(ti, f, frame);
+                    OpenRepeated(ref r, ti, f, tag, frame);
                 }
             }
             if (f.Repeated)
@@ -208,8 +231,57 @@ internal sealed unsafe class PbDecoder
         frame.Count[f.Index] = count;
     }
 
+    /// <summary>
+    /// How many elements the field has from here on, counting a packed run or the same tag repeated
+    /// back to back (how encoders write repeated fields), so its table is made at its size instead of
+    /// growing element by element. Only a hint: a malformed run just ends the count.
+    /// </summary>
+    private static int CountAhead(ProtoReader r, PbField f, uint tag)
+    {
+        try
+        {
+            if ((tag & 7) == PbWire.Bytes && !f.IsLengthDelimited)
+            {
+                var packed = r.ReadBytes();
+                return f.WireType switch
+                {
+                    PbWire.Fixed32 => packed.Length / 4,
+                    PbWire.Fixed64 => packed.Length / 8,
+                    _ => packed.Length - CountContinuations(packed),
+                };
+            }
+            int n = 1;
+            while (true)
+            {
+                r.Skip(tag);
+                if (r.AtEnd || !r.TryReadVarint(out ulong next) || next != tag)
+                {
+                    return n;
+                }
+
+                n++;
+            }
+        }
+        catch (PbError)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Bytes with the continuation bit set: a packed varint run holds length minus these values.</summary>
+    private static int CountContinuations(ReadOnlySpan<byte> bytes)
+    {
+        int n = 0;
+        foreach (byte b in bytes)
+        {
+            n += b >> 7;
+        }
+
+        return n;
+    }
+
     /// <summary>Pushes the table of a repeated or map field (the one already there, or a new one) and notes it.</summary>
-    private void OpenRepeated(int ti, PbField f, Frame frame)
+    private void OpenRepeated(ref ProtoReader r, int ti, PbField f, uint tag, Frame frame)
     {
         lua_rawgeti(L, _strings, f.NameSlot);
         lua_pushvalue(L, -1);
@@ -221,7 +293,7 @@ internal sealed unsafe class PbDecoder
         else
         {
             lua_settop(L, -2);
-            NewFieldTable(f);
+            NewFieldTable(f, CountAhead(r, f, tag));
             lua_pushvalue(L, -1);
             lua_rotate(L, -3, 1);
             lua_rawset_fast(L, ti);
@@ -399,15 +471,22 @@ internal sealed unsafe class PbDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWire(PbField f, uint tag, int pos)
+    {
+        if ((int)(tag & 7) != f.WireType)
+        {
+            ThrowWireMismatch(f, tag, pos);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowWireMismatch(PbField f, uint tag, int pos)
     {
         int expected = f.WireType;
         int got = (int)(tag & 7);
-        if (got != expected)
-        {
-            throw new PbError($"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {pos + 1}, "
-                + $"{PbWire.WireName(expected)} expected for type {PbWire.TypeName(f.FieldType)}, got {PbWire.WireName(got)}");
-        }
+        throw new PbError($"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {pos + 1}, "
+            + $"{PbWire.WireName(expected)} expected for type {PbWire.TypeName(f.FieldType)}, got {PbWire.WireName(got)}");
     }
 
     private void CallHook(int hookRef, int idx)
@@ -440,9 +519,9 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private void NewFieldTable(PbField f)
+    private void NewFieldTable(PbField f, int size = 0)
     {
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, f.IsMap ? 0 : size, f.IsMap ? size : 0);
         int meta = f.IsMap ? _state.MapMetaRef : _state.ArrayMetaRef;
         if (meta != 0)
         {
@@ -623,11 +702,7 @@ internal sealed unsafe class PbDecoder
         _defaultChain.Add(t);
         try
         {
-            if (lua_checkstack(L, 4) == 0)
-            {
-                throw new PbError("too many levels");
-            }
-
+            EnsureStack(lua_gettop(L), 4);
             NewMessageTable(t);
             FillDefaults(lua_gettop(L), t, null, 0, depth + 1);
         }

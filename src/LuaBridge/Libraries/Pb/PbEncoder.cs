@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static LuaBridge.Native.LuaNative;
@@ -24,6 +23,7 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
     private IntPtr L => _lua;
     private PbOptions _options = null!;
     private int _strings;
+    private int _stackLimit;
     private string _function = "encode";
 
     public ReadOnlySpan<byte> Output => _out.Span;
@@ -37,6 +37,7 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
         _out.Clear();
         s.PushStrings(L);
         _strings = lua_gettop(L);
+        _stackLimit = 0;
     }
 
     /// <summary>Gives back a large buffer once the call is over.</summary>
@@ -72,24 +73,30 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
             throw new PbError($"message too many levels (more than {MaxDepth} nested messages)");
         }
 
-        if (lua_checkstack(L, 6) == 0)
-        {
-            throw new PbError("message too many levels");
-        }
-
-        int value = lua_gettop(L) + 1;
+        int top = lua_gettop(L);
         var fields = t.SortedFields;
+        int need = fields.Length + 8;
+        if (top + need > _stackLimit)
+        {
+            // Room once made stays for the whole call: ask Lua only when a deeper message needs more.
+            if (lua_checkstack(L, need + 64) == 0)
+            {
+                throw new PbError("message too many levels");
+            }
+
+            _stackLimit = top + need + 64;
+        }
+        // Each field's value stays in its own slot until the message is done: one pop for all.
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
             lua_rawgeti(L, _strings, f.NameSlot);
             if (lua_rawget(L, idx) != TNil)
             {
-                EncodeField(t, f, value, depth);
+                EncodeField(t, f, top + i + 1, depth);
             }
-
-            lua_settop(L, value - 1);
         }
+        lua_settop(L, top);
     }
 
     /// <summary>One field of message type <paramref name="t"/> whose value is at idx.</summary>
@@ -404,35 +411,11 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
     private static string TypeNameOf(int luaType) => luaType == TString ? "string" : "number";
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void WriteVarint(ByteBuffer b, ulong v)
-    {
-        if (v < 0x80)
-        {
-            b.Add((byte)v);
-            return;
-        }
-        var span = b.Reserve(10);
-        int n = 0;
-        while (v >= 0x80)
-        {
-            span[n++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        span[n++] = (byte)v;
-        b.Advance(n);
-    }
+    public static void WriteVarint(ByteBuffer b, ulong v) => b.AddVarint(v);
 
-    public static void WriteFixed32(ByteBuffer b, uint v)
-    {
-        BinaryPrimitives.WriteUInt32LittleEndian(b.Reserve(4), v);
-        b.Advance(4);
-    }
+    public static void WriteFixed32(ByteBuffer b, uint v) => b.AddFixed32(v);
 
-    public static void WriteFixed64(ByteBuffer b, ulong v)
-    {
-        BinaryPrimitives.WriteUInt64LittleEndian(b.Reserve(8), v);
-        b.Advance(8);
-    }
+    public static void WriteFixed64(ByteBuffer b, ulong v) => b.AddFixed64(v);
 
     /// <summary>Leaves one byte for a length and returns where; most sub-messages fit it.</summary>
     public static int BeginLength(ByteBuffer b)

@@ -10,6 +10,9 @@ internal sealed class PbField(string name, int number, PbFieldType fieldType)
     public int Number { get; } = number;
     public PbFieldType FieldType { get; } = fieldType;
 
+    /// <summary>The wire type values of this field carry (kept: read for every value decoded).</summary>
+    public readonly int WireType = PbWire.WireTypeOf(fieldType);
+
     /// <summary>Slot of the name in the state's string table (pushed without hashing).</summary>
     public int NameSlot;
 
@@ -30,8 +33,6 @@ internal sealed class PbField(string name, int number, PbFieldType fieldType)
 
     /// <summary>Position among the owner's fields, for per-decode presence marks.</summary>
     public int Index;
-
-    public int WireType => PbWire.WireTypeOf(FieldType);
 
     public bool IsMap => Repeated && Type is { IsMap: true };
 
