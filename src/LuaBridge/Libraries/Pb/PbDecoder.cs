@@ -126,13 +126,14 @@ internal sealed unsafe class PbDecoder
                 r.Skip(tag);
                 continue;
             }
-            if (frame.Seen[f.Index] != stamp)
+            bool first = frame.Seen[f.Index] != stamp;
+            if (first)
             {
                 frame.Seen[f.Index] = stamp;
                 seen++;
                 if (f.Repeated)
                 {
-                    OpenRepeated(ref r, ti, f, tag, frame);
+                    OpenRepeated(ref r, ti, f, tag, frame, fresh);
                 }
             }
             if (f.Repeated)
@@ -149,7 +150,7 @@ internal sealed unsafe class PbDecoder
             CheckWire(f, tag, r.Pos);
             if (f.FieldType == PbFieldType.Message)
             {
-                DecodeMessageField(ref r, ti, f, depth);
+                DecodeMessageField(ref r, ti, f, depth, mayExist: !fresh || !first);
                 continue;
             }
             lua_rawgeti(L, _strings, f.NameSlot);
@@ -173,7 +174,8 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    private void DecodeMessageField(ref ProtoReader r, int ti, PbField f, int depth)
+    /// <param name="mayExist">The table may hold this field already (then the bytes merge into it).</param>
+    private void DecodeMessageField(ref ProtoReader r, int ti, PbField f, int depth, bool mayExist)
     {
         int start = r.ReadLength(out int length);
         var type = f.Type;
@@ -183,11 +185,18 @@ internal sealed unsafe class PbDecoder
         }
 
         lua_rawgeti(L, _strings, f.NameSlot);
-        lua_pushvalue(L, -1);
-        bool fresh = lua_rawget(L, ti) != TTable;
+        bool fresh = true;
+        if (mayExist)
+        {
+            lua_pushvalue(L, -1);
+            fresh = lua_rawget(L, ti) != TTable;
+            if (fresh)
+            {
+                lua_settop(L, -2);
+            }
+        }
         if (fresh)
         {
-            lua_settop(L, -2);
             NewMessageTable(type);
         }
         var sub = r.Window(start, start + length);
@@ -281,8 +290,19 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Pushes the table of a repeated or map field (the one already there, or a new one) and notes it.</summary>
-    private void OpenRepeated(ref ProtoReader r, int ti, PbField f, uint tag, Frame frame)
+    private void OpenRepeated(ref ProtoReader r, int ti, PbField f, uint tag, Frame frame, bool fresh)
     {
+        if (fresh)
+        {
+            // A table made in this call has no such field yet.
+            NewFieldTable(f, CountAhead(r, f, tag));
+            lua_rawgeti(L, _strings, f.NameSlot);
+            lua_pushvalue(L, -2);
+            lua_rawset_fast(L, ti);
+            frame.Count[f.Index] = 0;
+            frame.Slot[f.Index] = lua_gettop(L);
+            return;
+        }
         lua_rawgeti(L, _strings, f.NameSlot);
         lua_pushvalue(L, -1);
         if (lua_rawget(L, ti) == TTable)
