@@ -27,7 +27,7 @@ public static class PbLibrary
         IntPtr L = state.Handle;
         int top = lua_gettop(L);
         var ctx = PbContext.For(state);
-        PushPreloadTable(L);
+        CJsonLibrary.PushPreloadTable(L);
         foreach (var (name, push) in s_modules)
         {
             LuaStrings.Push(L, name);
@@ -35,17 +35,6 @@ public static class PbLibrary
             lua_rawset(L, -3);
         }
         lua_settop(L, top);
-    }
-
-    private static void PushPreloadTable(IntPtr L)
-    {
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        LuaStrings.Push(L, "package");
-        lua_rawget(L, -2);
-        LuaStrings.Push(L, "preload");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
-        lua_remove(L, -2);
     }
 
     /// <summary>Opens the pb module (luaopen_pb) and returns it.</summary>

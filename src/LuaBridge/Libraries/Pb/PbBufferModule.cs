@@ -32,17 +32,7 @@ internal sealed unsafe class PbBufferModule(PbContext ctx)
         ctx.SetFunction(L, "__tostring", m.ToText, "buffer.__tostring");
         ctx.SetFunction(L, "__len", m.Length, "buffer.__len");
         ctx.SetFunction(L, "__gc", Collect, "buffer.__gc", raw: true);
-        PbLua.PushBytes(L, "__index"u8);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, -3);
-        PbLua.PushBytes(L, "__name"u8);
-        PbLua.PushBytes(L, "pb.Buffer"u8);
-        lua_rawset(L, -3);
-        lua_createtable(L, 0, 1);
-        ctx.SetFunction(L, "__call", m.Call, "buffer.__call");
-        lua_setmetatable(L, -2);
-        lua_pushvalue(L, -1);
-        ctx.BufferMetaRef = ctx.Lua.RefTop(L);
+        ctx.BufferMetaRef = ctx.FinishObjectModule(L, "pb.Buffer"u8, "buffer.__call", m.Call);
     }
 
     private PbBuffer? Test(IntPtr L, int idx) => ctx.UserdataObject(L, idx, ctx.BufferMetaRef) as PbBuffer;

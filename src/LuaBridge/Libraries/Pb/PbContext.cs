@@ -274,6 +274,26 @@ internal sealed unsafe class PbContext
         }
     }
 
+    /// <summary>
+    /// Finishes a module whose table is also the metatable of its userdata (pb.buffer, pb.slice): methods
+    /// through <c>__index</c>, the type name, and calling the module table to make a value. Returns the
+    /// registry slot of the table, which stays on the stack.
+    /// </summary>
+    public int FinishObjectModule(IntPtr L, ReadOnlySpan<byte> typeName, string callName, Func<IntPtr, int, int> call)
+    {
+        PbLua.PushBytes(L, "__index"u8);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -3);
+        PbLua.PushBytes(L, "__name"u8);
+        PbLua.PushBytes(L, typeName);
+        lua_rawset(L, -3);
+        lua_createtable(L, 0, 1);
+        SetFunction(L, "__call", call, callName);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        return Lua.RefTop(L);
+    }
+
     /// <summary>Sets t[name] = the function, for the table on top of the stack.</summary>
     public void SetFunction(IntPtr L, string name, Func<IntPtr, int, int> body, string? qualified = null, bool raw = false)
     {

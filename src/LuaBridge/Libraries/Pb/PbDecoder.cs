@@ -438,6 +438,17 @@ internal sealed unsafe class PbDecoder
                     DecodeMessage(ref r, type, true, depth + 1, f.Number);
                     return;
                 }
+            default:
+                PushScalar(L, ref r, f.FieldType, mode);
+                return;
+        }
+    }
+
+    /// <summary>Pushes a value of a scalar, string or bytes type read from <paramref name="r"/>.</summary>
+    public static void PushScalar(IntPtr L, ref ProtoReader r, PbFieldType type, PbInt64Mode mode)
+    {
+        switch (type)
+        {
             case PbFieldType.String:
             case PbFieldType.Bytes:
                 {
@@ -487,7 +498,7 @@ internal sealed unsafe class PbDecoder
                 PbLua.PushInteger(L, unchecked((long)r.ReadFixed64()), mode);
                 return;
             default:
-                throw new PbError($"unknown type {PbWire.TypeName(f.FieldType)} ({(int)f.FieldType})");
+                throw new PbError($"unknown type {PbWire.TypeName(type)} ({(int)type})");
         }
     }
 
@@ -509,22 +520,7 @@ internal sealed unsafe class PbDecoder
             + $"{PbWire.WireName(expected)} expected for type {PbWire.TypeName(f.FieldType)}, got {PbWire.WireName(got)}");
     }
 
-    private void CallHook(int hookRef, int idx)
-    {
-        lua_rawgeti(L, RegistryIndex, hookRef);
-        lua_pushvalue(L, idx);
-        if (lua_pcall(L, 1, 1, 0) != Ok)
-        {
-            throw new PbLuaError();
-        }
-
-        if (lua_type(L, -1) != TNil)
-        {
-            lua_copy(L, -1, idx);
-        }
-
-        lua_settop(L, -2);
-    }
+    private void CallHook(int hookRef, int idx) => PbLuaError.CallHook(L, hookRef, idx);
 
     // ---- tables and defaults ---------------------------------------------------------------
 

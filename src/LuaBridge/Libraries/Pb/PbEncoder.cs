@@ -46,24 +46,10 @@ internal sealed unsafe class PbEncoder(PbContext ctx)
     /// <summary>Runs the encode hook of a message or enum type on the value at idx (replaced by a non-nil result).</summary>
     public void ApplyHook(PbType t, int idx)
     {
-        if (t.EncodeHookRef == 0)
+        if (t.EncodeHookRef != 0)
         {
-            return;
+            PbLuaError.CallHook(L, t.EncodeHookRef, idx);
         }
-
-        lua_rawgeti(L, RegistryIndex, t.EncodeHookRef);
-        lua_pushvalue(L, idx);
-        if (lua_pcall(L, 1, 1, 0) != Ok)
-        {
-            throw new PbLuaError();
-        }
-
-        if (lua_type(L, -1) != TNil)
-        {
-            lua_copy(L, -1, idx);
-        }
-
-        lua_settop(L, -2);
     }
 
     public void EncodeMessage(int idx, PbType t, int depth)

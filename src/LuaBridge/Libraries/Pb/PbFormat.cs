@@ -198,7 +198,8 @@ internal static unsafe class PbFormat
                                 throw PbError.Argument(1, function, $"invalid formater: '{c}'");
                             }
 
-                            PushTyped(L, ref r, type, mode);
+                            // A message read here is just its bytes.
+                            PbDecoder.PushScalar(L, ref r, type == PbFieldType.Message ? PbFieldType.Bytes : type, mode);
                             break;
                         }
                 }
@@ -232,60 +233,5 @@ internal static unsafe class PbFormat
         int ok;
         long v = lua_tointegerx(L, idx, &ok);
         return ok != 0 ? v : throw PbError.Argument(idx, function, $"number expected, got {PbLua.TypeName(L, idx)}");
-    }
-
-    private static void PushTyped(IntPtr L, ref ProtoReader r, PbFieldType type, PbInt64Mode mode)
-    {
-        switch (type)
-        {
-            case PbFieldType.Bool:
-                lua_pushboolean(L, r.ReadVarint() != 0 ? 1 : 0);
-                break;
-            case PbFieldType.Int32:
-                lua_pushinteger(L, unchecked((int)r.ReadVarint()));
-                break;
-            case PbFieldType.UInt32:
-                lua_pushinteger(L, unchecked((uint)r.ReadVarint()));
-                break;
-            case PbFieldType.SInt32:
-                {
-                    uint v = unchecked((uint)r.ReadVarint());
-                    lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1));
-                    break;
-                }
-            case PbFieldType.Int64:
-            case PbFieldType.UInt64:
-                PbLua.PushInteger(L, unchecked((long)r.ReadVarint()), mode);
-                break;
-            case PbFieldType.SInt64:
-                {
-                    ulong v = r.ReadVarint();
-                    PbLua.PushInteger(L, unchecked((long)(v >> 1) ^ -(long)(v & 1)), mode);
-                    break;
-                }
-            case PbFieldType.Float:
-                lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.ReadFixed32()));
-                break;
-            case PbFieldType.Fixed32:
-                lua_pushinteger(L, r.ReadFixed32());
-                break;
-            case PbFieldType.SFixed32:
-                lua_pushinteger(L, unchecked((int)r.ReadFixed32()));
-                break;
-            case PbFieldType.Double:
-                lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64()));
-                break;
-            case PbFieldType.Fixed64:
-            case PbFieldType.SFixed64:
-                PbLua.PushInteger(L, unchecked((long)r.ReadFixed64()), mode);
-                break;
-            case PbFieldType.String:
-            case PbFieldType.Bytes:
-            case PbFieldType.Message:
-                PbLua.PushBytes(L, r.ReadBytes());
-                break;
-            default:
-                throw new PbError($"unknown type {PbWire.TypeName(type)} ({(int)type})");
-        }
     }
 }

@@ -41,9 +41,12 @@ internal sealed unsafe class PbModule(PbContext ctx)
 
     private int Load(IntPtr L, int top)
     {
-        var s = ctx.Current(L);
-        var data = ctx.CheckData(L, 1, "load");
-        bool ok = PbSchemaLoader.Load(s, L, data, out int offset);
+        return LoadSet(L, ctx.Current(L), ctx.CheckData(L, 1, "load"));
+    }
+
+    private static int LoadSet(IntPtr L, PbState s, ReadOnlySpan<byte> set)
+    {
+        bool ok = PbSchemaLoader.Load(s, L, set, out int offset);
         lua_settop(L, 0);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushinteger(L, offset);
@@ -63,11 +66,7 @@ internal sealed unsafe class PbModule(PbContext ctx)
         {
             return PbFiles.FailResult(L, name, e);
         }
-        bool ok = PbSchemaLoader.Load(s, L, bytes, out int offset);
-        lua_settop(L, 0);
-        lua_pushboolean(L, ok ? 1 : 0);
-        lua_pushinteger(L, offset);
-        return 2;
+        return LoadSet(L, s, bytes);
     }
 
     private int Clear(IntPtr L, int top)
@@ -127,14 +126,7 @@ internal sealed unsafe class PbModule(PbContext ctx)
                 }
             }
             e.EncodeMessage(root, t, 0);
-            if (buffer is not null)
-            {
-                buffer.Bytes.Add(e.Output);
-                lua_settop(L, 3);
-                return 1;
-            }
-            PbLua.PushBytes(L, e.Output);
-            return 1;
+            return PushResult(L, e, buffer, 3);
         }
         finally
         {
@@ -181,19 +173,25 @@ internal sealed unsafe class PbModule(PbContext ctx)
                     e.EncodeField(t, fields[i], first + i, 0);
                 }
             }
-            if (buffer is not null)
-            {
-                buffer.Bytes.Add(e.Output);
-                lua_pushvalue(L, 2);
-                return 1;
-            }
-            PbLua.PushBytes(L, e.Output);
-            return 1;
+            return PushResult(L, e, buffer, 2);
         }
         finally
         {
             ctx.ReturnEncoder(e);
         }
+    }
+
+    /// <summary>The bytes encoded: appended to the buffer argument (returned), or pushed as a string.</summary>
+    private static int PushResult(IntPtr L, PbEncoder e, PbBuffer? buffer, int bufferArg)
+    {
+        if (buffer is not null)
+        {
+            buffer.Bytes.Add(e.Output);
+            lua_pushvalue(L, bufferArg);
+            return 1;
+        }
+        PbLua.PushBytes(L, e.Output);
+        return 1;
     }
 
     private int Unpack(IntPtr L, int top)

@@ -36,17 +36,7 @@ internal sealed unsafe class PbSliceModule(PbContext ctx)
         ctx.SetFunction(L, "__tostring", m.ToText, "slice.__tostring");
         ctx.SetFunction(L, "__len", m.Length, "slice.__len");
         ctx.SetFunction(L, "__gc", Collect, "slice.__gc", raw: true);
-        PbLua.PushBytes(L, "__index"u8);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, -3);
-        PbLua.PushBytes(L, "__name"u8);
-        PbLua.PushBytes(L, "pb.Slice"u8);
-        lua_rawset(L, -3);
-        lua_createtable(L, 0, 1);
-        ctx.SetFunction(L, "__call", m.Call, "slice.__call");
-        lua_setmetatable(L, -2);
-        lua_pushvalue(L, -1);
-        ctx.SliceMetaRef = ctx.Lua.RefTop(L);
+        ctx.SliceMetaRef = ctx.FinishObjectModule(L, "pb.Slice"u8, "slice.__call", m.Call);
     }
 
     private PbSlice? Test(IntPtr L, int idx) => ctx.UserdataObject(L, idx, ctx.SliceMetaRef) as PbSlice;
