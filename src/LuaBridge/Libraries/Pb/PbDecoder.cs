@@ -18,14 +18,15 @@ internal sealed unsafe class PbDecoder
     /// <summary>Per nesting level: which fields a message showed (by stamp) and where their tables are.</summary>
     private sealed class Frame
     {
-        public int[] Seen = [];
+        public long[] Seen = [];
         public int[] Slot = [];
         public long[] Count = [];
     }
 
     private readonly List<Frame> _frames = new();
     private readonly List<PbType> _defaultChain = new();
-    private int _stamp;
+    // 64 bits: a stamp is never reused, so marks left by earlier messages never look current.
+    private long _stamp;
     private int _stackLimit;
     private IntPtr _lua;
 
@@ -98,7 +99,7 @@ internal sealed unsafe class PbDecoder
         int ti = lua_gettop(L);
         EnsureStack(ti, t.RepeatedCount + 8);
         var frame = FrameAt(depth, t.Fields.Count);
-        int stamp = NextStamp();
+        long stamp = NextStamp();
         int seen = 0;
 
         bool ended = group == 0;
@@ -547,7 +548,7 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Sets, in the message table at ti, the defaults of the fields the message did not show.</summary>
-    private void FillDefaults(int ti, PbType t, Frame? frame, int stamp, int depth)
+    private void FillDefaults(int ti, PbType t, Frame? frame, long stamp, int depth)
     {
         var mode = _options.ModeFor(t);
         bool scalars = mode == PbDefaultMode.Copy;
@@ -780,7 +781,7 @@ internal sealed unsafe class PbDecoder
         int first = lua_gettop(L) + 1;
         lua_settop(L, first + fields.Length - 1);
         var frame = FrameAt(0, t.Fields.Count);
-        int stamp = NextStamp();
+        long stamp = NextStamp();
         var r = new ProtoReader(data);
         while (!r.AtEnd)
         {
@@ -857,25 +858,12 @@ internal sealed unsafe class PbDecoder
         if (frame.Seen.Length < fields)
         {
             int n = Math.Max(fields, frame.Seen.Length * 2);
-            frame.Seen = new int[n];
+            frame.Seen = new long[n];
             frame.Slot = new int[n];
             frame.Count = new long[n];
         }
         return frame;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int NextStamp()
-    {
-        if (++_stamp == int.MaxValue)
-        {
-            foreach (var f in _frames)
-            {
-                Array.Clear(f.Seen);
-            }
-
-            _stamp = 1;
-        }
-        return _stamp;
-    }
+    private long NextStamp() => ++_stamp;
 }
