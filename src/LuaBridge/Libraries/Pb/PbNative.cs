@@ -20,6 +20,4 @@ internal static unsafe class PbNative
     [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getiuservalue(IntPtr L, int idx, int n);
-
-    [DllImport(Lib), SuppressGCTransition] public static extern int lua_stringtonumber(IntPtr L, byte* s);
 }

@@ -32,12 +32,6 @@ internal sealed unsafe class PbState(LuaState lua)
 
     public IReadOnlyList<PbType> TypeList => _typeList;
 
-    public PbType? FindType(string name)
-    {
-        var t = name.StartsWith('.') ? _types.GetValueOrDefault(name) : FindType(name.AsSpan());
-        return t is { IsDead: false } ? t : null;
-    }
-
     private PbType? FindType(ReadOnlySpan<char> name)
     {
         if (_typesBySpan.Dictionary is null)
