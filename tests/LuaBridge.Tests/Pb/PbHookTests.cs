@@ -101,4 +101,14 @@ public class PbHookTests : PbTestBase
             return table.concat({ m.inner.tag, m.inner.legacy, m.inners[1].tag:sub(1, 2) .. ' 07', m.inners[1].legacy, m.i32 }, ' ')
             """));
     }
+
+    [Fact]
+    public void A_hook_that_resets_the_slice_being_decoded_does_not_pull_the_bytes_away()
+        => Assert.Equal("3 3 x", Run("""
+            pb.option 'enable_hooks'
+            local s = require('pb.slice').new(pb.encode('test.All', { inners = { { id = 1 }, { id = 2 }, { id = 3, tag = 'x' } } }))
+            pb.hook('test.Inner', function(t) s:reset() collectgarbage() collectgarbage() local junk = {} for i = 1, 1000 do junk[i] = ('y'):rep(i) end end)
+            local m = pb.decode('test.All', s)
+            return #m.inners .. ' ' .. m.inners[3].id .. ' ' .. m.inners[3].tag
+            """));
 }

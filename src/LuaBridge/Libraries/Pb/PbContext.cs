@@ -194,6 +194,18 @@ internal sealed unsafe class PbContext
         return false;
     }
 
+    /// <summary>
+    /// Pushes what keeps the bytes of a slice argument alive (its source string), so that a hook resetting
+    /// the slice during the call cannot free them. Pushes nothing for other values.
+    /// </summary>
+    public void AnchorData(IntPtr L, int idx)
+    {
+        if (UserdataObject(L, idx, SliceMetaRef) is not null)
+        {
+            PbNative.lua_getiuservalue(L, idx, 1);
+        }
+    }
+
     public ReadOnlySpan<byte> CheckData(IntPtr L, int idx, string function)
         => TryGetData(L, idx, out var data) ? data
             : throw PbError.Argument(idx, function, $"string/buffer/slice expected, got {PbLua.TypeName(L, idx)}");

@@ -141,6 +141,7 @@ internal sealed unsafe class PbModule(PbContext ctx)
         var data = lua_type(L, 2) <= TNil ? default : ctx.CheckData(L, 2, "decode");
         int into = lua_type(L, 3) == TTable ? 3 : 0;
         lua_settop(L, 3);
+        ctx.AnchorData(L, 2);
         var d = ctx.RentDecoder();
         try
         {
@@ -208,6 +209,7 @@ internal sealed unsafe class PbModule(PbContext ctx)
         var t = ctx.CheckType(L, typeArg, s, "unpack");
         var data = ctx.CheckData(L, dataArg, "unpack");
         lua_settop(L, 2);
+        ctx.AnchorData(L, dataArg);
         var d = ctx.RentDecoder();
         try
         {
@@ -517,11 +519,6 @@ internal sealed unsafe class PbModule(PbContext ctx)
     private int Option(IntPtr L, int top)
     {
         var s = ctx.Current(L);
-        if (lua_type(L, 1) is not (TString or TNumber))
-        {
-            throw PbError.Argument(1, "option", $"string expected, got {PbLua.TypeName(L, 1)}");
-        }
-
         string name = PbLua.CheckString(ctx.Lua, L, 1, "option");
         if (!s.Options.Set(name))
         {
