@@ -12,7 +12,8 @@ namespace Bench.Pb;
 /// <summary>
 /// pb.encode / pb.decode of a 20-field message with nested and repeated fields, side by side with
 /// protobuf-net on the same message (the same bytes both ways). pb runs from a Lua loop, so its figures
-/// include the Lua call; its decode builds the Lua tables, protobuf-net's builds the objects.
+/// include the Lua call; its decode builds the Lua tables, protobuf-net's builds the objects. A third
+/// decode line has Lua build the same tables from a literal, the floor for anything that produces them.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -35,6 +36,7 @@ public class PbCodecBench
     private LuaState _lua = null!;
     private LuaFunction _encodeLoop = null!;
     private LuaFunction _decodeLoop = null!;
+    private LuaFunction _constructLoop = null!;
     private BenchPlayer _player = null!;
     private byte[] _bytes = [];
     private readonly ArrayBufferWriter<byte> _writer = new(1024);
@@ -79,6 +81,7 @@ public class PbCodecBench
 
         _encodeLoop = _lua.LoadString($"local encode, m = pb.encode, msg for i = 1, {Loop} do encode('bench.Player', m) end");
         _decodeLoop = _lua.LoadString($"local decode, b = pb.decode, bytes for i = 1, {Loop} do decode('bench.Player', b) end");
+        _constructLoop = _lua.LoadString($"for i = 1, {Loop} do local t = {MessageLua} end");
     }
 
     [GlobalCleanup]
@@ -113,6 +116,10 @@ public class PbCodecBench
 
     [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("decode")]
     public void PbDecode() => _decodeLoop.Call();
+
+    /// <summary>Lua itself building the same tables from a literal (its strings are constants): what any decode into Lua tables costs at least.</summary>
+    [Benchmark(OperationsPerInvoke = Loop), BenchmarkCategory("decode")]
+    public void LuaBuildsTheSameTables() => _constructLoop.Call();
 
     private static FieldDescriptorProto F(string name, int number, FieldType type, string? typeName = null, bool repeated = false)
     {
