@@ -128,6 +128,26 @@ public class PbSchemaTests : PbTestBase
     public void Enum_maps_names_and_values_both_ways(string args, string expected)
         => Assert.Equal(expected, All($"pb.enum({args})"));
 
+    [Fact]
+    public void Enum_aliases_keep_every_name_and_a_number_reads_as_the_last()
+    {
+        var file = new FileDescriptorProto { Name = "alias.proto", Package = "alias", Syntax = "proto3" };
+        var e = new EnumDescriptorProto { Name = "E", Options = new EnumOptions { AllowAlias = true } };
+        e.Value.Add(new EnumValueDescriptorProto { Name = "ZERO", Number = 0 });
+        e.Value.Add(new EnumValueDescriptorProto { Name = "FIRST", Number = 1 });
+        e.Value.Add(new EnumValueDescriptorProto { Name = "SAME", Number = 1 });
+        file.EnumType.Add(e);
+        var m = new DescriptorProto { Name = "M" };
+        m.Field.Add(F("e", 1, FieldType.Enum, ".alias.E"));
+        file.MessageType.Add(m);
+        Lua.SetGlobal("set", PbSchemas.Set(file));
+        Lua.DoString("assert(pb.load(set))");
+        Assert.Equal("1 1 SAME 0801 0801 SAME", Run("""
+            return table.concat({ pb.enum('alias.E', 'FIRST'), pb.enum('alias.E', 'SAME'), pb.enum('alias.E', 1),
+              hex(pb.encode('alias.M', { e = 'FIRST' })), hex(pb.encode('alias.M', { e = 'SAME' })), pb.decode('alias.M', unhex('0801')).e }, ' ')
+            """));
+    }
+
     [Theory]
     [InlineData("'int32'", "i 0")]
     [InlineData("'sint64'", "J 0")]

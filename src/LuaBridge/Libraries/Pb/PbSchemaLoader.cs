@@ -376,7 +376,7 @@ internal static class PbSchemaLoader
         touched.Add(t);
         foreach (var (name, number) in info.Values)
         {
-            t.AddField(new PbField(name, number, PbFieldType.None) { Type = t, NameSlot = state.SlotOf(L, name) });
+            t.AddField(new PbField(name, number, PbFieldType.None) { Type = t, NameSlot = state.SlotOf(L, name) }, alias: true);
         }
     }
 

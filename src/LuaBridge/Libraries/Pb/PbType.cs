@@ -77,10 +77,14 @@ internal sealed class PbType
 
     public PbField? FindField(ReadOnlySpan<char> name) => _byNameSpan.TryGetValue(name, out var f) ? f : null;
 
-    /// <summary>Adds a field; one with the same number or name is replaced.</summary>
-    public void AddField(PbField field)
+    /// <summary>
+    /// Adds a field; one with the same name is replaced, and one with the same number too unless
+    /// <paramref name="alias"/> (an enum value sharing a number keeps the older name, the number then
+    /// reads as the newer one).
+    /// </summary>
+    public void AddField(PbField field, bool alias = false)
     {
-        if (_byNumber.TryGetValue(field.Number, out var sameNumber))
+        if (_byNumber.TryGetValue(field.Number, out var sameNumber) && !alias)
         {
             RemoveField(sameNumber);
         }
@@ -97,11 +101,24 @@ internal sealed class PbType
 
     public void RemoveField(PbField field)
     {
-        if (_fields.Remove(field))
+        if (!_fields.Remove(field))
+        {
+            return;
+        }
+
+        if (_byNumber.TryGetValue(field.Number, out var byNumber) && ReferenceEquals(byNumber, field))
         {
             _byNumber.Remove(field.Number);
-            _byName.Remove(field.Name);
+            // An alias of the same number (enums) takes the number back.
+            foreach (var other in _fields)
+            {
+                if (other.Number == field.Number)
+                {
+                    _byNumber[field.Number] = other;
+                }
+            }
         }
+        _byName.Remove(field.Name);
     }
 
     /// <summary>Forgets every field and oneof (what <c>pb.clear(name)</c> does before marking it dead).</summary>
@@ -144,7 +161,7 @@ internal sealed class PbType
 
         SortedPosition = position;
         var direct = new PbField?[max + 1];
-        foreach (var f in _fields)
+        foreach (var f in _byNumber.Values)
         {
             if (f.Number >= 0 && f.Number < direct.Length)
             {
