@@ -68,30 +68,21 @@ public class GameWorld : Component
     [LuaMember]
     public static LuaFunction? OnGameDataHandle
     {
-        set => Replace(ref m_onGameDataHandle, value);
+        set => LuaSlot.Replace(ref m_onGameDataHandle, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidCallBack
     {
         get => m_onAndroidCallBack;
-        set => Replace(ref m_onAndroidCallBack, value);
+        set => LuaSlot.Replace(ref m_onAndroidCallBack, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidApp2BackCallBack
     {
         get => m_onAndroidApp2BackCallBack;
-        set => Replace(ref m_onAndroidApp2BackCallBack, value);
-    }
-
-    private static void Replace(ref LuaFunction? a_slot, LuaFunction? a_value)
-    {
-        if (a_slot is { IsAlive: true } && !ReferenceEquals(a_slot, a_value))
-        {
-            a_slot.Dispose();
-        }
-        a_slot = a_value;
+        set => LuaSlot.Replace(ref m_onAndroidApp2BackCallBack, value);
     }
 
     /// <summary>The running world, or null before its start and after its destruction.</summary>
@@ -139,7 +130,7 @@ public class GameWorld : Component
         EventSystem.Get();
         AssetManager.Get();
         InputManager.Get();
-        // 4. AudioManager.Get()
+        AudioManager.Get();
         GameStateManager.Get();
         LuaManager.Get();
         GuiManager.Get();
@@ -157,7 +148,7 @@ public class GameWorld : Component
         m_ticks.Add(GameStateManager.Get());
         m_ticks.Add(InputManager.Get());
         m_ticks.Add(AssetManager.Get());
-        // 7. AudioManager.Get()
+        m_ticks.Add(AudioManager.Get());
         m_ticks.Add(GuiManager.Get());
         m_ticks.Add(TimerManager.Get());
         m_ticks.Add(EventSystem.Get());
@@ -258,7 +249,7 @@ public class GameWorld : Component
         GuiManager.Destroy();
         GameStateManager.Destroy();
         EventSystem.Destroy();
-        // 5. AudioManager.Destroy()
+        AudioManager.Destroy();
         InputManager.Destroy();
         AssetManager.Destroy();
         CSHttpServer.Destroy();
