@@ -13,15 +13,6 @@ namespace LuaBridge.Libraries.Pb;
 /// </summary>
 internal sealed unsafe class PbContext
 {
-    private const string WrapperSource = """
-        local E, error, select = ...
-        local function check(...)
-          if ... == E then error((select(2, ...)), 0) end
-          return ...
-        end
-        return function(f) return function(...) return check(f(...)) end end
-        """;
-
     private static readonly ConditionalWeakTable<LuaState, PbContext> s_contexts = new();
 
     private readonly List<PbEncoder> _encoders = new();
@@ -321,15 +312,7 @@ internal sealed unsafe class PbContext
             lua_rawgeti(L, RegistryIndex, _wrapperRef);
             return;
         }
-        byte[] src = Encoding.UTF8.GetBytes(WrapperSource);
-        fixed (byte* s = src)
-        fixed (byte* name = "=LuaBridge.pb\0"u8)
-        {
-            if (luaL_loadbufferx(L, s, (nuint)src.Length, name, null) != Ok)
-            {
-                throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
-            }
-        }
+        EmbeddedChunks.Load(L, "PbWrapper.lua");
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
         PushGlobal(L, "error");
         PushGlobal(L, "select");
