@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Input;
 using Engine.Raylib;
 using Engine.Render;
 using Engine.Scene;

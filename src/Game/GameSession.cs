@@ -102,6 +102,12 @@ public sealed class GameSession : IDisposable
 
         Host.RunFrame();
         _frames++;
+        if (_frames == 2)
+        {
+            // The world has opened its log by now, so the problem lands there as well as on the console.
+            CheckFonts();
+        }
+
         if (_profile is not null)
         {
             WatchStartup(_profile);
@@ -145,6 +151,15 @@ public sealed class GameSession : IDisposable
         // The world runs the framework: managers, then the first script, which drives the game.
         _worldNode = new Node("GameWorld");
         _worldNode.AddComponent<QzGameWorld>();
+    }
+
+    private void CheckFonts()
+    {
+        if (FontCheck.Problem(Engine.Text.FontLibrary.Shared) is { } problem)
+        {
+            EngineLog.Error(problem);
+            Platform.Notice = problem;
+        }
     }
 
     private void WatchStartup(StartupProfile profile)
