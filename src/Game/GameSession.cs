@@ -65,6 +65,7 @@ public sealed class GameSession : IDisposable
         }
         // The desktop build carries the device plug-in's classes as C# stand-ins.
         PluginBridge.RegisterDesktop();
+        cs.Logger.MarkRunStart = true;
         profile?.Mark("options and folders");
 
         Task<LocalServers>? servers = options.NoServers ? null : Task.Run(StartServers);
