@@ -21,6 +21,7 @@ public static class DemoScene
         var camera = cameraNode.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.ClearColor = new Color(0.05f, 0.05f, 0.08f);
+        cameraNode.AddComponent<LetterboxedCamera>();
 
         var sky = DemoTextures.Gradient(4, 128, new Color(0.10f, 0.14f, 0.30f), new Color(0.55f, 0.35f, 0.60f));
         var square = DemoTextures.RoundedSquare(64, 12f);
