@@ -26,7 +26,8 @@ public sealed record GameOptions
           --no-servers         do not start the local content, game and battle servers
           --persistent DIR     per-user data folder: downloads, logs, preferences
                                (default $XDG_DATA_HOME/QzGame or ~/.local/share/QzGame)
-          --stream DIR         built content folder (default StreamingAssets beside the game)
+          --stream DIR         built content folder (default StreamingAssets beside the game); the local
+                               content server serves the ContentServer folder beside it
           --develop            development mode: read scripts and art from demo/Media of the repository
                                (the same as QZ_DEVELOP=1; QZ_MEDIA_DIR names another folder)
           --profile-startup    print how long each start-up phase took

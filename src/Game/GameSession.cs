@@ -236,11 +236,11 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Starts the demo's content, game and battle servers on free loopback ports. The content server serves the
-    /// hot-update tree the build wrote next to the game.
+    /// hot-update tree the build wrote beside the stream folder ("ContentServer" next to "StreamingAssets").
     /// </summary>
     private static LocalServers StartServers()
     {
-        var tree = Path.Combine(AppContext.BaseDirectory, "ContentServer");
+        var tree = Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppFolders.Stream)) ?? AppContext.BaseDirectory, "ContentServer");
         if (!Directory.Exists(tree))
         {
             // A game copied without its build output still runs; the hot update then finds no version file.

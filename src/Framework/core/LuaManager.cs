@@ -38,6 +38,7 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         state.Binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
         state.Binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
         state.Binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
+        state.Binder.Bind(typeof(Engine.Input.Key), "Engine.Key");
     }
 
     protected override void _Clear()

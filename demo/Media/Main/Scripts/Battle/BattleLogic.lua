@@ -6,6 +6,10 @@ BattleLogic.__index = BattleLogic
 
 local MAX_HP = 1000
 local HASH_MOD = 2147483629 -- a prime below 2^31: checksums stay exact integers
+-- The battle ends when a side reaches this many kills, or after this many 16 ms frames (45 s) with the most kills.
+BattleLogic.KILLS_TO_WIN = 2
+BattleLogic.TIME_LIMIT_FRAMES = 2812
+BattleLogic.FRAME_MS = 16
 
 -- random(min, max) returns an integer from min up to, not including, max.
 function BattleLogic.new(random)
@@ -16,6 +20,7 @@ function BattleLogic.new(random)
     self.seats = {}      -- seats in the order they first acted (identical on every client)
     self.executed = {}   -- "frame:seat:type:p1:p2:p3" per executed command
     self.checksums = {}  -- frame -> checksum after that frame
+    self.result = nil    -- { winner = seat or nil for a draw, frame, reason = "kills" or "time" } once it is over
     return self
 end
 
@@ -31,6 +36,7 @@ end
 
 -- A skill: the caster spends its energy on the weakest other unit; damage has a random part.
 function BattleLogic:ApplySkill(seat, type, p1, p2, p3)
+    if self.result ~= nil then return end
     local frame = self.frame + 1
     self.executed[#self.executed + 1] = frame .. ':' .. seat .. ':' .. type .. ':' .. p1 .. ':' .. p2 .. ':' .. p3
     local caster = self:Unit(seat)
@@ -52,7 +58,7 @@ end
 
 -- The frame update callback's work: 0 ms is the call at the start, before any frame.
 function BattleLogic:OnFrame(ms)
-    if ms <= 0 then return end
+    if ms <= 0 or self.result ~= nil then return end
     self.frame = self.frame + 1
     for _, s in ipairs(self.seats) do
         local u = self.units[s]
@@ -63,7 +69,37 @@ function BattleLogic:OnFrame(ms)
         local u = self.units[self.seats[self.random(1, #self.seats + 1)]]
         u.hp = math.max(1, u.hp - self.random(1, 15))
     end
+    self:CheckEnd()
     self.checksums[self.frame] = self:Checksum()
+end
+
+-- The leader has the most kills, then the most hp; nil when the two best are level on both (a draw).
+function BattleLogic:Leader()
+    local best, level = nil, false
+    for _, s in ipairs(self.seats) do
+        local u = self.units[s]
+        if best == nil or u.kills > best.kills or (u.kills == best.kills and u.hp > best.hp) then
+            best, level = u, false
+        elseif u.kills == best.kills and u.hp == best.hp then
+            level = true
+        end
+    end
+    if level then return nil end
+    return best
+end
+
+function BattleLogic:CheckEnd()
+    local leader = self:Leader()
+    if leader ~= nil and leader.kills >= BattleLogic.KILLS_TO_WIN then
+        self.result = { winner = leader.seat, frame = self.frame, reason = "kills" }
+    elseif self.frame >= BattleLogic.TIME_LIMIT_FRAMES then
+        self.result = { winner = leader and leader.seat, frame = self.frame, reason = "time" }
+    end
+end
+
+-- Seconds of battle time left, for the HUD.
+function BattleLogic:SecondsLeft()
+    return math.max(0, (BattleLogic.TIME_LIMIT_FRAMES - self.frame) * BattleLogic.FRAME_MS // 1000)
 end
 
 function BattleLogic:Checksum()
