@@ -119,12 +119,16 @@ public sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>Types one character a frame, as fast as a quick typist: the window takes a few characters per frame only.</summary>
     public void Type(string text)
     {
         string window = WindowId();
         Xdotool("windowfocus", "--sync", window);
-        Xdotool("type", "--window", window, "--delay", "20", text);
-        Session.RunFrame();
+        foreach (char c in text)
+        {
+            Xdotool("type", "--window", window, c.ToString());
+            Session.RunFrame();
+        }
         Session.RunFrame();
     }
 

@@ -117,7 +117,7 @@ local Login = State("Login")
 function Login:OnEnterState(previous)
     log("enter Login")
     self.elapsed, self.typed, self.sent, self.connected, self.pressed, self.loggedIn = 0, false, false, false, false, nil
-    self.offline = false
+    self.offline, self.enter = false, false
     local win = Windows.Open("LoginWindow", { [1] = "login_connecting", [5] = "game_title", [6] = "login_name", [103] = "login" })
     self.win = win
     if win ~= nil then
@@ -196,9 +196,13 @@ function Login:Tick(dt)
         if self.loggedIn >= NOTICE_HOLD then switch("Menu") end
         return
     end
-    if Engine.Input.GetKeyDown(Engine.Key.Enter) then
-        self.typed = true
+    -- Enter counts on the next frame, once the name field has ended its edit (and cut the name to its limit).
+    if self.enter then
+        self.enter = false
         self:Press()
+    end
+    if Engine.Input.GetKeyDown(Engine.Key.Enter) then
+        self.typed, self.enter = true, true
     end
     if self.offline then return end
     if self.sent or self.typed then
