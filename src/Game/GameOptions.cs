@@ -118,12 +118,7 @@ public sealed record GameOptions
                     options = options with { Frames = frames };
                     break;
                 case "--screenshot":
-                    string shot = Path.GetFullPath(Value("a file name"));
-                    if (Path.GetDirectoryName(shot) is { } folder && !Directory.Exists(folder))
-                    {
-                        throw new FormatException("--screenshot: the folder " + folder + " does not exist");
-                    }
-                    options = options with { ScreenshotPath = shot };
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value("a file name")) };
                     break;
                 case "--persistent":
                     options = options with { PersistentFolder = Path.GetFullPath(Value("a folder")) };

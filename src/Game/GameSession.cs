@@ -198,9 +198,14 @@ public sealed class GameSession : IDisposable
         return false;
     }
 
-    /// <summary>Writes the last presented frame as a PNG.</summary>
+    /// <summary>Writes the last presented frame as a PNG, making its folder if need be.</summary>
     public void CaptureScreenshot(string path)
     {
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         Platform.CaptureScreenshot(path);
         EngineLog.Info("screenshot written to " + path);
     }

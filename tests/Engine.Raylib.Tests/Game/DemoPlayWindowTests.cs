@@ -63,7 +63,9 @@ public sealed class DemoPlayWindowTests
         run.WaitForState("Menu");
         run.WaitForState("Battle");
         run.RunUntil(() => run.Log().Split("【demo】frame 120/").Length == 3, "the second battle at its frame 120");
-        Assert.DoesNotContain(run.Log().Split('\n'), l => l.Contains("[error]", StringComparison.Ordinal));
+        string[] lines = run.Log().Split('\n');
+        int error = Array.FindIndex(lines, l => l.Contains("[error]", StringComparison.Ordinal));
+        Assert.True(error < 0, error < 0 ? "" : string.Join("\n", lines.Skip(error).Take(40)));
     }
 
     [WindowFact(NeedsXdotool = true)]
