@@ -172,7 +172,7 @@ public class GameWorld : Component
         EventSystem.Get();
         AssetManager.Get();
         InputManager.Get();
-        // 4. AudioManager.Get()
+        AudioManager.Get();
         GameStateManager.Get();
         LuaManager.Get();
         GuiManager.Get();
@@ -190,7 +190,7 @@ public class GameWorld : Component
         m_ticks.Add(GameStateManager.Get());
         m_ticks.Add(InputManager.Get());
         m_ticks.Add(AssetManager.Get());
-        // 7. AudioManager.Get()
+        m_ticks.Add(AudioManager.Get());
         m_ticks.Add(GuiManager.Get());
         m_ticks.Add(TimerManager.Get());
         m_ticks.Add(EventSystem.Get());
@@ -292,7 +292,7 @@ public class GameWorld : Component
         GuiManager.Destroy();
         GameStateManager.Destroy();
         EventSystem.Destroy();
-        // 5. AudioManager.Destroy()
+        AudioManager.Destroy();
         InputManager.Destroy();
         AssetManager.Destroy();
         CSHttpServer.Destroy();
