@@ -24,6 +24,7 @@ public sealed class GameSession : IDisposable
     private Node? _worldNode;
     private int _frames;
     private bool _disposed;
+    private string _profiledState = "";
 
     private GameSession(GameOptions options, StartupProfile? profile, RaylibPlatform platform, Task<LocalServers>? servers)
     {
@@ -173,10 +174,19 @@ public sealed class GameSession : IDisposable
         {
             profile.Mark("game world started (managers, script bindings, first script)");
         }
-        else if (!profile.Has("login window interactive") && GameWorld.IsStarted() && IsOpened(LoginWindowName))
+        else if (!profile.Has("login window interactive") && GameWorld.IsStarted())
         {
-            profile.Mark("login window interactive");
-            profile.Print(Console.Out);
+            string state = GameStateManager.Get().GetCurrentState();
+            if (state != _profiledState)
+            {
+                _profiledState = state;
+                profile.Mark("state " + state);
+            }
+            if (IsOpened(LoginWindowName))
+            {
+                profile.Mark("login window interactive");
+                profile.Print(Console.Out);
+            }
         }
     }
 

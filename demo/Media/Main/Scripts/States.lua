@@ -30,16 +30,10 @@ local function State(name)
     return state
 end
 
--- Boot holds for a moment so the start is visible, then updates the content.
+-- Boot goes straight on to the update: the boot scene has been on screen since the window's first frame.
 local Boot = State("Boot")
-function Boot:OnEnterState(previous)
-    self.elapsed = 0
-    log("enter Boot")
-    return true
-end
 function Boot:Tick(dt)
-    self.elapsed = self.elapsed + dt
-    if self.elapsed >= 0.5 then switch("Update") end
+    switch("Update")
 end
 
 -- Update asks the content server for its version, downloads what changed and reloads the packages.
