@@ -17,7 +17,6 @@ public sealed class GameSession : IDisposable
 {
     public const string LoginWindowName = "LoginWindow";
 
-    private readonly GameOptions _options;
     private readonly StartupProfile? _profile;
     private readonly Task<LocalServers>? _serversStarting;
     private LocalServers? _servers;
@@ -28,7 +27,6 @@ public sealed class GameSession : IDisposable
 
     private GameSession(GameOptions options, StartupProfile? profile, RaylibPlatform platform, Task<LocalServers>? servers)
     {
-        _options = options;
         _profile = profile;
         Platform = platform;
         _serversStarting = servers;
@@ -40,9 +38,6 @@ public sealed class GameSession : IDisposable
     public RaylibPlatform Platform { get; }
 
     public EngineHost Host { get; }
-
-    /// <summary>The local servers once they are up; null with --no-servers.</summary>
-    public LocalServers? Servers => _servers;
 
     /// <summary>True when the window was closed or the run was told to quit.</summary>
     public bool Stopped => Host.Stopped;
