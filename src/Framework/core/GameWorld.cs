@@ -77,30 +77,21 @@ public class GameWorld : Component
     [LuaMember]
     public static LuaFunction? OnGameDataHandle
     {
-        set => Replace(ref m_onGameDataHandle, value);
+        set => LuaSlot.Replace(ref m_onGameDataHandle, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidCallBack
     {
         get => m_onAndroidCallBack;
-        set => Replace(ref m_onAndroidCallBack, value);
+        set => LuaSlot.Replace(ref m_onAndroidCallBack, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidApp2BackCallBack
     {
         get => m_onAndroidApp2BackCallBack;
-        set => Replace(ref m_onAndroidApp2BackCallBack, value);
-    }
-
-    private static void Replace(ref LuaFunction? a_slot, LuaFunction? a_value)
-    {
-        if (a_slot is { IsAlive: true } && !ReferenceEquals(a_slot, a_value))
-        {
-            a_slot.Dispose();
-        }
-        a_slot = a_value;
+        set => LuaSlot.Replace(ref m_onAndroidApp2BackCallBack, value);
     }
 
     /// <summary>The running world, or null before its start and after its destruction.</summary>

@@ -90,15 +90,7 @@ public class QzScene : QzSceneBace, IEffectHolder
     public LuaFunction? OnClick
     {
         get => m_onClick;
-        set
-        {
-            if (ReferenceEquals(m_onClick, value))
-            {
-                return;
-            }
-            m_onClick?.Dispose();
-            m_onClick = value;
-        }
+        set => LuaSlot.Replace(ref m_onClick, value);
     }
 
     [LuaMember]

@@ -153,8 +153,8 @@ function Login:OnEnterState(previous)
     local sockets = cs.SocketManager.Get()
     sockets:SetConnectCallbackLua(GameServer, function(server, ok)
         if not ok then
-            self:Offline("game server unreachable at " .. gate.ip .. ":" .. gate.port,
-                cs.TR.Value("login_unreachable_at", gate.ip, gate.port))
+            self:Offline(string.format("game server unreachable at %s:%d", gate.ip, gate.port),
+                cs.TR.Value("login_unreachable_at", gate.ip, math.tointeger(gate.port)))
             return
         end
         self.connected = true
@@ -198,6 +198,7 @@ function Login:Submit()
     Windows.SetText(self.win, 4, cs.TR.Value("login_waiting"))
     sockets:WaitMsg(cmd:GetCmdID("LoginRsp"), function(id, body)
         local reply = cjson.decode(body)
+        reply.playerId = math.tointeger(reply.playerId) -- JSON numbers decode as floats
         log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
         Game.player = reply
         cs.Utility.SaveData(ACCOUNT_KEY, name)

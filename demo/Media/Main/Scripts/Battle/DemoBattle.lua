@@ -31,14 +31,14 @@ function DemoBattle.Join(onStarted, onFailed, onBack)
     end
     sockets:SetConnectCallbackLua(BattleServer, function(server, ok)
         if not ok then
-            fail("battle server unreachable at " .. info.ip .. ":" .. info.port,
-                cs.TR.Value("battle_unreachable", info.ip, info.port))
+            fail(string.format("battle server unreachable at %s:%d", info.ip, info.port),
+                cs.TR.Value("battle_unreachable", info.ip, math.tointeger(info.port)))
             return
         end
         sockets:WaitMsg(cmd:GetCmdID("BattleStartRsp"), function(id, body)
             local reply = cjson.decode(body)
             if reply.code ~= 0 then
-                fail("battle refused, code " .. reply.code, cs.TR.Value("battle_refused", reply.code))
+                fail(string.format("battle refused, code %d", reply.code), cs.TR.Value("battle_refused", math.tointeger(reply.code)))
                 return
             end
             DemoBattle.Start(reply, onStarted)
@@ -50,6 +50,8 @@ function DemoBattle.Join(onStarted, onFailed, onBack)
 end
 
 function DemoBattle.Start(reply, onStarted)
+    -- JSON numbers decode as floats; the battle rules count in integers.
+    for _, k in ipairs({ "seat", "botSeat", "seed", "frameId" }) do reply[k] = math.tointeger(reply[k]) end
     local driver = Qz.QzBattleMain.Get()
     local logic = BattleLogic.new(function(a, b) return Engine.BattleRandom.Range(a, b) end)
     FireSkillCommand.battle = logic
