@@ -36,9 +36,10 @@ end
 
 -- A skill: the caster spends its energy on the weakest other unit; damage has a random part.
 function BattleLogic:ApplySkill(seat, type, p1, p2, p3)
-    if self.result ~= nil then return end
     local frame = self.frame + 1
     self.executed[#self.executed + 1] = frame .. ':' .. seat .. ':' .. type .. ':' .. p1 .. ':' .. p2 .. ':' .. p3
+    -- Commands still arrive until the client leaves; after the end they change nothing.
+    if self.result ~= nil then return end
     local caster = self:Unit(seat)
     local target = nil
     for _, s in ipairs(self.seats) do
@@ -58,8 +59,13 @@ end
 
 -- The frame update callback's work: 0 ms is the call at the start, before any frame.
 function BattleLogic:OnFrame(ms)
-    if ms <= 0 or self.result ~= nil then return end
+    if ms <= 0 then return end
     self.frame = self.frame + 1
+    -- Frames still arrive until the client leaves; after the end the state stays as it ended.
+    if self.result ~= nil then
+        self.checksums[self.frame] = self:Checksum()
+        return
+    end
     for _, s in ipairs(self.seats) do
         local u = self.units[s]
         u.energy = math.min(u.energy + 1, 300)
