@@ -108,51 +108,60 @@ public sealed class DemoPlayWindowTests
         const string typed = "WWWWWWWWWWWWWWWWWWWWWWWW";
         const string name = "WWWWWWWWWWWW";
         string data = Path.Combine(Path.GetTempPath(), "qz-remember-" + Guid.NewGuid().ToString("N"));
-        using (var run = new GameRun(Width, Height, data: data))
+        try
         {
-            run.WaitForWindow("LoginWindow");
-            var (fx, fy) = At(0, -20);
-            run.Click(fx, fy);
-            run.Keys("ctrl+a", "BackSpace");
-            run.Type(typed);
-            run.Session.RunFrame();
-            var shot = run.Capture();
-            // The field spans 440 design units: its dark text never reaches the panel around it.
-            var (left, _) = At(-220, 0);
-            var (right, _) = At(220, 0);
-            var (_, top) = At(0, 20);
-            var (_, bottom) = At(0, -60);
-            static bool Ink(Color32 c) => c.R < 45 && c.G < 50 && c.B < 65;
-            int inside = shot.Count(left, top, right, bottom, Ink);
-            int outside = shot.Count(left - 60, top, left - 2, bottom, Ink) + shot.Count(right + 2, top, right + 60, bottom, Ink);
-            Assert.True(inside > 100, $"{inside} text pixels in the field");
-            Assert.True(outside == 0, $"{outside} text pixels outside the field");
-            // On one line: the ink spans no more rows than one line of the 34-unit font.
-            int firstRow = Enumerable.Range(top, bottom - top).First(row => shot.Count(left, row, right, row + 1, Ink) > 0);
-            int lastRow = Enumerable.Range(top, bottom - top).Last(row => shot.Count(left, row, right, row + 1, Ink) > 0);
-            Assert.True(lastRow - firstRow < 34 * Scale, $"text rows {firstRow}..{lastRow}: more than one line");
+            using (var run = new GameRun(Width, Height, data: data))
+            {
+                run.WaitForWindow("LoginWindow");
+                var (fx, fy) = At(0, -20);
+                run.Click(fx, fy);
+                run.Keys("ctrl+a", "BackSpace");
+                run.Type(typed);
+                run.Session.RunFrame();
+                var shot = run.Capture();
+                // The field spans 440 design units: its dark text never reaches the panel around it.
+                var (left, _) = At(-220, 0);
+                var (right, _) = At(220, 0);
+                var (_, top) = At(0, 20);
+                var (_, bottom) = At(0, -60);
+                static bool Ink(Color32 c) => c.R < 45 && c.G < 50 && c.B < 65;
+                int inside = shot.Count(left, top, right, bottom, Ink);
+                int outside = shot.Count(left - 60, top, left - 2, bottom, Ink) + shot.Count(right + 2, top, right + 60, bottom, Ink);
+                Assert.True(inside > 100, $"{inside} text pixels in the field");
+                Assert.True(outside == 0, $"{outside} text pixels outside the field");
+                // On one line: the ink spans no more rows than one line of the 34-unit font.
+                int firstRow = Enumerable.Range(top, bottom - top).First(row => shot.Count(left, row, right, row + 1, Ink) > 0);
+                int lastRow = Enumerable.Range(top, bottom - top).Last(row => shot.Count(left, row, right, row + 1, Ink) > 0);
+                Assert.True(lastRow - firstRow < 34 * Scale, $"text rows {firstRow}..{lastRow}: more than one line");
 
-            run.Keys("Return");
-            run.WaitForLog("【demo】logged in as " + name);
-            run.WaitForWindow("MenuWindow");
-            var (sx, sy) = At(0, -120);
-            run.Click(sx, sy);
-            run.WaitForWindow("SettingsWindow");
-            Assert.Equal("✓ English", Label("SettingsWindow", 102));
-            Assert.Equal("中文", Label("SettingsWindow", 101));
-            var (cx, cy) = At(-105, 20);
-            run.Click(cx, cy);
-            run.WaitForLog("【demo】language CN");
-            Assert.Equal("✓ 中文", Label("SettingsWindow", 101));
-            Assert.Equal("English", Label("SettingsWindow", 102));
+                run.Keys("Return");
+                run.WaitForLog("【demo】logged in as " + name);
+                run.WaitForWindow("MenuWindow");
+                var (sx, sy) = At(0, -120);
+                run.Click(sx, sy);
+                run.WaitForWindow("SettingsWindow");
+                Assert.Equal("✓ English", Label("SettingsWindow", 102));
+                Assert.Equal("中文", Label("SettingsWindow", 101));
+                var (cx, cy) = At(-105, 20);
+                run.Click(cx, cy);
+                run.WaitForLog("【demo】language CN");
+                Assert.Equal("✓ 中文", Label("SettingsWindow", 101));
+                Assert.Equal("English", Label("SettingsWindow", 102));
+            }
+
+            using (var again = new GameRun(Width, Height, data: data))
+            {
+                again.WaitForWindow("LoginWindow");
+                var field = GuiManager.Get().GetGuiScene("demo")!.FindGuiObject("LoginWindow")!.GetControl(2)!.ToInputFiled()!;
+                Assert.Equal(name, field.Text);
+            }
         }
-
-        using (var again = new GameRun(Width, Height, data: data))
+        finally
         {
-            again.WaitForWindow("LoginWindow");
-            var field = GuiManager.Get().GetGuiScene("demo")!.FindGuiObject("LoginWindow")!.GetControl(2)!.ToInputFiled()!;
-            Assert.Equal(name, field.Text);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
         }
-        Directory.Delete(data, recursive: true);
     }
 }
