@@ -45,6 +45,7 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         a_binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
         a_binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
         a_binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
+        a_binder.Bind(typeof(Engine.Input.Key), "Engine.Key");
     }
 
     protected override void _Clear()
