@@ -45,6 +45,7 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         a_binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
         a_binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
         a_binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
+        a_binder.Bind(typeof(Engine.Input.Key), "Engine.Key");
         // Java class and object handles of the device bridge; their typed calls are extension methods.
         a_binder.Bind(typeof(Engine.Device.JavaClass), "Engine.JavaClass");
         a_binder.Bind(typeof(Engine.Device.JavaObject), "Engine.JavaObject");
