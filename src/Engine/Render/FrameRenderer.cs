@@ -55,6 +55,8 @@ public sealed class FrameRenderer
     private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
     private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
 
+    private const float GizmoPixelWidth = 2f;
+
     private DrawItem[] _items = new DrawItem[256];
     private Camera[] _cameras = new Camera[8];
 
@@ -87,6 +89,12 @@ public sealed class FrameRenderer
         }
 
         _cameras.AsSpan(0, cameraCount).Sort(s_cameraComparison);
+        var gizmoSources = DebugView.Enabled ? world.GetService<GizmoRegistry>() : null;
+        bool gizmos = gizmoSources is { Count: > 0 };
+        if (gizmos)
+        {
+            gizmoSources!.Collect();
+        }
 
         for (int c = 0; c < cameraCount; c++)
         {
@@ -110,6 +118,12 @@ public sealed class FrameRenderer
             for (int i = 0; i < count; i++)
             {
                 Emit(list, _items[i].Renderer);
+            }
+
+            // Over the world, under the camera's own UI; only cameras that see the default layer show the debug lines.
+            if (gizmos && (camera.CullingMask & 1) != 0)
+            {
+                EmitGizmos(list, camera, rect);
             }
 
             ui.EmitForCamera(list, camera);
@@ -188,6 +202,56 @@ public sealed class FrameRenderer
             };
         }
         return count;
+    }
+
+    /// <summary>The debug lines as quads two pixels wide, facing the camera, in one batch.</summary>
+    private static void EmitGizmos(DrawList list, Camera camera, RectInt rect)
+    {
+        ReadOnlySpan<Gizmos.GizmoLine> lines = Gizmos.Lines;
+        if (lines.Length == 0)
+        {
+            return;
+        }
+
+        float halfWidth = GizmoPixelWidth * 0.5f * 2f * MathF.Abs(camera.OrthographicSize) / rect.Height;
+        var forward = camera.Forward;
+        int quads = 0;
+        var vertices = list.AllocVertices(lines.Length * 4, out int baseVertex);
+        foreach (var line in lines)
+        {
+            var side = Vector3.Cross(line.To - line.From, forward);
+            float length = side.Length();
+            if (length < 1e-6f || !float.IsFinite(length))
+            {
+                continue;
+            }
+
+            side *= halfWidth / length;
+            int v = quads * 4;
+            vertices[v] = new Vertex(line.From - side, new Vector2(0.5f, 0.5f), line.Color);
+            vertices[v + 1] = new Vertex(line.From + side, new Vector2(0.5f, 0.5f), line.Color);
+            vertices[v + 2] = new Vertex(line.To + side, new Vector2(0.5f, 0.5f), line.Color);
+            vertices[v + 3] = new Vertex(line.To - side, new Vector2(0.5f, 0.5f), line.Color);
+            quads++;
+        }
+
+        if (quads == 0)
+        {
+            return;
+        }
+
+        var indices = list.AllocIndices(quads * 6, out int start);
+        for (int q = 0; q < quads; q++)
+        {
+            int b = baseVertex + q * 4, i = q * 6;
+            indices[i] = b;
+            indices[i + 1] = b + 1;
+            indices[i + 2] = b + 2;
+            indices[i + 3] = b;
+            indices[i + 4] = b + 2;
+            indices[i + 5] = b + 3;
+        }
+        list.AddBatch(new DrawBatch { Texture = Texture.White, Material = Gizmos.Material, IndexStart = start, IndexCount = quads * 6 });
     }
 
     private static void Emit(DrawList list, Renderer renderer)

@@ -1,0 +1,10 @@
+using LuaBridge;
+
+namespace cs;
+
+[LuaClass("cs.GizmosType")]
+public enum GizmosType
+{
+    Rectangle = 0,
+    Sector = 1,
+}
