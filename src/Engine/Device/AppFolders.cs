@@ -7,7 +7,7 @@ namespace Engine.Device;
 /// else QZ_PERSISTENT_DIR, else $XDG_DATA_HOME/QzGame, else ~/.local/share/QzGame. Created on first use.</item>
 /// <item><see cref="Stream"/>: the built content shipped with the game, read-only. <c>--stream DIR</c>, else
 /// QZ_STREAM_DIR, else "StreamingAssets" next to the executable.</item>
-/// <item><see cref="AppData"/>: the folder of the executable.</item>
+/// <item><see cref="AppData"/>: the folder of the executable, unless <see cref="SetAppData"/> moved it.</item>
 /// </list>
 /// Paths are absolute. <see cref="Configure"/> applies the command line; until it is called only the environment counts.
 /// </summary>
@@ -17,6 +17,7 @@ public static class AppFolders
 
     private static string? s_persistent;
     private static string? s_stream;
+    private static string? s_appData;
     private static bool s_persistentCreated;
 
     public static string PersistentData
@@ -35,7 +36,13 @@ public static class AppFolders
 
     public static string Stream => s_stream ??= ResolveStream([]);
 
-    public static string AppData => Path.GetFullPath(AppContext.BaseDirectory);
+    public static string AppData => s_appData ?? Path.GetFullPath(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Moves the application data folder, for a mode that reads a content source tree as its own (the skill editor);
+    /// null gives it back to the executable's folder.
+    /// </summary>
+    public static void SetAppData(string? folder) => s_appData = folder is null ? null : Path.GetFullPath(folder);
 
     public static void Configure(string[] args)
     {

@@ -4,7 +4,8 @@ namespace cs;
 
 /// <summary>
 /// A process-wide behaviour on its own node, named after the type, that survives scene changes. Created on the
-/// first <see cref="Get"/>, and again if its node was destroyed. Main thread only.
+/// first <see cref="Get"/>, and again if its node was destroyed or belongs to a world that is no longer the current
+/// one. Main thread only.
 /// </summary>
 public abstract class BehaviourSingleton<T> : Component where T : BehaviourSingleton<T>, new()
 {
@@ -13,7 +14,8 @@ public abstract class BehaviourSingleton<T> : Component where T : BehaviourSingl
     [LuaBridge.LuaMember]
     public static T Get()
     {
-        if (ms_singleton == null || !ms_singleton.IsAlive)
+        // An instance left in a world that is no longer the running one is gone with that world.
+        if (ms_singleton == null || !ms_singleton.IsAlive || ms_singleton.Node.World != World.Current)
         {
             var node = new Node(typeof(T).Name);
             node.World.KeepAcrossScenes(node);

@@ -169,6 +169,14 @@ public class GameWorld : Component
         GuiManager.Get();
 
         InitTicks();
+        CreateDebugBehaviours();
+    }
+
+    /// <summary>The behaviours scripts reach through their singletons: the debug outlines and the device tools.</summary>
+    protected static void CreateDebugBehaviours()
+    {
+        GizmosMgr.Get();
+        DeviceToolsMgr.Get();
     }
 
     /// <summary>Builds a new tick list; the Get() calls create the managers that do not exist yet.</summary>

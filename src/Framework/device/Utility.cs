@@ -86,8 +86,8 @@ public static class Utility
 
     // ---------------------------------------------------------------- paths
 
-    /// <summary>The application data folder that holds the media folder.</summary>
-    private static string DataPath => AppFolders.AppData.Replace('\\', '/').TrimEnd('/');
+    /// <summary>The application data folder that holds the media folder, with "/" separators and no trailing one.</summary>
+    internal static string DataPath => AppFolders.AppData.Replace('\\', '/').TrimEnd('/');
 
     public static string MediaPathToFullPath(string? a_strMediaPath)
     {
