@@ -3,6 +3,7 @@
 # changed since the last build, else starts the built game at once. Extra arguments go to the game, e.g.
 #   ./run.sh --size 720x1280         ./run.sh --help
 #   QZ_DEVELOP=1 ./run.sh            development mode: scripts and art straight from demo/Media
+#   ./run.sh --skill-editor          the skill editor: its scripts and the art straight from demo/
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -38,7 +39,12 @@ stamp="$out/.built"
 
 # Sources of the build: code, tools, the build's settings and, unless development mode reads it directly, content.
 sources=(src tools Directory.Build.props Directory.Packages.props)
-[ "${QZ_DEVELOP:-}" = 1 ] || sources+=(demo)
+develop="${QZ_DEVELOP:-}"
+# The skill editor reads demo/ itself too: its edits need no build.
+for arg in "$@"; do
+  case "$arg" in --develop | --skill-editor) develop=1 ;; esac
+done
+[ "$develop" = 1 ] || sources+=(demo)
 changed() {
   [ -x "$out/QzGame" ] && [ -f "$stamp" ] || return 0
   # A deleted file changes its folder's time, so folders are compared too.

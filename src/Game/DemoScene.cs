@@ -114,5 +114,6 @@ public static class DemoScene
 
         var overlay = new Node("Debug Overlay").AddComponent<DebugOverlay>();
         overlay.Visible = overlayVisible;
+        overlay.Node.AddComponent<DebugViewToggle>();
     }
 }

@@ -23,6 +23,8 @@ public sealed record GameOptions
           --frames N           run N frames, then exit
           --screenshot FILE    write the last frame to FILE (PNG) on exit
           --overlay            start with the debug overlay shown (F1 toggles it)
+          --debug-view         start with the debug view on: the outlines scripts draw, such as a skill's hit
+                               area (F2 toggles it)
           --no-servers         do not start the local content, game and battle servers
           --persistent DIR     per-user data folder: downloads, logs, preferences
                                (default $XDG_DATA_HOME/QzGame or ~/.local/share/QzGame)
@@ -31,6 +33,8 @@ public sealed record GameOptions
           --develop            development mode: read scripts and art from demo/Media of the repository
                                (the same as QZ_DEVELOP=1; QZ_MEDIA_DIR names another folder)
           --profile-startup    print how long each start-up phase took
+          --skill-editor       the skill editor instead of the game: the editor scripts of demo/Programs and the
+                               art of demo/Media read from disk (no servers); keys are listed in the README
           --help               print this and exit
 
         Exit codes: 0 done, 1 the game failed, 2 bad command line, 3 no window could be opened.
@@ -43,12 +47,16 @@ public sealed record GameOptions
     public int Height { get; init; } = 960;
     /// <summary>Start with the debug overlay shown (F1 toggles it).</summary>
     public bool Overlay { get; init; }
+    /// <summary>Start with the debug view on (F2 toggles it).</summary>
+    public bool DebugView { get; init; }
     /// <summary>Use servers already running (addresses from the defaults) instead of starting the local ones.</summary>
     public bool NoServers { get; init; }
     public string? PersistentFolder { get; init; }
     public string? StreamFolder { get; init; }
     public bool Develop { get; init; }
     public bool ProfileStartup { get; init; }
+    /// <summary>Run the skill editor's world on the content source instead of the game.</summary>
+    public bool SkillEditor { get; init; }
     public bool ShowHelp { get; init; }
 
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
@@ -129,6 +137,9 @@ public sealed record GameOptions
                 case "--overlay":
                     options = options with { Overlay = Switch() };
                     break;
+                case "--debug-view":
+                    options = options with { DebugView = Switch() };
+                    break;
                 case "--no-servers":
                     options = options with { NoServers = Switch() };
                     break;
@@ -137,6 +148,9 @@ public sealed record GameOptions
                     break;
                 case "--profile-startup":
                     options = options with { ProfileStartup = Switch() };
+                    break;
+                case "--skill-editor":
+                    options = options with { SkillEditor = Switch() };
                     break;
                 default:
                     throw new FormatException("unknown option '" + args[i] + "'");

@@ -24,14 +24,24 @@ public sealed class GameSession : IDisposable
     private int _frames;
     private bool _disposed;
     private string _profiledState = "";
+    private readonly bool _skillEditor;
 
     private GameSession(GameOptions options, StartupProfile? profile, RaylibPlatform platform, Task<LocalServers>? servers)
     {
         _profile = profile;
         Platform = platform;
         _serversStarting = servers;
+        _skillEditor = options.SkillEditor;
         Host = new EngineHost(platform);
-        DemoScene.Build(Host.World, platform, options.Overlay);
+        Engine.Render.DebugView.Enabled = options.DebugView;
+        if (_skillEditor)
+        {
+            SkillEditorScene.Build(Host.World, options.Overlay);
+        }
+        else
+        {
+            DemoScene.Build(Host.World, platform, options.Overlay);
+        }
         profile?.Mark("boot scene built");
     }
 
@@ -50,7 +60,8 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         AppFolders.Configure(options.FolderArguments());
-        if (options.Develop)
+        // The skill editor reads the content source as its own data folder: scripts and art from disk.
+        if (options.Develop || options.SkillEditor)
         {
             Utility.Develop = true;
         }
@@ -59,12 +70,16 @@ public sealed class GameSession : IDisposable
         {
             AssetManager.DevelopMediaFolder = DevelopMedia.Locate();
         }
+        if (options.SkillEditor)
+        {
+            AppFolders.SetAppData(Path.GetDirectoryName(AssetManager.DevelopMediaFolder));
+        }
         // The desktop build carries the device plug-in's classes as C# stand-ins.
         PluginBridge.RegisterDesktop();
         cs.Logger.MarkRunStart = true;
         profile?.Mark("options and folders");
 
-        Task<LocalServers>? servers = options.NoServers ? null : Task.Run(StartServers);
+        Task<LocalServers>? servers = options.NoServers || options.SkillEditor ? null : Task.Run(StartServers);
         RaylibPlatform platform;
         try
         {
@@ -147,7 +162,14 @@ public sealed class GameSession : IDisposable
         }
         // The world runs the framework: managers, then the first script, which drives the game.
         _worldNode = new Node("GameWorld");
-        _worldNode.AddComponent<QzGameWorld>();
+        if (_skillEditor)
+        {
+            _worldNode.AddComponent<QzSkillGameWorld>();
+        }
+        else
+        {
+            _worldNode.AddComponent<QzGameWorld>();
+        }
     }
 
     private void CheckFonts()

@@ -44,6 +44,7 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--size", "1280x720", "--no-servers", "--overlay" }, "1280x720 servers:off overlay:on")]
     [InlineData(new[] { "--size=200x200", "--develop", "--profile-startup" }, "200x200 develop:on profile:on")]
     [InlineData(new[] { "--persistent=/tmp/a", "--stream", "/tmp/s", "--frames=5" }, "540x960 persistent:/tmp/a stream:/tmp/s frames:5")]
+    [InlineData(new[] { "--skill-editor", "--debug-view" }, "540x960 editor:on debug-view:on")]
     [InlineData(new[] { "--frames", "1", "--help", "--bogus" }, "help")]
     [InlineData(new string[0], "540x960")]
     public void The_command_line_reads_every_option_in_either_form(string[] args, string expected)
@@ -65,6 +66,10 @@ public sealed class ArgumentTests
             { parts.Add("develop:on"); }
             if (o.ProfileStartup)
             { parts.Add("profile:on"); }
+            if (o.SkillEditor)
+            { parts.Add("editor:on"); }
+            if (o.DebugView)
+            { parts.Add("debug-view:on"); }
             if (o.PersistentFolder is { } p)
             { parts.Add("persistent:" + p); }
             if (o.StreamFolder is { } st)

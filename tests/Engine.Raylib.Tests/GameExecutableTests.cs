@@ -134,7 +134,7 @@ public sealed class GameExecutableTests
     {
         var (code, output) = RunGameOnDisplay("", "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--size", "--frames", "--screenshot", "--overlay", "--no-servers", "--persistent", "--stream", "--develop", "--profile-startup", "--help" })
+        foreach (var option in new[] { "--size", "--frames", "--screenshot", "--overlay", "--no-servers", "--persistent", "--stream", "--develop", "--profile-startup", "--skill-editor", "--debug-view", "--help" })
         {
             Assert.Contains(option, output);
         }

@@ -19,7 +19,8 @@ public sealed class GameRun : IDisposable
     private readonly string _folder;
 
     /// <param name="data">A persistent folder to reuse (a second start); the run then leaves it in place.</param>
-    public GameRun(int width, int height, bool noServers = false, string? data = null)
+    /// <param name="skillEditor">The skill editor instead of the game.</param>
+    public GameRun(int width, int height, bool noServers = false, string? data = null, bool skillEditor = false)
     {
         _folder = Path.Combine(Path.GetTempPath(), "qz-run-" + Guid.NewGuid().ToString("N"));
         Data = data ?? Path.Combine(_folder, "data");
@@ -30,6 +31,7 @@ public sealed class GameRun : IDisposable
             NoServers = noServers,
             PersistentFolder = Data,
             StreamFolder = Path.Combine(DemoFlowTests.GameFolder(), "StreamingAssets"),
+            SkillEditor = skillEditor,
         };
         Utility.Develop = false;
         Session = GameSession.Start(options);
@@ -169,6 +171,8 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Session.Dispose();
+        Engine.Device.AppFolders.SetAppData(null);
+        Engine.Render.DebugView.Enabled = false;
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -1,9 +1,11 @@
 -- Draws the demo battle: the field with its parallax layers and camera, the hero (this client's seat) and the
--- monster (the bot), and what each skill does: the caster attacks with a slash, the target is hurt, flashes
--- red and sparks, and plays "die" when the logic respawns it. The view only reads the battle logic; the logic
--- never reads the view, so every client stays in step whatever it draws.
+-- monster (the bot), and what each skill does: the caster plays one of the demo's skills (the command's power
+-- picks which), the target is hurt, flashes red and sparks, and plays "die" when the logic respawns it. Each
+-- skill's hit area is outlined for the debug view (F2) while it plays. The view only reads the battle logic; the
+-- logic never reads the view, so every client stays in step whatever it draws.
 
 local Sound = require "Main/Scripts/Sound"
+local Skills = require "Main/Scripts/Battle/Skills"
 
 local BattleView = {}
 
@@ -11,8 +13,8 @@ local FIELD = "Main/Battle/Scene/Field.prefab"
 local HERO = "Main/Battle/Actor/Hero/Hero.prefab"
 local MONSTER = "Main/Battle/Actor/Monster/Monster.prefab"
 local SHADOW = "Main/Battle/Actor/Shadow/Shadow.prefab"
-local SLASH = "Main/Battle/Effect/Slash.prefab"
-local SPARK = "Main/Battle/Effect/HitSpark.prefab"
+-- How long a skill's hit area stays outlined, in battle milliseconds.
+local OUTLINE_MS = 600
 
 local function V(x, y, z) return cs.Vector3Int(x, y, z) end
 
@@ -41,11 +43,27 @@ function BattleView.Start(logic, mySeat)
     BattleView.hero = Figure(scene, HERO, 1, -2500, 1)
     BattleView.monster = Figure(scene, MONSTER, 2, 2500, -1)
     BattleView.lastHp = {}
+    BattleView.outlines = {}
+end
+
+-- Outlines leave the list after their time; their shapes leave the gizmo manager with them.
+local function AgeOutlines(ms)
+    local kept = {}
+    for _, outline in ipairs(BattleView.outlines) do
+        outline.left = outline.left - ms
+        if outline.left > 0 then
+            kept[#kept + 1] = outline
+        else
+            cs.GizmosMgr.Get():RemoveGizmosData(outline.id)
+        end
+    end
+    BattleView.outlines = kept
 end
 
 -- Removes the figures and the field; the battle's asset objects go back to the asset manager.
 function BattleView.Stop()
     if BattleView.scene == nil then return end
+    AgeOutlines(OUTLINE_MS)
     BattleView.hero:ClearGraph()
     BattleView.monster:ClearGraph()
     BattleView.scene:Destroy()
@@ -61,18 +79,18 @@ function BattleView.OnFrame(ms)
     local executed = logic.executed
     while BattleView.seen < #executed do
         BattleView.seen = BattleView.seen + 1
-        local seat = tonumber(executed[BattleView.seen]:match("^%d+:(%d+):"))
-        local caster = seat == BattleView.mySeat and BattleView.hero or BattleView.monster
+        local seat, power = executed[BattleView.seen]:match("^%d+:(%d+):%d+:(%-?%d+):")
+        local caster = tonumber(seat) == BattleView.mySeat and BattleView.hero or BattleView.monster
         local target = caster == BattleView.hero and BattleView.monster or BattleView.hero
-        caster:PlayAnim("attack", false, 1.0, Idle(caster))
+        local facing = facings[caster] or 1
+        local skill = Skills.ForPower(tonumber(power))
+        Skills.Play(skill, caster, facing, target)
         Sound.Effect("skill", 0.7)
         Sound.Effect("hit")
-        local facing = facings[caster] or 1
-        caster:PlaySpine(SLASH, "play", V(800 * facing, 1000, 0), V(1000 * facing, 1000, 1000), false, 0)
-        target.colorFillEnable = true
-        target:PlayPar(SPARK, V(0, 1500, 0), cs.Vector3Int.one, false, 0)
-        target:PlayAnim("hurt", false, 1.0, Idle(target))
+        local outlines = BattleView.outlines
+        outlines[#outlines + 1] = { id = Skills.Outline(skill, caster, facing), left = OUTLINE_MS }
     end
+    AgeOutlines(ms)
     -- A unit whose hp jumped back up was defeated and respawned.
     for s, unit in pairs(logic.units) do
         local last = BattleView.lastHp[s]
