@@ -46,9 +46,10 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         a_binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
         a_binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
         a_binder.Bind(typeof(Engine.Input.Key), "Engine.Key");
-        // Java class and object handles of the device bridge; their typed calls are extension methods.
-        a_binder.Bind(typeof(Engine.Device.JavaClass), "Engine.JavaClass");
-        a_binder.Bind(typeof(Engine.Device.JavaObject), "Engine.JavaObject");
+        // Java class and object handles of the device bridge: scripts see only their typed calls (extension
+        // methods that log and answer neutrally); handles are made by the utility functions, which log failures.
+        a_binder.Bind(typeof(Engine.Device.JavaClass), "Engine.JavaClass", LuaBridge.LuaExport.Marked);
+        a_binder.Bind(typeof(Engine.Device.JavaObject), "Engine.JavaObject", LuaBridge.LuaExport.Marked);
     }
 
     protected override void _Clear()

@@ -149,12 +149,21 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void A_static_object_field_comes_back_as_an_object_handle()
     {
-        Assert.Equal(DesktopDeviceClasses.ActivityClassName, _rig.Lua.DoString<string>(
-            $"return cs.Utility.GetAndroidJavaObject('{DesktopDeviceClasses.PlayerClassName}', 'currentActivity').ClassName"));
+        JavaObject activity = _rig.Lua.DoString<JavaObject>(
+            $"return cs.Utility.GetAndroidJavaObject('{DesktopDeviceClasses.PlayerClassName}', 'currentActivity')")!;
+        Assert.Equal(DesktopDeviceClasses.ActivityClassName, activity.ClassName);
         Assert.Null(_rig.Lua.DoString<object>($"return cs.Utility.GetAndroidJavaObject('{DesktopDeviceClasses.PlayerClassName}', 'nothing')"));
         Assert.True(_rig.Logged("GetAndroidJavaObject " + DesktopDeviceClasses.PlayerClassName + " error!"));
         // Not an object: refused.
         Assert.Null(_rig.Lua.DoString<object>($"return cs.Utility.GetAndroidJavaObject('{Recorder}', 'level')"));
+    }
+
+    [Fact]
+    public void Scripts_see_only_the_typed_calls_of_a_handle()
+    {
+        Assert.Equal("function nil nil nil", _rig.Lua.DoString<string>(
+            "return type(cls.CallStaticInt) .. ' ' .. tostring(cls.CallStatic) .. ' ' .. tostring(cls.Dispose) .. ' ' .. tostring(Engine.JavaClass.__call)"));
+        Assert.Throws<LuaBridge.LuaException>(() => _rig.Lua.DoString($"return Engine.JavaClass('{Recorder}')"));
     }
 
     [Fact]
