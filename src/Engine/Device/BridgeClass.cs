@@ -23,9 +23,6 @@ public sealed class BridgeClass
 
     public string Name { get; }
 
-    /// <summary>Whether <see cref="JavaObject"/>s of this class can be created.</summary>
-    public bool HasConstructor => _constructor != null;
-
     /// <summary>A static method: the body gets the call's arguments and returns the result (null for void).</summary>
     public BridgeClass Static(string method, Func<object?[], object?> body)
     {
