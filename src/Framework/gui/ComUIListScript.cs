@@ -90,6 +90,7 @@ public class ComUIListScript : Component, IBeginDragHandler, IDragHandler, IEndD
     private ComUIListElementScript?[] m_indexToElement = [];
     private string?[] m_elementNames = [];
     private Tween? m_moveTween;
+    private Action<Vector2>? m_onScrolled;
     private bool m_dragStarted;
     private static readonly Comparison<ComUIListElementScript> ms_largerIndexFirst = static (a, b) => b.m_index.CompareTo(a.m_index);
 
@@ -126,6 +127,13 @@ public class ComUIListScript : Component, IBeginDragHandler, IDragHandler, IEndD
             m_scrollAreaSize = (m_scrollRect.Node.GetComponent<RectTransform>() ?? m_scrollRect.Node.AddComponent<RectTransform>()).Size;
             m_contentRectTransform = m_scrollRect.Content;
             m_content = m_contentRectTransform?.Node;
+        }
+        if (m_scrollRect != null)
+        {
+            // The scroll area moves its content in its own late update, which may come after this list's: follow
+            // it when it reports the move, so elements entering the viewport never miss a frame.
+            m_onScrolled ??= OnScrolled;
+            m_scrollRect.OnValueChanged.AddListener(m_onScrolled);
         }
         m_scrollBar = Node.GetComponentInChildren<Scrollbar>(includeInactive: true);
         bool horizontal = IsHorizontalList;
@@ -494,6 +502,14 @@ public class ComUIListScript : Component, IBeginDragHandler, IDragHandler, IEndD
             DetectScroll();
         }
         UpdateSnap();
+    }
+
+    private void OnScrolled(Vector2 a_value)
+    {
+        if (m_useOptimized && m_isInitialized)
+        {
+            UpdateElementsScroll();
+        }
     }
 
     /// <summary>Pools the instances that left the viewport and gives the indices that entered it instances.</summary>
@@ -1113,5 +1129,35 @@ public class ComUIListScript : Component, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
-    protected override void OnDestroy() => m_moveTween?.Kill();
+    protected override void OnDestroy()
+    {
+        m_moveTween?.Kill();
+        if (m_scrollRect != null && m_onScrolled != null)
+        {
+            m_scrollRect.OnValueChanged.RemoveListener(m_onScrolled);
+        }
+    }
+
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (ComUIListScript)source;
+        m_autoAdjustScrollAreaSize = s.m_autoAdjustScrollAreaSize;
+        m_autoCenteredElements = s.m_autoCenteredElements;
+        m_elementAmount = s.m_elementAmount;
+        m_elementLayoutOffset = s.m_elementLayoutOffset;
+        m_elementPadding = s.m_elementPadding;
+        m_elementSpacing = s.m_elementSpacing;
+        m_extraContent = map.Remap(s.m_extraContent);
+        m_fSpeed = s.m_fSpeed;
+        m_listType = s.m_listType;
+        m_scrollExternal = s.m_scrollExternal;
+        m_scrollRect = map.Remap(s.m_scrollRect);
+        m_scrollRectAreaMaxSize = s.m_scrollRectAreaMaxSize;
+        m_useExternalElement = s.m_useExternalElement;
+        m_useOptimized = s.m_useOptimized;
+        m_isRefreshSiblingIndexOnUpdate = s.m_isRefreshSiblingIndexOnUpdate;
+        m_ZeroTipsObj = map.Remap(s.m_ZeroTipsObj);
+        m_isSlideByElem = s.m_isSlideByElem;
+    }
 }

@@ -528,6 +528,9 @@ public class GuiControl : Component
     [LuaMember] public GuiToggle? ToToggle() => this as GuiToggle;
     [LuaMember] public GuiSlider? ToSlider() => this as GuiSlider;
     [LuaMember] public GuiInputFiled? ToInputFiled() => this as GuiInputFiled;
+    [LuaMember] public GuiScrollView? ToScrollView() => this as GuiScrollView;
+    [LuaMember] public GuiScrollViewOriginal? ToScrollViewOriginal() => this as GuiScrollViewOriginal;
+    [LuaMember] public GuiTabPage? ToTabPage() => this as GuiTabPage;
 
     // Lists and tab pages copy element templates inside a window: the copy keeps the template's settings.
     protected override void CopyFrom(Component source, CloneMap map)
