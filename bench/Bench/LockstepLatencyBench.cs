@@ -1,5 +1,7 @@
+using BattleClient;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Contracts.Battle;
 using Servers.Battle;
 
 namespace Bench;

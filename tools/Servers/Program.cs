@@ -4,8 +4,7 @@ using Servers.Game;
 
 namespace Servers;
 
-/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ...", "Servers battle ...",
-/// or a headless battle client ("Servers battle-client ...").</summary>
+/// <summary>Runs one of the loopback servers: "Servers content ...", "Servers game ..." or "Servers battle ...".</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -17,7 +16,6 @@ public static class Program
             "content" => ContentCommand.Run(rest),
             "game" => GameCommand.Run(rest),
             "battle" => BattleCommand.Run(rest),
-            "battle-client" => BattleClientCommand.Run(rest),
             _ => PrintUsage(),
         };
     }
@@ -27,7 +25,6 @@ public static class Program
         Console.Error.WriteLine("usage: Servers " + ContentCommand.Usage);
         Console.Error.WriteLine("       Servers " + GameCommand.Usage);
         Console.Error.WriteLine("       Servers " + BattleCommand.Usage);
-        Console.Error.WriteLine("       Servers " + BattleClientCommand.Usage);
         return 2;
     }
 }

@@ -19,10 +19,8 @@ public class QzEntity : IEffectHolder
     public const string ShaderSkeleton = "Spine/Skeleton";
     public const string ShaderSkeletonFill = "Spine/Skeleton Fill";
     private const float CrossFadeSeconds = 0.2f;
-    private const float DegToRad = 0.017453292f;
 
     protected QzSceneBace? m_scene;
-    protected readonly List<RegionAttachment> m_attachments = new(4);
     protected bool m_bGraphInited;
     protected Node? m_objRoot;
     protected Node? m_objSceneUIRoot;
@@ -30,37 +28,17 @@ public class QzEntity : IEffectHolder
     protected AssetObj? m_assetShadow;
     protected Node? m_objEntity;
     protected Node? m_objShadow;
-    private Vector3Int m_vec3Pos = Vector3Int.zero;
-    private Vector3Int m_vec3Scale = Vector3Int.one;
-    private Vector3Int m_vec3Rot = Vector3Int.zero;
-    private bool m_bTransformDirty = true;
-    private Vector3Int m_vec3EntityPos = Vector3Int.zero;
-    private Vector3Int m_vec3EntityScale = Vector3Int.one;
-    private Vector3Int m_vec3EntityRot = Vector3Int.zero;
-    private bool m_bEntityTransformDirty = true;
-    private Vector3Int m_vec3UIScale = Vector3Int.one;
-    private Vector3Int m_vec3ShadowPos = Vector3Int.zero;
-    private Vector3Int m_vec3ShadowScale = Vector3Int.one;
-    private bool m_bShadowTransformDirty = true;
-    private Vector3Int m_vec3TargetEntityRot = Vector3Int.zero;
-    private Vector3 m_vec3RotVelocity;
-    private bool m_bTargetRotDirty;
-    private bool m_bColorFillEnable;
-    private float m_fCurrColorFillTime;
-    private static float ms_fMaxColorFillTime;
-    private static AssetObj? ms_colorFillCurveObj;
-    private static CustomCurve? ms_colorFillCurve;
-    private List<QzEntityAttachment>? m_arrAttachment;
     protected SkeletonAnimation? m_skeletonAnimation;
     protected SkeletonAnimation[] m_allAnims = [];
+    private readonly EntityTransform m_transform = new();
+    private readonly AnimationCompletions m_completions = new();
+    private readonly DamageFlash m_flash;
+    private readonly EntitySkins m_skins;
+    private List<QzEntityAttachment>? m_arrAttachment;
     private float m_fAnimTimeScale = 1f;
     private bool m_bAnimPaused;
     private int m_nSortingOrder;
     private SkeletonRenderer[] m_meshRenderers = [];
-    private Skin? m_currentSkin;
-    private Skin? m_dynamicSkin;
-    private Skin? m_collectedSkin;
-    private Material? m_sourceMaterial;
     private EffectHolderCommon? m_effectHolder;
     private LuaFunction? m_onSpineEvent;
     private Action<TrackEntry, AnimationEvent>? m_spineEventHandler;
@@ -72,6 +50,8 @@ public class QzEntity : IEffectHolder
     {
         m_scene = a_scene;
         guid = a_nGUID;
+        m_flash = new DamageFlash(this);
+        m_skins = new EntitySkins(this);
     }
 
     [LuaMember] public uint guid { get; set; }
@@ -84,8 +64,8 @@ public class QzEntity : IEffectHolder
     [LuaMember] public int smoothRotTime { get; set; }
     [LuaMember] public Node? objRoot => m_objRoot;
     [LuaMember] public Node? sceneUIRoot => m_objSceneUIRoot;
-    [LuaMember] public Material? runtimeMaterial { get; set; }
-    [LuaMember] public Texture? runtimeAtlas { get; set; }
+    [LuaMember] public Material? runtimeMaterial { get => m_skins.runtimeMaterial; set => m_skins.runtimeMaterial = value; }
+    [LuaMember] public Texture? runtimeAtlas { get => m_skins.runtimeAtlas; set => m_skins.runtimeAtlas = value; }
 
     /// <summary>The figure's main skeleton component, for the owner's own use.</summary>
     public SkeletonAnimation? skeletonAnimation => m_skeletonAnimation;
@@ -102,25 +82,16 @@ public class QzEntity : IEffectHolder
         }
     }
 
-    [LuaMember] public Vector3Int position { get => m_vec3Pos; set => Set(ref m_vec3Pos, value, ref m_bTransformDirty); }
-    [LuaMember] public Vector3Int scale { get => m_vec3Scale; set => Set(ref m_vec3Scale, value, ref m_bTransformDirty); }
-    [LuaMember] public Vector3Int rot { get => m_vec3Rot; set => Set(ref m_vec3Rot, value, ref m_bTransformDirty); }
-    [LuaMember] public Vector3Int uiScale { get => m_vec3UIScale; set => Set(ref m_vec3UIScale, value, ref m_bTransformDirty); }
-    [LuaMember] public Vector3Int entityPos { get => m_vec3EntityPos; set => Set(ref m_vec3EntityPos, value, ref m_bEntityTransformDirty); }
-    [LuaMember] public Vector3Int entityScale { get => m_vec3EntityScale; set => Set(ref m_vec3EntityScale, value, ref m_bEntityTransformDirty); }
-    [LuaMember] public Vector3Int entityRot { get => m_vec3EntityRot; set => Set(ref m_vec3EntityRot, value, ref m_bEntityTransformDirty); }
-    [LuaMember] public Vector3Int targetEntityRot { get => m_vec3TargetEntityRot; set => Set(ref m_vec3TargetEntityRot, value, ref m_bTargetRotDirty); }
-    [LuaMember] public Vector3Int shadowPos { get => m_vec3ShadowPos; set => Set(ref m_vec3ShadowPos, value, ref m_bShadowTransformDirty); }
-    [LuaMember] public Vector3Int shadowScale { get => m_vec3ShadowScale; set => Set(ref m_vec3ShadowScale, value, ref m_bShadowTransformDirty); }
-
-    private static void Set(ref Vector3Int field, Vector3Int value, ref bool dirty)
-    {
-        if (field != value)
-        {
-            field = value;
-            dirty = true;
-        }
-    }
+    [LuaMember] public Vector3Int position { get => m_transform.position; set => m_transform.position = value; }
+    [LuaMember] public Vector3Int scale { get => m_transform.scale; set => m_transform.scale = value; }
+    [LuaMember] public Vector3Int rot { get => m_transform.rot; set => m_transform.rot = value; }
+    [LuaMember] public Vector3Int uiScale { get => m_transform.uiScale; set => m_transform.uiScale = value; }
+    [LuaMember] public Vector3Int entityPos { get => m_transform.entityPos; set => m_transform.entityPos = value; }
+    [LuaMember] public Vector3Int entityScale { get => m_transform.entityScale; set => m_transform.entityScale = value; }
+    [LuaMember] public Vector3Int entityRot { get => m_transform.entityRot; set => m_transform.entityRot = value; }
+    [LuaMember] public Vector3Int targetEntityRot { get => m_transform.targetEntityRot; set => m_transform.targetEntityRot = value; }
+    [LuaMember] public Vector3Int shadowPos { get => m_transform.shadowPos; set => m_transform.shadowPos = value; }
+    [LuaMember] public Vector3Int shadowScale { get => m_transform.shadowScale; set => m_transform.shadowScale = value; }
 
     [LuaMember]
     public int sortingOrder
@@ -188,7 +159,7 @@ public class QzEntity : IEffectHolder
             // The owner's update drives the figure at the battle's speed.
             anim.AutoUpdate = false;
         }
-        m_bTransformDirty = m_bEntityTransformDirty = m_bShadowTransformDirty = true;
+        m_transform.MarkAllDirty();
         _UpdateTransform();
         m_bGraphInited = true;
         m_effectHolder = new EffectHolderCommon(m_scene, m_objRoot);
@@ -200,7 +171,7 @@ public class QzEntity : IEffectHolder
         {
             sortingOrder = m_meshRenderers[0].SortingOrder;
         }
-        InitSkin();
+        m_skins.Init();
         if (m_onSpineEvent != null)
         {
             HookSpineEvent();
@@ -231,7 +202,7 @@ public class QzEntity : IEffectHolder
             }
         }
         UpdateEffects(a_nElapsed);
-        UpdateColorFill(a_nElapsed);
+        m_flash.Update(a_nElapsed);
     }
 
     [LuaMember]
@@ -263,25 +234,15 @@ public class QzEntity : IEffectHolder
         m_objSceneUIRoot = null;
         m_objEntity = null;
         m_objShadow = null;
-        m_dynamicSkin?.Clear();
-        m_dynamicSkin = null;
-        m_currentSkin = null;
+        m_skins.Clear();
         m_bGraphInited = false;
         m_bAnimPaused = false;
         m_fAnimTimeScale = 1f;
-        m_bColorFillEnable = false;
+        m_flash.Forget();
         m_skeletonAnimation = null;
         m_allAnims = [];
         m_meshRenderers = [];
         m_effectHolder = null;
-        DestroyRuntime();
-    }
-
-    private void DestroyRuntime()
-    {
-        runtimeAtlas?.Dispose();
-        runtimeAtlas = null;
-        runtimeMaterial = null;
     }
 
     [LuaMember]
@@ -292,84 +253,11 @@ public class QzEntity : IEffectHolder
 
     public virtual void _UpdateTransform()
     {
-        if (m_bTargetRotDirty)
+        m_transform.TurnTowardsTarget(smoothRotTime / 1000f, Time.DeltaTime);
+        if (m_objRoot != null)
         {
-            Vector3 current = m_vec3EntityRot.ToVector3();
-            Vector3 target = m_vec3TargetEntityRot.ToVector3();
-            Vector3 next = SmoothDamp(current, target, ref m_vec3RotVelocity, smoothRotTime / 1000f, Time.DeltaTime);
-            Vector3Int result = Vector3Int.FromVector3(next);
-            if (Vector3.DistanceSquared(next, target) <= 4f)
-            {
-                result = m_vec3TargetEntityRot;
-                m_bTargetRotDirty = false;
-                m_vec3RotVelocity = Vector3.Zero;
-            }
-            entityRot = result;
+            m_transform.Apply(m_objRoot, m_objEntity, m_objSceneUIRoot, m_objShadow);
         }
-        if (m_objRoot == null)
-        {
-            return;
-        }
-        if (m_bTransformDirty)
-        {
-            m_objRoot.LocalRotation = Euler(m_vec3Rot.ToVector3());
-            m_objRoot.LocalScale = m_vec3Scale.ToVector3();
-            m_objRoot.LocalPosition = m_vec3Pos.ToVector3();
-            if (m_objSceneUIRoot != null)
-            {
-                m_objSceneUIRoot.LocalScale = m_vec3UIScale.ToVector3() * 0.01f;
-            }
-            m_bTransformDirty = false;
-        }
-        if (m_bEntityTransformDirty)
-        {
-            if (m_objEntity != null)
-            {
-                m_objEntity.LocalRotation = Euler(m_vec3EntityRot.ToVector3());
-                m_objEntity.LocalScale = m_vec3EntityScale.ToVector3();
-                m_objEntity.LocalPosition = m_vec3EntityPos.ToVector3();
-            }
-            if (m_objSceneUIRoot != null)
-            {
-                m_objSceneUIRoot.LocalPosition = m_vec3EntityPos.ToVector3() + new Vector3(0, 0, -3);
-            }
-            m_bEntityTransformDirty = false;
-        }
-        if (m_bShadowTransformDirty)
-        {
-            if (m_objShadow != null)
-            {
-                m_objShadow.LocalPosition = m_vec3ShadowPos.ToVector3();
-                m_objShadow.LocalScale = m_vec3ShadowScale.ToVector3();
-            }
-            m_bShadowTransformDirty = false;
-        }
-    }
-
-    /// <summary>Euler angles in degrees, applied z, then x, then y.</summary>
-    private static Quaternion Euler(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
-
-    private static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        if (dt <= 0f)
-        {
-            return current;
-        }
-        float omega = 2f / smoothTime;
-        float x = omega * dt;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        Vector3 change = current - target;
-        Vector3 temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        Vector3 result = target + (change + temp) * exp;
-        if (Vector3.Dot(target - current, result - target) > 0f)
-        {
-            result = target;
-            velocity = Vector3.Zero;
-        }
-        return result;
     }
 
     // ------------------------------------------------------------------ animation
@@ -381,33 +269,8 @@ public class QzEntity : IEffectHolder
         {
             return;
         }
-        Action<TrackEntry>? onComplete = null;
-        if (!a_bLoop)
-        {
-            // One handler for all skeletons of this call, so the callback runs once in all.
-            bool called = false;
-            var registered = new List<AnimationState>(m_allAnims.Length);
-            onComplete = _ =>
-            {
-                if (called)
-                {
-                    return;
-                }
-                called = true;
-                foreach (AnimationState s in registered)
-                {
-                    s.Complete -= onComplete;
-                }
-                a_call?.Invoke();
-            };
-            foreach (SkeletonAnimation anim in m_allAnims)
-            {
-                if (anim.State != null && HasClip(anim, a_strAnimName))
-                {
-                    registered.Add(anim.State);
-                }
-            }
-        }
+        // One handler for all skeletons of this call, so the callback runs once in all.
+        Action<TrackEntry>? onComplete = a_bLoop ? null : AnimationCompletions.Once(m_allAnims, a_strAnimName, a_call);
         foreach (SkeletonAnimation anim in m_allAnims)
         {
             if (!anim.IsAlive || anim.Skeleton == null || anim.State == null)
@@ -431,27 +294,16 @@ public class QzEntity : IEffectHolder
                 anim.State.Data.SetMix(playing, a_strAnimName, CrossFadeSeconds);
             }
             // A replaced entry drops its pending completion: the handler lives on the new entry's state only.
-            ForgetPendingCompletion(anim.State);
+            m_completions.Forget(anim.State);
             anim.AnimationName = a_strAnimName;
             if (onComplete != null)
             {
-                anim.State.Complete += onComplete;
-                m_pendingComplete[anim.State] = onComplete;
+                m_completions.Add(anim.State, onComplete);
             }
         }
     }
 
-    private readonly Dictionary<AnimationState, Action<TrackEntry>> m_pendingComplete = new();
-
-    private void ForgetPendingCompletion(AnimationState state)
-    {
-        if (m_pendingComplete.Remove(state, out Action<TrackEntry>? handler))
-        {
-            state.Complete -= handler;
-        }
-    }
-
-    private static bool HasClip(SkeletonAnimation anim, string? name) =>
+    internal static bool HasClip(SkeletonAnimation anim, string? name) =>
         !string.IsNullOrEmpty(name) && anim.Skeleton?.Data.FindAnimation(name) != null;
 
     [LuaMember]
@@ -557,220 +409,25 @@ public class QzEntity : IEffectHolder
     // ------------------------------------------------------------------ fill flash
 
     [LuaMember]
-    public bool colorFillEnable
-    {
-        get => m_bColorFillEnable;
-        set
-        {
-            if (value)
-            {
-                if (!m_bColorFillEnable && !LoadColorFillCurve())
-                {
-                    return;
-                }
-                m_bColorFillEnable = true;
-                m_fCurrColorFillTime = 0f;
-                Material? material = FlashMaterial();
-                if (material != null)
-                {
-                    material.Shader = ShaderVariant.Fill;
-                    material.SetColor("_FillColor", new Color(1, 0, 0, 1));
-                    material.SetFloat("_FillPhase", ms_colorFillCurve!.Evaluate(0f));
-                }
-                return;
-            }
-            if (m_bColorFillEnable)
-            {
-                m_bColorFillEnable = false;
-                Material? material = FlashMaterial();
-                if (material != null)
-                {
-                    material.Shader = ShaderVariant.Normal;
-                }
-            }
-        }
-    }
-
-    /// <summary>The main skeleton renderer's own material: a flash never tints figures that share the atlas.</summary>
-    private Material? FlashMaterial()
-    {
-        SkeletonRenderer? renderer = m_skeletonAnimation is { IsAlive: true } a ? a.Renderer : null;
-        return renderer?.Material;
-    }
-
-    /// <summary>False while no flash curve can be loaded; the flash then stays off.</summary>
-    private static bool LoadColorFillCurve()
-    {
-        if (ms_colorFillCurve != null && ms_colorFillCurve.IsAlive)
-        {
-            return true;
-        }
-        AssetObj asset = AssetManager.Get().CreateObject(ColorFillCurvePath, typeof(Node), false, false);
-        CustomCurve? curve = asset.sceneObject?.GetComponent<CustomCurve>();
-        if (curve == null)
-        {
-            AssetManager.Get().DestroyObject(asset);
-            return false;
-        }
-        asset.sceneObject!.SetActive(false);
-        ms_colorFillCurveObj = asset;
-        ms_colorFillCurve = curve;
-        ms_fMaxColorFillTime = curve.LastKeyTime;
-        return true;
-    }
-
-    private void UpdateColorFill(int a_nElapsed)
-    {
-        if (!m_bColorFillEnable || ms_colorFillCurve == null || !ms_colorFillCurve.IsAlive)
-        {
-            return;
-        }
-        if (m_fCurrColorFillTime > ms_fMaxColorFillTime)
-        {
-            colorFillEnable = false;
-            return;
-        }
-        m_fCurrColorFillTime += a_nElapsed / 1000f;
-        float phase = ms_colorFillCurve.Evaluate(MathF.Min(m_fCurrColorFillTime, ms_fMaxColorFillTime));
-        FlashMaterial()?.SetFloat("_FillPhase", phase);
-    }
+    public bool colorFillEnable { get => m_flash.enabled; set => m_flash.enabled = value; }
 
     [LuaMember]
-    public static void ClearStatic()
-    {
-        if (ms_colorFillCurveObj != null)
-        {
-            AssetManager.Get().DestroyObject(ms_colorFillCurveObj);
-        }
-        ms_colorFillCurveObj = null;
-        ms_colorFillCurve = null;
-        ms_fMaxColorFillTime = 0f;
-    }
+    public static void ClearStatic() => DamageFlash.ClearStatic();
 
     // ------------------------------------------------------------------ skins
 
-    private void InitSkin()
-    {
-        Skeleton? skeleton = m_skeletonAnimation?.Skeleton;
-        if (skeleton == null)
-        {
-            return;
-        }
-        Skin? baseSkin = skeleton.Data.FindSkin("base");
-        if (baseSkin != null)
-        {
-            m_currentSkin = baseSkin;
-            skeleton.SetSkin(baseSkin);
-            RefreshAttachments();
-        }
-        m_sourceMaterial ??= skeleton.Data.Atlas?.Pages.Count > 0 ? skeleton.Data.Atlas.Pages[0].Material : null;
-    }
-
-    private void RefreshAttachments()
-    {
-        if (m_skeletonAnimation?.Skeleton is not { } skeleton)
-        {
-            return;
-        }
-        skeleton.SetSlotsToSetupPose();
-        m_skeletonAnimation.State?.Apply(skeleton);
-        skeleton.UpdateWorldTransform();
-        m_skeletonAnimation.Renderer?.Refresh();
-    }
+    [LuaMember]
+    public void SetCurrentSkin(string a_strSkinName) => m_skins.SetCurrentSkin(a_strSkinName);
 
     [LuaMember]
-    public void SetCurrentSkin(string a_strSkinName)
-    {
-        Skin? skin = m_skeletonAnimation?.Skeleton?.Data.FindSkin(a_strSkinName);
-        if (skin == null)
-        {
-            return;
-        }
-        m_currentSkin = skin;
-        Repack();
-    }
-
-    private void Repack()
-    {
-        Skeleton? skeleton = m_skeletonAnimation?.Skeleton;
-        if (skeleton == null || m_sourceMaterial == null)
-        {
-            return;
-        }
-        m_collectedSkin ??= new Skin("Collected skin");
-        m_collectedSkin.Clear();
-        if (skeleton.Data.DefaultSkin != null)
-        {
-            m_collectedSkin.AddSkin(skeleton.Data.DefaultSkin);
-        }
-        if (m_currentSkin != null)
-        {
-            m_collectedSkin.AddSkin(m_currentSkin);
-        }
-        if (m_dynamicSkin != null)
-        {
-            m_collectedSkin.AddSkin(m_dynamicSkin);
-        }
-        DestroyRuntime();
-        Skin? repacked = SkinTools.Repack(m_collectedSkin, "Repacked skin", m_sourceMaterial, 1024, 2, FilterMode.Point, out Texture? texture, out Material? material);
-        m_collectedSkin.Clear();
-        if (repacked == null)
-        {
-            return;
-        }
-        runtimeAtlas = texture;
-        runtimeMaterial = material;
-        skeleton.SetSkin(repacked);
-        RefreshAttachments();
-    }
+    public void ChangeAttachment(string a_strSkinName, string a_strSlotName, string a_strAttachmentName, string a_strSpritePath) =>
+        m_skins.ChangeAttachment(a_strSkinName, a_strSlotName, a_strAttachmentName, a_strSpritePath);
 
     [LuaMember]
-    public void ChangeAttachment(string a_strSkinName, string a_strSlotName, string a_strAttachmentName, string a_strSpritePath)
-    {
-        Skeleton? skeleton = m_skeletonAnimation?.Skeleton;
-        Skin? skin = skeleton?.Data.FindSkin(a_strSkinName);
-        int slot = skeleton?.FindSlotIndex(a_strSlotName) ?? -1;
-        RegionAttachment? source = slot >= 0 ? skin?.GetAttachment(slot, a_strAttachmentName) : null;
-        if (source == null)
-        {
-            return;
-        }
-        AssetObj sprite = AssetManager.Get().CreateObject(a_strSpritePath, typeof(Sprite), false, false);
-        if (sprite.Obj is Sprite s)
-        {
-            RegionAttachment clone = SkinTools.CloneWithSprite(source, s, m_sourceMaterial, a_strAttachmentName);
-            m_attachments.Add(clone);
-            m_dynamicSkin ??= new Skin("Dynamic");
-            m_dynamicSkin.SetAttachment(slot, a_strAttachmentName, clone);
-            Repack();
-        }
-        AssetManager.Get().DestroyObject(sprite);
-    }
+    public void RemoveAttachment(string a_strSlotName, string a_strAttachmentName) => m_skins.RemoveAttachment(a_strSlotName, a_strAttachmentName);
 
     [LuaMember]
-    public void RemoveAttachment(string a_strSlotName, string a_strAttachmentName)
-    {
-        if (m_dynamicSkin == null || m_skeletonAnimation?.Skeleton is not { } skeleton)
-        {
-            return;
-        }
-        int slot = skeleton.FindSlotIndex(a_strSlotName);
-        if (slot >= 0)
-        {
-            m_dynamicSkin.RemoveAttachment(slot, a_strAttachmentName);
-        }
-        Repack();
-    }
-
-    [LuaMember]
-    public void ClearAttachmentsMatAndTex()
-    {
-        foreach (RegionAttachment attachment in m_attachments)
-        {
-            attachment.Region.Page.Texture.Dispose();
-        }
-        m_attachments.Clear();
-    }
+    public void ClearAttachmentsMatAndTex() => m_skins.ClearAttachmentsMatAndTex();
 
     // ------------------------------------------------------------------ queries
 
@@ -840,30 +497,32 @@ public class QzEntity : IEffectHolder
 
     [LuaMember]
     public int PlaySpine(string a_strPath, string a_strAnimName, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHolder?.PlaySpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlaySpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlayPar(string a_strPath, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHolder?.PlayPar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlayPar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlayScenePar(string a_strPath, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHolder?.PlayScenePar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlayScenePar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlaySceneSpine(string a_strPath, string a_strAnimName, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHolder?.PlaySceneSpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlaySceneSpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
-    public void StopEffect(int a_nGUID) => m_effectHolder?.StopEffect(a_nGUID);
+    public void StopEffect(int a_nGUID) => Effects.StopEffect(a_nGUID);
 
     [LuaMember]
-    public EffectBase? GetEffectByGUID(int a_nGUID) => m_effectHolder?.GetEffectByGUID(a_nGUID);
+    public EffectBase? GetEffectByGUID(int a_nGUID) => Effects.GetEffectByGUID(a_nGUID);
 
     [LuaMember]
-    public bool IsEffectFinished(int a_nGUID) => m_effectHolder?.IsEffectFinished(a_nGUID) ?? true;
+    public bool IsEffectFinished(int a_nGUID) => Effects.IsEffectFinished(a_nGUID);
 
-    public virtual void UpdateEffects(int a_timeElapsed) => m_effectHolder?.UpdateEffects(a_timeElapsed);
+    public virtual void UpdateEffects(int a_timeElapsed) => Effects.UpdateEffects(a_timeElapsed);
 
-    public void ClearEffects() => m_effectHolder?.ClearEffects();
+    public void ClearEffects() => Effects.ClearEffects();
+
+    private IEffectHolder Effects => m_effectHolder ?? (IEffectHolder)NoEffectHolder.Instance;
 }

@@ -92,32 +92,34 @@ public sealed class QzEntityAttachment : IEffectHolder
 
     [LuaMember]
     public int PlaySpine(string a_strPath, string a_strAnimName, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHodler?.PlaySpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlaySpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlayPar(string a_strPath, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHodler?.PlayPar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlayPar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlayScenePar(string a_strPath, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHodler?.PlayScenePar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlayScenePar(a_strPath, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
     public int PlaySceneSpine(string a_strPath, string a_strAnimName, Vector3Int a_pos, Vector3Int a_scale, bool a_bLoop, int a_nLoopDuration) =>
-        m_effectHodler?.PlaySceneSpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration) ?? 0;
+        Effects.PlaySceneSpine(a_strPath, a_strAnimName, a_pos, a_scale, a_bLoop, a_nLoopDuration);
 
     [LuaMember]
-    public void StopEffect(int a_nGUID) => m_effectHodler?.StopEffect(a_nGUID);
+    public void StopEffect(int a_nGUID) => Effects.StopEffect(a_nGUID);
 
     [LuaMember]
-    public EffectBase? GetEffectByGUID(int a_nGUID) => m_effectHodler?.GetEffectByGUID(a_nGUID);
+    public EffectBase? GetEffectByGUID(int a_nGUID) => Effects.GetEffectByGUID(a_nGUID);
 
     [LuaMember]
-    public bool IsEffectFinished(int a_nGUID) => m_effectHodler?.IsEffectFinished(a_nGUID) ?? true;
+    public bool IsEffectFinished(int a_nGUID) => Effects.IsEffectFinished(a_nGUID);
 
     [LuaMember]
-    public void UpdateEffects(int a_timeElapsed) => m_effectHodler?.UpdateEffects(a_timeElapsed);
+    public void UpdateEffects(int a_timeElapsed) => Effects.UpdateEffects(a_timeElapsed);
 
     [LuaMember]
-    public void ClearEffects() => m_effectHodler?.ClearEffects();
+    public void ClearEffects() => Effects.ClearEffects();
+
+    private IEffectHolder Effects => m_effectHodler ?? (IEffectHolder)NoEffectHolder.Instance;
 }

@@ -1,3 +1,5 @@
+using BattleClient;
+using Contracts.Battle;
 using lockstep.proto;
 using Servers.Battle;
 using Servers.Game;

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
+using BattleClient;
 using Servers.Battle;
 using Xunit;
 
 namespace cs.Tests;
 
 /// <summary>
-/// Two client processes of one battle: this test process and a "battle-client" child process, each a whole
+/// Two client processes of one battle: this test process and a BattleClient child process, each a whole
 /// headless client running the demo's Lua battle logic with the seeded battle random numbers, both sending
 /// commands against the bot on the real battle server.
 /// </summary>
@@ -32,11 +33,14 @@ public sealed class DeterminismTests : IDisposable
         string output = Path.Combine(_folder, "child.json");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Servers.dll"), "battle-client", "--port", server.Port.ToString(), "--key", "det",
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "BattleClient.dll"), "--port", server.Port.ToString(), "--key", "det",
                 "--frames", Frames.ToString(), "--out", output, "--media", media, "--send-ms", "70" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Building a client takes seconds on a busy machine; built after the child had joined, the parent would
+        // join too late to send anything inside the frames compared here.
+        using var client = new HeadlessBattleClient(media, Path.Combine(_folder, "parent"));
         using Process child = Process.Start(start)!;
         Task<string> childErr = child.StandardError.ReadToEndAsync();
         Task<string> childOut = child.StandardOutput.ReadToEndAsync();
@@ -48,12 +52,7 @@ public sealed class DeterminismTests : IDisposable
             Thread.Sleep(10);
         }
         Assert.True(server.BoundSessions("det") >= 1, "the child did not join: " + (child.HasExited ? await childErr + await childOut : "still starting"));
-
-        BattleClientResult mine;
-        using (var client = new HeadlessBattleClient(media, Path.Combine(_folder, "parent")))
-        {
-            mine = BattleClientCommand.Play(client, server.Port, "det", Frames, 50);
-        }
+        BattleClientResult mine = BattleClientCommand.Play(client, server.Port, "det", Frames, 50);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await child.WaitForExitAsync(limit.Token);
         Assert.True(child.ExitCode == 0, "child failed: " + await childErr + await childOut);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json;
+using Contracts.Battle;
 using lockstep.proto;
 using ProtoBuf;
 using Servers.Game;

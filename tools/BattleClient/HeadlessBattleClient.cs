@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Contracts.Battle;
 using cs;
 using Engine;
 using Engine.Device;
@@ -7,7 +8,7 @@ using Engine.Diagnostics;
 using Engine.Scene;
 using LuaBridge;
 
-namespace Servers.Battle;
+namespace BattleClient;
 
 /// <summary>
 /// A whole game client without a window, as far as a network battle needs one: a headless engine on the real
@@ -21,6 +22,8 @@ namespace Servers.Battle;
 public sealed class HeadlessBattleClient : IDisposable
 {
     public const int ServerType = 5;
+    public const string BattleLogicModule = "Main/Scripts/Battle/BattleLogic";
+    public const string FireSkillCommandModule = "Main/Scripts/Battle/FireSkillCommand";
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Node _worldNode;
@@ -77,9 +80,6 @@ public sealed class HeadlessBattleClient : IDisposable
     }
 
     public HeadlessHost Host { get; }
-
-    public const string BattleLogicModule = "Main/Scripts/Battle/BattleLogic";
-    public const string FireSkillCommandModule = "Main/Scripts/Battle/FireSkillCommand";
 
     private LuaTable Require(string module) =>
         Lua.DoString<LuaTable>($"return require('{module}')", "=battle client")

@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Text.Json;
+using Contracts.Battle;
 
-namespace Servers.Battle;
+namespace BattleClient;
 
 /// <summary>
-/// The "battle-client" sub-command: one headless client joins a battle on the battle server, sends a skill
+/// The battle client's command line: one headless client joins a battle on the battle server, sends a skill
 /// every so often, runs the demo's battle logic to the given frame and writes what it executed and the
 /// logic's checksum as JSON, so separate client processes of one battle can be compared.
 /// </summary>
 public static class BattleClientCommand
 {
-    public const string Usage = "battle-client --port N --key K --frames F --out FILE [--media DIR] [--send-ms MS]   a headless battle client";
+    public const string Usage = "BattleClient --port N --key K --frames F --out FILE [--media DIR] [--send-ms MS]";
 
     public static int Run(string[] args)
     {
@@ -39,7 +40,7 @@ public static class BattleClientCommand
             return Fail();
         }
 
-        media ??= Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(BattleMessageIds.FindDemoTable())))!;
+        media ??= FindDemoMedia();
         string persistent = Path.Combine(Path.GetTempPath(), "qz-battle-client-" + Guid.NewGuid().ToString("N"));
         BattleClientResult result;
         using (var client = new HeadlessBattleClient(media, persistent))
@@ -92,19 +93,23 @@ public static class BattleClientCommand
         };
     }
 
+    /// <summary>The demo's source Media folder, found by walking up from the program's folder.</summary>
+    private static string FindDemoMedia()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "demo", "Media");
+            if (File.Exists(Path.Combine(candidate, "Main", "CustomAsset", "Cmd.asset")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the demo's Media folder was not found above " + AppContext.BaseDirectory + "; pass --media");
+    }
+
     private static int Fail()
     {
         Console.Error.WriteLine("usage: " + Usage);
         return 2;
     }
-}
-
-public sealed class BattleClientResult
-{
-    public string? Error { get; set; }
-    public int Seat { get; set; }
-    public int Seed { get; set; }
-    public int Sent { get; set; }
-    public string[] Executed { get; set; } = [];
-    public long Checksum { get; set; }
 }
