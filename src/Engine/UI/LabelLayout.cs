@@ -24,6 +24,7 @@ internal sealed class LabelLayout
         public Color32 Color;
         public bool HasColor;
         public bool IsNewline;
+        public bool IsQuad;
     }
 
     public struct Line
@@ -90,6 +91,41 @@ internal sealed class LabelLayout
             int pixelSize = PixelSize(style.Size, sizeScale, canvasScale);
             var atlas = font.GetAtlas(pixelSize, style.Style);
             float ups = UnitsPerPixel(style.Size, sizeScale, pixelSize);
+            if (style.QuadWidth > 0f)
+            {
+                // A picture cell: no glyph, the line may break on either side of it.
+                float cell = style.Size * sizeScale * style.QuadWidth;
+                if (GlyphCount > lineFirst)
+                {
+                    breakGlyph = GlyphCount;
+                    breakPen = penX;
+                    breakInk = inkEnd;
+                }
+                while (GlyphCount > lineFirst && penX + cell > maxWidth + 0.01f)
+                {
+                    if (breakGlyph < 0 || breakGlyph <= lineFirst)
+                    {
+                        breakGlyph = GlyphCount;
+                        breakPen = penX;
+                        breakInk = inkEnd;
+                    }
+                    AddLine(lineFirst, breakGlyph, breakInk);
+                    for (int g = breakGlyph; g < GlyphCount; g++)
+                    {
+                        _glyphs[g].X -= breakPen;
+                    }
+
+                    penX -= breakPen;
+                    inkEnd -= breakPen;
+                    lineFirst = breakGlyph;
+                    breakGlyph = -1;
+                }
+                AddGlyph(default, penX, cell, ups, charIndex, style);
+                penX += cell;
+                inkEnd = penX;
+                previous = -1;
+                continue;
+            }
             bool space = c == ' ' || c == '\t' || c == 0x3000 || c == 0xA0 || c == 0x200B;
             var info = c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
             float advance = info.Advance * ups * (c == '\t' ? 4f : 1f);
@@ -100,7 +136,7 @@ internal sealed class LabelLayout
 
             if (!space)
             {
-                if (GlyphCount > lineFirst && CanBreakBetween(previous, c))
+                if (GlyphCount > lineFirst && (CanBreakBetween(previous, c) || previous < 0 && IsAfterQuad(lineFirst)))
                 {
                     breakGlyph = GlyphCount;
                     breakPen = penX;
@@ -200,6 +236,9 @@ internal sealed class LabelLayout
 
     private static bool CanBreakBetween(int previous, int next) => previous >= 0 && LineBreakRules.CanBreakBetween(previous, next);
 
+    // The glyph before the next one is a picture cell (its style says so): text may start a new line after it.
+    private bool IsAfterQuad(int lineFirst) => GlyphCount > lineFirst && _glyphs[GlyphCount - 1].IsQuad;
+
     internal static int PixelSize(int size, float sizeScale, float canvasScale) =>
         Math.Clamp((int)MathF.Round(size * sizeScale * canvasScale), Font.MinPixelSize, Font.MaxPixelSize);
 
@@ -222,6 +261,7 @@ internal sealed class LabelLayout
             CharIndex = charIndex,
             Color = style.Color,
             HasColor = style.HasColor,
+            IsQuad = style.QuadWidth > 0f,
         };
     }
 

@@ -531,6 +531,8 @@ public class GuiControl : Component
     [LuaMember] public GuiScrollView? ToScrollView() => this as GuiScrollView;
     [LuaMember] public GuiScrollViewOriginal? ToScrollViewOriginal() => this as GuiScrollViewOriginal;
     [LuaMember] public GuiTabPage? ToTabPage() => this as GuiTabPage;
+    [LuaMember] public GuiChatLabel? ToChatLabel() => this as GuiChatLabel;
+    [LuaMember] public GuiChatScrollView? ToChatScrollView() => this as GuiChatScrollView;
 
     // Lists and tab pages copy element templates inside a window: the copy keeps the template's settings.
     protected override void CopyFrom(Component source, CloneMap map)

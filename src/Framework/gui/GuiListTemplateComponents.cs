@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine.Content;
 using Engine.Scene;
+using Engine.UI;
+using Engine.UI.Recycling;
 using Scripts.UI;
 
 namespace cs;
@@ -16,6 +18,10 @@ namespace cs;
 /// <item>ComUIListElementScript: "autoAddSelectionScript", "useSetActiveForDisplay".</item>
 /// <item>GuiTabPage: "layout" (Horizontal, Vertical), "multiSelect", "elementRoot" {$node}, "activeTemplates" and
 /// "deactiveTemplates" (arrays of {$node}).</item>
+/// <item>ChatSRIA: "itemPrefab" {$node}, "scrollRect" {$component}, "defaultItemSize", "spacing", "paddingStart",
+/// "paddingEnd", "crossPaddingStart", "crossPaddingEnd", "expandFactor", "isMulti". GuiChatScrollView: "preValue".</item>
+/// <item>GuiChatLabel and GuiPicLinkLabel: "minWidth", "maxWidth"; AdjustText: "minWidth", "maxWidth";
+/// ExpandCollapseOnClick: "expandFactor", "animDuration"; TextPicLink: the fields of a Label.</item>
 /// </list>
 /// </summary>
 internal static class GuiListTemplateComponents
@@ -38,7 +44,7 @@ internal static class GuiListTemplateComponents
             c.m_fSpeed = f.GetFloat("speed", c.m_fSpeed);
             c.m_isSlideByElem = f.GetBool("slideByElem", c.m_isSlideByElem);
             c.m_isRefreshSiblingIndexOnUpdate = f.GetBool("refreshSiblingIndexOnUpdate", c.m_isRefreshSiblingIndexOnUpdate);
-            c.m_scrollRect = f.GetComponent<Engine.UI.ScrollRect>("scrollRect") ?? c.m_scrollRect;
+            c.m_scrollRect = f.GetComponent<ScrollRect>("scrollRect") ?? c.m_scrollRect;
             c.m_extraContent = f.GetNode("extraContent") ?? c.m_extraContent;
             c.m_ZeroTipsObj = f.GetNode("zeroTips") ?? c.m_ZeroTipsObj;
         });
@@ -59,6 +65,53 @@ internal static class GuiListTemplateComponents
             ReadNodes(f, "activeTemplates", c.m_listObjActiveTemplates);
             ReadNodes(f, "deactiveTemplates", c.m_listObjDeactiveTemplates);
         });
+        RegisterChat();
+    }
+
+    private static void RegisterChat()
+    {
+        TemplateComponents.Register<ChatSRIA>((c, f) =>
+        {
+            MyParams p = c.Parameters;
+            p.ItemPrefab = f.GetNode("itemPrefab") ?? p.ItemPrefab;
+            p.ScrollRect = f.GetComponent<ScrollRect>("scrollRect") ?? p.ScrollRect;
+            p.DefaultItemSize = f.GetFloat("defaultItemSize", p.DefaultItemSize);
+            p.Spacing = f.GetFloat("spacing", p.Spacing);
+            p.PaddingStart = f.GetFloat("paddingStart", p.PaddingStart);
+            p.PaddingEnd = f.GetFloat("paddingEnd", p.PaddingEnd);
+            p.CrossPaddingStart = f.GetFloat("crossPaddingStart", p.CrossPaddingStart);
+            p.CrossPaddingEnd = f.GetFloat("crossPaddingEnd", p.CrossPaddingEnd);
+            p.expandableItemExpandFactor = f.GetFloat("expandFactor", p.expandableItemExpandFactor);
+            p.isMulti = f.GetBool("isMulti", p.isMulti);
+        });
+        TemplateComponents.Register<GuiChatScrollView>((c, f) =>
+        {
+            GuiTemplateComponents.ReadControl(c, f);
+            c.m_preValue = f.GetInt("preValue", c.m_preValue);
+        });
+        TemplateComponents.Register<GuiChatLabel>((c, f) =>
+        {
+            GuiTemplateComponents.ReadControl(c, f);
+            c.m_minWidth = f.GetInt("minWidth", c.m_minWidth);
+            c.m_maxWidth = f.GetInt("maxWidth", c.m_maxWidth);
+        });
+        TemplateComponents.Register<GuiPicLinkLabel>((c, f) =>
+        {
+            GuiTemplateComponents.ReadControl(c, f);
+            c.m_minWidth = f.GetInt("minWidth", c.m_minWidth);
+            c.m_maxWidth = f.GetInt("maxWidth", c.m_maxWidth);
+        });
+        TemplateComponents.Register<AdjustText>((c, f) =>
+        {
+            c.MinWidth = f.GetInt("minWidth", c.MinWidth);
+            c.MaxWidth = f.GetInt("maxWidth", c.MaxWidth);
+        });
+        TemplateComponents.Register<ExpandCollapseOnClick>((c, f) =>
+        {
+            c.ExpandFactor = f.GetFloat("expandFactor", c.ExpandFactor);
+            c.AnimDuration = f.GetFloat("animDuration", c.AnimDuration);
+        });
+        TemplateComponents.Register<TextPicLink>(UiTemplateComponents.ReadLabel);
     }
 
     private static void ReadNodes(TemplateFields f, string a_name, List<Node> a_into)

@@ -1,0 +1,66 @@
+using Engine.UI;
+
+namespace cs;
+
+/// <summary>
+/// The width rule of a chat bubble's text, shared by the chat label, the picture-and-link label and
+/// <see cref="AdjustText"/>: a short text keeps the minimum width, a middling one is as wide as it wants, a long
+/// one wraps at the maximum width and grows in height.
+/// </summary>
+internal static class ChatBubbleWidth
+{
+    public enum Fit
+    {
+        /// <summary>Nothing to do: no maximum, or no fitter.</summary>
+        None,
+        /// <summary>Width fixed at the minimum; the fitter controls neither side.</summary>
+        Minimum,
+        /// <summary>The fitter follows the preferred width and leaves the height.</summary>
+        Preferred,
+        /// <summary>Width fixed at the maximum; the fitter follows the preferred height, so the text wraps.</summary>
+        Maximum,
+    }
+
+    public static Fit Decide(float a_preferredWidth, int a_min, int a_max, ContentSizeFitter? a_fitter)
+    {
+        if (a_max <= 0 || a_fitter == null)
+        {
+            return Fit.None;
+        }
+        if (a_min > 0 && a_preferredWidth <= a_min)
+        {
+            return Fit.Minimum;
+        }
+        return a_preferredWidth <= a_max ? Fit.Preferred : Fit.Maximum;
+    }
+
+    /// <summary>Sets the fitter for <paramref name="a_fit"/>; with <paramref name="a_rect"/> also the fixed width.</summary>
+    public static void Apply(Fit a_fit, ContentSizeFitter a_fitter, RectTransform? a_rect, int a_min, int a_max)
+    {
+        switch (a_fit)
+        {
+            case Fit.Minimum:
+                a_fitter.HorizontalFit = FitMode.Unconstrained;
+                a_fitter.VerticalFit = FitMode.Unconstrained;
+                SetWidth(a_rect, a_min);
+                break;
+            case Fit.Preferred:
+                a_fitter.HorizontalFit = FitMode.PreferredSize;
+                a_fitter.VerticalFit = FitMode.Unconstrained;
+                break;
+            case Fit.Maximum:
+                a_fitter.HorizontalFit = FitMode.Unconstrained;
+                a_fitter.VerticalFit = FitMode.PreferredSize;
+                SetWidth(a_rect, a_max);
+                break;
+        }
+    }
+
+    private static void SetWidth(RectTransform? a_rect, int a_width)
+    {
+        if (a_rect != null)
+        {
+            a_rect.SizeDelta = new System.Numerics.Vector2(a_width, a_rect.SizeDelta.Y);
+        }
+    }
+}
