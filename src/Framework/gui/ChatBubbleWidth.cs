@@ -34,33 +34,42 @@ internal static class ChatBubbleWidth
         return a_preferredWidth <= a_max ? Fit.Preferred : Fit.Maximum;
     }
 
-    /// <summary>Sets the fitter for <paramref name="a_fit"/>; with <paramref name="a_rect"/> also the fixed width.</summary>
-    public static void Apply(Fit a_fit, ContentSizeFitter a_fitter, RectTransform? a_rect, int a_min, int a_max)
+    /// <summary>
+    /// Sets the fitter for <paramref name="a_fit"/>. With the text (<paramref name="a_label"/>) its rect also takes
+    /// the size the fitter will keep, at once: a bubble laid out around it in the same pass sees the final size.
+    /// </summary>
+    public static void Apply(Fit a_fit, ContentSizeFitter a_fitter, Label? a_label, int a_min, int a_max)
     {
+        RectTransform? rect = a_label?.RectTransform;
         switch (a_fit)
         {
             case Fit.Minimum:
                 a_fitter.HorizontalFit = FitMode.Unconstrained;
                 a_fitter.VerticalFit = FitMode.Unconstrained;
-                SetWidth(a_rect, a_min);
+                SetSize(rect, a_min, null);
                 break;
             case Fit.Preferred:
                 a_fitter.HorizontalFit = FitMode.PreferredSize;
                 a_fitter.VerticalFit = FitMode.Unconstrained;
+                SetSize(rect, a_label?.PreferredWidth, null);
                 break;
             case Fit.Maximum:
                 a_fitter.HorizontalFit = FitMode.Unconstrained;
                 a_fitter.VerticalFit = FitMode.PreferredSize;
-                SetWidth(a_rect, a_max);
+                SetSize(rect, a_max, null);
+                // The height at the maximum width, now that the rect has it.
+                SetSize(rect, null, a_label?.PreferredHeight);
                 break;
         }
     }
 
-    private static void SetWidth(RectTransform? a_rect, int a_width)
+    private static void SetSize(RectTransform? a_rect, float? a_width, float? a_height)
     {
-        if (a_rect != null)
+        if (a_rect == null)
         {
-            a_rect.SizeDelta = new System.Numerics.Vector2(a_width, a_rect.SizeDelta.Y);
+            return;
         }
+        System.Numerics.Vector2 size = a_rect.SizeDelta;
+        a_rect.SizeDelta = new System.Numerics.Vector2(a_width ?? size.X, a_height ?? size.Y);
     }
 }

@@ -69,7 +69,7 @@ public class GuiChatLabel : GuiControl
         ChatBubbleWidth.Fit fit = ChatBubbleWidth.Decide(preferredWidth, m_minWidth, m_maxWidth, m_sizeFitter);
         if (fit != ChatBubbleWidth.Fit.None)
         {
-            ChatBubbleWidth.Apply(fit, m_sizeFitter!, m_text?.RectTransform, m_minWidth, m_maxWidth);
+            ChatBubbleWidth.Apply(fit, m_sizeFitter!, m_text, m_minWidth, m_maxWidth);
         }
     }
 

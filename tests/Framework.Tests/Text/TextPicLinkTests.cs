@@ -209,10 +209,14 @@ public sealed class TextPicLinkTests : IDisposable
         (label.minWidth, label.maxWidth) = ((int)preferred - 10, (int)preferred + 100);
         label.AjustSize();
         Assert.Equal((FitMode.PreferredSize, FitMode.Unconstrained), (fitter.HorizontalFit, fitter.VerticalFit));
+        Assert.Equal(preferred, rt.SizeDelta.X, 2);
+        float oneLine = text.PreferredHeight;
 
+        // Too wide: it wraps at the maximum and the height follows, at once.
         (label.minWidth, label.maxWidth) = (0, (int)preferred - 10);
         label.AjustSize();
         Assert.Equal((FitMode.Unconstrained, FitMode.PreferredSize, (int)preferred - 10f), (fitter.HorizontalFit, fitter.VerticalFit, rt.SizeDelta.X));
-        Assert.Equal(30f, rt.SizeDelta.Y);
+        Assert.True(rt.SizeDelta.Y > oneLine * 1.5f, rt.SizeDelta.Y + " for one line of " + oneLine);
+        Assert.Equal(text.PreferredHeight, rt.SizeDelta.Y, 2);
     }
 }
