@@ -40,6 +40,7 @@ public static class Program
             {
                 var host = new EngineHost(platform);
                 DemoScene.Build(host.World, platform, options.Overlay);
+                QuitKey.Install(host);
                 // The world runs the framework: managers, then the first script, which drives the game.
                 var worldNode = new Node("GameWorld");
                 worldNode.AddComponent<QzGameWorld>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
 using LuaBridge;
@@ -92,6 +93,25 @@ public class GuiPicLinkLabel : GuiControl
         {
             ChatBubbleWidth.Apply(fit, m_sizeFitter!, m_text, m_minWidth, m_maxWidth);
         }
+    }
+
+    /// <summary>
+    /// The middle of link <paramref name="a_index"/>'s first box in the UI root's space (as
+    /// <see cref="GuiControl.GetScreenPosition"/> gives a control's), once the text has been drawn; false before.
+    /// </summary>
+    [LuaMember]
+    public bool TryGetLinkPosition(int a_index, out Vector3 a_position)
+    {
+        a_position = Vector3.Zero;
+        if (m_text == null || a_index < 0 || a_index >= m_text.HrefInfos.Count || m_text.HrefInfos[a_index].boxes.Count == 0)
+        {
+            return false;
+        }
+        Engine.Render.Rect box = m_text.HrefInfos[a_index].boxes[0];
+        Vector3 world = m_text.Node.TransformPoint(new Vector3(box.X + box.Width / 2, box.Y + box.Height / 2, 0));
+        Node? root = GuiManager.Get().UIRoot;
+        a_position = root == null ? world : root.InverseTransformPoint(world);
+        return true;
     }
 
     public override void Clear()

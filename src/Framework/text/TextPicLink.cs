@@ -249,15 +249,18 @@ public class TextPicLink : Label, IPointerClickHandler
         }
     }
 
-    /// <summary>A click on a link box raises <see cref="onHrefClick"/> with the first such link's data.</summary>
+    /// <summary>
+    /// A click on a link box raises <see cref="onHrefClick"/> with the first such link's data; a click beside the
+    /// links goes on to the first click handler above the text (the bubble or button it sits in).
+    /// </summary>
     [LuaMember]
     public void OnPointerClick(PointerEventData e)
     {
-        if (!RectTransform.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out Vector2 local))
+        if (RectTransform.ScreenPointToLocalPoint(e.Position, e.PressEventCamera, out Vector2 local) && RaiseClickAt(local))
         {
             return;
         }
-        RaiseClickAt(local);
+        UiEvents.ExecuteUpwards(Node.Parent, e, UiEvents.PointerClick);
     }
 
     /// <summary>Raises the link whose box holds <paramref name="a_local"/> (local units); false when none does.</summary>
