@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>The executable's own arguments; the engine's (--persistent, --stream) are read by AppFolders.</summary>
 public sealed record GameOptions
 {
-    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--no-servers] [--persistent DIR] [--stream DIR]";
+    public const string Usage = "usage: QzGame [--size WxH] [--frames N] [--screenshot FILE.png] [--overlay] [--no-servers] [--join PORT] [--persistent DIR] [--stream DIR]";
 
     /// <summary>Frames to run before exiting, or -1 to run until the window closes.</summary>
     public int Frames { get; init; } = -1;
@@ -17,6 +17,8 @@ public sealed record GameOptions
     public bool Overlay { get; init; }
     /// <summary>Use servers already running (addresses from the defaults) instead of starting the local ones.</summary>
     public bool NoServers { get; init; }
+    /// <summary>The game server port of another running game to join (its chat, its players) instead of starting servers.</summary>
+    public int? JoinPort { get; init; }
 
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -46,6 +48,15 @@ public sealed record GameOptions
                     break;
                 case "--no-servers":
                     options = options with { NoServers = true };
+                    break;
+                case "--join":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or > 65535)
+                    {
+                        error = "--join needs the port of a running game server";
+                        return false;
+                    }
+                    options = options with { NoServers = true, JoinPort = port };
+                    i++;
                     break;
                 case "--overlay":
                     options = options with { Overlay = true };

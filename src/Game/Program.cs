@@ -34,6 +34,10 @@ public static class Program
         }
 
         using LocalServers? servers = options.NoServers ? null : StartServers();
+        if (options.JoinPort is int join)
+        {
+            Utility.GatePort = join;
+        }
         using (platform)
         {
             try

@@ -8,7 +8,7 @@ namespace Scripts.UI;
 /// the list's scroll area, so a drag that starts on an element still scrolls.
 /// </summary>
 public class ComUIListElementSelectionScript : Component, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler,
-    IEndDragHandler, IDropHandler, IPointerUpHandler
+    IEndDragHandler, IDropHandler, IPointerUpHandler, IInitializePotentialDragHandler
 {
     public const float c_clickAreaValue = 40.0f;
     public const float c_holdTimeValue = 1.0f;
@@ -41,6 +41,9 @@ public class ComUIListElementSelectionScript : Component, IPointerDownHandler, I
         }
         m_needClearInputStatus = true;
     }
+
+    // A finger on a list that still coasts stops it, as it would on the list itself.
+    public void OnInitializePotentialDrag(PointerEventData e) => m_belongedList?.m_scrollRect?.OnInitializePotentialDrag(e);
 
     public void OnBeginDrag(PointerEventData e)
     {

@@ -82,6 +82,7 @@ local function setUpPage(pageWindow, page)
     grid:AddListener(function(cell, index) fillCell(cell, page + 1, index) end)
     grid:AddSelectListener(function(index) select(page + 1, index) end)
     grid:SetOnValueChanged(function() reportRow(grid) end)
+    grid:SetItemEndDragCallback(function(index) log("bag drag end") end)
     -- Sideways drags on a grid turn the pager; a finished page turn selects its tab.
     grid:SetParentScrollView(Bag.pager, page, #CATEGORIES)
     grid.onCarousel = function(p) if p >= 0 and p < #CATEGORIES then Bag.tabs:SelectElement(p) end end

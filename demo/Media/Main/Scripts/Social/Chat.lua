@@ -62,7 +62,7 @@ local function received(body)
     local text = #m.text > MAX_SHOWN and m.text:sub(1, MAX_SHOWN) .. "…" or m.text
     local me = Game.player and Game.player.playerId
     add({ name = name, text = text, server = m.playerId == 0, own = me ~= nil and m.playerId == me })
-    log("chat line " .. name)
+    log("chat line " .. name .. ": " .. text)
 end
 
 -- Logs where the first link on screen is (the window test clicks it), once it has been drawn.
