@@ -19,11 +19,16 @@ internal sealed class FilterWordMatcher
     public const int MaxWordLength = 64;
     public const int MaxTotalChars = 1 << 20;
     public const int MaxActiveStates = 256;
-    public const int GapStepsPerChar = 64;
+    public const int GapStepsPerChar = 32;
     private const int MaxGap = 2;
 
-    // Node 0 is the root. Children by (node, folded char).
+    // Node 0 is the root. Children by (node, folded char) while the words are added; then frozen into arrays:
+    // the root's children in a table by character, every other node's edges sorted by character.
     private readonly Dictionary<long, int> m_children = new();
+    private int[] m_rootChild = [];
+    private int[] m_edgeStart = [];
+    private char[] m_edgeChar = [];
+    private int[] m_edgeChild = [];
     private readonly List<int> m_depth = new() { 0 };
     private readonly List<bool> m_terminal = new() { false };
     private int[] m_fail = [];
@@ -76,7 +81,30 @@ internal sealed class FilterWordMatcher
 
     private static long Key(int a_node, char a_c) => ((long)a_node << 16) | a_c;
 
-    private int Child(int a_node, char a_c) => m_children.TryGetValue(Key(a_node, a_c), out int child) ? child : -1;
+    private int Child(int a_node, char a_c)
+    {
+        if (a_node == 0)
+        {
+            return m_rootChild[a_c];
+        }
+        int from = m_edgeStart[a_node], to = m_edgeStart[a_node + 1];
+        if (to - from <= 8)
+        {
+            for (int i = from; i < to; i++)
+            {
+                if (m_edgeChar[i] == a_c)
+                {
+                    return m_edgeChild[i];
+                }
+            }
+            return -1;
+        }
+        int at = Array.BinarySearch(m_edgeChar, from, to - from, a_c);
+        return at >= 0 ? m_edgeChild[at] : -1;
+    }
+
+    // While adding words only the edge table exists.
+    private int BuildChild(int a_node, char a_c) => m_children.TryGetValue(Key(a_node, a_c), out int child) ? child : -1;
 
     private void Add(string a_word)
     {
@@ -84,7 +112,7 @@ internal sealed class FilterWordMatcher
         foreach (char raw in a_word)
         {
             char c = Fold(raw);
-            int child = Child(node, c);
+            int child = BuildChild(node, c);
             if (child < 0)
             {
                 child = m_depth.Count;
@@ -101,19 +129,45 @@ internal sealed class FilterWordMatcher
         }
     }
 
-    /// <summary>Failure links breadth first, and for each node the longest word ending there.</summary>
+    /// <summary>Freezes the edges into arrays, then failure links breadth first and each node's longest ending word.</summary>
     private void BuildLinks()
     {
         int n = m_depth.Count;
         m_fail = new int[n];
         m_longestEnding = new int[n];
-        // Children of each node, found once from the edge table.
         var edges = new List<(int child, char c)>[n];
         foreach (KeyValuePair<long, int> edge in m_children)
         {
             int parent = (int)(edge.Key >> 16);
             (edges[parent] ??= new List<(int, char)>()).Add((edge.Value, (char)(edge.Key & 0xFFFF)));
         }
+        m_rootChild = new int[char.MaxValue + 1];
+        Array.Fill(m_rootChild, -1);
+        m_edgeStart = new int[n + 1];
+        m_edgeChar = new char[m_children.Count];
+        m_edgeChild = new int[m_children.Count];
+        int at = 0;
+        for (int node = 0; node < n; node++)
+        {
+            m_edgeStart[node] = at;
+            if (edges[node] == null)
+            {
+                continue;
+            }
+            edges[node].Sort(static (x, y) => x.c.CompareTo(y.c));
+            foreach ((int child, char c) in edges[node])
+            {
+                m_edgeChar[at] = c;
+                m_edgeChild[at] = child;
+                at++;
+                if (node == 0)
+                {
+                    m_rootChild[c] = child;
+                }
+            }
+        }
+        m_edgeStart[n] = at;
+        m_children.Clear();
         var queue = new Queue<int>();
         queue.Enqueue(0);
         while (queue.Count > 0)
