@@ -17,6 +17,7 @@ namespace Engine.Raylib;
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const int NoticeFontSize = 10;
 
     private static int s_open;
 
@@ -24,10 +25,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly RaylibRenderBackend _backend;
     private readonly MouseTouchSource _touch = new();
     private readonly FrameBackend _frameBackend;
-    private readonly bool _audio;
+    private readonly RaylibAudioBackend? _audio;
     private RenderTexture2D _target;
     private bool _frameBegun;
     private bool _disposed;
+    private string? _notice;
+    private byte[] _noticeUtf8 = [];
+    private int _noticeLines;
+    private int _noticeWidth = -1;
 
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
@@ -72,8 +77,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.SetExitKey(KeyboardKey.Null);
             if (options.Audio)
             {
-                RaylibApi.InitAudioDevice();
-                _audio = RaylibApi.IsAudioDeviceReady();
+                _audio = OpenAudio();
             }
             _backend = new RaylibRenderBackend();
             MouseButtonHook.TryInstall((nint)RaylibApi.GetWindowHandle());
@@ -81,6 +85,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         catch
         {
+            if (_audio != null)
+            {
+                Engine.Audio.AudioSystem.Use(null);
+                _audio.Dispose();
+            }
+
             if (RaylibApi.IsWindowReady())
             {
                 RaylibApi.CloseWindow();
@@ -103,7 +113,39 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The GPU backend itself (statistics, uploaded textures).</summary>
     public RaylibRenderBackend Backend => _backend;
 
-    public bool AudioReady => _audio;
+    public bool AudioReady => _audio != null;
+
+    /// <summary>The sound device this window plays through (installed as the engine's backend), or null when silent.</summary>
+    public RaylibAudioBackend? Audio => _audio;
+
+    /// <summary>The device if there is one, installed for every audio source; one line in the log either way.</summary>
+    private static RaylibAudioBackend? OpenAudio()
+    {
+        var audio = RaylibAudioBackend.TryOpen(out var problem);
+        if (audio == null)
+        {
+            Diagnostics.EngineLog.Info("audio: " + problem + "; running without sound");
+            return null;
+        }
+
+        Engine.Audio.AudioSystem.Use(audio);
+        Diagnostics.EngineLog.Info("audio: playing through " + audio.Description);
+        return audio;
+    }
+
+    /// <summary>
+    /// A line drawn along the bottom of every frame with raylib's built-in font, which needs no installed font: for
+    /// problems the player must see even when the game's own text cannot draw (no fonts). Null for none.
+    /// </summary>
+    public string? Notice
+    {
+        get => _notice;
+        set
+        {
+            _notice = value;
+            _noticeWidth = -1;
+        }
+    }
 
     public void PollInput(InputState input)
     {
@@ -202,6 +244,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         BeginFrame();
+        if (_notice is not null)
+        {
+            DrawNotice();
+        }
+
         RaylibApi.EndTextureMode();
         int w = _target.Texture.Width, h = _target.Texture.Height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
@@ -210,6 +257,48 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         RaylibApi.EndDrawing();
         _frameBegun = false;
+    }
+
+    private void DrawNotice()
+    {
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        if (_noticeWidth != w)
+        {
+            WrapNotice(w - 8);
+            _noticeWidth = w;
+        }
+
+        int band = _noticeLines * (NoticeFontSize + 2) + 8;
+        RaylibApi.DrawRectangle(0, h - band, w, band, new Raylib_cs.Color(110, 20, 20, 230));
+        fixed (byte* text = _noticeUtf8)
+        {
+            RaylibApi.DrawText((sbyte*)text, 4, h - band + 4, NoticeFontSize, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    /// <summary>Breaks the notice into lines of the window's width, encoded once: raylib's string overloads allocate.</summary>
+    private void WrapNotice(int width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in _notice!.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && RaylibApi.MeasureText(longer, NoticeFontSize) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        lines.Add(line);
+        _noticeLines = lines.Count;
+        string text = string.Join('\n', lines);
+        _noticeUtf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, _noticeUtf8);
     }
 
     /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>
@@ -275,9 +364,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.UnloadRenderTexture(_target);
         }
 
-        if (_audio)
+        if (_audio != null)
         {
-            RaylibApi.CloseAudioDevice();
+            if (ReferenceEquals(Engine.Audio.AudioSystem.Installed, _audio))
+            {
+                Engine.Audio.AudioSystem.Use(null);
+            }
+
+            _audio.Dispose();
         }
 
         MouseButtonHook.Uninstall();

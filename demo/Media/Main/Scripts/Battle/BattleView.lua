@@ -3,6 +3,8 @@
 -- red and sparks, and plays "die" when the logic respawns it. The view only reads the battle logic; the logic
 -- never reads the view, so every client stays in step whatever it draws.
 
+local Sound = require "Main/Scripts/Sound"
+
 local BattleView = {}
 
 local FIELD = "Main/Battle/Scene/Field.prefab"
@@ -14,8 +16,12 @@ local SPARK = "Main/Battle/Effect/HitSpark.prefab"
 
 local function V(x, y, z) return cs.Vector3Int(x, y, z) end
 
+-- Facing: 1 looks right, -1 left; effects the figure plays are mirrored with it.
+local facings = setmetatable({}, { __mode = "k" })
+
 local function Figure(scene, template, guid, x, facing)
     local actor = Qz.QzActor(scene, guid)
+    facings[actor] = facing
     actor.templatePath = template
     actor.isShowShadow = true
     actor.shadowTemplatePath = SHADOW
@@ -37,6 +43,15 @@ function BattleView.Start(logic, mySeat)
     BattleView.lastHp = {}
 end
 
+-- Removes the figures and the field; the battle's asset objects go back to the asset manager.
+function BattleView.Stop()
+    if BattleView.scene == nil then return end
+    BattleView.hero:ClearGraph()
+    BattleView.monster:ClearGraph()
+    BattleView.scene:Destroy()
+    BattleView.scene, BattleView.logic, BattleView.hero, BattleView.monster = nil, nil, nil, nil
+end
+
 local function Idle(actor) return function() actor:PlayDefaultAnim() end end
 
 -- One logic frame: react to the skills this frame executed, then advance figures and effects by its time.
@@ -50,7 +65,10 @@ function BattleView.OnFrame(ms)
         local caster = seat == BattleView.mySeat and BattleView.hero or BattleView.monster
         local target = caster == BattleView.hero and BattleView.monster or BattleView.hero
         caster:PlayAnim("attack", false, 1.0, Idle(caster))
-        caster:PlaySpine(SLASH, "play", V(800, 1000, 0), cs.Vector3Int.one, false, 0)
+        Sound.Effect("skill", 0.7)
+        Sound.Effect("hit")
+        local facing = facings[caster] or 1
+        caster:PlaySpine(SLASH, "play", V(800 * facing, 1000, 0), V(1000 * facing, 1000, 1000), false, 0)
         target.colorFillEnable = true
         target:PlayPar(SPARK, V(0, 1500, 0), cs.Vector3Int.one, false, 0)
         target:PlayAnim("hurt", false, 1.0, Idle(target))
@@ -61,6 +79,7 @@ function BattleView.OnFrame(ms)
         if last ~= nil and unit.hp > last then
             local actor = s == BattleView.mySeat and BattleView.hero or BattleView.monster
             actor:PlayAnim("die", false, 1.0, Idle(actor))
+            Sound.Effect("death")
         end
         BattleView.lastHp[s] = unit.hp
     end
