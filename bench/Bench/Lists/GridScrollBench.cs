@@ -80,8 +80,9 @@ public class GridScrollBench
         _list.Initialize();
         _list.SetElementAmount(Amount);
         _content = scroll.Content;
-        // One whole pass up and down: every name's glyphs, every pool and buffer at its size.
-        int frames = (int)(MaxY / 23) * 2 + 10;
+        // Virtualised: one whole pass up and down, so every name's glyphs, pool and buffer are at their size. The
+        // reference has every element built already; a few frames settle it.
+        int frames = Virtualised ? (int)(MaxY / 23) * 2 + 10 : 30;
         for (int i = 0; i < frames; i++)
         {
             ScrollFrame();
