@@ -144,7 +144,7 @@ public class ChatAppendBench
     private void AddNode(string line)
     {
         var node = Node.Instantiate(_template, _column);
-        node.GetComponentInChildren<Label>()!.Text = line;
+        node.GetComponentInChildren<Label>(includeInactive: true)!.Text = line;
         node.GetComponent<ContentSizeFitter>()!.Enabled = false;
         node.SetActive(true);
     }

@@ -91,44 +91,11 @@ internal sealed class LabelLayout
             int pixelSize = PixelSize(style.Size, sizeScale, canvasScale);
             var atlas = font.GetAtlas(pixelSize, style.Style);
             float ups = UnitsPerPixel(style.Size, sizeScale, pixelSize);
-            if (style.QuadWidth > 0f)
-            {
-                // A picture cell: no glyph, the line may break on either side of it.
-                float cell = style.Size * sizeScale * style.QuadWidth;
-                if (GlyphCount > lineFirst)
-                {
-                    breakGlyph = GlyphCount;
-                    breakPen = penX;
-                    breakInk = inkEnd;
-                }
-                while (GlyphCount > lineFirst && penX + cell > maxWidth + 0.01f)
-                {
-                    if (breakGlyph < 0 || breakGlyph <= lineFirst)
-                    {
-                        breakGlyph = GlyphCount;
-                        breakPen = penX;
-                        breakInk = inkEnd;
-                    }
-                    AddLine(lineFirst, breakGlyph, breakInk);
-                    for (int g = breakGlyph; g < GlyphCount; g++)
-                    {
-                        _glyphs[g].X -= breakPen;
-                    }
-
-                    penX -= breakPen;
-                    inkEnd -= breakPen;
-                    lineFirst = breakGlyph;
-                    breakGlyph = -1;
-                }
-                AddGlyph(default, penX, cell, ups, charIndex, style);
-                penX += cell;
-                inkEnd = penX;
-                previous = -1;
-                continue;
-            }
-            bool space = c == ' ' || c == '\t' || c == 0x3000 || c == 0xA0 || c == 0x200B;
-            var info = c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
-            float advance = info.Advance * ups * (c == '\t' ? 4f : 1f);
+            // A picture cell has no glyph, only its width; a line may break on either side of it.
+            bool quad = style.QuadWidth > 0f;
+            bool space = !quad && (c == ' ' || c == '\t' || c == 0x3000 || c == 0xA0 || c == 0x200B);
+            var info = quad ? default : c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
+            float advance = quad ? style.Size * sizeScale * style.QuadWidth : info.Advance * ups * (c == '\t' ? 4f : 1f);
             if (c == 0x200B)
             {
                 advance = 0f;
@@ -136,7 +103,7 @@ internal sealed class LabelLayout
 
             if (!space)
             {
-                if (GlyphCount > lineFirst && (CanBreakBetween(previous, c) || previous < 0 && IsAfterQuad(lineFirst)))
+                if (GlyphCount > lineFirst && (quad || CanBreakBetween(previous, c) || previous < 0 && IsAfterQuad(lineFirst)))
                 {
                     breakGlyph = GlyphCount;
                     breakPen = penX;
@@ -170,7 +137,7 @@ internal sealed class LabelLayout
                 AddGlyph(info.HasBitmap ? default : info, penX, advance, ups, charIndex, style);
                 penX += advance;
             }
-            previous = c;
+            previous = quad ? -1 : c;
         }
         AddLine(lineFirst, GlyphCount, inkEnd);
 

@@ -72,4 +72,19 @@ internal static class ChatBubbleWidth
         System.Numerics.Vector2 size = a_rect.SizeDelta;
         a_rect.SizeDelta = new System.Numerics.Vector2(a_width ?? size.X, a_height ?? size.Y);
     }
+
+    /// <summary>
+    /// A bubble text without a fitter shrinks to fit in English (down to size 2) and keeps its size otherwise, as
+    /// labels do.
+    /// </summary>
+    public static void SetBestFitForLanguage(Label a_text)
+    {
+        bool english = cs.Utility.GetCurlanaug() == "EN";
+        a_text.ResizeTextForBestFit = english;
+        if (english)
+        {
+            a_text.ResizeTextMinSize = 2;
+            a_text.ResizeTextMaxSize = a_text.FontSize;
+        }
+    }
 }

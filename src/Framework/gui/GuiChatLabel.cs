@@ -45,13 +45,7 @@ public class GuiChatLabel : GuiControl
         m_sizeFitter = Node.GetComponent<ContentSizeFitter>();
         if (m_text != null && m_sizeFitter == null)
         {
-            bool english = Utility.GetCurlanaug() == "EN";
-            m_text.ResizeTextForBestFit = english;
-            if (english)
-            {
-                m_text.ResizeTextMinSize = 2;
-                m_text.ResizeTextMaxSize = m_text.FontSize;
-            }
+            ChatBubbleWidth.SetBestFitForLanguage(m_text);
         }
         return true;
     }

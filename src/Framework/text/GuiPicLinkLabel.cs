@@ -58,13 +58,7 @@ public class GuiPicLinkLabel : GuiControl
         }
         if (m_sizeFitter == null)
         {
-            bool english = Utility.GetCurlanaug() == "EN";
-            m_text.ResizeTextForBestFit = english;
-            if (english)
-            {
-                m_text.ResizeTextMinSize = 2;
-                m_text.ResizeTextMaxSize = m_text.FontSize;
-            }
+            ChatBubbleWidth.SetBestFitForLanguage(m_text);
         }
         m_clickRelay ??= OnLinkClicked;
         m_text.onHrefClick.AddListener(m_clickRelay);

@@ -293,6 +293,35 @@ public sealed class RecyclingListAdapterTests
     }
 
     [Fact]
+    public void Appending_and_dropping_items_at_the_bottom_of_a_warm_list_allocates_nothing()
+    {
+        _list.Quiet = true;
+        Reset(Mixed(500), endEdge: true);
+        void Churn(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                _list.Heights.Add(30 + i % 7 * 13);
+                _list.Measured.Add(false);
+                _list.Ids.Add(i);
+                _list.InsertItems(_list.GetItemsCount(), 1, contentPanEndEdgeStationary: true);
+                _list.Heights.RemoveAt(0);
+                _list.Measured.RemoveAt(0);
+                _list.Ids.RemoveAt(0);
+                _list.RemoveItems(0, 1, contentPanEndEdgeStationary: true);
+                _rig.Frame();
+            }
+        }
+        Churn(300);
+        _rig.Recording.CopyLists = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Churn(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Still at the very bottom.
+        Assert.Equal(0f, _list.ContentSize - _list.ScrollOffset - 500, 2);
+    }
+
+    [Fact]
     public void Scrolling_a_warm_list_allocates_nothing()
     {
         _list.Quiet = true;
