@@ -105,6 +105,24 @@ public sealed class GuiChatScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_smooth_scroll_from_Lua_reports_its_progress_and_stops_when_told()
+    {
+        Lua("t:SetCount(40)");
+        _rig.Frame();
+        Lua("steps = 0 started = t:SmoothScrollTo(0, 0.3, 0, 0, function(p) steps = steps + 1 return true end, false)");
+        _rig.Frames(30);
+        Assert.True(_rig.Lua.DoString<bool>("return started and steps > 5"));
+        // The first item's top at the viewport's top (the padding stays above).
+        Assert.Equal(_list.GetItemStart(0), _list.ScrollOffset, 1);
+        Assert.NotNull(_view.GetElemenetByIndex(0));
+
+        Lua("steps = 0 t:SmoothScrollTo(39, 1, 0, 0, function(p) steps = steps + 1 return steps < 3 end, false)");
+        _rig.Frames(70);
+        Assert.Equal(3, _rig.Lua.DoString<int>("return steps"));
+        Assert.InRange(_list.ScrollOffset, 1f, _list.ContentSize - _list.ViewportSize - 1f);
+    }
+
+    [Fact]
     public void Clearing_data_only_leaves_the_list_as_it_was()
     {
         Lua("t:SetCount(5) t:ClearAllData()");
