@@ -42,6 +42,7 @@ public sealed class GameSession : IDisposable
         {
             DemoScene.Build(Host.World, platform, options.Overlay);
         }
+        QuitKey.Install(Host);
         profile?.Mark("boot scene built");
     }
 
@@ -80,6 +81,10 @@ public sealed class GameSession : IDisposable
         profile?.Mark("options and folders");
 
         Task<LocalServers>? servers = options.NoServers || options.SkillEditor ? null : Task.Run(StartServers);
+        if (options.JoinPort is int join)
+        {
+            Utility.GatePort = join;
+        }
         RaylibPlatform platform;
         try
         {

@@ -461,6 +461,9 @@ public static class Utility
     /// <summary>The nearest control on the node or its ancestors; the node itself counts.</summary>
     public static GuiControl? FindGuiCtrlOwner(Node? a_trans) => FindComponentOwner<GuiControl>(a_trans);
 
+    /// <summary>The nearest scroll view on the node or its ancestors; the node itself counts.</summary>
+    public static GuiScrollView? FindGuiScrollOwner(Node? a_trans) => FindComponentOwner<GuiScrollView>(a_trans);
+
     /// <summary>The nearest window of the given object type on the node or its ancestors; windows of other types are passed over.</summary>
     public static GuiObject? FindGuiObjectOwner(Node? a_trans, EGuiObjectType eType)
     {
