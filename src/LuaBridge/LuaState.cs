@@ -90,12 +90,20 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
 
-    /// <summary>Closes the state: every reference into it stops being alive. Idempotent.</summary>
+    /// <summary>
+    /// Closes the state: every reference into it stops being alive. Idempotent. Refused while a call into the
+    /// state is running (a script asking to close its own state), which would pull the state from under it.
+    /// </summary>
     public void Close()
     {
         if (_handle == IntPtr.Zero)
         {
             return;
+        }
+
+        if (LuaWhere.InCall(_handle))
+        {
+            throw new InvalidOperationException("The Lua state cannot be closed from inside a call into it.");
         }
 
         DrainReleasedReferences();
@@ -150,6 +158,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal void KeepAlive(NativeCallable c) => _callables.Add(c);
+
+    /// <summary>Every C# function pushed into this state.</summary>
+    internal IReadOnlyList<NativeCallable> Callables => _callables;
 
     // ---- boot ---------------------------------------------------------------------------------
 
@@ -255,13 +266,34 @@ public sealed unsafe partial class LuaState : IDisposable
             ValueMarshal.PushStringRaw(L, loader is null ? $"no script loader for '{name}'" : loader.FindFileError(name));
             return 2;
         }
-        fixed (byte* b = bytes)
+        var source = ScriptSource(bytes);
+        fixed (byte* b = source)
         {
-            lua_pushlstring(L, b, (nuint)bytes.Length);
+            lua_pushlstring(L, b, (nuint)source.Length);
         }
 
         ValueMarshal.PushStringRaw(L, loader!.GetChunkName(name));
         return 2;
+    }
+
+    /// <summary>
+    /// A script file's text as Lua's own file loader takes it: without a UTF-8 byte order mark, and without a
+    /// first line starting with '#' (a shebang), whose newline stays so that line numbers do not move.
+    /// </summary>
+    internal static ReadOnlySpan<byte> ScriptSource(ReadOnlySpan<byte> file)
+    {
+        if (file.StartsWith("\uFEFF"u8))
+        {
+            file = file[3..];
+        }
+
+        if (file.Length > 0 && file[0] == (byte)'#')
+        {
+            int newline = file.IndexOf((byte)'\n');
+            file = newline < 0 ? [] : file[newline..];
+        }
+
+        return file;
     }
 
     private static void LoadChunk(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
@@ -394,7 +426,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var loader = Loader ?? LuaScriptLoader.Current ?? throw new LuaException($"no script loader for '{fileName}'");
         byte[] bytes = loader.ReadFile(fileName) ?? throw new LuaException(loader.FindFileError(fileName));
         int h = PushHandler(L);
-        LoadOrThrow(L, h, bytes, loader.GetChunkName(fileName));
+        LoadOrThrow(L, h, ScriptSource(bytes), loader.GetChunkName(fileName));
         PCall(L, h, 0);
         lua_settop(L, h - 1);
     }

@@ -50,6 +50,15 @@ public class ErrorTests : LuaTestBase
     }
 
     [Fact]
+    public void A_script_cannot_close_the_state_it_runs_in()
+    {
+        var e = Assert.Throws<LuaException>(() => Lua.DoString("test.Calls.CloseState(print)"));
+        Assert.Contains("cannot be closed from inside a call", e.Message);
+        Assert.True(Lua.IsOpen);
+        Assert.Equal(2, Eval<int>("return 1 + 1"));
+    }
+
+    [Fact]
     public void A_csharp_exception_under_a_script_pcall_is_caught_by_the_script()
     {
         Assert.Equal("false|DoString:3: test.Widget:Throw: InvalidOperationException: bad thing|after", Eval<string>("""

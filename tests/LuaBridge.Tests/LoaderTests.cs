@@ -71,6 +71,24 @@ public class LoaderTests : LuaTestBase
         Assert.Equal("nil|load lua file filed, no file x！", Eval<string>("local f, err = loadfile('x') return tostring(f) .. '|' .. err"));
     }
 
+    [Theory]
+    [InlineData("#!/usr/bin/env lua\nreturn debug.getinfo(1, 'l').currentline", 2)]
+    [InlineData("# a comment line\n\nreturn debug.getinfo(1, 'l').currentline", 3)]
+    [InlineData("\uFEFF#!/usr/bin/lua\nreturn debug.getinfo(1, 'l').currentline", 2)]
+    [InlineData("\uFEFFreturn debug.getinfo(1, 'l').currentline", 1)]
+    public void Loaders_skip_a_first_line_starting_with_a_hash_and_keep_line_numbers(string source, int line)
+    {
+        _files["Game/Script.lua"] = source;
+        Assert.Equal(line, Eval<int>("return require 'Game/Script'"));
+        Assert.Equal(line, Eval<int>("return dofile 'Game/Script.lua'"));
+        Assert.Equal(line, Eval<int>("return loadfile('Game/Script.lua')()"));
+        Lua.DoFile("Game/Script.lua");
+    }
+
+    [Fact]
+    public void A_hash_line_is_skipped_only_in_script_files_not_in_string_chunks()
+        => Assert.Contains("unexpected symbol", Eval<string>("local f, err = load('#x\\nreturn 1') return err"));
+
     [Fact]
     public void Binary_chunks_are_refused()
     {

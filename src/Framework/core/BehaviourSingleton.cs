@@ -10,6 +10,7 @@ public abstract class BehaviourSingleton<T> : Component where T : BehaviourSingl
 {
     protected static T? ms_singleton;
 
+    [LuaBridge.LuaMember]
     public static T Get()
     {
         if (ms_singleton == null || !ms_singleton.IsAlive)
@@ -23,6 +24,7 @@ public abstract class BehaviourSingleton<T> : Component where T : BehaviourSingl
         return ms_singleton;
     }
 
+    [LuaBridge.LuaMember]
     public static void Destroy()
     {
         T? instance = ms_singleton;

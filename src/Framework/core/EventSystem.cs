@@ -58,8 +58,14 @@ public class EventSystem : Singleton<EventSystem>, IUpdate, IEventSender
     // ---- definition --------------------------------------------------------------------------------------
 
     [LuaMember]
-    public void DefineEvent(int a_nID, string a_strName)
+    public void DefineEvent(int a_nID, string? a_strName)
     {
+        // Checked before anything is written: a definition without a name would sit in the table unreachable.
+        if (a_strName == null)
+        {
+            Logger.Error("事件名称为空（id：{0}）", a_nID);
+            return;
+        }
         if (a_nID < 0 || a_nID >= m_nMaxEventCount)
         {
             Logger.Error("事件数量超出上限（{0}/{1}）", a_nID, m_nMaxEventCount - 1);

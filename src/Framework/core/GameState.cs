@@ -4,6 +4,7 @@ namespace cs;
 /// A named state of the game. The base refuses every switch into or out of it; a state that may be entered
 /// or left overrides <see cref="OnEnterState"/> and <see cref="OnLeaveState"/>.
 /// </summary>
+[LuaBridge.LuaClass("cs.GameState")]
 public abstract class GameState
 {
     /// <summary>The state's key in the <see cref="GameStateManager"/>.</summary>

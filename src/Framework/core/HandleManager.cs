@@ -47,7 +47,8 @@ public sealed class HandleManager<T> where T : class, new()
         {
             throw new ArgumentOutOfRangeException(nameof(handle), $"handle {handle.GetHandle()} names slot {index}, the table has {m_UserDatas.Count}");
         }
-        if (m_MagicNumbers[index] == handle.GetMagic())
+        // A free slot holds magic 0, as does the null handle: only a handed-out magic frees a slot.
+        if (handle.GetMagic() != 0 && m_MagicNumbers[index] == handle.GetMagic())
         {
             m_MagicNumbers[index] = 0;
             m_FreeSlots.Push((uint)index);

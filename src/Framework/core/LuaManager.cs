@@ -28,16 +28,23 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         state.SetLoaded("pb", PbLibrary.Open(state));
         state.SetLoaded("cjson", CJsonLibrary.Open(state, safe: false));
         state.SetLoaded("cjson.safe", CJsonLibrary.Open(state, safe: true));
-        state.Binder.BindAssembly(typeof(LuaManager).Assembly);
+        BindScriptTypes(state.Binder);
+    }
+
+    /// <summary>Binds every class scripts see: the framework's own and the engine types they handle directly.</summary>
+    public static void BindScriptTypes(LuaBinder a_binder)
+    {
+        a_binder.BindAssembly(typeof(LuaManager).Assembly);
         // The battle rules draw their random numbers from the seeded battle generator.
-        state.Binder.Bind(typeof(Engine.BattleRandom), "Engine.BattleRandom");
+        a_binder.Bind(typeof(Engine.BattleRandom), "Engine.BattleRandom");
         // The engine types scripts handle directly: scene nodes and the vectors they are placed with.
-        state.Binder.Bind(typeof(System.Numerics.Vector2), "Vector2");
-        state.Binder.Bind(typeof(System.Numerics.Vector3), "Vector3");
-        state.Binder.Bind(typeof(Engine.Scene.Node), "Engine.Node");
-        state.Binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
-        state.Binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
-        state.Binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
+        a_binder.Bind(typeof(System.Numerics.Vector2), "Vector2");
+        a_binder.Bind(typeof(System.Numerics.Vector3), "Vector3");
+        a_binder.Bind(typeof(Engine.IntVector3), "Engine.IntVector3");
+        a_binder.Bind(typeof(Engine.Scene.Node), "Engine.Node");
+        a_binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
+        a_binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
+        a_binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
     }
 
     protected override void _Clear()

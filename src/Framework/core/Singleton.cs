@@ -24,6 +24,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     /// from <typeparamref name="T"/>: how a mode installs its own subclass of a manager. An existing instance is
     /// returned as it is.
     /// </summary>
+    [LuaBridge.LuaMember]
     public static T GetByType(Type a_type)
     {
         ArgumentNullException.ThrowIfNull(a_type);
@@ -45,6 +46,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     [LuaBridge.LuaIgnore]
     public static bool HasInstance => ms_singleton != null;
 
+    [LuaBridge.LuaMember]
     public static void Destroy()
     {
         T? instance = ms_singleton;

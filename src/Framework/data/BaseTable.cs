@@ -24,8 +24,13 @@ public class BaseTable : DataAsset
     /// later call (after the content arrived) tries again.
     /// </summary>
     [LuaMember]
-    public static BaseTable? Load(string a_strPath)
+    public static BaseTable? Load(string? a_strPath)
     {
+        if (string.IsNullOrEmpty(a_strPath))
+        {
+            Logger.Error("表格【{0}】加载失败", a_strPath);
+            return null;
+        }
         if (ms_LoadedTables.TryGetValue(a_strPath, out AssetObj? loaded))
         {
             return loaded.Obj as BaseTable;
@@ -44,9 +49,9 @@ public class BaseTable : DataAsset
     }
 
     [LuaMember]
-    public static void UnLoad(string a_strPath)
+    public static void UnLoad(string? a_strPath)
     {
-        if (ms_LoadedTables.Remove(a_strPath, out AssetObj? asset))
+        if (a_strPath != null && ms_LoadedTables.Remove(a_strPath, out AssetObj? asset))
         {
             AssetManager.Get().DestroyObject(asset);
         }

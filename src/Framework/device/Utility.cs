@@ -296,6 +296,10 @@ public static class Utility
     /// <summary>The number of UTF-16 code units.</summary>
     public static int StringLength(string? str) => str?.Length ?? 0;
 
+    /// <summary>The object as a sprite when it is exactly a sprite, else null: scripts get typed sprites out of plain objects.</summary>
+    public static Engine.Render.Sprite? TypeConversion(object? obj) =>
+        obj != null && obj.GetType() == typeof(Engine.Render.Sprite) ? (Engine.Render.Sprite)obj : null;
+
     /// <summary>Blocks the calling thread.</summary>
     public static void Sleep(int a_nTime) => Thread.Sleep(Math.Max(0, a_nTime));
 
@@ -374,8 +378,13 @@ public static class Utility
 
     // ---------------------------------------------------------------- device preferences
 
-    public static void SaveData(string key, string value)
+    public static void SaveData(string? key, string? value)
     {
+        if (key == null || value == null)
+        {
+            Logger.Error("保存数据失败，key或value为空（key：{0}）", key);
+            return;
+        }
         Preferences.SetString(key, value);
         Preferences.Save();
     }

@@ -159,7 +159,8 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    public void OnPointerDown(PointerEventData e)
+    [LuaMember]
+    public void OnPointerDown(PointerEventData? e)
     {
         if (m_onMouseDown is { IsAlive: true } down)
         {
@@ -167,7 +168,8 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    public void OnPointerUp(PointerEventData e)
+    [LuaMember]
+    public void OnPointerUp(PointerEventData? e)
     {
         if (m_onMouseUp is { IsAlive: true } up)
         {

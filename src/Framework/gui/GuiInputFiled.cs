@@ -117,7 +117,8 @@ public class GuiInputFiled : GuiControl, IPointerDownHandler
         }
     }
 
-    public void OnPointerDown(PointerEventData e)
+    [LuaMember]
+    public void OnPointerDown(PointerEventData? e)
     {
         if (m_onClick is { IsAlive: true } click)
         {

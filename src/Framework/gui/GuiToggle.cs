@@ -47,7 +47,8 @@ public class GuiToggle : GuiControl, IPointerClickHandler
         m_tg = null;
     }
 
-    public void OnPointerClick(PointerEventData e)
+    [LuaMember]
+    public void OnPointerClick(PointerEventData? e)
     {
         if (m_listener is { IsAlive: true } listener)
         {

@@ -10,6 +10,7 @@ namespace cs;
 [LuaClass("cs.FrameSyncManager")]
 public class FrameSyncManager : IFrameManager
 {
+    [LuaClass("cs.FrameSyncManager.EState")]
     public enum EState
     {
         Invalid = 0,

@@ -311,7 +311,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
         _AddMsgHandler(handler);
     }
 
-    public void RegisterMsgHandler(int a_nCmd, LuaFunction? a_onReceived, LuaTable? a_self, int a_nGroupID)
+    public void RegisterMsgHandler(int a_nCmd, LuaFunction? a_onReceived, LuaTable? a_self, int a_nGroupID = 0)
     {
         _RemoveMsgHandler(a_nCmd);
         MessageHandlerLua handler = m_poolMsgHandlerLua.Get();

@@ -28,10 +28,21 @@ public struct Vector3Int : IEquatable<Vector3Int>
         z = a_other.z;
     }
 
+    /// <summary>The engine's integer vector, its three raw values taken as thousandths.</summary>
+    public Vector3Int(Engine.IntVector3 a_other)
+    {
+        x = a_other.X;
+        y = a_other.Y;
+        z = a_other.Z;
+    }
+
     public static Vector3Int zero => new(0, 0, 0);
     public static Vector3Int one => new(1000, 1000, 1000);
 
     public readonly Vector3 ToVector3() => new(x / 1000f, y / 1000f, z / 1000f);
+
+    /// <summary>The engine's integer vector with the same three raw values.</summary>
+    public readonly Engine.IntVector3 ToEngineVector3Int() => new(x, y, z);
 
     /// <summary>Each component × 1000 in single precision, truncated toward zero.</summary>
     public static Vector3Int FromVector3(Vector3 a_pos) =>

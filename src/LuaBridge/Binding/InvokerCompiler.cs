@@ -6,7 +6,11 @@ using LuaBridge.Native;
 
 namespace LuaBridge.Binding;
 
-/// <summary>Compiles members into <see cref="LuaInvoker"/>s once, at bind time.</summary>
+/// <summary>
+/// Turns members into <see cref="Overload"/>s. Binding reads only what overload resolution needs (the
+/// parameters); the expression tree of an invoker is built and compiled on the member's first call, since
+/// compiling every bound member up front cost seconds at start-up while a run calls a small share of them.
+/// </summary>
 internal static class InvokerCompiler
 {
     private static readonly ParameterExpression s_stateParameter = Expression.Parameter(typeof(LuaState), "s");
@@ -67,13 +71,42 @@ internal static class InvokerCompiler
     private static Overload CompileMethod(MethodBase m, Type selfType)
     {
         bool instance = !m.IsStatic && m is not ConstructorInfo;
+        var specs = new List<ParamSpec>();
+        int results = m is MethodInfo mi && mi.ReturnType != typeof(void) || m is ConstructorInfo ? 1 : 0;
+        foreach (var p in m.GetParameters())
+        {
+            Type pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                results++;
+                if (!p.IsOut)
+                {
+                    specs.Add(MakeParam(pt.GetElementType()!, p));
+                }
+            }
+            else if (IsParamArray(p))
+            {
+                Type element = pt.GetElementType()!;
+                specs.Add(new ParamSpec(TypeMarshal.Classify(element), element, Optional: true, NilFits: AcceptsNil(element), IsParams: true));
+            }
+            else
+            {
+                specs.Add(MakeParam(pt, p));
+            }
+        }
+        return new Overload(() => BuildMethod(m, selfType), specs.ToArray(), instance ? 2 : 1, results, Overload.Describe(m));
+    }
+
+    private static bool IsParamArray(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
+
+    private static LuaInvoker BuildMethod(MethodBase m, Type selfType)
+    {
+        bool instance = !m.IsStatic && m is not ConstructorInfo;
         int arg = instance ? 2 : 1;
-        int first = arg;
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         var args = new List<Expression>();
         var outs = new List<ParameterExpression>();
-        var specs = new List<ParamSpec>();
 
         ParameterExpression? self = null;
         if (instance)
@@ -96,13 +129,19 @@ internal static class InvokerCompiler
                 if (!p.IsOut)
                 {
                     body.Add(Expression.Assign(v, ReadArg(et, p, arg)));
-                    specs.Add(MakeParam(et, p));
                     arg++;
                 }
                 continue;
             }
+            if (IsParamArray(p))
+            {
+                // The last parameter: every remaining Lua argument goes into it.
+                args.Add(Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadParams))!.MakeGenericMethod(pt.GetElementType()!),
+                    s_stateParameter, s_luaParameter, Expression.Constant(arg), s_topParameter));
+                arg++;
+                continue;
+            }
             args.Add(ReadArg(pt, p, arg));
-            specs.Add(MakeParam(pt, p));
             arg++;
         }
 
@@ -142,7 +181,7 @@ internal static class InvokerCompiler
         }
 
         body.Add(Expression.Constant(results));
-        return new Overload(Lambda(Expression.Block(vars, body)), specs.ToArray(), first, results, Overload.Describe(m));
+        return Lambda(Expression.Block(vars, body));
     }
 
     private static bool IsReadOnly(MethodBase m, Type selfType)
@@ -151,22 +190,24 @@ internal static class InvokerCompiler
     private static Expression WriteBack(ParameterExpression self)
         => Expression.Call(s_replaceMethod, s_stateParameter, s_luaParameter, Expression.Convert(self, typeof(object)));
 
+    private static bool AcceptsNil(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
+
     private static ParamSpec MakeParam(Type t, ParameterInfo p)
     {
         var kind = TypeMarshal.Classify(t);
-        bool optional = p.HasDefaultValue || p.IsOptional || (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null);
-        return new ParamSpec(kind, t, optional);
+        bool nilFits = AcceptsNil(t) || p.HasDefaultValue || p.IsOptional;
+        return new ParamSpec(kind, t, Optional: nilFits, NilFits: nilFits);
     }
 
     private static Expression ReadArg(Type t, ParameterInfo p, int idx)
     {
         Expression read = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(idx));
-        if (!p.HasDefaultValue)
+        if (!p.HasDefaultValue && !p.IsOptional)
         {
             return read;
         }
 
-        Expression fallback = p.DefaultValue is null or DBNull
+        Expression fallback = !p.HasDefaultValue || p.DefaultValue is null or DBNull
             ? Expression.Default(t)
             : Expression.Constant(t.IsEnum ? Enum.ToObject(t, p.DefaultValue) : Convert.ChangeType(p.DefaultValue, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture), t);
         // Absent or nil: the parameter's default.
@@ -176,14 +217,18 @@ internal static class InvokerCompiler
         return Expression.Condition(present, read, fallback);
     }
 
+    private static ParamSpec Spec(Type t) => new(TypeMarshal.Classify(t), t, Optional: false, NilFits: AcceptsNil(t));
+
     /// <summary>Getter of a property or field; instance ones take self at 1.</summary>
     private static Overload CompileGetter(MemberInfo member, Type selfType)
     {
         bool isStatic = member is PropertyInfo pi ? pi.GetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
-        Expression? self = isStatic ? null : ReadSelf(selfType);
-        Expression value = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
-        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, value), Expression.Constant(1));
-        return new Overload(Lambda(body), [], isStatic ? 1 : 2, 1, member.Name);
+        return new Overload(() =>
+        {
+            Expression? self = isStatic ? null : ReadSelf(selfType);
+            Expression value = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+            return Lambda(Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, value), Expression.Constant(1)));
+        }, [], isStatic ? 1 : 2, 1, member.Name);
     }
 
     /// <summary>Setter of a property or field; the value is the last Lua argument (2 for instances).</summary>
@@ -192,87 +237,100 @@ internal static class InvokerCompiler
         bool isStatic = member is PropertyInfo pi ? pi.SetMethod!.IsStatic : ((FieldInfo)member).IsStatic;
         Type t = member is PropertyInfo p0 ? p0.PropertyType : ((FieldInfo)member).FieldType;
         int valueIdx = isStatic ? 1 : 2;
-        var value = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(valueIdx));
-        var body = new List<Expression>();
-        var vars = new List<ParameterExpression>();
-        Expression? self = null;
-        if (!isStatic)
+        return new Overload(() =>
         {
-            var sv = Expression.Variable(selfType, "self");
-            vars.Add(sv);
-            body.Add(Expression.Assign(sv, ReadSelf(selfType)));
-            self = sv;
-        }
-        Expression target = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
-        body.Add(Expression.Assign(target, value));
-        if (self is ParameterExpression spe && selfType.IsValueType)
-        {
-            body.Add(WriteBack(spe));
-        }
+            var value = TypeMarshal.Read(t, s_stateParameter, s_luaParameter, Expression.Constant(valueIdx));
+            var body = new List<Expression>();
+            var vars = new List<ParameterExpression>();
+            Expression? self = null;
+            if (!isStatic)
+            {
+                var sv = Expression.Variable(selfType, "self");
+                vars.Add(sv);
+                body.Add(Expression.Assign(sv, ReadSelf(selfType)));
+                self = sv;
+            }
+            Expression target = member is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)member);
+            body.Add(Expression.Assign(target, value));
+            if (self is ParameterExpression spe && selfType.IsValueType)
+            {
+                body.Add(WriteBack(spe));
+            }
 
-        body.Add(Expression.Constant(0));
-        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(t), t, false)], valueIdx, 0, member.Name);
+            body.Add(Expression.Constant(0));
+            return Lambda(Expression.Block(vars, body));
+        }, [Spec(t)], valueIdx, 0, member.Name);
     }
 
     /// <summary>Indexer get (self, key) → value; dictionaries give nil for a missing key.</summary>
     public static Overload IndexGet(Type selfType, Type keyType, Type valueType, MethodInfo? getter, MethodInfo? tryGet)
-    {
-        var self = Expression.Variable(selfType, "self");
-        var key = Expression.Variable(keyType, "key");
-        var vars = new List<ParameterExpression> { self, key };
-        var body = new List<Expression>
+        => new(() =>
         {
-            Expression.Assign(self, ReadSelf(selfType)),
-            Expression.Assign(key, TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2))),
-        };
-        if (selfType.IsArray)
-        {
-            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.ArrayIndex(self, key)));
-        }
-        else if (tryGet is not null)
-        {
-            var v = Expression.Variable(valueType, "value");
-            vars.Add(v);
-            body.Add(Expression.IfThenElse(Expression.Call(self, tryGet, key, v),
-                TypeMarshal.Push(s_stateParameter, s_luaParameter, v),
-                Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!, s_luaParameter)));
-        }
-        else
-        {
-            body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.Call(self, getter!, key)));
-        }
+            var self = Expression.Variable(selfType, "self");
+            var key = Expression.Variable(keyType, "key");
+            var vars = new List<ParameterExpression> { self, key };
+            var body = new List<Expression>
+            {
+                Expression.Assign(self, ReadSelf(selfType)),
+                Expression.Assign(key, TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2))),
+            };
+            if (selfType.IsArray)
+            {
+                body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.ArrayIndex(self, key)));
+            }
+            else if (tryGet is not null)
+            {
+                var v = Expression.Variable(valueType, "value");
+                vars.Add(v);
+                body.Add(Expression.IfThenElse(Expression.Call(self, tryGet, key, v),
+                    TypeMarshal.Push(s_stateParameter, s_luaParameter, v),
+                    Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!, s_luaParameter)));
+            }
+            else
+            {
+                body.Add(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.Call(self, getter!, key)));
+            }
 
-        body.Add(Expression.Constant(1));
-        return new Overload(Lambda(Expression.Block(vars, body)), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 1, "[]");
-    }
+            body.Add(Expression.Constant(1));
+            return Lambda(Expression.Block(vars, body));
+        }, [Spec(keyType)], 2, 1, "[]");
 
     /// <summary>Indexer set (self, key, value).</summary>
     public static Overload IndexSet(Type selfType, Type keyType, Type valueType, MethodInfo? setter)
+        => new(() =>
+        {
+            var self = Expression.Variable(selfType, "self");
+            var readKey = TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2));
+            var readValue = TypeMarshal.Read(valueType, s_stateParameter, s_luaParameter, Expression.Constant(3));
+            Expression assign = selfType.IsArray
+                ? Expression.Assign(Expression.ArrayAccess(self, readKey), readValue)
+                : Expression.Call(self, setter!, readKey, readValue);
+            return Lambda(Expression.Block([self], Expression.Assign(self, ReadSelf(selfType)), assign, Expression.Constant(0)));
+        }, [Spec(keyType)], 2, 0, "[]=");
+
+    /// <summary><c>a == b</c> of two values of an IEquatable struct that has no == operator of its own.</summary>
+    public static Overload ValueEquals(Type t)
     {
-        var self = Expression.Variable(selfType, "self");
-        var readKey = TypeMarshal.Read(keyType, s_stateParameter, s_luaParameter, Expression.Constant(2));
-        var readValue = TypeMarshal.Read(valueType, s_stateParameter, s_luaParameter, Expression.Constant(3));
-        Expression assign = selfType.IsArray
-            ? Expression.Assign(Expression.ArrayAccess(self, readKey), readValue)
-            : Expression.Call(self, setter!, readKey, readValue);
-        var body = Expression.Block([self], Expression.Assign(self, ReadSelf(selfType)), assign, Expression.Constant(0));
-        return new Overload(Lambda(body), [new ParamSpec(TypeMarshal.Classify(keyType), keyType, false)], 2, 0, "[]=");
+        var spec = new ParamSpec(ArgKind.Struct, t, Optional: false, NilFits: false);
+        return new Overload(() =>
+        {
+            var b = Expression.Call(typeof(ValueMarshal).GetMethod(nameof(ValueMarshal.ReadStruct))!.MakeGenericMethod(t), s_stateParameter, s_luaParameter, Expression.Constant(2));
+            var equals = Expression.Call(ReadSelf(t), typeof(IEquatable<>).MakeGenericType(t).GetMethod("Equals")!, b);
+            return Lambda(Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, equals), Expression.Constant(1)));
+        }, [spec, spec], 1, 1, "Equals(" + LuaBinder.LuaTypeName(t) + ", " + LuaBinder.LuaTypeName(t) + ")");
     }
 
     /// <summary>The default constructor of a struct.</summary>
     public static Overload StructDefault(Type t)
-    {
-        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.New(t)), Expression.Constant(1));
-        return new Overload(Lambda(body), [], 1, 1, t.Name + "()");
-    }
+        => new(() => Lambda(Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, Expression.New(t)), Expression.Constant(1))),
+            [], 1, 1, t.Name + "()");
 
     /// <summary>tostring(self).</summary>
     public static Overload ToStringOf(Type selfType)
-    {
-        var m = typeof(object).GetMethod(nameof(ToString))!;
-        Expression self = ReadSelf(selfType);
-        Expression text = Expression.Call(Expression.Convert(self, typeof(object)), m);
-        var body = Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, text), Expression.Constant(1));
-        return new Overload(Lambda(body), [], 2, 1, "__tostring");
-    }
+        => new(() =>
+        {
+            var m = typeof(object).GetMethod(nameof(ToString))!;
+            Expression text = Expression.Call(Expression.Convert(ReadSelf(selfType), typeof(object)), m);
+            return Lambda(Expression.Block(TypeMarshal.Push(s_stateParameter, s_luaParameter, text), Expression.Constant(1)));
+        }, [], 2, 1, "__tostring");
 }

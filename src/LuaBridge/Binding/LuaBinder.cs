@@ -21,6 +21,10 @@ public sealed unsafe class LuaBinder
     private readonly HashSet<Type> _bound = new();
     private readonly int _buildInstanceRef, _buildClassRef;
 
+    // Class (and enum) tables by identity → index into _classTypes, so a class table can stand for its Type.
+    private readonly int _classTypesRef;
+    private readonly List<Type> _classTypes = new();
+
     internal LuaBinder(LuaState state)
     {
         _state = state;
@@ -33,25 +37,79 @@ public sealed unsafe class LuaBinder
             status = luaL_loadbufferx(L, src, (nuint)s_builderBytes.Length, name, null);
         }
 
-        if (status != Ok || lua_pcall(L, 0, 2, 0) != Ok)
+        if (status != Ok || lua_pcall(L, 0, 1, 0) != Ok)
         {
             throw new InvalidOperationException("binder boot failed: " + ValueMarshal.RawString(L, -1));
         }
 
-        _buildClassRef = state.RefTop(L);
-        _buildInstanceRef = state.RefTop(L);
+        _buildInstanceRef = RefField(L, "build_instance");
+        _buildClassRef = RefField(L, "build_class");
+        lua_createtable(L, 0, 0);
+        _classTypesRef = state.RefTop(L);
         lua_settop(L, top);
+    }
+
+    /// <summary>A registry reference to the function stored under <paramref name="name"/> in the table on top.</summary>
+    private int RefField(IntPtr L, string name)
+    {
+        LuaStrings.Push(L, name);
+        if (lua_rawget(L, -2) != TFunction)
+        {
+            throw new InvalidOperationException($"binder boot failed: no function '{name}'");
+        }
+
+        return _state.RefTop(L);
+    }
+
+    /// <summary>Pops the value on top into field <paramref name="name"/> of the table at <paramref name="table"/>.</summary>
+    private static void SetField(IntPtr L, int table, string name)
+    {
+        LuaStrings.Push(L, name);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>The type whose class table (or enum table) is at <paramref name="idx"/>, or null.</summary>
+    internal Type? TypeOfClassTable(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != TTable)
+        {
+            return null;
+        }
+
+        int abs = lua_absindex(L, idx);
+        lua_rawgeti(L, RegistryIndex, _classTypesRef);
+        lua_pushvalue(L, abs);
+        lua_rawget(L, -2);
+        int ok;
+        long i = lua_tointegerx(L, -1, &ok);
+        lua_pop(L, 2);
+        return ok != 0 && i >= 1 && i <= _classTypes.Count ? _classTypes[(int)i - 1] : null;
+    }
+
+    /// <summary>Notes that the table on top is the class table of <paramref name="type"/> (leaves it there).</summary>
+    private void RememberClassTable(IntPtr L, Type type)
+    {
+        _classTypes.Add(type);
+        lua_rawgeti(L, RegistryIndex, _classTypesRef);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, _classTypes.Count);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
     }
 
     private static readonly byte[] s_builderBytes = Encoding.UTF8.GetBytes(BuilderSource);
 
     private const string BuilderSource = """
-        local type, tostring, error, setmetatable, rawget, next = type, tostring, error, setmetatable, rawget, next
+        local type, tostring, error, setmetatable, rawget, next, pairs = type, tostring, error, setmetatable, rawget, next, pairs
 
         -- Instance metatable: methods first (a plain table lookup), then property getters, then the
         -- indexer for keys that are not member names.
-        local function build_instance(name, methods, getters, setters, iget, iset, gc, tostr, len, call, snapshot)
-          local mt = { __name = name, __gc = gc, __tostring = tostr, __len = len, __call = call }
+        local function build_instance(spec)
+          local name, methods, getters, setters = spec.name, spec.methods, spec.getters, spec.setters
+          local iget, iset, snapshot = spec.index_get, spec.index_set, spec.snapshot
+          local mt = { __name = name, __gc = spec.gc, __tostring = spec.tostring, __len = spec.len, __call = spec.call }
+          for event, f in pairs(spec.operators) do mt[event] = f end
           if snapshot ~= nil then
             -- pairs() over a C# collection walks a snapshot table: 0-based indices or dictionary keys.
             mt.__pairs = function(self) return next, snapshot(self), nil end
@@ -85,7 +143,8 @@ public sealed unsafe class LuaBinder
           return mt
         end
 
-        local function build_class(cls, name, getters, setters, ctor)
+        local function build_class(spec)
+          local cls, name, getters, setters, ctor = spec.class, spec.name, spec.getters, spec.setters, spec.ctor
           setmetatable(cls, {
             __name = name,
             __index = function(_, k)
@@ -103,7 +162,7 @@ public sealed unsafe class LuaBinder
           return cls
         end
 
-        return build_instance, build_class
+        return { build_instance = build_instance, build_class = build_class }
         """;
 
     /// <summary>The Lua name of a type: its <see cref="LuaClassAttribute"/> name, or the C# name.</summary>
@@ -126,6 +185,27 @@ public sealed unsafe class LuaBinder
         return n + "<" + string.Join(",", t.GetGenericArguments().Select(FriendlyName)) + ">";
     }
 
+    /// <summary>
+    /// Compiles the invoker of every member bound so far, which otherwise happens on each member's first call;
+    /// returns how many there are. For tests and tools that want every binding checked up front.
+    /// </summary>
+    public int CompileAll()
+    {
+        int n = 0;
+        foreach (var callable in _state.Callables)
+        {
+            if (callable is OverloadCallable group)
+            {
+                foreach (var overload in group.Overloads)
+                {
+                    overload.Compile();
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     /// <summary>Binds every type of the assembly marked <see cref="LuaClassAttribute"/>.</summary>
     public void BindAssembly(Assembly assembly)
     {
@@ -146,6 +226,13 @@ public sealed unsafe class LuaBinder
     }
 
     private readonly List<MethodInfo> _extensions = new();
+    private readonly List<BoundType> _registry = new();
+
+    /// <summary>Every type bound so far, in binding order.</summary>
+    internal IReadOnlyList<BoundType> Registry => _registry;
+
+    /// <summary>The extension methods shown as instance methods.</summary>
+    internal IReadOnlyList<MethodInfo> Extensions => _extensions;
     private readonly Dictionary<Type, int> _methodTables = new();
 
     /// <summary>
@@ -201,6 +288,7 @@ public sealed unsafe class LuaBinder
         }
 
         s_names.TryAdd(type, luaName);
+        _registry.Add(new BoundType(type, luaName, export));
         int top = lua_gettop(L);
         try
         {
@@ -225,6 +313,7 @@ public sealed unsafe class LuaBinder
     private void BindEnum(IntPtr L, Type type, string luaName)
     {
         PushPath(L, luaName);
+        RememberClassTable(L, type);
         int t = lua_gettop(L);
         Type u = Enum.GetUnderlyingType(type);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
@@ -250,6 +339,7 @@ public sealed unsafe class LuaBinder
         }
 
         PushPath(L, luaName);
+        RememberClassTable(L, type);
         int cls = lua_gettop(L);
         foreach (var (name, group) in statics.Methods)
         {
@@ -264,10 +354,16 @@ public sealed unsafe class LuaBinder
             lua_rawset(L, cls);
         }
         lua_rawgeti(L, RegistryIndex, _buildClassRef);
+        lua_createtable(L, 0, 5);
+        int spec = lua_gettop(L);
         lua_pushvalue(L, cls);
+        SetField(L, spec, "class");
         LuaStrings.Push(L, luaName);
+        SetField(L, spec, "name");
         PushAccessors(L, luaName, statics.Getters, m => InvokerCompiler.Getter(m, type));
+        SetField(L, spec, "getters");
         PushAccessors(L, luaName, statics.Setters, m => InvokerCompiler.Setter(m, type));
+        SetField(L, spec, "setters");
         var ctors = new List<Overload>();
         if (!type.IsAbstract)
         {
@@ -284,13 +380,10 @@ public sealed unsafe class LuaBinder
         if (ctors.Count > 0)
         {
             PushGroup(L, luaName, ctors.ToArray());
-        }
-        else
-        {
-            lua_pushnil(L);
+            SetField(L, spec, "ctor");
         }
 
-        Call(L, 5, 0);
+        Call(L, 1, 0);
     }
 
     private int BuildInstance(IntPtr L, Type type, string luaName, MemberSet m)
@@ -303,7 +396,10 @@ public sealed unsafe class LuaBinder
 
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, _buildInstanceRef);
+        lua_createtable(L, 0, 12);
+        int spec = lua_gettop(L);
         LuaStrings.Push(L, luaName);
+        SetField(L, spec, "name");
         foreach (var ext in _extensions)
         {
             if (!ext.GetParameters()[0].ParameterType.IsAssignableFrom(type))
@@ -328,60 +424,70 @@ public sealed unsafe class LuaBinder
             PushGroup(L, luaName + ":" + name, group.Select(x => InvokerCompiler.Method(x, type)).ToArray());
             lua_rawset(L, -3);
         }
+        SetField(L, spec, "methods");
         PushAccessors(L, luaName, m.Getters, x => InvokerCompiler.Getter(x, type));
+        SetField(L, spec, "getters");
         PushAccessors(L, luaName, m.Setters, x => InvokerCompiler.Setter(x, type));
-        var indexer = Indexer.Find(type);
-        if (indexer is { } ix)
+        SetField(L, spec, "setters");
+        if (Indexer.Find(type) is { } ix)
         {
             PushGroup(L, luaName + "[]", [InvokerCompiler.IndexGet(type, ix.Key, ix.Value, ix.Getter, ix.TryGet)]);
+            SetField(L, spec, "index_get");
             if (ix.CanSet)
             {
                 PushGroup(L, luaName + "[]=", [InvokerCompiler.IndexSet(type, ix.Key, ix.Value, ix.Setter)]);
+                SetField(L, spec, "index_set");
             }
-            else
-            {
-                lua_pushnil(L);
-            }
-        }
-        else
-        {
-            lua_pushnil(L);
-            lua_pushnil(L);
         }
         _state.Objects.GcCallable.PushRaw(L);
+        SetField(L, spec, "gc");
         PushGroup(L, luaName + ":__tostring", [InvokerCompiler.ToStringOf(type)]);
+        SetField(L, spec, "tostring");
         var count = m.Getters.FirstOrDefault(g => g.Key is "Count" or "Length");
         if (count.Value is not null)
         {
             PushGroup(L, luaName + ":__len", [InvokerCompiler.Getter(count.Value, type)]);
-        }
-        else
-        {
-            lua_pushnil(L);
+            SetField(L, spec, "len");
         }
 
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && InvokerCompiler.IsBindable(invoke))
         {
             PushGroup(L, luaName + ":__call", [InvokerCompiler.Method(invoke, type)]);
-        }
-        else
-        {
-            lua_pushnil(L);
+            SetField(L, spec, "call");
         }
 
         if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) || typeof(System.Collections.IList).IsAssignableFrom(type))
         {
             PushRaisingHelper(L, luaName + ":__pairs", PushSnapshot);
-        }
-        else
-        {
-            lua_pushnil(L);
+            SetField(L, spec, "snapshot");
         }
 
-        Call(L, 11, 1);
+        PushOperators(L, type, luaName, m);
+        SetField(L, spec, "operators");
+        Call(L, 1, 1);
         int r = _state.RefTop(L);
         lua_settop(L, top);
         return r;
+    }
+
+    /// <summary>Pushes a table of the type's operator metamethods (<c>__add</c>, <c>__eq</c>, ...).</summary>
+    private void PushOperators(IntPtr L, Type type, string luaName, MemberSet m)
+    {
+        lua_createtable(L, 0, m.Operators.Count + 1);
+        int ops = lua_gettop(L);
+        foreach (var (metamethod, group) in m.Operators)
+        {
+            var overloads = group.Select(x => InvokerCompiler.Method(x, type)).ToArray();
+            string name = luaName + ":" + metamethod;
+            PushCallable(L, metamethod == "__eq" ? new EqualityCallable(_state, name, overloads) : new OverloadCallable(_state, name, overloads));
+            SetField(L, ops, metamethod);
+        }
+        // Structs arrive as fresh copies, so identity says nothing: == compares the values.
+        if (!m.Operators.ContainsKey("__eq") && type.IsValueType && typeof(IEquatable<>).MakeGenericType(type).IsAssignableFrom(type))
+        {
+            PushCallable(L, new EqualityCallable(_state, luaName + ":__eq", [InvokerCompiler.ValueEquals(type)]));
+            SetField(L, ops, "__eq");
+        }
     }
 
     /// <summary>Pushes a bridge helper that reports errors as Lua errors (trampoline or wrapper).</summary>
@@ -443,65 +549,18 @@ public sealed unsafe class LuaBinder
     }
 
     /// <summary>Pushes an overload group wrapped so that its error marker becomes a Lua error.</summary>
-    internal void PushGroup(IntPtr L, string name, Overload[] overloads)
+    internal void PushGroup(IntPtr L, string name, Overload[] overloads) => PushCallable(L, new OverloadCallable(_state, name, overloads));
+
+    private void PushCallable(IntPtr L, OverloadCallable callable)
     {
-        var callable = new OverloadCallable(_state, name, overloads);
         if (callable.PushRaising(L))
         {
             return;
         }
 
-        int arity = overloads.Max(o => o.FirstArg - 1 + o.Parameters.Length);
-        if (callable.MaxResults <= 1 && arity <= MaxFixedArity)
-        {
-            lua_rawgeti(L, RegistryIndex, FixedWrapper(L, arity, callable.MaxResults));
-        }
-        else
-        {
-            lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
-        }
-
+        lua_rawgeti(L, RegistryIndex, callable.MaxResults == 0 ? _state.Wrap0Ref : callable.MaxResults == 1 ? _state.Wrap1Ref : _state.WrapNRef);
         callable.PushRaw(L);
         Call(L, 1, 1);
-    }
-
-    private const int MaxFixedArity = 8;
-    private readonly int[] _fixedWrappers = new int[2 * (MaxFixedArity + 1)];
-
-    /// <summary>
-    /// A wrapper maker with exactly <paramref name="arity"/> parameters: cheaper than a vararg wrapper.
-    /// Absent arguments arrive as trailing nils, which the dispatcher trims.
-    /// </summary>
-    private int FixedWrapper(IntPtr L, int arity, int results)
-    {
-        ref int slot = ref _fixedWrappers[arity * 2 + results];
-        if (slot != 0)
-        {
-            return slot;
-        }
-
-        string ps = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
-        string src = $"local E, error = ... return function(f) return function({ps}) local r, e = f({ps}) if r == E then error(e, 2) end {(results == 1 ? "return r" : "")} end end";
-        byte[] bytes = Encoding.UTF8.GetBytes(src);
-        int status;
-        fixed (byte* b = bytes)
-        fixed (byte* name = "=LuaBridge.wrap\0"u8)
-        {
-            status = luaL_loadbufferx(L, b, (nuint)bytes.Length, name, null);
-        }
-
-        if (status != Ok)
-        {
-            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
-        }
-
-        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        LuaStrings.Push(L, "error");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
-        Call(L, 2, 1);
-        return slot = _state.RefTop(L);
     }
 
     private static void Call(IntPtr L, int nargs, int nres)

@@ -11,6 +11,21 @@ internal sealed class MemberSet
     public Dictionary<string, object> Constants { get; } = new(StringComparer.Ordinal);
     public List<ConstructorInfo> Constructors { get; } = new();
 
+    /// <summary>C# operators by the metamethod that carries them (<c>__add</c>, ...).</summary>
+    public Dictionary<string, List<MethodInfo>> Operators { get; } = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, string> s_metamethods = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
     private static bool Visible(MemberInfo m, LuaExport export)
     {
         if (m.IsDefined(typeof(LuaIgnoreAttribute), true))
@@ -108,6 +123,22 @@ internal sealed class MemberSet
                 set.Setters[name] = f;
             }
         }
+        if (!isStatic)
+        {
+            // Operators are static, but Lua finds them on the instances' metatable.
+            foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+            {
+                if (m.IsSpecialName && s_metamethods.TryGetValue(m.Name, out var mm) && Visible(m, export) && InvokerCompiler.IsBindable(m))
+                {
+                    if (!set.Operators.TryGetValue(mm, out var list))
+                    {
+                        set.Operators[mm] = list = new List<MethodInfo>();
+                    }
+
+                    list.Add(m);
+                }
+            }
+        }
         if (isStatic)
         {
             foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
@@ -182,34 +213,5 @@ internal sealed class MemberSet
         }
 
         return d;
-    }
-}
-
-/// <summary>A type's indexer as Lua sees it (<c>obj[k]</c>).</summary>
-internal readonly record struct Indexer(Type Key, Type Value, MethodInfo? Getter, MethodInfo? Setter, MethodInfo? TryGet, bool CanSet)
-{
-    public static Indexer? Find(Type type)
-    {
-        if (type.IsArray)
-        {
-            return type.GetArrayRank() == 1 ? new Indexer(typeof(int), type.GetElementType()!, null, null, null, true) : null;
-        }
-
-        var item = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(p => p.GetIndexParameters().Length == 1 && p.GetMethod is { IsPublic: true } && !p.IsDefined(typeof(LuaIgnoreAttribute)));
-        if (item is null)
-        {
-            return null;
-        }
-
-        Type key = item.GetIndexParameters()[0].ParameterType;
-        if (key.IsByRefLike || item.PropertyType.IsByRefLike)
-        {
-            return null;
-        }
-
-        MethodInfo? tryGet = type.GetMethod("TryGetValue", [key, item.PropertyType.MakeByRefType()]);
-        var setter = item.SetMethod is { IsPublic: true } ? item.SetMethod : null;
-        return new Indexer(key, item.PropertyType, item.GetMethod, setter, tryGet, setter is not null);
     }
 }

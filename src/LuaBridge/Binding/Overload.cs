@@ -4,23 +4,56 @@ using static LuaBridge.Native.LuaNative;
 
 namespace LuaBridge.Binding;
 
-/// <summary>A compiled call: reads its arguments from the stack, calls, pushes results, returns their count.</summary>
-internal delegate int LuaInvoker(LuaState s, IntPtr L, int top);
-
-internal readonly record struct ParamSpec(ArgKind Kind, Type Type, bool Optional);
-
-/// <summary>One callable signature of a member, with what overload resolution needs.</summary>
-internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int firstArg, int results, string signature)
+/// <summary>
+/// One callable signature of a member, with what overload resolution needs. Its invoker is compiled on the
+/// first call: until then <see cref="Invoke"/> is a stub that compiles, replaces itself and calls through.
+/// </summary>
+internal sealed class Overload
 {
-    public readonly LuaInvoker Invoke = invoke;
-    public ParamSpec[] Parameters { get; } = parameters;
+    private Func<LuaInvoker>? _compile;
+
+    public Overload(Func<LuaInvoker> compile, ParamSpec[] parameters, int firstArg, int results, string signature)
+    {
+        _compile = compile;
+        Invoke = CompileAndInvoke;
+        Parameters = parameters;
+        FirstArg = firstArg;
+        Results = results;
+        Signature = signature;
+        MinArgs = CountRequired(parameters);
+    }
+
+    /// <summary>The call itself; read it at each call, since the first call replaces it.</summary>
+    public LuaInvoker Invoke;
+
+    public ParamSpec[] Parameters { get; }
 
     /// <summary>Stack index of the first Lua-visible parameter (2 when arg 1 is self).</summary>
-    public int FirstArg { get; } = firstArg;
-    public int Results { get; } = results;
-    public string Signature { get; } = signature;
+    public int FirstArg { get; }
+    public int Results { get; }
+    public string Signature { get; }
 
-    public int MinArgs { get; } = CountRequired(parameters);
+    public int MinArgs { get; }
+
+    /// <summary>Compiles the invoker now if that has not happened yet. Two threads may both compile (the
+    /// invokers are shared by every state); either result serves.</summary>
+    public LuaInvoker Compile()
+    {
+        if (Volatile.Read(ref _compile) is { } compile)
+        {
+            Invoke = compile();
+            // Released after Invoke: whoever sees no compiler left also sees the compiled invoker.
+            Volatile.Write(ref _compile, null);
+        }
+
+        return Invoke;
+    }
+
+    public bool IsCompiled => Volatile.Read(ref _compile) is null;
+
+    private int CompileAndInvoke(LuaState s, IntPtr L, int top) => Compile()(s, L, top);
+
+    private bool HasParams => Parameters.Length > 0 && Parameters[^1].IsParams;
 
     private static int CountRequired(ParamSpec[] ps)
     {
@@ -33,6 +66,10 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
         return n;
     }
 
+    // A score orders fits: first by how many given values would be dropped, then by how well the arguments
+    // fit their parameters, then by defaulted parameters and params expansion. The weights keep the three apart.
+    private const int Base = 1 << 24;
+    private const int DroppedWeight = 1 << 12;
     private const int ArgWeight = 10;
 
     /// <summary>How well the Lua arguments fit; 0 means they do not.</summary>
@@ -44,8 +81,9 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
             return 0;
         }
 
-        int total = 1;
-        for (int i = 0; i < Parameters.Length; i++)
+        int total = Base;
+        int fixedCount = HasParams ? Parameters.Length - 1 : Parameters.Length;
+        for (int i = 0; i < fixedCount; i++)
         {
             if (FirstArg + i > top)
             {
@@ -58,35 +96,83 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
                 total -= 1;
                 continue;
             }
-            int sc = ScoreArg(s, L, FirstArg + i, top, Parameters[i]);
+            int sc = ScoreArg(s, L, FirstArg + i, Parameters[i]);
             if (sc == 0)
             {
                 return 0;
             }
-            // Argument fit outweighs any number of defaulted or surplus parameters, which only break ties.
+
             total += sc * ArgWeight;
         }
-        // Surplus arguments make a shorter overload a worse fit, not a non-fit.
-        if (given > Parameters.Length)
+
+        int rest = FirstArg + fixedCount;
+        if (HasParams)
         {
-            total -= given - Parameters.Length;
+            int sc = ScoreParams(s, L, rest, top, Parameters[^1]);
+            return sc == 0 ? 0 : total + sc - 1;
+        }
+
+        // Surplus arguments make a shorter overload a worse fit, not a non-fit; surplus nils hardly count.
+        for (int i = rest; i <= top; i++)
+        {
+            total -= lua_type(L, i) == TNil ? 1 : DroppedWeight;
         }
 
         return Math.Max(total, 1);
     }
 
-    private static int ScoreArg(LuaState s, IntPtr L, int idx, int top, in ParamSpec p)
+    /// <summary>The remaining arguments against a params parameter: one by one, or one table (or array) for all.</summary>
+    private static int ScoreParams(LuaState s, IntPtr L, int first, int top, in ParamSpec element)
     {
-        if (idx > top)
+        if (first > top)
         {
-            return p.Optional ? 1 : 0;
+            return 1;
         }
 
+        if (first == top && IsWholeArray(s, L, first, element.Type))
+        {
+            return 3 * ArgWeight;
+        }
+
+        int total = 1;
+        for (int i = first; i <= top; i++)
+        {
+            int sc = ScoreArg(s, L, i, element);
+            if (sc == 0)
+            {
+                return 0;
+            }
+
+            total += sc * ArgWeight;
+        }
+
+        return total;
+    }
+
+    /// <summary>Whether a lone value for a params parameter is the whole array rather than one element.</summary>
+    internal static bool IsWholeArray(LuaState s, IntPtr L, int idx, Type element)
+    {
         int t = lua_type(L, idx);
+        if (t == TTable)
+        {
+            return element != typeof(LuaTable);
+        }
+
+        return t == TUserData && s.Objects.Get(L, idx) is { } o && o.GetType() == element.MakeArrayType();
+    }
+
+    private static int ScoreArg(LuaState s, IntPtr L, int idx, in ParamSpec p)
+    {
+        int t = lua_type(L, idx);
+        if (t == TNil)
+        {
+            return p.NilFits || p.Kind == ArgKind.Boolean ? 1 : 0;
+        }
+
         switch (p.Kind)
         {
             case ArgKind.Boolean:
-                return t == TBoolean ? 4 : t == TNil ? 1 : 0;
+                return t == TBoolean ? 4 : 0;
             case ArgKind.Integer:
             case ArgKind.Enum:
                 if (t != TNumber)
@@ -108,25 +194,20 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
             case ArgKind.Number:
                 return t != TNumber ? 0 : lua_isinteger(L, idx) != 0 ? 3 : 4;
             case ArgKind.String:
-                return t == TString ? 4 : t == TNumber || t == TNil ? 1 : 0;
+                return t == TString ? 4 : t == TNumber ? 1 : 0;
             case ArgKind.Bytes:
-                return t == TString ? 4 : t == TNil ? 1 : 0;
+                return t == TString ? 4 : 0;
             case ArgKind.Function:
-                return t == TFunction ? 4 : t == TNil ? 1 : 0;
+                return t == TFunction ? 4 : 0;
             case ArgKind.Delegate:
                 if (t == TFunction)
                 {
                     return 3;
                 }
 
-                if (t == TNil)
-                {
-                    return 1;
-                }
-
                 return t == TUserData && p.Type.IsInstanceOfType(s.Objects.Get(L, idx)) ? 4 : 0;
             case ArgKind.Table:
-                return t == TTable ? 4 : t == TNil ? 1 : 0;
+                return t == TTable ? 4 : 0;
             case ArgKind.Sequence:
             case ArgKind.Map:
                 if (t == TTable)
@@ -134,21 +215,13 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
                     return 3;
                 }
 
-                if (t == TNil)
-                {
-                    return 1;
-                }
-
                 return t == TUserData && p.Type.IsInstanceOfType(s.Objects.Get(L, idx)) ? 4 : 0;
             // Any value fits object exactly, which beats a coercion such as number to string.
             case ArgKind.Object:
-                return t == TNone ? 0 : t == TNil ? 1 : 2;
+                return 2;
+            case ArgKind.Type:
+                return s.Binder.TypeOfClassTable(L, idx) is not null || s.Objects.Get(L, idx) is Type ? 4 : 0;
             case ArgKind.ClassRef:
-                if (t == TNil)
-                {
-                    return 1;
-                }
-
                 if (t != TUserData)
                 {
                     return 0;
@@ -169,55 +242,11 @@ internal sealed class Overload(LuaInvoker invoke, ParamSpec[] parameters, int fi
     }
 
     public static string Describe(MethodBase m)
-        => m.Name + "(" + string.Join(", ", m.GetParameters().Where(p => !p.IsOut).Select(p => LuaBinder.LuaTypeName(p.ParameterType))) + ")";
-}
+        => m.Name + "(" + string.Join(", ", m.GetParameters().Where(p => !p.IsOut).Select(DescribeParameter)) + ")";
 
-/// <summary>All overloads of one member name; picks one by the Lua argument types.</summary>
-internal sealed class OverloadCallable(LuaState state, string name, Overload[] overloads) : NativeCallable(state, name)
-{
-    private readonly Overload[] _overloads = overloads;
-    private readonly LuaInvoker? _single = overloads.Length == 1 ? overloads[0].Invoke : null;
-
-    public int MaxResults { get; } = overloads.Max(o => o.Results);
-    public int MinResults { get; } = overloads.Min(o => o.Results);
-
-    public override int Invoke(IntPtr L, int top)
+    private static string DescribeParameter(ParameterInfo p)
     {
-        // Results beyond the LUA_MINSTACK slots a C function is promised (many out parameters).
-        if (MaxResults > 16 && lua_checkstack(L, MaxResults) == 0)
-        {
-            throw new LuaArgumentException("Lua stack exhausted");
-        }
-
-        if (_single is not null)
-        {
-            return _single(State, L, top);
-        }
-
-        Overload? best = null;
-        int bestScore = 0;
-        foreach (var o in _overloads)
-        {
-            int sc = o.Score(State, L, top);
-            if (sc > bestScore)
-            {
-                bestScore = sc;
-                best = o;
-            }
-        }
-        if (best is null)
-        {
-            throw NoMatch(L, top);
-        }
-
-        return best.Invoke(State, L, top);
-    }
-
-    private LuaArgumentException NoMatch(IntPtr L, int top)
-    {
-        int first = _overloads[0].FirstArg;
-        var given = Enumerable.Range(first, Math.Max(0, top - first + 1)).Select(i => ValueMarshal.Describe(State, L, i));
-        return new LuaArgumentException(
-            $"no overload matches ({string.Join(", ", given)}); candidates: {string.Join(" | ", _overloads.Select(o => o.Signature))}");
+        Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+        return p.IsDefined(typeof(ParamArrayAttribute)) ? LuaBinder.LuaTypeName(t.GetElementType()!) + "..." : LuaBinder.LuaTypeName(t);
     }
 }

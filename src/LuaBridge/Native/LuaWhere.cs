@@ -24,6 +24,13 @@ internal static unsafe class LuaWhere
         return true;
     }
 
+    /// <summary>Whether a function is running in the state: a call from Lua (or into it) is on the stack.</summary>
+    public static bool InCall(IntPtr L)
+    {
+        byte* ar = stackalloc byte[DebugSize];
+        return lua_getstack(L, 0, ar) != 0;
+    }
+
     public static string Of(IntPtr L)
     {
         byte* ar = stackalloc byte[DebugSize];

@@ -78,14 +78,7 @@ internal abstract unsafe class NativeCallable
         try
         {
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-            int top = LuaNative.lua_gettop(L);
-            // Fixed-arity wrappers pass absent arguments as nils; trailing nils count as absent.
-            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil)
-            {
-                top--;
-            }
-
-            return self.Invoke(L, top);
+            return self.Invoke(L, LuaNative.lua_gettop(L));
         }
         catch (Exception e)
         {
@@ -117,13 +110,7 @@ internal abstract unsafe class NativeCallable
         try
         {
             self = (NativeCallable)GCHandle.FromIntPtr((IntPtr)LuaNative.lua_touserdata(L, LuaNative.UpvalueIndex(1))).Target!;
-            int top = LuaNative.lua_gettop(L);
-            while (top > 0 && LuaNative.lua_type(L, top) == LuaNative.TNil)
-            {
-                top--;
-            }
-
-            return self.Invoke(L, top);
+            return self.Invoke(L, LuaNative.lua_gettop(L));
         }
         catch (Exception e)
         {

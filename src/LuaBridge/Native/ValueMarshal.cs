@@ -272,6 +272,53 @@ internal static unsafe class ValueMarshal
         throw BadArgument(s, L, idx, "function");
     }
 
+    /// <summary>A type: the class table a type was bound to (<c>cs.LuaManager</c>), or a Type userdata.</summary>
+    public static Type? ReadType(LuaState s, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil)
+        {
+            return null;
+        }
+
+        if (s.Binder.TypeOfClassTable(L, idx) is { } bound)
+        {
+            return bound;
+        }
+
+        if (t == TUserData && s.Objects.Get(L, idx) is Type type)
+        {
+            return type;
+        }
+
+        throw BadArgument(s, L, idx, "class table");
+    }
+
+    /// <summary>
+    /// A params parameter from the arguments at idx..top, one element each; a lone table (or array userdata)
+    /// is the whole array instead.
+    /// </summary>
+    public static T[] ReadParams<T>(LuaState s, IntPtr L, int idx, int top)
+    {
+        if (idx > top)
+        {
+            return [];
+        }
+
+        if (idx == top && Binding.Overload.IsWholeArray(s, L, idx, typeof(T)))
+        {
+            return ReadArray<T>(s, L, idx)!;
+        }
+
+        var a = new T[top - idx + 1];
+        for (int i = 0; i < a.Length; i++)
+        {
+            a[i] = Converter<T>.Read(s, L, idx + i)!;
+        }
+
+        return a;
+    }
+
     public static T[]? ReadArray<T>(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);

@@ -11,7 +11,7 @@ namespace cs.Tests;
 /// unless scripts are meant to see the change.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed partial class ScriptSurfaceTests
+public sealed partial class WorldScriptSurfaceTests
 {
     private static readonly string[] s_entity =
     [
