@@ -10,9 +10,9 @@ namespace Engine.Content;
 /// </summary>
 public static class TemplateComponents
 {
-    public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
-
     private static readonly ConcurrentDictionary<string, Registration> s_types = new(StringComparer.Ordinal);
+
+    public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
 
     public static void Register<T>(Action<T, TemplateFields> read, string? typeName = null) where T : Component, new()
     {

@@ -12,6 +12,13 @@ namespace Engine.Render;
 /// </summary>
 public sealed class FrameRenderer
 {
+    // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
+    private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
+
+    private DrawItem[] _items = new DrawItem[256];
+    private Camera[] _cameras = new Camera[8];
+
     private struct DrawItem
     {
         public int Layer;
@@ -50,13 +57,6 @@ public sealed class FrameRenderer
 
         return a.Sequence.CompareTo(b.Sequence);
     }
-
-    // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
-    private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
-
-    private DrawItem[] _items = new DrawItem[256];
-    private Camera[] _cameras = new Camera[8];
 
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int LastRendererCount { get; private set; }
