@@ -16,6 +16,19 @@ fc-list 2>/dev/null | grep -i 'DejaVuSans' >/dev/null || need+=(fonts-dejavu-cor
 if command -v dpkg >/dev/null 2>&1; then
   dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 fi
+# The real-sound test plays into a private PulseAudio null sink and records its monitor with parec.
+lean=()
+command -v pulseaudio >/dev/null 2>&1 || lean+=(pulseaudio)
+command -v parec >/dev/null 2>&1 || lean+=(pulseaudio-utils)
+if [ ${#lean[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing: ${lean[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${lean[@]}" >/dev/null
+  else
+    echo "missing packages (install them, or the real-sound test is skipped): ${lean[*]}" >&2
+  fi
+fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need[*]}"

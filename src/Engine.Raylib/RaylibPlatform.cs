@@ -24,7 +24,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private readonly RaylibRenderBackend _backend;
     private readonly MouseTouchSource _touch = new();
     private readonly FrameBackend _frameBackend;
-    private readonly bool _audio;
+    private readonly RaylibAudioBackend? _audio;
     private RenderTexture2D _target;
     private bool _frameBegun;
     private bool _disposed;
@@ -72,8 +72,7 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.SetExitKey(KeyboardKey.Null);
             if (options.Audio)
             {
-                RaylibApi.InitAudioDevice();
-                _audio = RaylibApi.IsAudioDeviceReady();
+                _audio = OpenAudio();
             }
             _backend = new RaylibRenderBackend();
             MouseButtonHook.TryInstall((nint)RaylibApi.GetWindowHandle());
@@ -81,6 +80,12 @@ public sealed unsafe class RaylibPlatform : IPlatform
         }
         catch
         {
+            if (_audio != null)
+            {
+                Engine.Audio.AudioSystem.Use(null);
+                _audio.Dispose();
+            }
+
             if (RaylibApi.IsWindowReady())
             {
                 RaylibApi.CloseWindow();
@@ -103,7 +108,25 @@ public sealed unsafe class RaylibPlatform : IPlatform
     /// <summary>The GPU backend itself (statistics, uploaded textures).</summary>
     public RaylibRenderBackend Backend => _backend;
 
-    public bool AudioReady => _audio;
+    public bool AudioReady => _audio != null;
+
+    /// <summary>The sound device this window plays through (installed as the engine's backend), or null when silent.</summary>
+    public RaylibAudioBackend? Audio => _audio;
+
+    /// <summary>The device if there is one, installed for every audio source; one line in the log either way.</summary>
+    private static RaylibAudioBackend? OpenAudio()
+    {
+        var audio = RaylibAudioBackend.TryOpen(out var problem);
+        if (audio == null)
+        {
+            Diagnostics.EngineLog.Info("audio: " + problem + "; running without sound");
+            return null;
+        }
+
+        Engine.Audio.AudioSystem.Use(audio);
+        Diagnostics.EngineLog.Info("audio: playing through " + audio.Description);
+        return audio;
+    }
 
     public void PollInput(InputState input)
     {
@@ -275,9 +298,14 @@ public sealed unsafe class RaylibPlatform : IPlatform
             RaylibApi.UnloadRenderTexture(_target);
         }
 
-        if (_audio)
+        if (_audio != null)
         {
-            RaylibApi.CloseAudioDevice();
+            if (ReferenceEquals(Engine.Audio.AudioSystem.Installed, _audio))
+            {
+                Engine.Audio.AudioSystem.Use(null);
+            }
+
+            _audio.Dispose();
         }
 
         MouseButtonHook.Uninstall();

@@ -83,6 +83,8 @@ public class EngineHost
         World.RunUpdate();
         World.RunTasks(endOfFrame: false);
         World.RunLateUpdate();
+        // After every script and component had its say this frame: streams are fed, ended voices freed.
+        Audio.AudioSystem.Update();
         World.RunTasks(endOfFrame: true);
         World.FlushDestroyed();
 

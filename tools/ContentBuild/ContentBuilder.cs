@@ -120,6 +120,11 @@ public sealed class ContentBuilder
                 DecodePng(bytes, path);
             }
 
+            if (importers.Contains(ContentImporters.AudioClip))
+            {
+                CheckAudio(bytes, path, ext);
+            }
+
             var refs = ext is ".asset" or ".prefab" ? ReadReferences(bytes, path, ext == ".prefab") : [];
             var bundle = BundleOf(assetPath);
             var assetName = ContentNames.AssetNameOfMediaPath(assetPath);
@@ -231,6 +236,19 @@ public sealed class ContentBuilder
     }
 
     /// <summary>The images of an atlas folder as PNG (SVG drawn first), by sprite name, with their settings files.</summary>
+    /// <summary>A sound the game could not play fails the build rather than going silent on a device.</summary>
+    private static void CheckAudio(byte[] bytes, string path, string ext)
+    {
+        try
+        {
+            _ = new Engine.Audio.AudioClip(bytes, ext.TrimStart('.'));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BuildException($"{path}: {e.Message}");
+        }
+    }
+
     private static List<(string Name, byte[] Png, string? SettingsFile)> ReadAtlasImages(string folderOnDisk, string folder)
     {
         var images = new List<(string Name, byte[] Png, string? SettingsFile)>();

@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace Engine.Content;
 
 internal sealed class TextImporter : IContentImporter

@@ -43,6 +43,9 @@ public static class BuiltinResources
     /// <summary>Marks everything loaded so far dead and forgets it.</summary>
     public static void Clear() => s_source.Clear();
 
+    /// <summary>Unloads the loaded objects <paramref name="unload"/> picks; a later load reads them again.</summary>
+    internal static int UnloadWhere(Func<object, bool> unload) => s_source.UnloadWhere(unload);
+
     private static string? ToMediaPath(string path)
     {
         path = path.Replace('\\', '/');
@@ -128,6 +131,16 @@ public static class BuiltinResources
                 cache.Add(new PackageEntry { Name = mediaPath, Type = ContentImporters.Text, File = mediaPath[..^ContentFileRules.ScriptBytesSuffix.Length] });
             }
             return cache.Count > 0 ? cache : null;
+        }
+
+        public int UnloadWhere(Func<object, bool> unload)
+        {
+            int count = 0;
+            foreach (var cache in _caches.Values)
+            {
+                count += cache.UnloadWhere(unload);
+            }
+            return count;
         }
 
         public void Clear()

@@ -95,6 +95,17 @@ public sealed class ContentPackage : IContentSource
     public object? Load(string name, Type? type) =>
         IsOpen && _entriesByName.TryGetValue(name, out var cache) ? cache.Load(type, this) : null;
 
+    /// <summary>Unloads the imported objects <paramref name="unload"/> picks; the package stays open and imports them again on request.</summary>
+    internal int UnloadWhere(Func<object, bool> unload)
+    {
+        int count = 0;
+        foreach (var cache in _entriesByName.Values)
+        {
+            count += cache.UnloadWhere(unload);
+        }
+        return count;
+    }
+
     public byte[]? ReadFile(string file)
     {
         if (!IsOpen)

@@ -62,11 +62,14 @@ internal sealed class EntryCache
         _importing[i] = true;
         try
         {
-            var obj = importer.Import(new ImportContext(source, entry));
+            var context = new ImportContext(source, entry);
+            var obj = importer.Import(context);
             if (obj is ContentAsset asset)
             {
                 asset.Name = entry.Name;
             }
+
+            ContentUse.RecordReferences(obj, context.Resolved);
 
             _loaded[i] = obj;
             return obj;
@@ -82,6 +85,22 @@ internal sealed class EntryCache
         {
             _importing[i] = false;
         }
+    }
+
+    /// <summary>Unloads the loaded objects <paramref name="unload"/> picks; their entries import again on the next load.</summary>
+    public int UnloadWhere(Func<object, bool> unload)
+    {
+        int count = 0;
+        for (int i = 0; i < _loaded.Count; i++)
+        {
+            if (_loaded[i] is { } obj && unload(obj))
+            {
+                ContentAsset.Kill(obj);
+                _loaded[i] = null;
+                count++;
+            }
+        }
+        return count;
     }
 
     public void KillAll()

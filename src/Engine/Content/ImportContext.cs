@@ -28,6 +28,19 @@ public sealed class ImportContext
     /// </summary>
     public object? Resolve(string name, Type type)
     {
+        var resolved = ResolveUnrecorded(name, type);
+        if (resolved != null)
+        {
+            Resolved.Add(resolved);
+        }
+        return resolved;
+    }
+
+    /// <summary>Every asset <see cref="Resolve"/> found: what the imported asset refers to.</summary>
+    internal List<object> Resolved { get; } = [];
+
+    private object? ResolveUnrecorded(string name, Type type)
+    {
         var found = Find(name, type);
         if (found != null || !typeof(Render.Sprite).IsAssignableFrom(type))
         {

@@ -235,7 +235,7 @@ public sealed class Template : ContentAsset
         "Sprite" => typeof(Render.Sprite),
         "Texture" => typeof(Render.Texture),
         "TextAsset" or "Text" => typeof(TextAsset),
-        "AudioClip" => typeof(AudioClip),
+        "AudioClip" => typeof(Audio.AudioClip),
         "Font" or "FontAsset" => typeof(FontAsset),
         "SpriteAtlas" => typeof(SpriteAtlas),
         "Template" or "Node" => typeof(Template),

@@ -64,6 +64,7 @@ public sealed class AssetDesc
                 m_asset = Type == null ? BuiltinResources.Load(Path, null) : BuiltinResources.Load(Path, Type);
                 LoadState = m_asset != null ? EAssetLoadState.Done : EAssetLoadState.Error;
                 m_loadType = ELoadType.Resources;
+                HoldAsset();
                 return;
             }
         }
@@ -90,7 +91,17 @@ public sealed class AssetDesc
             else
             {
                 LoadState = EAssetLoadState.Done;
+                HoldAsset();
             }
+        }
+    }
+
+    // The engine unloads unused built-in resources on request (a battle's end); a loaded descriptor needs its asset.
+    private void HoldAsset()
+    {
+        if (m_asset != null)
+        {
+            ContentUse.Hold(m_asset);
         }
     }
 
@@ -149,6 +160,7 @@ public sealed class AssetDesc
             {
                 m_assetPackage?.RemoveRef();
             }
+            ContentUse.Drop(m_asset);
             m_asset = null;
         }
         LoadState = EAssetLoadState.Invalid;

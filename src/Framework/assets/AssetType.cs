@@ -19,7 +19,7 @@ public static class AssetType
     public static Type SpriteAtlas => typeof(SpriteAtlas);
     public static Type Texture => typeof(Texture);
     public static Type TextAsset => typeof(TextAsset);
-    public static Type AudioClip => typeof(AudioClip);
+    public static Type AudioClip => typeof(Engine.Audio.AudioClip);
     public static Type FontAsset => typeof(FontAsset);
     public static Type DataAsset => typeof(DataAsset);
     public static Type Setting => typeof(Setting);

@@ -139,7 +139,7 @@ public class GameWorld : Component
         EventSystem.Get();
         AssetManager.Get();
         InputManager.Get();
-        // 4. AudioManager.Get()
+        AudioManager.Get();
         GameStateManager.Get();
         LuaManager.Get();
         GuiManager.Get();
@@ -157,7 +157,7 @@ public class GameWorld : Component
         m_ticks.Add(GameStateManager.Get());
         m_ticks.Add(InputManager.Get());
         m_ticks.Add(AssetManager.Get());
-        // 7. AudioManager.Get()
+        m_ticks.Add(AudioManager.Get());
         m_ticks.Add(GuiManager.Get());
         m_ticks.Add(TimerManager.Get());
         m_ticks.Add(EventSystem.Get());
@@ -258,7 +258,7 @@ public class GameWorld : Component
         GuiManager.Destroy();
         GameStateManager.Destroy();
         EventSystem.Destroy();
-        // 5. AudioManager.Destroy()
+        AudioManager.Destroy();
         InputManager.Destroy();
         AssetManager.Destroy();
         CSHttpServer.Destroy();

@@ -95,6 +95,11 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
             Logger.Error("GuiButton加载失败！");
             return false;
         }
+        // The click sound comes from the audio manager; a source left on the button would play on its own.
+        if (Node.GetComponent<Engine.Audio.AudioSource>() is { } stray)
+        {
+            Engine.Scene.EngineObject.Destroy(stray);
+        }
         m_clickHandler ??= OnButtonClick;
         m_button.OnClick.AddListener(m_clickHandler);
         return true;
@@ -145,13 +150,16 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
         m_sprites.ReleaseAll();
     }
 
-    /// <summary>The ordinary handler first, then the guide handler.</summary>
-    /// <remarks>The click sound (after the ordinary handler, when it ran) waits for the audio manager.</remarks>
+    /// <summary>The ordinary handler and its click sound first, then the guide handler; no handler, no sound.</summary>
     private void OnButtonClick()
     {
         if (m_onClick is { IsAlive: true } click)
         {
             click.Call(this);
+            if (m_isClickUseAudioSource && AudioManager.HasInstance && AudioManager.Get().ClickAduioEnabled)
+            {
+                AudioManager.Get().PlayAudio(m_onClickAudioSourcePath, false, 1f);
+            }
         }
         if (m_onGuideClick is { IsAlive: true } guide)
         {

@@ -78,16 +78,28 @@ public class QzBattleMain : Singleton<QzBattleMain>
         ReleaseMemory();
     }
 
-    /// <summary>Frees what a finished battle leaves behind: unreferenced objects and the pooled assets.</summary>
+    /// <summary>
+    /// Frees what a finished battle leaves behind: unreferenced objects, the pooled sound records and assets, the
+    /// loose assets nothing needs any more, and the battle's "shamo" atlases.
+    /// </summary>
     public void ReleaseMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        if (AudioManager.HasInstance)
+        {
+            AudioManager.Get().ClearPool();
+        }
         if (AssetManager.HasInstance)
         {
             AssetManager.Get().ClearPool();
         }
+        Engine.Content.ContentUse.UnloadUnusedAssets();
+        Engine.Content.ContentUse.UnloadLoadedAtlases(ShamoAtlasName);
     }
+
+    /// <summary>Sprite atlases whose name contains this are the battle's, unloaded when it ends.</summary>
+    private const string ShamoAtlasName = "shamo";
 
     public void PauseFrame() => m_frameManager?.PauseFrame();
 

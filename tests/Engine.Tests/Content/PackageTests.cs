@@ -34,7 +34,7 @@ public sealed class PackageTests : IDisposable
                 { "$type": "Palette", "title": "warm", "weights": [0.5, 1.25],
                   "icon": { "$ref": "Assets/Media/Main/UI/button.png", "type": "Sprite" } }
                 """)
-            .Write("Main/UI/click.wav", [82, 73, 70, 70])
+            .Write("Main/UI/click.wav", Engine.Audio.WavFile.Tone(1000, 0.1))
             .Build();
     }
 
@@ -83,9 +83,10 @@ public sealed class PackageTests : IDisposable
         Assert.Same(sprite, palette.icon);
         Assert.Equal(1, palette.loadedCalls);
 
-        var clip = package.Load<AudioClip>("Assets/Media/Main/UI/click.wav")!;
+        var clip = package.Load<Engine.Audio.AudioClip>("Assets/Media/Main/UI/click.wav")!;
         Assert.Equal("wav", clip.Format);
-        Assert.Equal([82, 73, 70, 70], clip.Bytes);
+        Assert.Equal(Engine.Audio.WavFile.Tone(1000, 0.1), clip.Bytes);
+        Assert.Equal(0.1, clip.Length, 3);
         Assert.Empty(_errors);
     }
 

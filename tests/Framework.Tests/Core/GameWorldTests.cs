@@ -9,7 +9,7 @@ public sealed class GameWorldTests : IDisposable
 {
     private readonly WorldRig _rig = new();
     // Managers of the tick list that exist so far.
-    private const int CoreTickCount = 9;
+    private const int CoreTickCount = 10;
 
     public void Dispose() => _rig.Dispose();
 
@@ -95,8 +95,13 @@ public sealed class GameWorldTests : IDisposable
     {
         _rig.Start<QzGameWorld>();
         GameStateManager before = GameStateManager.Get();
+        Assert.True(AudioManager.HasInstance);
+        Engine.Scene.Node audios = AudioManager.Get().m_objRoot!;
 
         _rig.DestroyWorld();
+
+        Assert.False(AudioManager.HasInstance);
+        Assert.False(audios.IsAlive);
 
         Assert.False(GameWorld.IsStarted());
         Assert.Null(GameWorld.Get());
@@ -118,7 +123,7 @@ public sealed class GameWorldTests : IDisposable
             RecordingWorld world = _rig.Start<RecordingWorld>();
             Assert.Equal(
                 [typeof(SocketManager), typeof(CSHttpServer), typeof(LuaManager), typeof(GameStateManager), typeof(InputManager),
-                 typeof(AssetManager), typeof(GuiManager), typeof(TimerManager), typeof(EventSystem)],
+                 typeof(AssetManager), typeof(AudioManager), typeof(GuiManager), typeof(TimerManager), typeof(EventSystem)],
                 Enumerable.Range(0, CoreTickCount).Select(i => world.TickAt(i).GetType()));
             log.Clear();
 

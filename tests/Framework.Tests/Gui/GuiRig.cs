@@ -21,6 +21,8 @@ public sealed class GuiRig : IDisposable
     public const string Form = "UI/Form.prefab";
     public const string Adapting = "UI/Adapting.prefab";
     public const string Animated = "UI/Animated.prefab";
+    /// <summary>The window of <see cref="Win"/> with an audio source left on its button.</summary>
+    public const string Sounding = "UI/Sounding.prefab";
 
     private static string Ref(string media) => "{\"$ref\": \"Assets/Media/" + media + "\", \"type\": \"TimelineAsset\"}";
 
@@ -140,6 +142,10 @@ public sealed class GuiRig : IDisposable
             .Write(NoWindow, s_noWindowTemplate)
             .Write(Form, s_formTemplate)
             .Write(Animated, s_animatedTemplate)
+            .Write(Sounding, s_winTemplate.Replace("{ \"id\": 33, \"type\": \"GuiButton\"",
+                "{ \"id\": 34, \"type\": \"AudioSource\", \"fields\": {} }, { \"id\": 33, \"type\": \"GuiButton\""))
+            .Write(GuiButton.DefaultClickAudioPath, AudioRig.SoundTemplate("Click", "Engine/Preload/Audio/btnClick.wav"))
+            .Write("Engine/Preload/Audio/btnClick.wav", Engine.Audio.WavFile.Tone(1200, 0.1))
             .Write(GuiButton.AnimatorControllerPath, "{\"$type\": \"AnimatorController\", \"normal\": " + Timeline(Curve("scale.x", 0.5f, 1, 0.2f))
                 + ", \"pressed\": " + Timeline(Curve("scale.x", 1, 0.5f, 0.2f)) + "}")
             .Write(Adapting, s_plainTemplate.Replace("\"type\": \"GuiObject\", \"fields\": {}", "\"type\": \"GuiObject\", \"fields\": {\"needAdapt\": true}"))

@@ -165,7 +165,10 @@ public sealed class ContentBuilderTests : IDisposable
     [InlineData("A/p.png", "not a png", "not a readable PNG")]
     [InlineData("A/Atlas/p.png", "not a png", "not a readable PNG")]
     [InlineData("A/v.svg", "<svg", "A/v.svg")]
-    public void Broken_images_fail_the_build(string path, string text, string reason)
+    [InlineData("A/s.wav", "RIFF....WAVEjunk", "A/s.wav: WAV")]
+    [InlineData("A/s.ogg", "OggS", "A/s.ogg: not an OGG")]
+    [InlineData("Loose/s.mp3", "ID3", "'mp3' is not supported")]
+    public void Broken_images_and_sounds_fail_the_build(string path, string text, string reason)
     {
         _content.Bundle("A").Write(path, text);
         var e = Assert.Throws<BuildException>(() => _content.Build());

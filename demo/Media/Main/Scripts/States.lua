@@ -1,11 +1,13 @@
 -- The demo's game states. Each is a table the state manager calls as state:GetName(), state:OnEnterState(prev),
 -- state:OnLeaveState(next) and state:Tick(dt); returning false from enter or leave refuses the switch.
--- The flow: Boot -> Update (hot update from the content server) -> Login (game server) -> Menu -> Battle
+-- The flow: Boot -> Update (hot update from the content server) -> Loading -> Login (game server) -> Menu -> Battle
 -- (a network battle against the battle server's bot; "Battle" is the framework's own state).
 
 local cjson = require "cjson"
 local Battle = require "Main/Scripts/Battle/DemoBattle"
 local Windows = require "Main/Scripts/Windows"
+local Sound = require "Main/Scripts/Sound"
+local Loading = require "Main/Scripts/Loading"
 
 -- Seconds a window waits for a player before the demo goes on by itself (the unattended demo run).
 local AUTO_LOGIN, AUTO_BATTLE = 3, 3
@@ -86,7 +88,7 @@ function Update:Tick(dt)
             update.currFileLength, update.totalFileLength))
     end
     self:Show()
-    if self.done then switch("Login") end
+    if self.done then switch("Loading") end
 end
 function Update:Show()
     local update, win = self.update, self.win
@@ -104,6 +106,29 @@ function Update:Show()
 end
 function Update:OnLeaveState(next)
     Windows.Close("UpdateWindow")
+    return true
+end
+
+-- Loading runs the boot's loading job (Main/Scripts/Loading) with its window, then goes on to the login.
+local Load = State("Loading")
+-- The window stays a few frames after the job, so a fast machine still shows it.
+local LOADING_HOLD_FRAMES = 40
+function Load:OnEnterState(previous)
+    log("enter Loading")
+    self.done, self.hold = false, 0
+    Sound.Init()
+    Loading.Start(function() self.done = true end)
+    return true
+end
+function Load:Tick(dt)
+    Loading.Tick()
+    if self.done then
+        self.hold = self.hold + 1
+        if self.hold >= LOADING_HOLD_FRAMES then switch("Login") end
+    end
+end
+function Load:OnLeaveState(next)
+    Loading.Finish()
     return true
 end
 
@@ -195,6 +220,7 @@ function Menu:OnEnterState(previous)
 
     Windows.Texts(false)
     log(cs.TR.Value("game_title") .. " · " .. self:Welcome():gsub("\n", " "))
+    Sound.Music("menu")
 
     local win = Windows.Open("MenuWindow", { [5] = "game_title", [102] = "battle_start", [103] = "menu_settings" })
     self.win = win
@@ -223,15 +249,19 @@ function Menu:Welcome()
 end
 function Menu:OpenSettings()
     local win = Windows.Open("SettingsWindow", { [5] = "menu_language", [103] = "close" })
-    Windows.OnClick(win, 1, function() Windows.SwitchLanguage(cs.TR.EType.CN) end)
-    Windows.OnClick(win, 2, function() Windows.SwitchLanguage(cs.TR.EType.EN) end)
-    Windows.OnClick(win, 3, function() Windows.Close("SettingsWindow") end)
+    Windows.OnClick(win, 1, function() Windows.SwitchLanguage(cs.TR.EType.CN); if Sound.refresh then Sound.refresh() end end)
+    Windows.OnClick(win, 2, function() Windows.SwitchLanguage(cs.TR.EType.EN); if Sound.refresh then Sound.refresh() end end)
+    Windows.OnClick(win, 3, function() Windows.Close("SettingsWindow"); Sound.CloseSettings(Windows) end)
+    Sound.OpenSettings(Windows)
 end
 function Menu:StartBattle()
     if self.started then return end
     self.started = true
     Windows.SetText(self.win, 4, "")
-    Battle.Join(function() switch("Battle") end)
+    Battle.Join(function()
+        Sound.Music("battle")
+        switch("Battle")
+    end)
 end
 function Menu:Tick(dt)
     if self.started or self.touched then
@@ -247,9 +277,10 @@ function Menu:Tick(dt)
 end
 function Menu:OnLeaveState(next)
     Windows.Close("SettingsWindow")
+    Sound.CloseSettings(Windows)
     Windows.Close("MenuWindow")
     Windows.onLanguage = nil
     return true
 end
 
-return { all = { Boot, Update, Login, Menu }, first = "Boot" }
+return { all = { Boot, Update, Load, Login, Menu }, first = "Boot" }

@@ -3,6 +3,8 @@
 -- red and sparks, and plays "die" when the logic respawns it. The view only reads the battle logic; the logic
 -- never reads the view, so every client stays in step whatever it draws.
 
+local Sound = require "Main/Scripts/Sound"
+
 local BattleView = {}
 
 local FIELD = "Main/Battle/Scene/Field.prefab"
@@ -50,6 +52,8 @@ function BattleView.OnFrame(ms)
         local caster = seat == BattleView.mySeat and BattleView.hero or BattleView.monster
         local target = caster == BattleView.hero and BattleView.monster or BattleView.hero
         caster:PlayAnim("attack", false, 1.0, Idle(caster))
+        Sound.Effect("skill", 0.7)
+        Sound.Effect("hit")
         caster:PlaySpine(SLASH, "play", V(800, 1000, 0), cs.Vector3Int.one, false, 0)
         target.colorFillEnable = true
         target:PlayPar(SPARK, V(0, 1500, 0), cs.Vector3Int.one, false, 0)
@@ -61,6 +65,7 @@ function BattleView.OnFrame(ms)
         if last ~= nil and unit.hp > last then
             local actor = s == BattleView.mySeat and BattleView.hero or BattleView.monster
             actor:PlayAnim("die", false, 1.0, Idle(actor))
+            Sound.Effect("death")
         end
         BattleView.lastHp[s] = unit.hp
     end
