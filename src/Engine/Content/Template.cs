@@ -228,21 +228,24 @@ public sealed class Template : ContentAsset
         }
     }
 
-    /// <summary>The engine type a reference's "type" names, so a PNG reference gets its sprite, not its texture.</summary>
+    /// <summary>
+    /// The engine type a reference's "type" names, so a PNG reference gets its sprite, not its texture. A kind a
+    /// subsystem added (skeletons, sound clips) names what its importer makes.
+    /// </summary>
     public static Type? AssetTypeByName(string? typeName) => typeName switch
     {
         null or "" => null,
         "Sprite" => typeof(Render.Sprite),
         "Texture" => typeof(Render.Texture),
         "TextAsset" or "Text" => typeof(TextAsset),
-        "AudioClip" => typeof(Audio.AudioClip),
         "Font" or "FontAsset" => typeof(FontAsset),
         "SpriteAtlas" => typeof(SpriteAtlas),
         "Template" or "Node" => typeof(Template),
         "Data" or "DataAsset" => typeof(DataAsset),
-        "SkeletonData" => typeof(Skeleton.SkeletonData),
-        "SkeletonAtlas" => typeof(Skeleton.Atlas),
-        _ => DataAssetTypes.Find(typeName),
+        // The manifest is no template's asset: its name stays a data asset type's, as it always was.
+        _ => ContentImporters.Find(typeName) is { } importer && typeName != ContentImporters.Manifest
+            ? importer.OutputType
+            : DataAssetTypes.Find(typeName),
     };
 
     private static Vector3 ReadVector3(JsonElement e)

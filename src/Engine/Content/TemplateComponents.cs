@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Render;
 using Engine.Scene;
 
 namespace Engine.Content;
@@ -21,4 +22,11 @@ public static class TemplateComponents
     }
 
     public static Registration? Find(string typeName) => s_types.GetValueOrDefault(typeName);
+
+    /// <summary>The fields every renderer shares: "sortingOrder" and "sortingLayerName".</summary>
+    internal static void ReadRenderer(Renderer c, TemplateFields f)
+    {
+        c.SortingOrder = f.GetInt("sortingOrder", c.SortingOrder);
+        c.SortingLayerName = f.GetString("sortingLayerName", c.SortingLayerName) ?? SortingLayers.Default;
+    }
 }

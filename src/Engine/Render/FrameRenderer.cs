@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Engine.Render;
 
@@ -72,9 +71,13 @@ public sealed class FrameRenderer
         LastRendererCount = 0;
 
         var registry = world.GetService<RenderRegistry>();
-        // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
-        var ui = world.GetService<UiRegistry>();
-        ui.Update(screenWidth, screenHeight);
+        // Layers (the UI: layout and mesh rebuild) are brought up to date before drawing; what they draw joins each
+        // camera's pass after its renderers, and their overlays come last.
+        int layerCount = registry.LayerCount;
+        for (int i = 0; i < layerCount; i++)
+        {
+            registry.GetLayer(i).Update(screenWidth, screenHeight);
+        }
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
         {
@@ -112,16 +115,22 @@ public sealed class FrameRenderer
                 Emit(list, _items[i].Renderer);
             }
 
-            ui.EmitForCamera(list, camera);
+            for (int i = 0; i < layerCount; i++)
+            {
+                registry.GetLayer(i).EmitForCamera(list, camera);
+            }
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
         }
-        ui.EmitOverlay(list, screenWidth, screenHeight);
+        for (int i = 0; i < layerCount; i++)
+        {
+            registry.GetLayer(i).EmitOverlay(list, screenWidth, screenHeight);
+        }
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
         // Glyphs rasterised this frame reach the GPU in one upload per atlas page.
-        Text.FontAtlas.ApplyPendingChanges();
+        DeferredTextureChanges.ApplyAll();
     }
 
     /// <summary>Renderers on the camera's layers whose bounds reach into its view box.</summary>

@@ -13,6 +13,15 @@ public static class SkeletonImporters
     public const string SkeletonSuffix = ".skel.json";
     public const string AtlasSuffix = ".atlas.json";
 
+    /// <summary>Adds the skeleton kinds to the content layer: their importers and the file suffixes that name them.</summary>
+    public static void Register()
+    {
+        ContentImporters.Register(SkeletonDataType, new SkeletonDataImporter());
+        ContentImporters.Register(AtlasType, new SkeletonAtlasImporter());
+        ContentFileRules.RegisterSuffix(SkeletonSuffix, SkeletonDataType);
+        ContentFileRules.RegisterSuffix(AtlasSuffix, AtlasType);
+    }
+
     /// <summary>The asset beside <paramref name="entryName"/> named by a relative name read from content.</summary>
     internal static string Sibling(string entryName, string relative)
     {

@@ -1,18 +1,15 @@
 using System.Text.Json;
-using Engine.Parallax;
-using Engine.Particles;
+using Engine.Content;
 using Engine.Render;
-using Engine.Skeleton;
 
-namespace Engine.Content;
+namespace Engine.Particles;
 
 /// <summary>
-/// Registers the world's components with the template reader: cameras, sprite renderers, skeletons, particles and
-/// parallax backgrounds. Field names are the properties' names in camel case; a field left out keeps the default.
-/// Ranges are a number or [min, max]; curves [[t, v], ...]; gradients [[t, r, g, b, a], ...]; bursts
-/// [[time, min, max, cycles?, interval?], ...]; parallax layers [{"node": {"$node": id}, "factor", "tileWidth", "factorY"}].
+/// Makes particle systems and their renderers readable from templates. Field names are the properties' names in
+/// camel case; a field left out keeps the default. Ranges are a number or [min, max]; curves [[t, v], ...]; gradients
+/// [[t, r, g, b, a], ...]; bursts [[time, min, max, cycles?, interval?], ...].
 /// </summary>
-public static class WorldTemplateComponents
+public static class ParticleTemplateComponents
 {
     private static int s_registered;
 
@@ -24,81 +21,14 @@ public static class WorldTemplateComponents
             return;
         }
 
-        TemplateComponents.Register<Camera>((c, f) =>
-        {
-            c.OrthographicSize = f.GetFloat("orthographicSize", c.OrthographicSize);
-            var v = f.GetVector4("viewport", new System.Numerics.Vector4(c.Viewport.X, c.Viewport.Y, c.Viewport.Width, c.Viewport.Height));
-            c.Viewport = new Rect(v.X, v.Y, v.Z, v.W);
-            if (f.TryGet("clearColor", out var clear) && clear.ValueKind == JsonValueKind.Null)
-            {
-                c.ClearColor = null;
-            }
-            else if (f.Has("clearColor"))
-            {
-                c.ClearColor = f.GetColor("clearColor", c.ClearColor ?? Color.Black);
-            }
-
-            c.Depth = f.GetFloat("depth", c.Depth);
-            c.CullingMask = f.GetInt("cullingMask", c.CullingMask);
-            c.NearClipPlane = f.GetFloat("nearClipPlane", c.NearClipPlane);
-            c.FarClipPlane = f.GetFloat("farClipPlane", c.FarClipPlane);
-        });
-        TemplateComponents.Register<SpriteRenderer>((c, f) =>
-        {
-            ReadRenderer(c, f);
-            c.Sprite = f.GetAsset<Sprite>("sprite") ?? c.Sprite;
-            c.Color = f.GetColor("color", c.Color);
-            c.FlipX = f.GetBool("flipX", c.FlipX);
-            c.FlipY = f.GetBool("flipY", c.FlipY);
-        });
-        TemplateComponents.Register<SkeletonAnimation>((c, f) =>
-        {
-            c.InitialSkinName = f.GetString("initialSkin", c.InitialSkinName);
-            c.InitialAnimationName = f.GetString("initialAnimation", c.InitialAnimationName);
-            c.Loop = f.GetBool("loop", c.Loop);
-            c.TimeScale = f.GetFloat("timeScale", c.TimeScale);
-            c.AutoUpdate = f.GetBool("autoUpdate", c.AutoUpdate);
-            // Last: setting the data builds the skeleton with the settings above.
-            if (f.GetAsset<SkeletonData>("skeletonData") is { } data)
-            {
-                c.SkeletonData = data;
-            }
-        });
-        TemplateComponents.Register<SkeletonRenderer>((c, f) =>
-        {
-            ReadRenderer(c, f);
-            c.AdditiveInNormalBatches = f.GetBool("additiveInNormalBatches", c.AdditiveInNormalBatches);
-        });
         TemplateComponents.Register<ParticleSystem>(ReadParticleSystem);
         TemplateComponents.Register<ParticleRenderer>((c, f) =>
         {
-            ReadRenderer(c, f);
+            TemplateComponents.ReadRenderer(c, f);
             c.Texture = f.GetAsset<Texture>("texture") ?? c.Texture;
             c.Sprite = f.GetAsset<Sprite>("sprite") ?? c.Sprite;
             c.Additive = f.GetBool("additive", c.Additive);
         });
-        TemplateComponents.Register<ParallaxBackground>((c, f) =>
-        {
-            c.Speed = f.GetFloat("speed", c.Speed);
-            c.AutoTick = f.GetBool("autoTick", c.AutoTick);
-            c.Camera = f.GetComponent<Camera>("camera") ?? c.Camera;
-            c.MaskColor = f.GetColor("maskColor", c.MaskColor);
-            foreach (var layer in f.GetArray("layers"))
-            {
-                if (layer.ValueKind != JsonValueKind.Object || !layer.TryGetProperty("node", out var nodeRef) || f.ResolveNode(nodeRef) is not { } node)
-                {
-                    continue;
-                }
-
-                c.Layers.Add(new ParallaxLayer(node, Number(layer, "factor"), Number(layer, "tileWidth"), Number(layer, "factorY")));
-            }
-        });
-    }
-
-    private static void ReadRenderer(Renderer c, TemplateFields f)
-    {
-        c.SortingOrder = f.GetInt("sortingOrder", c.SortingOrder);
-        c.SortingLayerName = f.GetString("sortingLayerName", c.SortingLayerName) ?? SortingLayers.Default;
     }
 
     private static void ReadParticleSystem(ParticleSystem c, TemplateFields f)
@@ -190,7 +120,4 @@ public static class WorldTemplateComponents
 
         return fallback;
     }
-
-    private static float Number(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
 }

@@ -1,0 +1,21 @@
+using Engine.Content;
+using Engine.Parallax;
+using Engine.Particles;
+using Engine.Skeleton;
+
+namespace Engine;
+
+/// <summary>
+/// Makes every world component readable from templates: cameras and sprite renderers, skeletons, particles and
+/// parallax backgrounds, each registered by its own subsystem. Once per process; later calls do nothing.
+/// </summary>
+public static class WorldTemplateComponents
+{
+    public static void Register()
+    {
+        RenderTemplateComponents.Register();
+        SkeletonTemplateComponents.Register();
+        ParticleTemplateComponents.Register();
+        ParallaxTemplateComponents.Register();
+    }
+}
