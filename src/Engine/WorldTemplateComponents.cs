@@ -11,8 +11,15 @@ namespace Engine;
 /// </summary>
 public static class WorldTemplateComponents
 {
+    private static int s_registered;
+
     public static void Register()
     {
+        if (Interlocked.Exchange(ref s_registered, 1) == 1)
+        {
+            return;
+        }
+
         RenderTemplateComponents.Register();
         SkeletonTemplateComponents.Register();
         ParticleTemplateComponents.Register();

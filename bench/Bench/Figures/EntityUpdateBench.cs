@@ -31,7 +31,7 @@ public class EntityUpdateBench
         string stream = Path.Combine(_folder, "stream");
         Directory.CreateDirectory(_folder);
         // The demo's content as the game ships it: the build tool rasterises the figures' atlas pages.
-        new ContentBuilder(new BuildOptions { Source = Path.Combine(RepoRoot(), "demo/Media"), Out = stream }).Build();
+        new ContentBuilder(new BuildOptions { Source = Path.Combine(RepoFolders.Root(), "demo/Media"), Out = stream }).Build();
         AppFolders.Configure(["--persistent", Path.Combine(_folder, "persistent"), "--stream", stream]);
         BuiltinResources.Root = Path.Combine(stream, BuiltinResources.FolderName);
         _host = new HeadlessHost();
@@ -74,16 +74,6 @@ public class EntityUpdateBench
         EngineObject.Destroy(_node);
         _host.RunFrame(1.0 / 60);
         Directory.Delete(_folder, recursive: true);
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "QzClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
     [Benchmark(Baseline = true)]

@@ -9,16 +9,9 @@ namespace Engine.Content;
 /// </summary>
 public static class RenderTemplateComponents
 {
-    private static int s_registered;
-
-    /// <summary>Once per process; later calls do nothing.</summary>
+    /// <summary>Registers the readers; a second call registers the same ones again.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
-        {
-            return;
-        }
-
         TemplateComponents.Register<Camera>((c, f) =>
         {
             c.OrthographicSize = f.GetFloat("orthographicSize", c.OrthographicSize);

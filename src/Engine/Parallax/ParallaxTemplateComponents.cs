@@ -10,16 +10,9 @@ namespace Engine.Parallax;
 /// </summary>
 public static class ParallaxTemplateComponents
 {
-    private static int s_registered;
-
-    /// <summary>Once per process; later calls do nothing.</summary>
+    /// <summary>Registers the readers; a second call registers the same ones again.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
-        {
-            return;
-        }
-
         TemplateComponents.Register<ParallaxBackground>((c, f) =>
         {
             c.Speed = f.GetFloat("speed", c.Speed);

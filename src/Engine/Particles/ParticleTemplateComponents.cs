@@ -11,16 +11,9 @@ namespace Engine.Particles;
 /// </summary>
 public static class ParticleTemplateComponents
 {
-    private static int s_registered;
-
-    /// <summary>Once per process; later calls do nothing.</summary>
+    /// <summary>Registers the readers; a second call registers the same ones again.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
-        {
-            return;
-        }
-
         TemplateComponents.Register<ParticleSystem>(ReadParticleSystem);
         TemplateComponents.Register<ParticleRenderer>((c, f) =>
         {

@@ -8,16 +8,9 @@ namespace Engine.Skeleton;
 /// </summary>
 public static class SkeletonTemplateComponents
 {
-    private static int s_registered;
-
-    /// <summary>Once per process; later calls do nothing.</summary>
+    /// <summary>Registers the readers; a second call registers the same ones again.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
-        {
-            return;
-        }
-
         TemplateComponents.Register<SkeletonAnimation>((c, f) =>
         {
             c.InitialSkinName = f.GetString("initialSkin", c.InitialSkinName);
