@@ -5,24 +5,116 @@ using static LuaBridge.Native.LuaNative;
 namespace LuaBridge.Libraries;
 
 /// <summary>
-/// The cjson script API in C#: <c>encode</c>, <c>decode</c>, <c>null</c>, <c>new</c> and the usual
-/// configuration functions. "cjson" raises errors; "cjson.safe" returns nil plus the message. Tables
-/// are read raw, as cjson does. Integers and floats stay apart: integral floats encode as "5.0" and
-/// decode back to floats.
+/// The cjson 2.1 script API: <c>encode</c>, <c>decode</c>, the configuration functions, <c>new</c>,
+/// <c>null</c>, <c>_NAME</c> and <c>_VERSION</c>. "cjson" raises errors; "cjson.safe" returns nil plus
+/// the message from encode and decode. Every module instance (each require'd name, each <c>new()</c>)
+/// has its own settings. The C# side is <see cref="JsonCodec"/>; the Lua side below gives each instance
+/// its functions and words errors as Lua's own C functions do.
 /// </summary>
 public static class CJsonLibrary
 {
-    private const string SetupSource = """
-        local E, safe, encode, decode, cfg, newfn, array_mt, null = ...
-        local function raise(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
-        local function soft(f) return function(...) local a, b = f(...) if a == E then return nil, b end return a end end
-        local wrap = safe and soft or raise
-        local m = { _NAME = safe and "cjson.safe" or "cjson", _VERSION = "2.1.0", null = null, array_mt = array_mt }
-        m.encode = wrap(encode)
-        m.decode = wrap(decode)
-        for name, f in pairs(cfg) do m[name] = raise(f) end
-        m.new = function() return newfn() end
-        return m
+    private const string RegistryKey = "LuaBridge.cjson";
+
+    private const string ModuleSource = """
+        local E, null, loaded, preload, newconfig, encode, decode, options = ...
+        local error, select, next, type, rawequal, format = error, select, next, type, rawequal, string.format
+        local debug = loaded.debug
+        local getinfo = debug and debug.getinfo or function() return nil end
+
+        -- The name Lua gives a C function in "bad argument" errors: the one its caller used, else the
+        -- one it has among the loaded modules.
+        local function funcname(f, info)
+          if info and info.name then return info.name end
+          for modname, m in next, loaded do
+            if type(modname) == "string" then
+              if rawequal(m, f) then return modname end
+              if type(m) == "table" then
+                for k, v in next, m do
+                  if type(k) == "string" and rawequal(v, f) then
+                    if modname == "_G" then return k end
+                    return modname .. "." .. k
+                  end
+                end
+              end
+            end
+          end
+          return "?"
+        end
+
+        local function argerror(f, info, n, msg)
+          if info and info.namewhat == "method" then
+            n = n - 1
+            if n == 0 then return format("calling '%s' on bad self (%s)", info.name, msg) end
+          end
+          return format("bad argument #%d to '%s' (%s)", n, funcname(f, info), msg)
+        end
+
+        -- Level 2 puts the caller's position in front, as luaL_error does.
+        local function raising(f, cfg)
+          local w
+          w = function(...)
+            local r, msg, arg = f(cfg, ...)
+            if r == E then
+              if arg then msg = argerror(w, getinfo(1, "n"), arg, msg) end
+              error(msg, 2)
+            end
+            return r
+          end
+          return w
+        end
+
+        local function raising3(f, cfg)
+          local w
+          w = function(...)
+            local a, b, c = f(cfg, ...)
+            if a == E then
+              if c then b = argerror(w, getinfo(1, "n"), c, b) end
+              error(b, 2)
+            end
+            return a, b, c
+          end
+          return w
+        end
+
+        -- cjson.safe: a conversion failure is returned; the inner function has no name, hence '?'.
+        local function protected(f, cfg)
+          local w
+          w = function(...)
+            if select("#", ...) ~= 1 then error(argerror(w, getinfo(1, "n"), 1, "expected 1 argument"), 2) end
+            local r, msg, arg = f(cfg, ...)
+            if r == E then
+              if arg then msg = format("bad argument #%d to '?' (%s)", arg, msg) end
+              return nil, msg
+            end
+            return r
+          end
+          return w
+        end
+
+        local function new(safe)
+          local cfg = newconfig()
+          local convert = safe and protected or raising
+          local m = {
+            encode = convert(encode, cfg),
+            decode = convert(decode, cfg),
+            encode_sparse_array = raising3(options.encode_sparse_array, cfg),
+            encode_max_depth = raising(options.encode_max_depth, cfg),
+            decode_max_depth = raising(options.decode_max_depth, cfg),
+            encode_number_precision = raising(options.encode_number_precision, cfg),
+            encode_keep_buffer = raising(options.encode_keep_buffer, cfg),
+            encode_invalid_numbers = raising(options.encode_invalid_numbers, cfg),
+            decode_invalid_numbers = raising(options.decode_invalid_numbers, cfg),
+            null = null,
+            _NAME = "cjson",
+            _VERSION = "2.1.0",
+          }
+          m.new = function() return new(safe) end
+          return m
+        end
+
+        preload["cjson"] = function() return new(false) end
+        preload["cjson.safe"] = function() return new(true) end
+        return new
         """;
 
     /// <summary>Registers "cjson" and "cjson.safe" in package.preload.</summary>
@@ -30,14 +122,72 @@ public static class CJsonLibrary
     {
         IntPtr L = state.Handle;
         int top = lua_gettop(L);
-        PushPreloadTable(L);
-        LuaStrings.Push(L, "cjson");
-        new FuncCallable(state, "cjson", (L2, _) => { Push(state, L2, safe: false); return 1; }).PushRaw(L);
-        lua_rawset(L, -3);
-        LuaStrings.Push(L, "cjson.safe");
-        new FuncCallable(state, "cjson.safe", (L2, _) => { Push(state, L2, safe: true); return 1; }).PushRaw(L);
-        lua_rawset(L, -3);
+        PushFactory(state, L);
         lua_settop(L, top);
+    }
+
+    /// <summary>Opens a cjson module (luaopen_cjson, or luaopen_cjson_safe when <paramref name="safe"/>) and returns it.</summary>
+    public static LuaTable Open(LuaState state, bool safe)
+    {
+        IntPtr L = state.Checked();
+        int top = lua_gettop(L);
+        PushFactory(state, L);
+        lua_pushboolean(L, safe ? 1 : 0);
+        if (lua_pcall(L, 1, 1, 0) != Ok)
+        {
+            string message = ValueMarshal.RawString(L, -1) ?? "cjson: cannot open";
+            lua_settop(L, top);
+            throw new InvalidOperationException(message);
+        }
+
+        return new LuaTable(state, state.RefTop(L));
+    }
+
+    /// <summary>Pushes the state's module maker, building it (and the preload entries) the first time.</summary>
+    private static unsafe void PushFactory(LuaState state, IntPtr L)
+    {
+        LuaStrings.Push(L, RegistryKey);
+        if (lua_rawget(L, RegistryIndex) == TFunction)
+        {
+            return;
+        }
+
+        lua_settop(L, -2);
+        byte[] source = Encoding.UTF8.GetBytes(ModuleSource);
+        fixed (byte* src = source)
+        fixed (byte* name = "=cjson\0"u8)
+        {
+            if (luaL_loadbufferx(L, src, (nuint)source.Length, name, null) != Ok)
+            {
+                throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+            }
+        }
+
+        var codec = new JsonCodec(state);
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        lua_pushlightuserdata(L, null);
+        LuaStrings.Push(L, "_LOADED");
+        lua_rawget(L, RegistryIndex);
+        PushPreloadTable(L);
+        Push(state, L, "newconfig", codec.NewConfig);
+        Push(state, L, "encode", codec.Encode);
+        Push(state, L, "decode", codec.Decode);
+        lua_createtable(L, 0, 7);
+        AddOption(state, L, "encode_sparse_array", codec.EncodeSparseArray);
+        AddOption(state, L, "encode_max_depth", codec.EncodeMaxDepth);
+        AddOption(state, L, "decode_max_depth", codec.DecodeMaxDepth);
+        AddOption(state, L, "encode_number_precision", codec.EncodeNumberPrecision);
+        AddOption(state, L, "encode_keep_buffer", codec.EncodeKeepBuffer);
+        AddOption(state, L, "encode_invalid_numbers", codec.EncodeInvalidNumbers);
+        AddOption(state, L, "decode_invalid_numbers", codec.DecodeInvalidNumbers);
+        if (lua_pcall(L, 8, 1, 0) != Ok)
+        {
+            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
+        }
+
+        LuaStrings.Push(L, RegistryKey);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, RegistryIndex);
     }
 
     internal static void PushPreloadTable(IntPtr L)
@@ -51,54 +201,13 @@ public static class CJsonLibrary
         lua_remove(L, -2);
     }
 
-    /// <summary>Opens a cjson module (luaopen_cjson / luaopen_cjson_safe) and returns it.</summary>
-    public static LuaTable Open(LuaState state, bool safe)
-    {
-        IntPtr L = state.Checked();
-        Push(state, L, safe);
-        return new LuaTable(state, state.RefTop(L));
-    }
+    private static void Push(LuaState state, IntPtr L, string name, Func<IntPtr, int, int> f)
+        => new FuncCallable(state, "cjson." + name, f).PushRaw(L);
 
-    private static unsafe void Push(LuaState state, IntPtr L, bool safe)
-    {
-        var codec = new JsonCodec(state);
-        fixed (byte* src = Encoding.UTF8.GetBytes(SetupSource))
-        fixed (byte* name = "=cjson\0"u8)
-        {
-            if (luaL_loadbufferx(L, src, (nuint)Encoding.UTF8.GetByteCount(SetupSource), name, null) != Ok)
-            {
-                throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
-            }
-        }
-
-        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
-        lua_pushboolean(L, safe ? 1 : 0);
-        new FuncCallable(state, "cjson.encode", codec.Encode).PushRaw(L);
-        new FuncCallable(state, "cjson.decode", codec.Decode).PushRaw(L);
-        lua_createtable(L, 0, 8);
-        AddConfig(L, state, "encode_sparse_array", codec.ConfigSparse);
-        AddConfig(L, state, "encode_max_depth", (L2, top) => codec.ConfigInt(L2, top, ref codec.EncodeMaxDepth, 1, int.MaxValue));
-        AddConfig(L, state, "decode_max_depth", (L2, top) => codec.ConfigInt(L2, top, ref codec.DecodeMaxDepth, 1, int.MaxValue));
-        AddConfig(L, state, "encode_number_precision", (L2, top) => codec.ConfigInt(L2, top, ref codec.Precision, 1, 17));
-        AddConfig(L, state, "encode_invalid_numbers", (L2, top) => codec.ConfigBool(L2, top, ref codec.EncodeInvalidNumbers));
-        AddConfig(L, state, "decode_invalid_numbers", (L2, top) => codec.ConfigBool(L2, top, ref codec.DecodeInvalidNumbers));
-        AddConfig(L, state, "encode_empty_table_as_object", (L2, top) => codec.ConfigBool(L2, top, ref codec.EmptyTableAsObject));
-        AddConfig(L, state, "encode_keep_buffer", (L2, top) => { lua_pushboolean(L2, 1); return 1; });
-        new FuncCallable(state, "cjson.new", (L2, _) => { Push(state, L2, safe); return 1; }).PushRaw(L);
-        lua_createtable(L, 0, 0);
-        lua_pushvalue(L, -1);
-        codec.ArrayMtRef = state.RefTop(L);
-        lua_pushlightuserdata(L, null);
-        if (lua_pcall(L, 8, 1, 0) != Ok)
-        {
-            throw new InvalidOperationException(ValueMarshal.RawString(L, -1));
-        }
-    }
-
-    private static void AddConfig(IntPtr L, LuaState state, string name, Func<IntPtr, int, int> f)
+    private static void AddOption(LuaState state, IntPtr L, string name, Func<IntPtr, int, int> f)
     {
         LuaStrings.Push(L, name);
-        new FuncCallable(state, "cjson." + name, f).PushRaw(L);
+        Push(state, L, name, f);
         lua_rawset(L, -3);
     }
 }

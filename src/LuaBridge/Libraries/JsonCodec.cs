@@ -1,744 +1,356 @@
-using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using LuaBridge.Native;
 using static LuaBridge.Native.LuaNative;
 
 namespace LuaBridge.Libraries;
 
-/// <summary>JSON text ↔ Lua values for one cjson module instance (each keeps its own settings).</summary>
+/// <summary>
+/// The C# side of cjson for one Lua state: encode, decode and the configuration functions, shared by
+/// every module instance of the state. Each takes its instance's <see cref="JsonConfig"/> userdata as
+/// first argument (the module's Lua side passes it) and the script's arguments after it. Failures come
+/// back as the error marker, the message and the argument number, for the Lua side to raise with the
+/// script's position, or to return as nil plus message in cjson.safe.
+/// </summary>
 internal sealed unsafe class JsonCodec(LuaState state)
 {
-    public int EncodeMaxDepth = 1000;
-    public int DecodeMaxDepth = 1000;
-    public int Precision; // 0: shortest text that reads back to the same double
-    public bool EncodeInvalidNumbers;
-    public bool DecodeInvalidNumbers = true;
-    public bool EmptyTableAsObject = true;
-    public bool SparseConvert;
-    public int SparseRatio = 2;
-    public int SparseSafe = 10;
-    public int ArrayMtRef;
+    private static readonly string[] s_boolOptions = ["off", "on"];
+    private static readonly string[] s_invalidNumberOptions = ["off", "on", "null"];
 
-    private readonly ByteBuffer _out = new();
+    // A finalizer may use cjson while a call runs (when Lua collects on making a table or string), but only
+    // once the bytes in these buffers have been copied into Lua; so one buffer each serves the whole state.
+    private readonly JsonBuffer _output = new();
+    private readonly JsonBuffer _scratch = new();
+    private int _configMetatableRef = RefNil;
 
-    // ---- configuration ------------------------------------------------------------------------
+    // Unescaped strings are never longer than the text; beyond this much the storage is not kept.
+    private const int ScratchKept = 1 << 20;
 
-    public int ConfigInt(IntPtr L, int top, ref int field, int min, int max)
+    /// <summary>lua_tolstring for the arguments cjson accepts as numbers too: it may convert in place and allocate.</summary>
+    [DllImport("lua54", EntryPoint = "lua_tolstring")]
+    private static extern byte* ToStringConverting(IntPtr L, int idx, nuint* len);
+
+    // ---- entry points (Lua: f(config, ...)) --------------------------------------------------------
+
+    /// <summary>A fresh configuration with the defaults.</summary>
+    public int NewConfig(IntPtr L, int top)
     {
-        if (top >= 1 && lua_type(L, 1) != TNil)
-        {
-            long v = ValueMarshal.ReadInteger(state, L, 1);
-            if (v < min || v > max)
-            {
-                throw new LuaArgumentException($"bad argument #1 (expected integer between {min} and {max})");
-            }
-
-            field = (int)v;
-        }
-        lua_settop(L, 0);
-        lua_pushinteger(L, field);
+        var config = (JsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(JsonConfig), 0);
+        *config = JsonConfig.Default;
+        PushConfigMetatable(L);
+        lua_setmetatable(L, -2);
         return 1;
     }
 
-    public int ConfigBool(IntPtr L, int top, ref bool field)
+    public int Encode(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
     {
-        if (top >= 1 && lua_type(L, 1) != TNil)
+        if (lua_gettop(L) != 2)
         {
-            int t = lua_type(L, 1);
-            if (t == TString)
+            throw new JsonError("expected 1 argument", 1);
+        }
+
+        JsonBuffer output = codec._output;
+        output.Clear();
+        try
+        {
+            new JsonEncoder(L, *config, output).Value(2, 0);
+            fixed (byte* p = output.Data)
             {
-                field = ValueMarshal.ReadString(state, L, 1) is "on" or "true";
+                lua_pushlstring(L, p, (nuint)output.Length);
+            }
+        }
+        finally
+        {
+            if (config->EncodeKeepBuffer != 0)
+            {
+                output.Clear();
             }
             else
             {
-                field = lua_toboolean(L, 1) != 0;
+                output.Trim(0);
             }
         }
-        lua_settop(L, 0);
-        lua_pushboolean(L, field ? 1 : 0);
+
         return 1;
-    }
+    });
 
-    public int ConfigSparse(IntPtr L, int top)
+    public int Decode(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
     {
-        if (top >= 1 && lua_type(L, 1) != TNil)
+        if (lua_gettop(L) != 2)
         {
-            SparseConvert = lua_toboolean(L, 1) != 0;
+            throw new JsonError("expected 1 argument", 1);
         }
 
-        if (top >= 2 && lua_type(L, 2) != TNil)
+        int type = lua_type(L, 2);
+        if (type != TString && type != TNumber)
         {
-            SparseRatio = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 2), 0, int.MaxValue);
+            throw TypeError(L, 1, "string");
         }
 
-        if (top >= 3 && lua_type(L, 3) != TNil)
+        nuint size;
+        byte* text = ToStringConverting(L, 2, &size);
+        if (size > int.MaxValue)
         {
-            SparseSafe = (int)Math.Clamp(ValueMarshal.ReadInteger(state, L, 3), 0, int.MaxValue);
+            throw new JsonError("JSON text too large");
         }
 
-        lua_settop(L, 0);
-        lua_pushboolean(L, SparseConvert ? 1 : 0);
-        lua_pushinteger(L, SparseRatio);
-        lua_pushinteger(L, SparseSafe);
-        return 3;
-    }
-
-    // ---- encode -------------------------------------------------------------------------------
-
-    public int Encode(IntPtr L, int top)
-    {
-        if (top < 1)
+        // Only the first character is sure to be ASCII; a zero byte among the first two means UTF-16/32.
+        if (size >= 2 && (text[0] == 0 || text[1] == 0))
         {
-            throw new LuaArgumentException("bad argument #1 (value expected)");
+            throw new JsonError("JSON parser does not support UTF-16 or UTF-32");
         }
 
-        lua_settop(L, 1);
-        _out.Clear();
         try
         {
-            EncodeValue(L, 1, 0);
-            fixed (byte* p = _out.Span)
+            new JsonDecoder(L, text, (int)size, *config, codec._scratch).DecodeDocument();
+        }
+        finally
+        {
+            codec._scratch.Trim(ScratchKept);
+        }
+
+        return 1;
+    });
+
+    public int EncodeSparseArray(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 3);
+        EnumOption(L, 1, ref config->EncodeSparseConvert, null, 1);
+        IntegerOption(L, 2, ref config->EncodeSparseRatio, 0, int.MaxValue);
+        IntegerOption(L, 3, ref config->EncodeSparseSafe, 0, int.MaxValue);
+        return 3;
+    });
+
+    public int EncodeMaxDepth(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        return IntegerOption(L, 1, ref config->EncodeMaxDepth, 1, int.MaxValue);
+    });
+
+    public int DecodeMaxDepth(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        return IntegerOption(L, 1, ref config->DecodeMaxDepth, 1, int.MaxValue);
+    });
+
+    public int EncodeNumberPrecision(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        return IntegerOption(L, 1, ref config->EncodeNumberPrecision, 1, 14);
+    });
+
+    public int EncodeKeepBuffer(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        int result = EnumOption(L, 1, ref config->EncodeKeepBuffer, null, 1);
+        if (config->EncodeKeepBuffer == 0)
+        {
+            codec._output.Trim(0);
+        }
+
+        return result;
+    });
+
+    public int EncodeInvalidNumbers(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        return EnumOption(L, 1, ref config->EncodeInvalidNumbers, s_invalidNumberOptions, 1);
+    });
+
+    public int DecodeInvalidNumbers(IntPtr L, int top) => Guard(L, static (codec, L, config) =>
+    {
+        ArgInit(L, 1);
+        return EnumOption(L, 1, ref config->DecodeInvalidNumbers, null, 1);
+    });
+
+    // ---- plumbing -------------------------------------------------------------------------------
+
+    private delegate int Body(JsonCodec codec, IntPtr L, JsonConfig* config);
+
+    /// <summary>Runs a body with the configuration at index 1; a <see cref="JsonError"/> becomes marker, message, argument.</summary>
+    private int Guard(IntPtr L, Body body)
+    {
+        try
+        {
+            return body(this, L, FetchConfig(L));
+        }
+        catch (JsonError e)
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+            LuaStrings.Push(L, e.Message);
+            if (e.Argument > 0)
             {
-                lua_pushlstring(L, p, (nuint)_out.Length);
+                lua_pushinteger(L, e.Argument);
+            }
+            else
+            {
+                lua_pushnil(L);
+            }
+
+            return 3;
+        }
+    }
+
+    private JsonConfig* FetchConfig(IntPtr L)
+    {
+        // Only our own userdata may be read as settings: anything else would be foreign memory.
+        if (lua_type(L, 1) == TUserData && lua_rawlen(L, 1) == (ulong)sizeof(JsonConfig) && lua_getmetatable(L, 1) != 0)
+        {
+            PushConfigMetatable(L);
+            bool ours = lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, -3);
+            if (ours)
+            {
+                return (JsonConfig*)lua_touserdata(L, 1);
             }
         }
-        finally { _out.Clear(); }
+
+        throw new JsonError("BUG: Unable to fetch CJSON configuration");
+    }
+
+    private void PushConfigMetatable(IntPtr L)
+    {
+        if (_configMetatableRef == RefNil)
+        {
+            lua_createtable(L, 0, 1);
+            LuaStrings.Push(L, "__metatable");
+            lua_pushboolean(L, 0);
+            lua_rawset(L, -3);
+            _configMetatableRef = state.RefTop(L);
+        }
+
+        lua_rawgeti(L, RegistryIndex, _configMetatableRef);
+    }
+
+    /// <summary>Refuses more than <paramref name="args"/> script arguments and pads the missing ones with nil.</summary>
+    private static void ArgInit(IntPtr L, int args)
+    {
+        if (lua_gettop(L) - 1 > args)
+        {
+            throw new JsonError("found too many arguments", args + 1);
+        }
+
+        lua_settop(L, args + 1);
+    }
+
+    /// <summary>Sets an integer setting from script argument <paramref name="arg"/> unless it is nil; pushes the setting.</summary>
+    private static int IntegerOption(IntPtr L, int arg, ref int setting, int min, int max)
+    {
+        int idx = arg + 1;
+        if (lua_type(L, idx) != TNil)
+        {
+            long value = CheckInteger(L, arg);
+            if (value < min || value > max)
+            {
+                // The message names argument 1 whichever argument it is, as the library does.
+                throw new JsonError($"expected integer between {min} and {max}", 1);
+            }
+
+            setting = (int)value;
+        }
+
+        lua_pushinteger(L, setting);
         return 1;
     }
 
-    private void EncodeValue(IntPtr L, int idx, int depth)
+    /// <summary>
+    /// Sets an enumerated setting from a boolean (true means option <paramref name="boolTrue"/>) or an
+    /// option name; pushes it back as a boolean where it is off or the true option, else as its name.
+    /// </summary>
+    private static int EnumOption(IntPtr L, int arg, ref int setting, string[]? options, int boolTrue)
     {
-        switch (lua_type(L, idx))
+        options ??= s_boolOptions;
+        int idx = arg + 1;
+        int type = lua_type(L, idx);
+        if (type != TNil)
         {
-            case TNil:
-                _out.Add("null"u8);
-                return;
-            case TBoolean:
-                _out.Add(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8);
-                return;
-            case TNumber:
-                EncodeNumber(L, idx);
-                return;
-            case TString:
-                nuint len;
-                byte* p = lua_tostringraw(L, idx, &len);
-                EncodeString(new ReadOnlySpan<byte>(p, (int)len));
-                return;
-            case TLightUserData when lua_touserdata(L, idx) == null:
-                _out.Add("null"u8);
-                return;
-            case TTable:
-                EncodeTable(L, idx, depth + 1);
-                return;
-            default:
-                throw new LuaArgumentException($"Cannot serialise {ValueMarshal.TypeName(lua_type(L, idx))}: type not supported");
+            setting = type == TBoolean ? lua_toboolean(L, idx) * boolTrue : CheckOption(L, arg, options);
         }
-    }
 
-    private void EncodeNumber(IntPtr L, int idx)
-    {
-        if (lua_isinteger(L, idx) != 0)
+        if (setting == 0 || setting == boolTrue)
         {
-            var span = _out.Reserve(24);
-            ((long)lua_tointegerx(L, idx, null)).TryFormat(span, out int n, default, CultureInfo.InvariantCulture);
-            _out.Advance(n);
-            return;
-        }
-        double d = lua_tonumberx(L, idx, null);
-        if (!double.IsFinite(d))
-        {
-            if (!EncodeInvalidNumbers)
-            {
-                throw new LuaArgumentException("Cannot serialise number: must not be NaN or Infinity");
-            }
-
-            _out.Add(double.IsNaN(d) ? "NaN"u8 : d > 0 ? "Infinity"u8 : "-Infinity"u8);
-            return;
-        }
-        var buf = _out.Reserve(40);
-        int written;
-        if (Precision > 0)
-        {
-            d.TryFormat(buf, out written, "G" + Precision.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+            lua_pushboolean(L, setting);
         }
         else
         {
-            d.TryFormat(buf, out written, "R", CultureInfo.InvariantCulture);
-        }
-        // Keep floats recognisable as floats: 5.0 stays "5.0", not "5".
-        bool plain = true;
-        for (int i = 0; i < written; i++)
-        {
-            if (buf[i] is (byte)'.' or (byte)'E' or (byte)'e' or (byte)'N' or (byte)'I')
-            {
-                plain = false;
-            }
+            LuaStrings.Push(L, options[setting]);
         }
 
-        if (plain)
-        { buf[written++] = (byte)'.'; buf[written++] = (byte)'0'; }
-        for (int i = 0; i < written; i++)
-        {
-            if (buf[i] == (byte)'E')
-            {
-                buf[i] = (byte)'e';
-            }
-        }
-
-        _out.Advance(written);
+        return 1;
     }
 
-    private static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
-
-    private void EncodeString(ReadOnlySpan<byte> s)
+    private static long CheckInteger(IntPtr L, int arg)
     {
-        _out.Add((byte)'"');
-        foreach (byte b in s)
+        int idx = arg + 1;
+        int isInteger;
+        long value = lua_tointegerx(L, idx, &isInteger);
+        if (isInteger != 0)
         {
-            switch (b)
-            {
-                case (byte)'"':
-                    _out.Add("\\\""u8);
-                    break;
-                case (byte)'\\':
-                    _out.Add("\\\\"u8);
-                    break;
-                case (byte)'/':
-                    _out.Add("\\/"u8);
-                    break;
-                case (byte)'\n':
-                    _out.Add("\\n"u8);
-                    break;
-                case (byte)'\r':
-                    _out.Add("\\r"u8);
-                    break;
-                case (byte)'\t':
-                    _out.Add("\\t"u8);
-                    break;
-                case (byte)'\b':
-                    _out.Add("\\b"u8);
-                    break;
-                case (byte)'\f':
-                    _out.Add("\\f"u8);
-                    break;
-                default:
-                    if (b < 0x20 || b == 0x7f)
-                    {
-                        _out.Add("\\u00"u8);
-                        _out.Add(Hex[b >> 4]);
-                        _out.Add(Hex[b & 15]);
-                    }
-                    else
-                    {
-                        _out.Add(b);
-                    }
-
-                    break;
-            }
+            return value;
         }
-        _out.Add((byte)'"');
+
+        int isNumber;
+        lua_tonumberx(L, idx, &isNumber);
+        throw isNumber != 0 ? new JsonError("number has no integer representation", arg) : TypeError(L, arg, "number");
     }
 
-    private void EncodeTable(IntPtr L, int idx, int depth)
+    private static int CheckOption(IntPtr L, int arg, string[] options)
     {
-        if (depth > EncodeMaxDepth)
+        int idx = arg + 1;
+        int type = lua_type(L, idx);
+        if (type != TString && type != TNumber)
         {
-            throw new LuaArgumentException($"Cannot serialise, excessive nesting ({depth})");
+            throw TypeError(L, arg, "string");
         }
 
-        if (lua_checkstack(L, 4) == 0)
+        nuint size;
+        byte* p = ToStringConverting(L, idx, &size);
+        var name = new ReadOnlySpan<byte>(p, (int)size);
+        for (int i = 0; i < options.Length; i++)
         {
-            throw new LuaArgumentException("Cannot serialise, stack exhausted");
+            if (IsAscii(name, options[i]))
+            {
+                return i;
+            }
         }
 
-        idx = lua_absindex(L, idx);
-        int n = ArrayLength(L, idx);
-        if (n > 0 || (n == 0 && !EmptyTableAsObject) || (n == 0 && HasArrayMt(L, idx)))
-        {
-            _out.Add((byte)'[');
-            for (int i = 1; i <= n; i++)
-            {
-                if (i > 1)
-                {
-                    _out.Add((byte)',');
-                }
-
-                lua_rawgeti(L, idx, i);
-                EncodeValue(L, -1, depth);
-                lua_pop(L, 1);
-            }
-            _out.Add((byte)']');
-            return;
-        }
-        _out.Add((byte)'{');
-        bool first = true;
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
-        {
-            if (!first)
-            {
-                _out.Add((byte)',');
-            }
-
-            first = false;
-            int kt = lua_type(L, -2);
-            if (kt == TString)
-            {
-                nuint len;
-                byte* p = lua_tostringraw(L, -2, &len);
-                EncodeString(new ReadOnlySpan<byte>(p, (int)len));
-            }
-            else if (kt == TNumber)
-            {
-                _out.Add((byte)'"');
-                if (lua_isinteger(L, -2) != 0)
-                {
-                    var span = _out.Reserve(24);
-                    lua_tointegerx(L, -2, null).TryFormat(span, out int w, default, CultureInfo.InvariantCulture);
-                    _out.Advance(w);
-                }
-                else
-                {
-                    var span = _out.Reserve(40);
-                    lua_tonumberx(L, -2, null).TryFormat(span, out int w, "R", CultureInfo.InvariantCulture);
-                    _out.Advance(w);
-                }
-                _out.Add((byte)'"');
-            }
-            else
-            {
-                throw new LuaArgumentException($"Cannot serialise {ValueMarshal.TypeName(kt)}: table key must be a number or string");
-            }
-
-            _out.Add((byte)':');
-            EncodeValue(L, -1, depth);
-            lua_pop(L, 1);
-        }
-        _out.Add((byte)'}');
+        throw new JsonError($"invalid option '{System.Text.Encoding.UTF8.GetString(name)}'", arg);
     }
 
-    private bool HasArrayMt(IntPtr L, int idx)
+    private static bool IsAscii(ReadOnlySpan<byte> bytes, string text)
     {
-        if (lua_getmetatable(L, idx) == 0)
+        if (bytes.Length != text.Length)
         {
             return false;
         }
 
-        lua_rawgeti(L, RegistryIndex, ArrayMtRef);
-        bool same = lua_rawequal(L, -1, -2) != 0;
-        lua_pop(L, 2);
-        return same;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != text[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
-    /// <summary>
-    /// The array length if every key is a positive integer (holes become null), 0 for an empty table,
-    /// -1 for an object. Excessively sparse arrays raise, or become objects when so configured.
-    /// </summary>
-    private int ArrayLength(IntPtr L, int idx)
+    /// <summary>Lua's "X expected, got Y", Y being the value's __name, "light userdata" or its type.</summary>
+    private static JsonError TypeError(IntPtr L, int arg, string expected)
     {
-        long max = 0;
-        long items = 0;
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        int idx = arg + 1;
+        string got = ValueMarshal.TypeName(lua_type(L, idx));
+        if (lua_getmetatable(L, idx) != 0)
         {
-            lua_pop(L, 1);
-            if (lua_type(L, -1) == TNumber && lua_isinteger(L, -1) != 0)
+            LuaStrings.Push(L, "__name");
+            if (lua_rawget(L, -2) == TString)
             {
-                long k = lua_tointegerx(L, -1, null);
-                if (k >= 1)
-                {
-                    if (k > max)
-                    {
-                        max = k;
-                    }
-
-                    items++;
-                    continue;
-                }
-            }
-            lua_pop(L, 1);
-            return -1;
-        }
-        if (SparseRatio > 0 && max > items * SparseRatio && max > SparseSafe)
-        {
-            if (!SparseConvert)
-            {
-                throw new LuaArgumentException("Cannot serialise table: excessively sparse array");
+                got = ValueMarshal.RawString(L, -1)!;
             }
 
-            return -1;
-        }
-        if (max > int.MaxValue)
-        {
-            return -1;
+            lua_settop(L, -3);
         }
 
-        return (int)max;
-    }
-
-    // ---- decode -------------------------------------------------------------------------------
-
-    public int Decode(IntPtr L, int top)
-    {
-        if (top < 1 || lua_type(L, 1) != TString)
-        {
-            throw new LuaArgumentException("bad argument #1 (string expected)");
-        }
-
-        lua_settop(L, 1);
-        nuint len;
-        byte* p = lua_tostringraw(L, 1, &len);
-        var parser = new Parser(this, L, new ReadOnlySpan<byte>(p, (int)len));
-        parser.ParseDocument();
-        return 1;
-    }
-
-    private ref struct Parser(JsonCodec codec, IntPtr L, ReadOnlySpan<byte> text)
-    {
-        private readonly ReadOnlySpan<byte> _s = text;
-        private int _pos;
-
-        public void ParseDocument()
-        {
-            SkipSpace();
-            ParseValue(0);
-            SkipSpace();
-            if (_pos < _s.Length)
-            {
-                throw Error("the end of the input");
-            }
-        }
-
-        private LuaArgumentException Error(string expected)
-        {
-            string found = _pos >= _s.Length ? "the end" : $"'{(char)_s[_pos]}'";
-            return new LuaArgumentException($"Expected {expected} but found {found} at character {_pos + 1}");
-        }
-
-        private void SkipSpace()
-        {
-            while (_pos < _s.Length && _s[_pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
-            {
-                _pos++;
-            }
-        }
-
-        private void ParseValue(int depth)
-        {
-            if (_pos >= _s.Length)
-            {
-                throw Error("value");
-            }
-
-            switch (_s[_pos])
-            {
-                case (byte)'{':
-                    ParseObject(depth + 1);
-                    return;
-                case (byte)'[':
-                    ParseArray(depth + 1);
-                    return;
-                case (byte)'"':
-                    ParseString();
-                    return;
-                case (byte)'t':
-                    Literal("true"u8);
-                    lua_pushboolean(L, 1);
-                    return;
-                case (byte)'f':
-                    Literal("false"u8);
-                    lua_pushboolean(L, 0);
-                    return;
-                case (byte)'n':
-                    if (codec.DecodeInvalidNumbers && Rest.StartsWith("nan"u8))
-                    { _pos += 3; lua_pushnumber(L, double.NaN); return; }
-                    Literal("null"u8);
-                    lua_pushlightuserdata(L, null);
-                    return;
-                default:
-                    ParseNumber();
-                    return;
-            }
-        }
-
-        private ReadOnlySpan<byte> Rest => _s[_pos..];
-
-        private void Literal(ReadOnlySpan<byte> word)
-        {
-            if (!Rest.StartsWith(word))
-            {
-                throw Error("value");
-            }
-
-            _pos += word.Length;
-        }
-
-        private void Enter(int depth)
-        {
-            if (depth > codec.DecodeMaxDepth)
-            {
-                throw new LuaArgumentException($"Found too many nested data structures ({depth}) at character {_pos + 1}");
-            }
-
-            if (lua_checkstack(L, 4) == 0)
-            {
-                throw new LuaArgumentException("stack exhausted");
-            }
-        }
-
-        private void ParseObject(int depth)
-        {
-            Enter(depth);
-            _pos++;
-            lua_createtable(L, 0, 0);
-            SkipSpace();
-            if (_pos < _s.Length && _s[_pos] == (byte)'}')
-            { _pos++; return; }
-            while (true)
-            {
-                SkipSpace();
-                if (_pos >= _s.Length || _s[_pos] != (byte)'"')
-                {
-                    throw Error("object key string");
-                }
-
-                ParseString();
-                SkipSpace();
-                if (_pos >= _s.Length || _s[_pos] != (byte)':')
-                {
-                    throw Error("colon");
-                }
-
-                _pos++;
-                SkipSpace();
-                ParseValue(depth);
-                lua_rawset(L, -3);
-                SkipSpace();
-                if (_pos < _s.Length && _s[_pos] == (byte)',')
-                { _pos++; continue; }
-                if (_pos < _s.Length && _s[_pos] == (byte)'}')
-                { _pos++; return; }
-                throw Error("comma or object end");
-            }
-        }
-
-        private void ParseArray(int depth)
-        {
-            Enter(depth);
-            _pos++;
-            lua_createtable(L, 0, 0);
-            SkipSpace();
-            if (_pos < _s.Length && _s[_pos] == (byte)']')
-            { _pos++; return; }
-            for (long i = 1; ; i++)
-            {
-                SkipSpace();
-                ParseValue(depth);
-                lua_rawseti(L, -2, i);
-                SkipSpace();
-                if (_pos < _s.Length && _s[_pos] == (byte)',')
-                { _pos++; continue; }
-                if (_pos < _s.Length && _s[_pos] == (byte)']')
-                { _pos++; return; }
-                throw Error("comma or array end");
-            }
-        }
-
-        private void ParseNumber()
-        {
-            int start = _pos;
-            bool isFloat = false;
-            if (_pos < _s.Length && _s[_pos] == (byte)'-')
-            {
-                _pos++;
-            }
-
-            if (codec.DecodeInvalidNumbers && Rest.StartsWith("Infinity"u8))
-            {
-                _pos += 8;
-                lua_pushnumber(L, _s[start] == (byte)'-' ? double.NegativeInfinity : double.PositiveInfinity);
-                return;
-            }
-            int digits = _pos;
-            while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
-            {
-                _pos++;
-            }
-
-            if (_pos == digits)
-            { _pos = start; throw Error("value"); }
-            if (_pos < _s.Length && _s[_pos] == (byte)'.')
-            {
-                isFloat = true;
-                _pos++;
-                int frac = _pos;
-                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
-                {
-                    _pos++;
-                }
-
-                if (_pos == frac)
-                {
-                    throw Error("digit");
-                }
-            }
-            if (_pos < _s.Length && _s[_pos] is (byte)'e' or (byte)'E')
-            {
-                isFloat = true;
-                _pos++;
-                if (_pos < _s.Length && _s[_pos] is (byte)'+' or (byte)'-')
-                {
-                    _pos++;
-                }
-
-                int exp = _pos;
-                while (_pos < _s.Length && (uint)(_s[_pos] - '0') <= 9)
-                {
-                    _pos++;
-                }
-
-                if (_pos == exp)
-                {
-                    throw Error("digit");
-                }
-            }
-            var num = _s[start.._pos];
-            if (!isFloat && long.TryParse(num, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l))
-            {
-                lua_pushinteger(L, l);
-                return;
-            }
-            lua_pushnumber(L, double.Parse(num, NumberStyles.Float, CultureInfo.InvariantCulture));
-        }
-
-        private void ParseString()
-        {
-            _pos++;
-            int start = _pos;
-            // Fast path: no escapes.
-            while (_pos < _s.Length && _s[_pos] != (byte)'"' && _s[_pos] != (byte)'\\')
-            {
-                if (_s[_pos] < 0x20)
-                {
-                    throw Error("string character");
-                }
-
-                _pos++;
-            }
-            if (_pos < _s.Length && _s[_pos] == (byte)'"')
-            {
-                fixed (byte* p = _s[start.._pos])
-                {
-                    lua_pushlstring(L, p, (nuint)(_pos - start));
-                }
-
-                _pos++;
-                return;
-            }
-            var buf = codec._out;
-            buf.Clear();
-            buf.Add(_s[start.._pos]);
-            while (true)
-            {
-                if (_pos >= _s.Length)
-                {
-                    throw Error("string end");
-                }
-
-                byte b = _s[_pos++];
-                if (b == (byte)'"')
-                {
-                    break;
-                }
-
-                if (b < 0x20)
-                { _pos--; throw Error("string character"); }
-                if (b != (byte)'\\')
-                { buf.Add(b); continue; }
-                if (_pos >= _s.Length)
-                {
-                    throw Error("escape");
-                }
-
-                byte e = _s[_pos++];
-                switch (e)
-                {
-                    case (byte)'"':
-                    case (byte)'\\':
-                    case (byte)'/':
-                        buf.Add(e);
-                        break;
-                    case (byte)'n':
-                        buf.Add((byte)'\n');
-                        break;
-                    case (byte)'r':
-                        buf.Add((byte)'\r');
-                        break;
-                    case (byte)'t':
-                        buf.Add((byte)'\t');
-                        break;
-                    case (byte)'b':
-                        buf.Add((byte)'\b');
-                        break;
-                    case (byte)'f':
-                        buf.Add((byte)'\f');
-                        break;
-                    case (byte)'u':
-                        int cp = Hex4();
-                        if (cp is >= 0xD800 and <= 0xDBFF && Rest.StartsWith("\\u"u8))
-                        {
-                            _pos += 2;
-                            int lo = Hex4();
-                            if (lo is < 0xDC00 or > 0xDFFF)
-                            {
-                                throw Error("low surrogate");
-                            }
-
-                            cp = 0x10000 + ((cp - 0xD800) << 10) + (lo - 0xDC00);
-                        }
-                        else if (cp is >= 0xD800 and <= 0xDFFF)
-                        {
-                            throw Error("valid unicode escape");
-                        }
-
-                        var span = buf.Reserve(4);
-                        int n = new Rune(cp).EncodeToUtf8(span);
-                        buf.Advance(n);
-                        break;
-                    default:
-                        _pos--;
-                        throw Error("escape character");
-                }
-            }
-            fixed (byte* p = buf.Span)
-            {
-                lua_pushlstring(L, p, (nuint)buf.Length);
-            }
-
-            buf.Clear();
-        }
-
-        private int Hex4()
-        {
-            if (_pos + 4 > _s.Length)
-            {
-                throw Error("4 hex digits");
-            }
-
-            int v = 0;
-            for (int i = 0; i < 4; i++)
-            {
-                int c = _s[_pos + i];
-                int d = c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
-                if (d < 0)
-                {
-                    throw Error("hex digit");
-                }
-
-                v = v * 16 + d;
-            }
-            _pos += 4;
-            return v;
-        }
+        return new JsonError($"{expected} expected, got {got}", arg);
     }
 }

@@ -151,7 +151,7 @@ function Login:OnEnterState(previous)
     local sockets = cs.SocketManager.Get()
     sockets:SetConnectCallbackLua(GameServer, function(server, ok)
         if not ok then
-            log("game server unreachable at " .. gate.ip .. ":" .. gate.port)
+            log(string.format("game server unreachable at %s:%d", gate.ip, gate.port))
             Windows.SetText(self.win, 1, cs.TR.Value("login_unreachable"))
             switch("Menu")
             return
@@ -179,6 +179,7 @@ function Login:Submit()
     Windows.SetText(self.win, 4, cs.TR.Value("login_waiting"))
     sockets:WaitMsg(cmd:GetCmdID("LoginRsp"), function(id, body)
         local reply = cjson.decode(body)
+        reply.playerId = math.tointeger(reply.playerId) -- JSON numbers decode as floats
         log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
         Game.player = reply
         -- The server's notice follows the reply: the window stays a moment so it can be read.

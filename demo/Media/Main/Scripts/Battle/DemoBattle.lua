@@ -20,13 +20,13 @@ function DemoBattle.Join(onStarted)
     local key = string.format("demo_%d", os.time())
     sockets:SetConnectCallbackLua(BattleServer, function(server, ok)
         if not ok then
-            log("battle server unreachable at " .. info.ip .. ":" .. info.port)
+            log(string.format("battle server unreachable at %s:%d", info.ip, info.port))
             return
         end
         sockets:WaitMsg(cmd:GetCmdID("BattleStartRsp"), function(id, body)
             local reply = cjson.decode(body)
             if reply.code ~= 0 then
-                log("battle refused, code " .. reply.code)
+                log(string.format("battle refused, code %d", reply.code))
                 return
             end
             DemoBattle.Start(reply, onStarted)
@@ -38,6 +38,8 @@ function DemoBattle.Join(onStarted)
 end
 
 function DemoBattle.Start(reply, onStarted)
+    -- JSON numbers decode as floats; the battle rules count in integers.
+    for _, k in ipairs({ "seat", "botSeat", "seed", "frameId" }) do reply[k] = math.tointeger(reply[k]) end
     local driver = Qz.QzBattleMain.Get()
     local logic = BattleLogic.new(function(a, b) return Engine.BattleRandom.Range(a, b) end)
     FireSkillCommand.battle = logic
