@@ -19,6 +19,8 @@ public sealed class Template : ContentAsset
     // Reported once per template, not on every instance.
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
+    private const int MaxDepth = 256;
+
     private Template(TemplateNode root) => Root = root;
 
     public TemplateNode Root { get; }
@@ -129,8 +131,6 @@ public sealed class Template : ContentAsset
         }
         return template;
     }
-
-    private const int MaxDepth = 256;
 
     private static TemplateNode ReadNode(JsonElement e, HashSet<int> nodeIds, HashSet<int> componentIds, int depth)
     {
@@ -265,10 +265,4 @@ public sealed class Template : ContentAsset
             _ => throw new InvalidDataException("expected [x, y, z, w] or Euler degrees [x, y, z]"),
         };
     }
-}
-
-internal sealed class TemplateImporter : IContentImporter
-{
-    public Type OutputType => typeof(Template);
-    public object Import(ImportContext context) => Template.Parse(context.ReadBytes(), context);
 }
