@@ -20,6 +20,8 @@ public sealed class BenchCalc
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+// The machine is shared: the minimum shows the call itself, the mean what load adds to it.
+[MinColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaCallBench

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// raylib carries on after its window system fails to start and then crashes in its first GL call, so on
-/// Linux we check first that an X display can be opened (GLFW in this build talks X11).
+/// raylib carries on after its window system fails to start and then crashes, so on Linux we check first that
+/// an X display can be opened (GLFW in this build talks X11) and that it can give an OpenGL context.
 /// <para>
 /// The probe's connection stays open for the life of the process. An X server without "-noreset" (plain
 /// <c>xvfb-run</c>) resets whenever its last client leaves and refuses connections while it does; closing
@@ -15,6 +15,7 @@ public static unsafe class DisplayProbe
 {
     private static nint s_connection;
     private static string? s_connectedDisplay;
+    private static string? s_glProblem;
 
     public static bool TryOpen(out string? problem)
     {
@@ -26,7 +27,8 @@ public static unsafe class DisplayProbe
 
         if (s_connection != 0 && s_connectedDisplay == Environment.GetEnvironmentVariable("DISPLAY"))
         {
-            return true;
+            problem = s_glProblem;
+            return problem is null;
         }
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -49,6 +51,8 @@ public static unsafe class DisplayProbe
         }
         s_connection = connection;
         s_connectedDisplay = display;
-        return true;
+        GlxProbe.TryCheck(connection, out s_glProblem);
+        problem = s_glProblem;
+        return problem is null;
     }
 }

@@ -17,6 +17,7 @@ namespace Engine.Raylib;
 public sealed unsafe class RaylibPlatform : IPlatform
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    private const int NoticeFontSize = 10;
 
     private static int s_open;
 
@@ -28,6 +29,10 @@ public sealed unsafe class RaylibPlatform : IPlatform
     private RenderTexture2D _target;
     private bool _frameBegun;
     private bool _disposed;
+    private string? _notice;
+    private byte[] _noticeUtf8 = [];
+    private int _noticeLines;
+    private int _noticeWidth = -1;
 
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
@@ -128,6 +133,20 @@ public sealed unsafe class RaylibPlatform : IPlatform
         return audio;
     }
 
+    /// <summary>
+    /// A line drawn along the bottom of every frame with raylib's built-in font, which needs no installed font: for
+    /// problems the player must see even when the game's own text cannot draw (no fonts). Null for none.
+    /// </summary>
+    public string? Notice
+    {
+        get => _notice;
+        set
+        {
+            _notice = value;
+            _noticeWidth = -1;
+        }
+    }
+
     public void PollInput(InputState input)
     {
         // raylib polled the window's events at the end of the last Present.
@@ -225,6 +244,11 @@ public sealed unsafe class RaylibPlatform : IPlatform
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         BeginFrame();
+        if (_notice is not null)
+        {
+            DrawNotice();
+        }
+
         RaylibApi.EndTextureMode();
         int w = _target.Texture.Width, h = _target.Texture.Height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, _target.Id);
@@ -233,6 +257,48 @@ public sealed unsafe class RaylibPlatform : IPlatform
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         RaylibApi.EndDrawing();
         _frameBegun = false;
+    }
+
+    private void DrawNotice()
+    {
+        int w = _target.Texture.Width, h = _target.Texture.Height;
+        if (_noticeWidth != w)
+        {
+            WrapNotice(w - 8);
+            _noticeWidth = w;
+        }
+
+        int band = _noticeLines * (NoticeFontSize + 2) + 8;
+        RaylibApi.DrawRectangle(0, h - band, w, band, new Raylib_cs.Color(110, 20, 20, 230));
+        fixed (byte* text = _noticeUtf8)
+        {
+            RaylibApi.DrawText((sbyte*)text, 4, h - band + 4, NoticeFontSize, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    /// <summary>Breaks the notice into lines of the window's width, encoded once: raylib's string overloads allocate.</summary>
+    private void WrapNotice(int width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in _notice!.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && RaylibApi.MeasureText(longer, NoticeFontSize) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        lines.Add(line);
+        _noticeLines = lines.Count;
+        string text = string.Join('\n', lines);
+        _noticeUtf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, _noticeUtf8);
     }
 
     /// <summary>Asks the window system for a new client size; <see cref="Width"/> follows once it is granted.</summary>

@@ -78,7 +78,7 @@ public sealed class DebugOverlay : Component
 
     protected override void OnEnable()
     {
-        _onLine ??= (_, _) => _logChanged = true;
+        _onLine ??= (level, _) => _logChanged |= level != LogLevel.Debug;
         EngineLog.LineWritten += _onLine;
     }
 

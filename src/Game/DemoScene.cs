@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Input;
 using Engine.Raylib;
 using Engine.Render;
 using Engine.Scene;
@@ -22,6 +21,7 @@ public static class DemoScene
         var camera = cameraNode.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.ClearColor = new Color(0.05f, 0.05f, 0.08f);
+        cameraNode.AddComponent<LetterboxedCamera>();
 
         var sky = DemoTextures.Gradient(4, 128, new Color(0.10f, 0.14f, 0.30f), new Color(0.55f, 0.35f, 0.60f));
         var square = DemoTextures.RoundedSquare(64, 12f);
@@ -114,34 +114,5 @@ public static class DemoScene
 
         var overlay = new Node("Debug Overlay").AddComponent<DebugOverlay>();
         overlay.Visible = overlayVisible;
-    }
-}
-
-/// <summary>Moves its node to where the first finger is.</summary>
-public sealed class TouchMarker : Component
-{
-    public Camera? Camera { get; set; }
-
-    protected override void Update()
-    {
-        if (Camera is null || Input.TouchCount == 0)
-        {
-            return;
-        }
-
-        var touch = Input.GetTouch(0);
-        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
-        {
-            return;
-        }
-
-        var p = Camera.ScreenToWorldPoint(new Vector3(touch.Position, 10f));
-        Node.Position = p with { Z = 0 };
-    }
-
-    protected override void CopyFrom(Component source, CloneMap map)
-    {
-        base.CopyFrom(source, map);
-        Camera = map.Remap(((TouchMarker)source).Camera);
     }
 }

@@ -59,12 +59,3 @@ internal static class DemoTextures
         return Texture.FromPixels(size, size, pixels).Named("Circle");
     }
 }
-
-internal static class TextureNaming
-{
-    public static Texture Named(this Texture texture, string name)
-    {
-        texture.Name = name;
-        return texture;
-    }
-}

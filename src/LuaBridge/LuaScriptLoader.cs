@@ -19,13 +19,3 @@ public abstract class LuaScriptLoader
     /// <summary>The chunk name error messages and tracebacks show for this script.</summary>
     public virtual string GetChunkName(string fileName) => "@" + fileName;
 }
-
-/// <summary>A loader made from a function, for tools and tests.</summary>
-public sealed class DelegateScriptLoader(Func<string, byte[]?> read, Func<string, string>? findFileError = null)
-    : LuaScriptLoader
-{
-    public override byte[]? ReadFile(string fileName) => read(fileName);
-
-    public override string FindFileError(string fileName)
-        => findFileError is null ? base.FindFileError(fileName) : findFileError(fileName);
-}

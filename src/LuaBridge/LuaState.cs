@@ -14,7 +14,7 @@ namespace LuaBridge;
 /// Main thread only; references dropped on other threads are queued and released by
 /// <see cref="DrainReleasedReferences"/>.
 /// </summary>
-public sealed unsafe partial class LuaState : IDisposable
+public sealed unsafe class LuaState : IDisposable
 {
     private KeraLua.Lua? _lua;
     private IntPtr _handle;
@@ -22,7 +22,22 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<NativeCallable> _callables = new();
     private (Exception Exception, string Message)? _lastClrException;
 
-    // Registry references to the helpers made by the boot chunk.
+    /// <summary>
+    /// Whether every use of a state checks that it runs on the thread that made the state. On in debug builds and
+    /// wherever the runtime switch "LuaBridge.CheckOwnerThread" is set (the tests set it); off, the check
+    /// is folded away, since the call path is measured in nanoseconds.
+    /// </summary>
+    private static readonly bool s_checkOwnerThread =
+        AppContext.TryGetSwitch("LuaBridge.CheckOwnerThread", out bool enabled) ? enabled :
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    // Registry references to the helpers of ProtectedCalls.lua.
     private int _handlerRef, _takeTracebackRef, _tostringRef, _getFieldRef, _setFieldRef, _callMethodRef, _callFieldRef;
     internal int Wrap0Ref, Wrap1Ref, WrapNRef;
 
@@ -81,11 +96,22 @@ public sealed unsafe partial class LuaState : IDisposable
             ThrowClosed();
         }
 
-        System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread, "Lua state used off its owning thread");
+        CheckThread();
         return _handle;
     }
 
-    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
+    {
+        if (s_checkOwnerThread && Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            ThrowWrongThread();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowWrongThread() => throw new InvalidOperationException(
+        $"The Lua state belongs to thread {_ownerThread} and was used from thread {Environment.CurrentManagedThreadId}; hand the work to the main thread first.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowClosed() => throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
@@ -151,10 +177,19 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void Unref(int reference)
     {
-        if (_handle != IntPtr.Zero)
+        if (_handle == IntPtr.Zero)
         {
-            luaL_unref(_handle, RegistryIndex, reference);
+            return;
         }
+
+        // A reference disposed on another thread (a socket completion, say) is released by the owner thread.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            QueueRelease(reference);
+            return;
+        }
+
+        luaL_unref(_handle, RegistryIndex, reference);
     }
 
     internal void KeepAlive(NativeCallable c) => _callables.Add(c);
@@ -164,89 +199,47 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // ---- boot ---------------------------------------------------------------------------------
 
-    private const string BootSource = """
-        local E, cs_load = ...
-        local error, type, tostring, traceback, load, select = error, type, tostring, debug.traceback, load, select
-        local last_tb
-        local function handler(e)
-          last_tb = traceback(nil, 2)
-          return e
-        end
-        local function take_tb() local t = last_tb; last_tb = nil; return t end
-        local function chk(a, ...)
-          if a == E then error((...), 2) end
-          return a, ...
-        end
-        local function wrap0(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end end end
-        local function wrap1(f) return function(...) local a, b = f(...) if a == E then error(b, 2) end return a end end
-        local function wrapn(f) return function(...) return chk(f(...)) end end
-        local function getfield(t, k) return t[k] end
-        local function setfield(t, k, v) t[k] = v end
-        local function callmethod(t, k, ...) return t[k](t, ...) end
-        local function callfield(t, k, ...) return t[k](...) end
-        local getmetatable, rawget = debug.getmetatable, rawget
-        -- Error values without __tostring are described by the caller, as the standalone lua does.
-        local function tostr(v)
-          local t = type(v)
-          if t == "number" or t == "boolean" then return tostring(v) end
-          local mt = getmetatable(v)
-          if mt ~= nil and rawget(mt, "__tostring") ~= nil then return tostring(v) end
-          return nil
-        end
-
-        local function read(name)
-          local src, chunk = cs_load(name)
-          if src == E then error(chunk, 3) end
-          return src, chunk
-        end
-        local function loadfile(name, mode, env)
-          local src, chunk = read(name)
-          if src == nil then return nil, chunk end
-          if env ~= nil then return load(src, chunk, "t", env) end
-          return load(src, chunk, "t")
-        end
-        local function dofile(name)
-          local f, err = loadfile(name)
-          if f == nil then error(err, 2) end
-          return f()
-        end
-        local function searcher(name)
-          local src, chunk = read(name)
-          if src == nil then return chunk end
-          local f, err = load(src, chunk, "t")
-          if f == nil then error("error loading module '" .. name .. "':\n\t" .. err, 2) end
-          return f, chunk
-        end
-        -- Scripts come from the loader only: no search of the disk, no native modules.
-        local s = package.searchers
-        s[2] = searcher
-        for i = #s, 3, -1 do s[i] = nil end
-        package.path, package.cpath = "", ""
-        _G.loadfile, _G.dofile = loadfile, dofile
-        return handler, take_tb, tostr, getfield, setfield, callmethod, callfield, wrap0, wrap1, wrapn
-        """;
-
     private void Boot()
     {
         IntPtr L = _handle;
-        LoadChunk(L, Encoding.UTF8.GetBytes(BootSource), "=LuaBridge.boot");
+        EmbeddedChunks.Load(L, "ProtectedCalls.lua");
         lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
-        new FuncCallable(this, "loader", LoadForLua).PushRaw(L);
-        if (lua_pcall(L, 2, 10, 0) != Ok)
+        if (lua_pcall(L, 1, 1, 0) != Ok)
         {
             throw new InvalidOperationException("bridge boot failed: " + ValueMarshal.RawString(L, -1));
         }
 
-        WrapNRef = RefTop(L);
-        Wrap1Ref = RefTop(L);
-        Wrap0Ref = RefTop(L);
-        _callFieldRef = RefTop(L);
-        _callMethodRef = RefTop(L);
-        _setFieldRef = RefTop(L);
-        _getFieldRef = RefTop(L);
-        _tostringRef = RefTop(L);
-        _takeTracebackRef = RefTop(L);
-        _handlerRef = RefTop(L);
+        _handlerRef = RefFunctionField(L, "handler");
+        _takeTracebackRef = RefFunctionField(L, "take_traceback");
+        _tostringRef = RefFunctionField(L, "error_text");
+        _getFieldRef = RefFunctionField(L, "get_field");
+        _setFieldRef = RefFunctionField(L, "set_field");
+        _callMethodRef = RefFunctionField(L, "call_method");
+        _callFieldRef = RefFunctionField(L, "call_field");
+        Wrap0Ref = RefFunctionField(L, "wrap_none");
+        Wrap1Ref = RefFunctionField(L, "wrap_one");
+        WrapNRef = RefFunctionField(L, "wrap_any");
+        lua_pop(L, 1);
+
+        EmbeddedChunks.Load(L, "ScriptLoading.lua");
+        lua_pushlightuserdata(L, NativeCallable.ErrorMarker);
+        new FuncCallable(this, "loader", LoadForLua).PushRaw(L);
+        if (lua_pcall(L, 2, 0, 0) != Ok)
+        {
+            throw new InvalidOperationException("bridge boot failed: " + ValueMarshal.RawString(L, -1));
+        }
+    }
+
+    /// <summary>A registry reference to the function in field <paramref name="name"/> of the table on top.</summary>
+    internal int RefFunctionField(IntPtr L, string name)
+    {
+        LuaStrings.Push(L, name);
+        if (lua_rawget(L, -2) != TFunction)
+        {
+            throw new InvalidOperationException($"bridge boot failed: no function '{name}'");
+        }
+
+        return RefTop(L);
     }
 
     private int LoadForLua(IntPtr L, int top)

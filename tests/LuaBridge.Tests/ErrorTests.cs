@@ -22,6 +22,17 @@ public class ErrorTests : LuaTestBase
     protected virtual bool IsWrapperRun => false;
 
     [Fact]
+    public void The_bridge_helpers_are_chunks_named_after_their_lua_files()
+    {
+        Assert.Equal("@LuaBridge/Lua/ClassBuilder.lua", Eval<string>("return debug.getinfo(getmetatable(test.Widget()).__index, 'S').source"));
+        Assert.Equal("@LuaBridge/Lua/ScriptLoading.lua", Eval<string>("return debug.getinfo(dofile, 'S').source"));
+        if (IsWrapperRun)
+        {
+            Assert.Equal("@LuaBridge/Lua/ProtectedCalls.lua", Eval<string>("return debug.getinfo(test.Widget().Describe, 'S').source"));
+        }
+    }
+
+    [Fact]
     public void Lua_errors_surface_with_message_position_and_traceback()
     {
         Lua.DoString("function inner() error('boom') end function outer() inner() end", "@game/logic.lua");

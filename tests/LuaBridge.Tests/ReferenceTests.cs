@@ -30,6 +30,26 @@ public class ReferenceTests : LuaTestBase
     }
 
     [Fact]
+    public void A_slot_disposes_what_it_replaces_but_not_the_same_value_or_the_running_one()
+    {
+        LuaTable a = Lua.NewTable(), b = Lua.NewTable(), running = Lua.NewTable();
+        LuaTable? slot = null;
+        LuaSlot.Replace(ref slot, a);
+        LuaSlot.Replace(ref slot, a);
+        Assert.True(a.IsAlive);
+        LuaSlot.Replace(ref slot, b);
+        Assert.False(a.IsAlive);
+        Assert.Same(b, slot);
+        slot = running;
+        LuaSlot.Replace(ref slot, b, keep: running);
+        Assert.True(running.IsAlive);
+        LuaSlot.Dispose(ref slot);
+        Assert.Null(slot);
+        Assert.False(b.IsAlive);
+        running.Dispose();
+    }
+
+    [Fact]
     public void Dispose_is_idempotent_and_keeps_other_references_alive()
     {
         Lua.DoString("function f() return 1 end");

@@ -112,7 +112,7 @@ public sealed class ContentBuilder
             var bytes = ext switch
             {
                 ".tsv" => ConvertTable(full, path),
-                ".svg" => SvgRaster.ToPng(full, imageSettings!.Scale ?? 1f),
+                ".svg" => DrawSvg(full),
                 _ => File.ReadAllBytes(full),
             };
             if (isImage)
@@ -235,7 +235,6 @@ public sealed class ContentBuilder
         return output.Keys.ToList();
     }
 
-    /// <summary>The images of an atlas folder as PNG (SVG drawn first), by sprite name, with their settings files.</summary>
     /// <summary>A sound the game could not play fails the build rather than going silent on a device.</summary>
     private static void CheckAudio(byte[] bytes, string path, string ext)
     {
@@ -249,29 +248,29 @@ public sealed class ContentBuilder
         }
     }
 
-    private static List<(string Name, byte[] Png, string? SettingsFile)> ReadAtlasImages(string folderOnDisk, string folder)
+    /// <summary>The images of an atlas folder as PNG (SVG drawn first), by sprite name, with their settings files.</summary>
+    private static List<AtlasImage> ReadAtlasImages(string folderOnDisk, string folder)
     {
-        var images = new List<(string Name, byte[] Png, string? SettingsFile)>();
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var f in Directory.GetFiles(folderOnDisk).OrderBy(f => f, StringComparer.Ordinal))
+        try
         {
-            var ext = Path.GetExtension(f).ToLowerInvariant();
-            if (ext is not (".png" or ".svg"))
-            {
-                continue;
-            }
-
-            var name = Path.GetFileNameWithoutExtension(f);
-            if (!names.Add(name))
-            {
-                throw new BuildException($"{folder}: two images make the sprite '{name}'");
-            }
-
-            var settingsFile = File.Exists(f + ContentFileRules.ImportSettingsSuffix) ? f + ContentFileRules.ImportSettingsSuffix : null;
-            var png = ext == ".svg" ? SvgRaster.ToPng(f, ContentFileRules.ReadSettings(f).Scale ?? 1f) : File.ReadAllBytes(f);
-            images.Add((name, png, settingsFile));
+            return ContentFileRules.ReadAtlasImages(folderOnDisk);
         }
-        return images;
+        catch (InvalidDataException e)
+        {
+            throw new BuildException($"{folder}: {e.Message}");
+        }
+    }
+
+    private static byte[] DrawSvg(string file)
+    {
+        try
+        {
+            return ContentFileRules.ReadImagePng(file);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BuildException(e.Message);
+        }
     }
 
     private Dictionary<string, BundlePlan> ReadBundleRoots(string source, List<string> files)

@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Render;
 
 namespace Engine.Content;
@@ -6,7 +7,8 @@ namespace Engine.Content;
 /// Loose content files read by media path from one folder: "{stream}/Resources" in a build, the
 /// source "Media" folder in development. Files read as they would from a package (same importers);
 /// an atlas folder without a packed atlas is packed on load, a table ".asset" with only its ".tsv" is
-/// converted on load, so the source folder runs without a build. Main thread only.
+/// converted on load, a ".png" with only its ".svg" is drawn on load, so the source folder runs without
+/// a build. Main thread only.
 /// </summary>
 public static class BuiltinResources
 {
@@ -69,7 +71,16 @@ public static class BuiltinResources
         {
             if (!_caches.TryGetValue(name, out var cache))
             {
-                cache = Discover(name);
+                try
+                {
+                    cache = Discover(name);
+                }
+                catch (InvalidDataException e)
+                {
+                    // A source that does not convert (a broken SVG, an empty atlas folder) reads as missing, once.
+                    EngineLog.Error($"cannot import '{name}' from '{Name}': {e.Message}");
+                    cache = new EntryCache();
+                }
                 if (cache == null)
                 {
                     return null;
@@ -88,8 +99,29 @@ public static class BuiltinResources
             }
 
             var full = ContentNames.JoinUnder(Root, file);
-            return full != null && File.Exists(full) ? File.ReadAllBytes(full) : null;
+            if (full == null)
+            {
+                return null;
+            }
+
+            if (File.Exists(full))
+            {
+                return File.ReadAllBytes(full);
+            }
+            // A PNG that only exists as its vector source (a skeleton's atlas page, say).
+            if (SvgSourceOf(full) is { } svg)
+            {
+                bytes = ContentFileRules.ReadImagePng(svg);
+                _generated[file] = bytes;
+                return bytes;
+            }
+            return null;
         }
+
+        private static string? SvgSourceOf(string pngFile) =>
+            pngFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && Path.ChangeExtension(pngFile, ".svg") is var svg && File.Exists(svg)
+                ? svg
+                : null;
 
         private EntryCache? Discover(string mediaPath)
         {
@@ -103,6 +135,15 @@ public static class BuiltinResources
             if (File.Exists(full))
             {
                 var settings = ContentFileRules.ReadSettings(full).ToJson();
+                foreach (var type in ContentFileRules.ImportersFor(mediaPath))
+                {
+                    cache.Add(new PackageEntry { Name = mediaPath, Type = type, File = mediaPath, Import = settings });
+                }
+            }
+            else if (SvgSourceOf(full) is { } svg)
+            {
+                _generated[mediaPath] = ContentFileRules.ReadImagePng(svg);
+                var settings = ContentFileRules.ReadSettings(svg).ToJson();
                 foreach (var type in ContentFileRules.ImportersFor(mediaPath))
                 {
                     cache.Add(new PackageEntry { Name = mediaPath, Type = type, File = mediaPath, Import = settings });

@@ -71,22 +71,60 @@ public static class ContentFileRules
     public static bool IsAtlasFolder(string folder) =>
         folder == AtlasFolderName || folder.EndsWith("/" + AtlasFolderName, StringComparison.Ordinal);
 
-    /// <summary>Packs the PNG files of an atlas folder on disk (each with its optional import settings).</summary>
+    /// <summary>Packs the images of an atlas folder on disk (PNG, or SVG drawn first), each with its optional import settings.</summary>
+    /// <exception cref="InvalidDataException">No images, two images of one name, or an image that does not decode.</exception>
     public static AtlasPacker.Result PackFolder(string folderOnDisk)
     {
         var inputs = new List<AtlasPacker.Input>();
-        foreach (var file in Directory.GetFiles(folderOnDisk, "*.png").OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var image in ReadAtlasImages(folderOnDisk))
         {
-            var pixels = PngCodec.Decode(File.ReadAllBytes(file), out int w, out int h);
-            inputs.Add(new AtlasPacker.Input(Path.GetFileNameWithoutExtension(file), pixels, w, h, ReadSettings(file)));
+            var pixels = PngCodec.Decode(image.Png, out int w, out int h);
+            var settings = image.SettingsFile is null ? new SpriteSettings() : SpriteSettings.FromJson(File.ReadAllBytes(image.SettingsFile));
+            inputs.Add(new AtlasPacker.Input(image.Name, pixels, w, h, settings));
         }
         if (inputs.Count == 0)
         {
-            throw new InvalidDataException($"atlas folder {folderOnDisk} has no PNG files");
+            throw new InvalidDataException($"atlas folder {folderOnDisk} has no PNG or SVG files");
         }
 
         return AtlasPacker.Pack(inputs);
     }
+
+    /// <summary>The images of an atlas folder on disk as PNG (SVG drawn first), in file name order.</summary>
+    /// <exception cref="InvalidDataException">Two images make one sprite name, or an SVG does not draw.</exception>
+    public static List<AtlasImage> ReadAtlasImages(string folderOnDisk)
+    {
+        var images = new List<AtlasImage>();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var file in Directory.GetFiles(folderOnDisk).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            if (!IsImageSource(file))
+            {
+                continue;
+            }
+
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!names.Add(name))
+            {
+                throw new InvalidDataException($"two images make the sprite '{name}'");
+            }
+
+            var settingsFile = File.Exists(file + ImportSettingsSuffix) ? file + ImportSettingsSuffix : null;
+            images.Add(new AtlasImage(name, ReadImagePng(file), settingsFile));
+        }
+        return images;
+    }
+
+    /// <summary>A PNG or an SVG: the sources of textures and sprites.</summary>
+    public static bool IsImageSource(string path) =>
+        path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>An image source as PNG bytes: a PNG as it is, an SVG drawn at the scale of its import settings.</summary>
+    /// <exception cref="InvalidDataException">An SVG that does not draw.</exception>
+    public static byte[] ReadImagePng(string fileOnDisk) =>
+        fileOnDisk.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+            ? SvgRaster.ToPng(fileOnDisk, ReadSettings(fileOnDisk).Scale ?? 1f)
+            : File.ReadAllBytes(fileOnDisk);
 
     /// <summary>The "{file}.import.json" next to a file, or defaults.</summary>
     public static SpriteSettings ReadSettings(string fileOnDisk)

@@ -17,9 +17,17 @@ public static class EngineLog
     /// <summary>Raised after a line was stored, on the thread that wrote it.</summary>
     public static event Action<LogLevel, string>? LineWritten;
 
+    /// <summary>
+    /// Raised for the lines written here rather than <see cref="Record"/>ed by a writer that keeps them itself, so
+    /// that writer can copy the engine's own reports (import errors, exceptions) into its files without echoes.
+    /// </summary>
+    public static event Action<LogLevel, string>? OwnLineWritten;
+
     /// <summary>False keeps lines off the console (they are still kept and raised).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>A line for listeners only: not kept, not on the console.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message, toConsole: false, own: true);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -28,7 +36,7 @@ public static class EngineLog
     /// Keeps and raises a line whose writer already stores it elsewhere (the framework's log files); never written
     /// to the console.
     /// </summary>
-    public static void Record(LogLevel level, string message) => Write(level, message, toConsole: false);
+    public static void Record(LogLevel level, string message) => Write(level, message, toConsole: false, own: false);
 
     public static void Exception(Exception exception, string? context = null)
     {
@@ -61,18 +69,22 @@ public static class EngineLog
         }
     }
 
-    private static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole);
+    private static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole, own: true);
 
-    private static void Write(LogLevel level, string message, bool toConsole)
+    private static void Write(LogLevel level, string message, bool toConsole, bool own)
     {
         message ??= "";
-        lock (s_lock)
+        // Debug lines would push the lines worth reading out of the short recent list.
+        if (level != LogLevel.Debug)
         {
-            s_recent[s_next] = new LogLine(level, message, DateTime.UtcNow);
-            s_next = (s_next + 1) % RecentCapacity;
-            if (s_count < RecentCapacity)
+            lock (s_lock)
             {
-                s_count++;
+                s_recent[s_next] = new LogLine(level, message, DateTime.UtcNow);
+                s_next = (s_next + 1) % RecentCapacity;
+                if (s_count < RecentCapacity)
+                {
+                    s_count++;
+                }
             }
         }
 
@@ -96,6 +108,10 @@ public static class EngineLog
         try
         {
             LineWritten?.Invoke(level, message);
+            if (own)
+            {
+                OwnLineWritten?.Invoke(level, message);
+            }
         }
         catch (Exception ex)
         {

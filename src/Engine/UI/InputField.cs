@@ -12,7 +12,8 @@ namespace Engine.UI;
 /// surrogate pair), moves the caret with the arrows, Home and End (Shift extends the selection, Ctrl+A selects all),
 /// and deletes with Backspace and Delete. Enter, or losing the focus, ends the edit and reports the text through
 /// <see cref="OnEndEdit"/>; Escape first puts back the text the edit started with. The caret and selection are drawn
-/// as two images under the text component.
+/// as two images under the text component. The text stays on one line: wider than the field, it scrolls to keep the
+/// caret in view (give the field a <see cref="RectMask2D"/> to clip what is scrolled out).
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IDragHandler, IBeginDragHandler
 {
@@ -519,6 +520,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         if (_textComponent is { IsAlive: true } label)
         {
+            // One line, whatever the label was made with.
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
             label.Text = _contentType == ContentType.Password ? new string('*', CountRunes(_text)) : _text;
         }
 
@@ -577,6 +580,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         }
 
         UpdateLabel();
+        KeepCaretInView(label);
         var caret = label.GetCaretPosition(ShownIndex(_caret));
         Place(_caretImage.RectTransform, label, label.RectTransform, new Vector2(caret.X, caret.Y - caret.Z * 0.2f), new Vector2(CaretWidth, caret.Z));
         _caretImage.Enabled = true;
@@ -587,6 +591,49 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             // One line of text: the highlight spans the two caret slots.
             Place(_selectionImage.RectTransform, label, _selectionImage.RectTransform.ParentRect, new Vector2(a.X, a.Y - a.Z * 0.2f),
                 new Vector2(MathF.Max(0f, b.X - a.X), a.Z), pivotX: 0f);
+        }
+    }
+
+    /// <summary>
+    /// Slides the text sideways within the field: not at all while it fits, else just enough that the caret stays a
+    /// caret's width inside the field's edges, and never so far that an end of the text leaves a gap at its edge.
+    /// </summary>
+    private void KeepCaretInView(Label label)
+    {
+        var field = Node.GetComponent<RectTransform>();
+        if (field is null)
+        {
+            return;
+        }
+
+        var labelRect = label.RectTransform;
+        float offset = labelRect.AnchoredPosition.X;
+        // Positions below are in the label's own space; the field's middle is where the label's sits at offset 0.
+        float half = field.Rect.Width * 0.5f;
+        float start = label.GetCaretPosition(0).X, end = label.GetCaretPosition(ShownIndex(_text.Length)).X;
+        float target;
+        if (end - start <= 2 * half)
+        {
+            target = 0f;
+        }
+        else
+        {
+            float margin = MathF.Min(CaretWidth * 4f, half);
+            float caret = label.GetCaretPosition(ShownIndex(_caret)).X + offset;
+            target = offset;
+            if (caret > half - margin)
+            {
+                target -= caret - (half - margin);
+            }
+            else if (caret < -half + margin)
+            {
+                target += -half + margin - caret;
+            }
+            target = Math.Clamp(target, half - end, -half - start);
+        }
+        if (target != offset)
+        {
+            labelRect.AnchoredPosition = labelRect.AnchoredPosition with { X = target };
         }
     }
 

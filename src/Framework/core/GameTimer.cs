@@ -45,12 +45,7 @@ public class GameTimer
     /// <summary>Re-arms the timer with a new callback, period, count and time base; the id stays.</summary>
     public void SetGameTimer(float delay, int count, LuaFunction? arriveFunc, bool a_bUseRealtime)
     {
-        if (!ReferenceEquals(m_arriveCallBack, arriveFunc))
-        {
-            m_arriveCallBack?.Dispose();
-        }
-
-        m_arriveCallBack = arriveFunc;
+        LuaSlot.Replace(ref m_arriveCallBack, arriveFunc);
         m_delay = delay;
         tempDelay = delay;
         m_count = count;
@@ -74,8 +69,7 @@ public class GameTimer
     /// <summary>Drops the callback; the timer goes on arriving without calling anything.</summary>
     public void DistroyHandle()
     {
-        m_arriveCallBack?.Dispose();
-        m_arriveCallBack = null;
+        LuaSlot.Dispose(ref m_arriveCallBack);
     }
 
     public void OnArriveHandle()

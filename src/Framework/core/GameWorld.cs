@@ -42,6 +42,15 @@ public class GameWorld : Component
     private static volatile GameWorld? ms_singleton;
     /// <summary>The managers ticked every frame, in order; null until start-up.</summary>
     protected List<IUpdate>? m_ticks;
+    /// <summary>The screen size the letterbox was computed for.</summary>
+    private int m_nLetterboxWidth;
+    private int m_nLetterboxHeight;
+
+    /// <summary>
+    /// Raised when the screen changed size and the letterbox with it. The cameras that took the viewport (the UI
+    /// camera, the scene cameras) take it again, so a window resized on the desktop never shows an old one.
+    /// </summary>
+    public static event Action? ViewportChanged;
 
     [LuaMember]
     public static bool bStop
@@ -68,30 +77,21 @@ public class GameWorld : Component
     [LuaMember]
     public static LuaFunction? OnGameDataHandle
     {
-        set => Replace(ref m_onGameDataHandle, value);
+        set => LuaSlot.Replace(ref m_onGameDataHandle, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidCallBack
     {
         get => m_onAndroidCallBack;
-        set => Replace(ref m_onAndroidCallBack, value);
+        set => LuaSlot.Replace(ref m_onAndroidCallBack, value);
     }
 
     [LuaMember]
     public LuaFunction? onAndroidApp2BackCallBack
     {
         get => m_onAndroidApp2BackCallBack;
-        set => Replace(ref m_onAndroidApp2BackCallBack, value);
-    }
-
-    private static void Replace(ref LuaFunction? a_slot, LuaFunction? a_value)
-    {
-        if (a_slot is { IsAlive: true } && !ReferenceEquals(a_slot, a_value))
-        {
-            a_slot.Dispose();
-        }
-        a_slot = a_value;
+        set => LuaSlot.Replace(ref m_onAndroidApp2BackCallBack, value);
     }
 
     /// <summary>The running world, or null before its start and after its destruction.</summary>
@@ -114,18 +114,42 @@ public class GameWorld : Component
         Initialize();
     }
 
-    /// <summary>
-    /// Keeps a 768 × 1366 portrait area on screens wider than that ratio. The width is truncated to whole pixels
-    /// before it becomes a fraction, so every camera that takes the viewport lands on the same pixel column.
-    /// </summary>
     private void ComputeLetterbox(int a_nWidth, int a_nHeight)
+    {
+        (m_fCameraViewPortX, m_fCameraViewPortW) = Letterbox(a_nWidth, a_nHeight);
+        m_nLetterboxWidth = a_nWidth;
+        m_nLetterboxHeight = a_nHeight;
+    }
+
+    /// <summary>
+    /// Keeps a 768 × 1366 portrait area on screens wider than that ratio: the left edge and width of the viewport as
+    /// fractions of the screen width; (0, 1) on any narrower screen. The width is truncated to whole pixels before it
+    /// becomes a fraction, so every camera that takes the viewport lands on the same pixel column.
+    /// </summary>
+    public static (float X, float Width) Letterbox(int a_nWidth, int a_nHeight)
     {
         if ((long)a_nWidth * DesignHeight > (long)a_nHeight * DesignWidth)
         {
             int width = (int)((long)a_nHeight * DesignWidth / DesignHeight);
             float fraction = (float)width / a_nWidth;
-            m_fCameraViewPortW = fraction;
-            m_fCameraViewPortX = (1 - fraction) * 0.5f;
+            return ((1 - fraction) * 0.5f, fraction);
+        }
+        return (0f, 1f);
+    }
+
+    /// <summary>A resized window (the desktop's) gets its letterbox again; a minimised one (no size) keeps the last.</summary>
+    private void FollowScreenSize()
+    {
+        int width = Screen.Width, height = Screen.Height;
+        if ((width == m_nLetterboxWidth && height == m_nLetterboxHeight) || width <= 0 || height <= 0)
+        {
+            return;
+        }
+        float x = m_fCameraViewPortX, w = m_fCameraViewPortW;
+        ComputeLetterbox(width, height);
+        if (x != m_fCameraViewPortX || w != m_fCameraViewPortW)
+        {
+            ViewportChanged?.Invoke();
         }
     }
 
@@ -166,6 +190,7 @@ public class GameWorld : Component
 
     protected override void Update()
     {
+        FollowScreenSize();
         if (!ms_bStopped)
         {
             Tick(Time.DeltaTime);

@@ -65,6 +65,13 @@ public static class Logger
     private static volatile ILogUploader? m_fileUpload;
     private static volatile bool m_isBattle;
 
+    /// <summary>Held by the one process that owns the folder's shared log names; see <see cref="OpenFolderLock"/>.</summary>
+    private const string FolderLockName = "log.lock";
+    private static FileStream? ms_folderLock;
+    /// <summary>Set when another process holds the folder's lock: this one writes only logs named after its own id.</summary>
+    private static string? ms_instanceSuffix;
+    private static bool ms_forwarding;
+
     private static readonly UTF8Encoding ms_utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
     private static volatile TimeStamp? ms_lastStamp;
     private static TimeProvider ms_clock = TimeProvider.System;
@@ -79,6 +86,12 @@ public static class Logger
         get => m_fileUpload;
         set => m_fileUpload = value;
     }
+
+    /// <summary>
+    /// When set, every <see cref="Init"/> that opens the normal log first writes a line naming the run (application
+    /// and version, system, runtime, window size, process), so the runs sharing a day's file can be told apart.
+    /// </summary>
+    public static bool MarkRunStart { get; set; }
 
     /// <summary>Folder of the normal logs: the persistent data folder, read again at every <see cref="Init"/>.</summary>
     public static string RootPath => ms_rootPath ??= Engine.Device.AppFolders.PersistentData;
@@ -174,6 +187,18 @@ public static class Logger
         }
     }
 
+    /// <summary>
+    /// A normal line of a module that is written for every packet or frame: in the file like any other, but at debug
+    /// level for the engine's listeners, so it stays off the debug overlay.
+    /// </summary>
+    internal static void LogDebugEx(string a_strModuleName, string a_str)
+    {
+        if (ms_dictModule.TryGetValue(a_strModuleName, out Module? module) && module.enable && a_str.Length > 0)
+        {
+            WriteLine(ms_normal, Engine.Diagnostics.LogLevel.Debug, module.name, a_str);
+        }
+    }
+
     [LuaBridge.LuaMember]
     public static void Warning(string a_str, params object?[]? a_params) =>
         WriteLine(ms_warning, Engine.Diagnostics.LogLevel.Warning, string.Empty, FormatMessage(a_str, a_params));
@@ -221,14 +246,17 @@ public static class Logger
         }
     }
 
-    private static void WriteLine(string a_strLevel, Engine.Diagnostics.LogLevel a_level, string a_strPrefix, string a_text)
+    private static void WriteLine(string a_strLevel, Engine.Diagnostics.LogLevel a_level, string a_strPrefix, string a_text, bool a_bRecord = true)
     {
         if (GameWorld.Get() == null || a_text.Length == 0)
         {
             return;
         }
         string line = string.Concat(["[", CurrentStamp(), a_strLevel, a_strPrefix, a_text]);
-        Engine.Diagnostics.EngineLog.Record(a_level, line);
+        if (a_bRecord)
+        {
+            Engine.Diagnostics.EngineLog.Record(a_level, line);
+        }
 
         if (m_isBattle)
         {
@@ -278,17 +306,21 @@ public static class Logger
     public static void Init()
     {
         m_isBattle = false;
+        bool opened = false;
 
         lock (ms_lockerForWriteFile)
         {
             if (ms_sw == null)
             {
+                opened = true;
                 if (GameWorld.Get() == null)
                 {
                     return;
                 }
                 ms_rootPath = null;
                 string root = RootPath;
+                Directory.CreateDirectory(root);
+                OpenFolderLock(root);
                 if (Directory.Exists(root))
                 {
                     DateTime now = LocalNow();
@@ -301,18 +333,31 @@ public static class Logger
                         {
                             File.Delete(path);
                         }
-                        else if (ms_sw == null && RoundedUpKiB(new FileInfo(path).Length) < RotateKiB)
+                        else if (ms_sw == null && ms_instanceSuffix == null && !IsInstanceLog(name)
+                                 && RoundedUpKiB(new FileInfo(path).Length) < RotateKiB)
                         {
                             ms_sw = OpenAppend(path);
                         }
                     }
                 }
-                else
-                {
-                    Directory.CreateDirectory(root);
-                }
                 ms_sw ??= CreateNormalLog();
             }
+        }
+        if (opened)
+        {
+            if (MarkRunStart)
+            {
+                WriteLine(ms_normal, Engine.Diagnostics.LogLevel.Info, string.Empty, RunStartLine());
+            }
+            if (ms_instanceSuffix != null)
+            {
+                Engine.Diagnostics.EngineLog.Warning("another process logs to " + RootPath + ": this one writes " + CurrentLogPath);
+            }
+        }
+        if (!ms_forwarding)
+        {
+            ms_forwarding = true;
+            Engine.Diagnostics.EngineLog.OwnLineWritten += ForwardEngineLine;
         }
 
         lock (ms_lockerForWriteBattleFile)
@@ -351,10 +396,18 @@ public static class Logger
     [LuaBridge.LuaMember]
     public static void Clear()
     {
+        if (ms_forwarding)
+        {
+            ms_forwarding = false;
+            Engine.Diagnostics.EngineLog.OwnLineWritten -= ForwardEngineLine;
+        }
         lock (ms_lockerForWriteFile)
         {
             ms_sw?.Dispose();
             ms_sw = null;
+            ms_folderLock?.Dispose();
+            ms_folderLock = null;
+            ms_instanceSuffix = null;
         }
         lock (ms_lockerForWriteBattleFile)
         {
@@ -530,17 +583,83 @@ public static class Logger
 
     // ---------------------------------------------------------------- files
 
-    /// <summary>A new normal log named from the current time, with _1, _2, ... while the name is taken.</summary>
+    /// <summary>
+    /// A new normal log named from the current time (and this process's id when another process owns the folder),
+    /// with _1, _2, ... while the name is taken. Created exclusively, so two processes never share a new file.
+    /// </summary>
     private static StreamWriter CreateNormalLog()
     {
-        string stamp = LocalNow().ToString(FileTimeFormat, CultureInfo.InvariantCulture);
+        string stamp = LocalNow().ToString(FileTimeFormat, CultureInfo.InvariantCulture) + ms_instanceSuffix;
         string root = RootPath;
-        string path = Path.Combine(root, "log_" + stamp + ".txt");
-        for (int n = 1; File.Exists(path); n++)
+        for (int n = 0; ; n++)
         {
-            path = Path.Combine(root, string.Format(CultureInfo.InvariantCulture, "log_{0}_{1}.txt", stamp, n));
+            string path = Path.Combine(root, n == 0
+                ? "log_" + stamp + ".txt"
+                : string.Format(CultureInfo.InvariantCulture, "log_{0}_{1}.txt", stamp, n));
+            if (File.Exists(path))
+            {
+                continue;
+            }
+            try
+            {
+                var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+                return new StreamWriter(stream, ms_utf8WithBom, bufferSize: 4096);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process made it between the check and the creation: take the next name.
+            }
         }
-        return OpenAppend(path);
+    }
+
+    /// <summary>
+    /// Two games may share one data folder. The first to start holds "log.lock" and may go on writing today's log;
+    /// the others write logs of their own, named with "_pid" and their process id, so no file gets lines of two
+    /// processes. The lock is the file system's own and ends with the process.
+    /// </summary>
+    private static void OpenFolderLock(string a_strRoot)
+    {
+        ms_folderLock?.Dispose();
+        ms_folderLock = null;
+        ms_instanceSuffix = null;
+        try
+        {
+            ms_folderLock = new FileStream(Path.Combine(a_strRoot, FolderLockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            ms_instanceSuffix = string.Format(CultureInfo.InvariantCulture, "_pid{0}", Environment.ProcessId);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            ms_instanceSuffix = string.Format(CultureInfo.InvariantCulture, "_pid{0}", Environment.ProcessId);
+        }
+    }
+
+    private static bool IsInstanceLog(string a_strFileName) => a_strFileName.Contains("_pid", StringComparison.Ordinal);
+
+    /// <summary>The line that opens every run in the log: what runs, on what, in which window.</summary>
+    private static string RunStartLine()
+    {
+        System.Reflection.AssemblyName? app = System.Reflection.Assembly.GetEntryAssembly()?.GetName();
+        return string.Format(CultureInfo.InvariantCulture, "==== run start: {0} {1}, {2} {3}, .NET {4}, window {5}x{6}, process {7} ====",
+            app?.Name ?? "game", app?.Version?.ToString() ?? "?",
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription, System.Runtime.InteropServices.RuntimeInformation.OSArchitecture,
+            Environment.Version, Engine.Screen.Width, Engine.Screen.Height, Environment.ProcessId);
+    }
+
+    /// <summary>The engine's own warnings and errors (import failures, exceptions in scripts and components) also go to the file.</summary>
+    private static void ForwardEngineLine(Engine.Diagnostics.LogLevel a_level, string a_text)
+    {
+        switch (a_level)
+        {
+            case Engine.Diagnostics.LogLevel.Warning:
+                WriteLine(ms_warning, a_level, string.Empty, a_text, a_bRecord: false);
+                break;
+            case Engine.Diagnostics.LogLevel.Error or Engine.Diagnostics.LogLevel.Exception:
+                WriteLine(ms_error, a_level, string.Empty, a_text, a_bRecord: false);
+                break;
+        }
     }
 
     private static StreamWriter OpenAppend(string a_strPath)

@@ -14,9 +14,7 @@ public sealed class LuaHandler
 
     public void Dispose()
     {
-        func?.Dispose();
-        self?.Dispose();
-        func = null;
-        self = null;
+        LuaSlot.Dispose(ref func);
+        LuaSlot.Dispose(ref self);
     }
 }

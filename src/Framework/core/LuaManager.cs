@@ -45,18 +45,13 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
         a_binder.Bind(typeof(Engine.Input.Input), "Engine.Input");
         a_binder.Bind(typeof(Engine.Input.Touch), "Engine.Touch");
         a_binder.Bind(typeof(Engine.Input.TouchPhase), "Engine.TouchPhase");
+        a_binder.Bind(typeof(Engine.Input.Key), "Engine.Key");
     }
 
     protected override void _Clear()
     {
-        if (m_onUpdate is { IsAlive: true })
-        {
-            m_onUpdate.Dispose();
-        }
-
-        m_onUpdate = null;
-        m_updateTable?.Dispose();
-        m_updateTable = null;
+        LuaSlot.Dispose(ref m_onUpdate);
+        LuaSlot.Dispose(ref m_updateTable);
         m_luaState?.Dispose();
         m_luaState = null;
     }
@@ -76,18 +71,8 @@ public class LuaManager : Singleton<LuaManager>, IUpdate
     [LuaMember]
     public void SetUpdateFunction(LuaTable? a_table, LuaFunction? a_func)
     {
-        if (m_updateTable != null && !ReferenceEquals(m_updateTable, a_table))
-        {
-            m_updateTable.Dispose();
-        }
-
-        if (m_onUpdate != null && !ReferenceEquals(m_onUpdate, a_func))
-        {
-            m_onUpdate.Dispose();
-        }
-
-        m_updateTable = a_table;
-        m_onUpdate = a_func;
+        LuaSlot.Replace(ref m_updateTable, a_table);
+        LuaSlot.Replace(ref m_onUpdate, a_func);
     }
 
     public void Tick(float a_fElapsed)

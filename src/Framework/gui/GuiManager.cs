@@ -74,11 +74,8 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
                 m_uiCamera.Node.SetParent(null, true);
                 node.World.KeepAcrossScenes(m_uiCamera.Node);
             }
-            if (m_uiCamera != null && GameWorld.Get() is { } world)
-            {
-                Engine.Render.Rect viewport = m_uiCamera.Viewport;
-                m_uiCamera.Viewport = new Engine.Render.Rect(world.cameraViewportX, viewport.Y, world.cameraViewportW, viewport.Height);
-            }
+            ApplyViewport();
+            GameWorld.ViewportChanged += ApplyViewport;
             if (node.GetComponent<RectTransform>() is { } rect)
             {
                 rect.GetWorldCorners(m_corners);
@@ -104,8 +101,19 @@ public class GuiManager : Singleton<GuiManager>, IUpdate
         }
     }
 
+    /// <summary>The UI camera takes the world's letterbox across, keeping its own vertical extent.</summary>
+    private void ApplyViewport()
+    {
+        if (m_uiCamera != null && m_uiCamera.IsAlive && GameWorld.Get() is { } world)
+        {
+            Engine.Render.Rect viewport = m_uiCamera.Viewport;
+            m_uiCamera.Viewport = new Engine.Render.Rect(world.cameraViewportX, viewport.Y, world.cameraViewportW, viewport.Height);
+        }
+    }
+
     protected override void _Clear()
     {
+        GameWorld.ViewportChanged -= ApplyViewport;
         m_inputHandler = null;
         if (m_uiCamera != null && m_uiCamera.IsAlive && UIRoot is { } root && !m_uiCamera.Node.IsChildOf(root))
         {

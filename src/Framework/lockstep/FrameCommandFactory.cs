@@ -35,9 +35,18 @@ public class FrameCommandFactory : Singleton<FrameCommandFactory>
 
     public FrameCommand? Create(int a_nType)
     {
-        if (m_commandPools != null && m_commandPools.TryGetValue(a_nType, out var pool) && pool.Count > 0)
+        if (m_commandPools != null && m_commandPools.TryGetValue(a_nType, out var pool))
         {
-            return pool.Pop();
+            while (pool.Count > 0)
+            {
+                FrameCommand pooled = pool.Pop();
+                // The factory outlives the game world: a command whose Lua object went with an earlier Lua state
+                // (a world started again in this process) is dropped, not handed to the new battle.
+                if (pooled.table is null or { IsAlive: true })
+                {
+                    return pooled;
+                }
+            }
         }
 
         if (m_dictCommandTypes == null || !m_dictCommandTypes.TryGetValue(a_nType, out var creator))

@@ -117,7 +117,8 @@ public class FrameLocalManager : IFrameManager
 
     public void SetFrameUpdateCallback(LuaFunction? a_callback, LuaTable? a_param)
     {
-        FrameCallbacks.Replace(ref m_onFrameUpdate, a_callback, ref m_onUpdateParam, a_param);
+        LuaSlot.Replace(ref m_onFrameUpdate, a_callback);
+        LuaSlot.Replace(ref m_onUpdateParam, a_param);
     }
 
     public int GetCurrentFrame() => m_nCurrFrameIndex;

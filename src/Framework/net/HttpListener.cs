@@ -27,14 +27,14 @@ public sealed class HttpListener
     public LuaFunction? OnLuaSuccess
     {
         get => m_onLuaSuccess;
-        set => Replace(ref m_onLuaSuccess, value);
+        set => LuaSlot.Replace(ref m_onLuaSuccess, value);
     }
 
     /// <summary>Called with the error text.</summary>
     public LuaFunction? OnLuaFailed
     {
         get => m_onLuaFailed;
-        set => Replace(ref m_onLuaFailed, value);
+        set => LuaSlot.Replace(ref m_onLuaFailed, value);
     }
 
     /// <summary>Drops the request, the reply and every callback, as the pool wants it.</summary>
@@ -48,13 +48,4 @@ public sealed class HttpListener
         OnLuaFailed = null;
     }
 
-    private static void Replace(ref LuaFunction? field, LuaFunction? value)
-    {
-        if (!ReferenceEquals(field, value))
-        {
-            field?.Dispose();
-        }
-
-        field = value;
-    }
 }

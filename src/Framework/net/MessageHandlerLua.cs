@@ -20,11 +20,17 @@ public sealed class MessageHandlerLua : MessageHandlerBase
     public LuaFunction? onMsgReceived => m_onMsgReceived;
     public LuaFunction? onMsgTimeout => m_onMsgTimeout;
 
-    public void SetReceivedCallback(LuaFunction? a_func, LuaTable? a_self) =>
-        Replace(ref m_onMsgReceived, ref m_receivedSelfTable, m_receivedCalling, a_func, a_self);
+    public void SetReceivedCallback(LuaFunction? a_func, LuaTable? a_self)
+    {
+        LuaSlot.Replace(ref m_onMsgReceived, a_func, keep: m_receivedCalling);
+        LuaSlot.Replace(ref m_receivedSelfTable, a_self);
+    }
 
-    public void SetTimeoutCallback(LuaFunction? a_func, LuaTable? a_self) =>
-        Replace(ref m_onMsgTimeout, ref m_timeoutSelfTable, m_timeoutCalling, a_func, a_self);
+    public void SetTimeoutCallback(LuaFunction? a_func, LuaTable? a_self)
+    {
+        LuaSlot.Replace(ref m_onMsgTimeout, a_func, keep: m_timeoutCalling);
+        LuaSlot.Replace(ref m_timeoutSelfTable, a_self);
+    }
 
     public override void HandleMessageReceived(byte[] a_data, int a_nLength)
     {
@@ -93,19 +99,4 @@ public sealed class MessageHandlerLua : MessageHandlerBase
         SetTimeoutCallback(null, null);
     }
 
-    private static void Replace(ref LuaFunction? a_func, ref LuaTable? a_self, LuaFunction? a_calling, LuaFunction? a_newFunc, LuaTable? a_newSelf)
-    {
-        if (a_func != null && !ReferenceEquals(a_func, a_newFunc) && !ReferenceEquals(a_func, a_calling))
-        {
-            a_func.Dispose();
-        }
-
-        a_func = a_newFunc;
-        if (a_self != null && !ReferenceEquals(a_self, a_newSelf))
-        {
-            a_self.Dispose();
-        }
-
-        a_self = a_newSelf;
-    }
 }

@@ -263,7 +263,7 @@ public sealed partial class Socket
             return;
         }
         byte[]? body = CSPacket.Serialize(msg);
-        Logger.LogEx(NetLog.Common, "SendMsg------------------>2");
+        Logger.LogDebugEx(NetLog.Common, "SendMsg------------------>2");
         SendPacked(link, a_nCmd, body);
     }
 
@@ -276,7 +276,7 @@ public sealed partial class Socket
             return;
         }
         byte[]? body = CSPacket.Serialize(msg);
-        Logger.LogEx(NetLog.Common, "SendMsg------------------>1");
+        Logger.LogDebugEx(NetLog.Common, "SendMsg------------------>1");
         SendPacked(link, a_nCmd, body);
     }
 

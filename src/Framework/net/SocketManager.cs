@@ -177,7 +177,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.connect, null);
+        LuaSlot.Replace(ref callbacks.connect, null);
         socket.onConnectSuccess = ConnectWrapper(socket, a_callback, true);
         socket.onConnectFail = ConnectWrapper(socket, a_callback, false);
     }
@@ -187,7 +187,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.disconnect, null);
+        LuaSlot.Replace(ref callbacks.disconnect, null);
         socket.onDisconnect = TypeWrapper(a_serverType, a_callback);
     }
 
@@ -196,7 +196,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.reconnectSuccess, null);
+        LuaSlot.Replace(ref callbacks.reconnectSuccess, null);
         socket.onReconnectSuccess = TypeWrapper(a_serverType, a_callback);
     }
 
@@ -205,7 +205,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.reconnectFail, null);
+        LuaSlot.Replace(ref callbacks.reconnectFail, null);
         socket.onReconnectFail = TypeWrapper(a_serverType, a_callback);
     }
 
@@ -214,7 +214,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.connect, a_func);
+        LuaSlot.Replace(ref callbacks.connect, a_func);
         Action<int, bool>? call = IsEmpty(a_func) ? null : (type, ok) => a_func!.Call(type, ok);
         socket.onConnectSuccess = ConnectWrapper(socket, call, true);
         socket.onConnectFail = ConnectWrapper(socket, call, false);
@@ -224,7 +224,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.disconnect, a_func);
+        LuaSlot.Replace(ref callbacks.disconnect, a_func);
         socket.onDisconnect = LuaTypeWrapper(a_serverType, a_func);
     }
 
@@ -232,7 +232,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.reconnectSuccess, a_func);
+        LuaSlot.Replace(ref callbacks.reconnectSuccess, a_func);
         socket.onReconnectSuccess = LuaTypeWrapper(a_serverType, a_func);
     }
 
@@ -240,7 +240,7 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         Socket socket = GetOrCreateSocket(a_serverType);
         ScriptConnectionCallbacks callbacks = ScriptCallbacks(a_serverType);
-        callbacks.Set(ref callbacks.reconnectFail, a_func);
+        LuaSlot.Replace(ref callbacks.reconnectFail, a_func);
         socket.onReconnectFail = LuaTypeWrapper(a_serverType, a_func);
     }
 
@@ -277,22 +277,12 @@ public sealed class SocketManager : Singleton<SocketManager>, IUpdate
     {
         public LuaFunction? connect, disconnect, reconnectSuccess, reconnectFail;
 
-        public void Set(ref LuaFunction? a_slot, LuaFunction? a_func)
-        {
-            if (a_slot != null && !ReferenceEquals(a_slot, a_func))
-            {
-                a_slot.Dispose();
-            }
-
-            a_slot = a_func;
-        }
-
         public void Dispose()
         {
-            Set(ref connect, null);
-            Set(ref disconnect, null);
-            Set(ref reconnectSuccess, null);
-            Set(ref reconnectFail, null);
+            LuaSlot.Dispose(ref connect);
+            LuaSlot.Dispose(ref disconnect);
+            LuaSlot.Dispose(ref reconnectSuccess);
+            LuaSlot.Dispose(ref reconnectFail);
         }
     }
 

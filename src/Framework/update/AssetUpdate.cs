@@ -83,14 +83,14 @@ public sealed class AssetUpdate : Component
     public LuaFunction? onStateChanged
     {
         get => m_onStateChanegd;
-        set => Replace(ref m_onStateChanegd, value);
+        set => LuaSlot.Replace(ref m_onStateChanegd, value);
     }
 
     /// <summary>Called with no arguments once the version file arrived; the service owns the reference.</summary>
     public LuaFunction? onVersonFileDownLoad
     {
         get => m_onVersonFileDownLoad;
-        set => Replace(ref m_onVersonFileDownLoad, value);
+        set => LuaSlot.Replace(ref m_onVersonFileDownLoad, value);
     }
 
     public EAssetUpdateState state
@@ -782,15 +782,6 @@ public sealed class AssetUpdate : Component
         {
             Directory.Delete(a_strPath, true);
         }
-    }
-
-    private static void Replace(ref LuaFunction? a_field, LuaFunction? a_value)
-    {
-        if (!ReferenceEquals(a_field, a_value))
-        {
-            a_field?.Dispose();
-        }
-        a_field = a_value;
     }
 
     /// <summary>

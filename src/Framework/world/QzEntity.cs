@@ -370,8 +370,7 @@ public class QzEntity : IEffectHolder
             {
                 return;
             }
-            m_onSpineEvent?.Dispose();
-            m_onSpineEvent = value;
+            LuaSlot.Replace(ref m_onSpineEvent, value);
             if (m_bGraphInited)
             {
                 HookSpineEvent();

@@ -32,6 +32,8 @@ public class QzScene : QzSceneBace, IEffectHolder
     public static Func<string, (int Width, int Height)?> ScreenRecordLookup { get; set; } = DefaultScreenRecordLookup;
 
     private bool m_bInited;
+    /// <summary>The camera layout chosen at <see cref="Init"/>, applied again when the letterbox changes.</summary>
+    private bool m_bNewBattleCamera;
     private Node? m_objRoot;
     private Node? m_objRootEntity;
     private AssetObj? m_assetObjScene;
@@ -88,15 +90,7 @@ public class QzScene : QzSceneBace, IEffectHolder
     public LuaFunction? OnClick
     {
         get => m_onClick;
-        set
-        {
-            if (ReferenceEquals(m_onClick, value))
-            {
-                return;
-            }
-            m_onClick?.Dispose();
-            m_onClick = value;
-        }
+        set => LuaSlot.Replace(ref m_onClick, value);
     }
 
     [LuaMember]
@@ -122,7 +116,9 @@ public class QzScene : QzSceneBace, IEffectHolder
                 m_camera.Node.LocalPosition = a_cameraPos.ToVector3();
             }
         }
+        m_bNewBattleCamera = a_isNewBattle;
         SetBattleCameraData(a_isNewBattle);
+        GameWorld.ViewportChanged += OnViewportChanged;
 
         m_assetObjScene = assets.CreateObject(a_sceneTemplatePath, typeof(Node), false, false);
         Node? background = m_assetObjScene.sceneObject;
@@ -152,7 +148,13 @@ public class QzScene : QzSceneBace, IEffectHolder
         m_clickEvent?.AddListener(m_clickHandler);
     }
 
-    /// <summary>Sizes the battle camera for the device: the older layout in an upper band, the newer one full.</summary>
+    private void OnViewportChanged() => SetBattleCameraData(m_bNewBattleCamera);
+
+    /// <summary>
+    /// Sizes the battle camera for the device: the older layout in an upper band, the newer one full. The newer one's
+    /// size follows the width of the viewport in pixels (the whole screen unless it is letterboxed), so a landscape
+    /// window shows the same field as the portrait design instead of a zoomed middle of it.
+    /// </summary>
     [LuaMember]
     public void SetBattleCameraData(bool a_isNewBattle)
     {
@@ -181,15 +183,15 @@ public class QzScene : QzSceneBace, IEffectHolder
                 height = 1f - y;
             }
         }
-        if (a_isNewBattle)
-        {
-            camera.OrthographicSize = Screen.Height * 7.08724f / Math.Max(1, Screen.Width);
-            y = 0f;
-            height = 1f;
-        }
         GameWorld? world = GameWorld.Get();
         float x = world?.cameraViewportX ?? 0f;
         float width = world?.cameraViewportW ?? 1f;
+        if (a_isNewBattle)
+        {
+            camera.OrthographicSize = Screen.Height * 7.08724f / Math.Max(1f, Screen.Width * width);
+            y = 0f;
+            height = 1f;
+        }
         camera.Viewport = new Rect(x, y, width, height);
     }
 
@@ -232,6 +234,7 @@ public class QzScene : QzSceneBace, IEffectHolder
             return;
         }
         m_bInited = false;
+        GameWorld.ViewportChanged -= OnViewportChanged;
         ClearEffects();
         m_effectHolder = null;
         AssetManager assets = AssetManager.Get();

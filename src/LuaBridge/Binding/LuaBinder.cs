@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Text;
 using LuaBridge.Binding;
 using LuaBridge.Native;
 using static LuaBridge.Native.LuaNative;
@@ -30,35 +29,17 @@ public sealed unsafe class LuaBinder
         _state = state;
         IntPtr L = state.Handle;
         int top = lua_gettop(L);
-        int status;
-        fixed (byte* src = s_builderBytes)
-        fixed (byte* name = "=LuaBridge.bind\0"u8)
-        {
-            status = luaL_loadbufferx(L, src, (nuint)s_builderBytes.Length, name, null);
-        }
-
-        if (status != Ok || lua_pcall(L, 0, 1, 0) != Ok)
+        EmbeddedChunks.Load(L, "ClassBuilder.lua");
+        if (lua_pcall(L, 0, 1, 0) != Ok)
         {
             throw new InvalidOperationException("binder boot failed: " + ValueMarshal.RawString(L, -1));
         }
 
-        _buildInstanceRef = RefField(L, "build_instance");
-        _buildClassRef = RefField(L, "build_class");
+        _buildInstanceRef = state.RefFunctionField(L, "build_instance");
+        _buildClassRef = state.RefFunctionField(L, "build_class");
         lua_createtable(L, 0, 0);
         _classTypesRef = state.RefTop(L);
         lua_settop(L, top);
-    }
-
-    /// <summary>A registry reference to the function stored under <paramref name="name"/> in the table on top.</summary>
-    private int RefField(IntPtr L, string name)
-    {
-        LuaStrings.Push(L, name);
-        if (lua_rawget(L, -2) != TFunction)
-        {
-            throw new InvalidOperationException($"binder boot failed: no function '{name}'");
-        }
-
-        return _state.RefTop(L);
     }
 
     /// <summary>Pops the value on top into field <paramref name="name"/> of the table at <paramref name="table"/>.</summary>
@@ -98,72 +79,6 @@ public sealed unsafe class LuaBinder
         lua_pop(L, 1);
     }
 
-    private static readonly byte[] s_builderBytes = Encoding.UTF8.GetBytes(BuilderSource);
-
-    private const string BuilderSource = """
-        local type, tostring, error, setmetatable, rawget, next, pairs = type, tostring, error, setmetatable, rawget, next, pairs
-
-        -- Instance metatable: methods first (a plain table lookup), then property getters, then the
-        -- indexer for keys that are not member names.
-        local function build_instance(spec)
-          local name, methods, getters, setters = spec.name, spec.methods, spec.getters, spec.setters
-          local iget, iset, snapshot = spec.index_get, spec.index_set, spec.snapshot
-          local mt = { __name = name, __gc = spec.gc, __tostring = spec.tostring, __len = spec.len, __call = spec.call }
-          for event, f in pairs(spec.operators) do mt[event] = f end
-          if snapshot ~= nil then
-            -- pairs() over a C# collection walks a snapshot table: 0-based indices or dictionary keys.
-            mt.__pairs = function(self) return next, snapshot(self), nil end
-          end
-          if iget == nil and next(getters) == nil then
-            -- Only methods: a plain table lookup, no metamethod call per access.
-            mt.__index = methods
-          elseif iget == nil then
-            mt.__index = function(self, k)
-              local m = methods[k]
-              if m ~= nil then return m end
-              local g = getters[k]
-              if g ~= nil then return g(self) end
-              return nil
-            end
-          else
-            mt.__index = function(self, k)
-              local m = methods[k]
-              if m ~= nil then return m end
-              local g = getters[k]
-              if g ~= nil then return g(self) end
-              return iget(self, k)
-            end
-          end
-          mt.__newindex = function(self, k, v)
-            local s = setters[k]
-            if s ~= nil then return s(self, v) end
-            if iset ~= nil then return iset(self, k, v) end
-            error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
-          end
-          return mt
-        end
-
-        local function build_class(spec)
-          local cls, name, getters, setters, ctor = spec.class, spec.name, spec.getters, spec.setters, spec.ctor
-          setmetatable(cls, {
-            __name = name,
-            __index = function(_, k)
-              local g = getters[k]
-              if g ~= nil then return g() end
-              return nil
-            end,
-            __newindex = function(_, k, v)
-              local s = setters[k]
-              if s ~= nil then return s(v) end
-              error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
-            end,
-            __call = ctor and function(_, ...) return ctor(...) end or nil,
-          })
-          return cls
-        end
-
-        return { build_instance = build_instance, build_class = build_class }
-        """;
 
     /// <summary>The Lua name of a type: its <see cref="LuaClassAttribute"/> name, or the C# name.</summary>
     public static string LuaTypeName(Type t)

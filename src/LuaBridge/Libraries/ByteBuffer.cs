@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace LuaBridge.Libraries;
 
@@ -11,6 +13,12 @@ internal sealed class ByteBuffer
 
     public int Length => _length;
     public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
+
+    /// <summary>The bytes written so far, for patching in place.</summary>
+    public Span<byte> Written => _data.AsSpan(0, _length);
+
+    /// <summary>Drops everything written after the first <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = length;
 
     public void Clear()
     {
@@ -31,6 +39,38 @@ internal sealed class ByteBuffer
         }
 
         _data[_length++] = b;
+    }
+
+    /// <summary>Appends a base-128 varint (the protobuf integer encoding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void AddVarint(ulong v)
+    {
+        if (_data.Length - _length < 10)
+        {
+            Grow(10);
+        }
+
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(_data);
+        int n = _length;
+        while (v >= 0x80)
+        {
+            Unsafe.Add(ref p, n++) = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        Unsafe.Add(ref p, n++) = (byte)v;
+        _length = n;
+    }
+
+    public void AddFixed32(uint v)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), v);
+        _length += 4;
+    }
+
+    public void AddFixed64(ulong v)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), v);
+        _length += 8;
     }
 
     public void Add(ReadOnlySpan<byte> bytes)
@@ -69,11 +109,27 @@ internal sealed class ByteBuffer
         _length += bytes.Length;
     }
 
+    /// <summary>Gives the memory back to the pool; the buffer stays usable (empty).</summary>
+    public void Release()
+    {
+        if (_data.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_data);
+        }
+
+        _data = [];
+        _length = 0;
+    }
+
     private void Grow(int need)
     {
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_data.Length * 2, _length + need));
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(Math.Max(_data.Length * 2, 256), _length + need));
         _data.AsSpan(0, _length).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(_data);
+        if (_data.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_data);
+        }
+
         _data = bigger;
     }
 }

@@ -54,7 +54,7 @@ internal static unsafe class LuaWhere
                 continue;
             }
 
-            if (source != null && StartsWith(source, "=LuaBridge."u8))
+            if (source != null && StartsWith(source, "@LuaBridge/Lua/"u8))
             {
                 continue;
             }

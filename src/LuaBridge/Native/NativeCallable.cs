@@ -135,12 +135,3 @@ internal abstract unsafe class NativeCallable
         return self is null ? text : self.Name + ": " + text;
     }
 }
-
-/// <summary>A wrong argument from Lua; its message is shown to the script as it stands.</summary>
-internal sealed class LuaArgumentException(string message) : Exception(message);
-
-/// <summary>A <see cref="NativeCallable"/> made from a lambda, for the bridge's own helpers.</summary>
-internal sealed class FuncCallable(LuaState state, string name, Func<IntPtr, int, int> body) : NativeCallable(state, name)
-{
-    public override int Invoke(IntPtr L, int top) => body(L, top);
-}

@@ -62,6 +62,7 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
             ThrowDead();
         }
 
+        _state.CheckThread();
         return _state.Handle;
     }
 
@@ -105,6 +106,7 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
             return false;
         }
 
+        _state.CheckThread();
         IntPtr L = _state.Handle;
         lua_rawgeti(L, RegistryIndex, _ref);
         lua_rawgeti(L, RegistryIndex, other._ref);

@@ -88,6 +88,35 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Input_field_text_wider_than_the_field_stays_on_one_line_and_scrolls_to_keep_the_caret_inside()
+    {
+        var (field, label) = MakeField();
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Tap(150, 25);
+        Type("short");
+        Assert.Equal(0f, label.RectTransform.AnchoredPosition.X);
+
+        Type(new string('W', 40));
+        // Drawn from the field's own space: the caret is inside the field's 300 units, the text runs off its left.
+        float CaretInField() => label.GetCaretPosition(field.CaretPosition).X + label.RectTransform.AnchoredPosition.X;
+        Assert.Equal(HorizontalWrapMode.Overflow, label.HorizontalOverflow);
+        Assert.InRange(CaretInField(), -150f, 150f);
+        Assert.True(label.GetCaretPosition(0).X + label.RectTransform.AnchoredPosition.X < -150f, "the start of the text is scrolled out");
+        Assert.Equal(label.GetCaretPosition(0).Y, label.GetCaretPosition(field.Text.Length).Y);
+
+        Press(Key.Home);
+        Assert.InRange(CaretInField(), -150f, 150f);
+        // Scrolled only as far as the text reaches: its start meets the field's left edge, no gap before it.
+        Assert.Equal(-150f, label.GetCaretPosition(0).X + label.RectTransform.AnchoredPosition.X, 1);
+
+        _rig.Host.Platform.SetKey(Key.LeftControl, true);
+        Press(Key.A);
+        _rig.Host.Platform.SetKey(Key.LeftControl, false);
+        Type("fits");
+        Assert.Equal(0f, label.RectTransform.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void Input_field_commits_on_focus_loss_and_escape_restores()
     {
         var (field, _) = MakeField();

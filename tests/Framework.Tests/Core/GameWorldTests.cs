@@ -61,6 +61,40 @@ public sealed class GameWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_resized_screen_gets_its_letterbox_and_tells_the_cameras_once_per_change()
+    {
+        GameWorld world = _rig.Start<GameWorld>(540, 960);
+        int told = 0;
+        void OnChanged() => told++;
+        GameWorld.ViewportChanged += OnChanged;
+        try
+        {
+            _rig.Host!.SetScreenSize(1536, 2048);
+            _rig.RunFrame();
+            Assert.Equal((0.125326f, 0.749349f), (MathF.Round(world.cameraViewportX, 6), MathF.Round(world.cameraViewportW, 6)));
+            Assert.Equal(1, told);
+
+            // The same size again, or another size with the same letterbox: nothing to tell.
+            _rig.RunFrame();
+            _rig.Host.SetScreenSize(1536, 2048);
+            _rig.RunFrame();
+            Assert.Equal(1, told);
+
+            _rig.Host.SetScreenSize(1080, 2340);
+            _rig.RunFrame();
+            Assert.Equal((0f, 1f), (world.cameraViewportX, world.cameraViewportW));
+            Assert.Equal(2, told);
+            _rig.Host.SetScreenSize(720, 2000);
+            _rig.RunFrame();
+            Assert.Equal(2, told);
+        }
+        finally
+        {
+            GameWorld.ViewportChanged -= OnChanged;
+        }
+    }
+
+    [Fact]
     public void Letterbox_TruncatesTheWidthToWholePixelsFirst()
     {
         GameWorld world = _rig.Start<GameWorld>(1536, 2048);

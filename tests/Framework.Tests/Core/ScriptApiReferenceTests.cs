@@ -7,7 +7,7 @@ namespace cs.Tests;
 public sealed class ScriptApiReferenceTests
 {
     /// <summary>Set to 1 to write the reference instead of checking it.</summary>
-    private const string WriteVariable = "QZ_WRITE_SCRIPT_API";
+    private const string WriteVariable = "QZ_REGENERATE";
 
     public const string RegenerateCommand = WriteVariable + "=1 dotnet test tests/Framework.Tests -c Release --filter FullyQualifiedName~ScriptApiReference";
 

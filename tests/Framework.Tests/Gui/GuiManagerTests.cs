@@ -321,6 +321,25 @@ public sealed class GuiManagerTests : IDisposable
         Assert.True(world.cameraViewportW < 1f, "720 × 1280 is wider than the design and letterboxed");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(1000, 1000)]
+    public void A_resized_screen_moves_the_ui_camera_and_rescales_the_root_canvas_in_the_same_frame(int width, int height)
+    {
+        _rig.Content.Host!.SetScreenSize(width, height);
+        _rig.Frame();
+
+        (float x, float w) = GameWorld.Letterbox(width, height);
+        Engine.Render.Rect viewport = _rig.Gui.uiCamera!.Viewport;
+        Assert.Equal((x, w), (viewport.X, viewport.Width));
+        Canvas canvas = _rig.Gui.UIRoot!.GetComponent<Canvas>()!;
+        // The canvas covers the letterboxed column exactly, and its scale matches the height to the 1366 design.
+        int columnLeft = (int)MathF.Round(x * width), columnWidth = (int)MathF.Round(w * width);
+        Assert.Equal(new RectInt(columnLeft, 0, columnWidth, height), canvas.PixelRect);
+        Assert.Equal(height / 1366f, canvas.ScaleFactor, 4);
+    }
+
     [Fact]
     public void TheTick_OfOpenWindowsAndABackwardEffect_AllocatesNothing()
     {

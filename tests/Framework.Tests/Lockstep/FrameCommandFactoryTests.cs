@@ -63,6 +63,24 @@ public sealed class FrameCommandFactoryTests : IDisposable
     }
 
     [Fact]
+    public void Commands_pooled_from_a_closed_lua_state_are_dropped_and_the_new_state_makes_its_own()
+    {
+        FrameCommand old = _factory.Create(CommandScripts.Type)!;
+        _factory.Release(old);
+        // A world started again: the earlier Lua state is gone, the factory and its pool are not.
+        _rig.Lua.Dispose();
+        using var next = new LuaBridge.LuaState();
+        next.Binder.BindAssembly(typeof(FrameCommandFactory).Assembly);
+        next.DoString(CommandScripts.Class);
+        _factory.RegisterScriptCommandType(CommandScripts.Type, next.GetGlobal<LuaBridge.LuaTable>("Cmd"));
+
+        FrameCommand fresh = _factory.Create(new FrameCommandData(3, CommandScripts.Type, 4, 5, 6))!;
+        Assert.NotSame(old, fresh);
+        Assert.Equal(new FrameCommandData(3, CommandScripts.Type, 4, 5, 6), fresh.Serialization());
+        Assert.Equal(1, next.GetGlobal<int>("created"));
+    }
+
+    [Fact]
     public void A_command_without_a_table_answers_neutrally_and_logs()
     {
         var bare = new FrameCommand();

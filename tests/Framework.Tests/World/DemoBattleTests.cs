@@ -97,4 +97,33 @@ public sealed class DemoBattleTests : IDisposable
         hero.ClearGraph();
         monster.ClearGraph();
     }
+
+    [Fact]
+    public void Each_figures_slash_is_mirrored_with_its_facing_towards_the_other()
+    {
+        // The demo's own battle view, run as the battle does: a skill of the bot's seat (the monster, facing
+        // left from x = 2.5), then one of this client's seat (the hero, facing right from x = -2.5).
+        LuaManager.Get().DoString(@"
+            local BattleView = require 'Main/Scripts/Battle/BattleView'
+            logic = { executed = {}, units = {} }
+            BattleView.Start(logic, 1)
+            logic.executed[1] = '1:9:1:0:0:0'
+            BattleView.OnFrame(16)");
+        var slashes = new List<Engine.Skeleton.SkeletonAnimation>();
+        QzScene.Get()!.sceneRoot!.GetComponentsInChildren(slashes);
+        slashes.RemoveAll(s => !s.Node.Name.StartsWith("Slash", StringComparison.Ordinal));
+        var monsters = Assert.Single(slashes).Node;
+        Assert.True(monsters.LossyScale.X < 0, "the monster's slash is mirrored");
+        Assert.Equal(1.7f, monsters.Position.X, 2);
+
+        LuaManager.Get().DoString(@"
+            logic.executed[2] = '2:1:1:0:0:0'
+            require('Main/Scripts/Battle/BattleView').OnFrame(16)");
+        slashes.Clear();
+        QzScene.Get()!.sceneRoot!.GetComponentsInChildren(slashes);
+        var heros = Assert.Single(slashes, s => s.Node.Name.StartsWith("Slash", StringComparison.Ordinal) && s.Node != monsters).Node;
+        Assert.True(heros.LossyScale.X > 0, "the hero's slash is not mirrored");
+        Assert.Equal(-1.7f, heros.Position.X, 2);
+        LuaManager.Get().DoString("require('Main/Scripts/Battle/BattleView').Stop()");
+    }
 }

@@ -54,9 +54,9 @@ public sealed class QzSceneTests : IDisposable
     [InlineData(768, 1366, false, 6f, 0.45f, 0.55f)]
     // Older layout, taller device: sized from its aspect.
     [InlineData(720, 1600, false, 7.1471f, 0.3926f, 0.6074f)]
-    // Newer layout fills the viewport: size = H × 7.08724 ÷ W of the screen (720 × 1280).
-    [InlineData(720, 1600, true, 12.59954f, 0f, 1f)]
-    [InlineData(0, 0, true, 12.59954f, 0f, 1f)]
+    // Newer layout fills the viewport: size = H × 7.08724 ÷ its width in pixels (720 × 1280 is letterboxed to 719).
+    [InlineData(720, 1600, true, 12.61706f, 0f, 1f)]
+    [InlineData(0, 0, true, 12.61706f, 0f, 1f)]
     // No record: the camera keeps its rectangle.
     [InlineData(0, 0, false, 5f, 0f, 1f)]
     public void The_battle_camera_is_laid_out_for_the_device(int width, int height, bool isNewBattle, float size, float y, float h)
@@ -69,6 +69,41 @@ public sealed class QzSceneTests : IDisposable
         Assert.Equal(h, camera.Viewport.Height, 3);
         Assert.Equal(GameWorld.Get()!.cameraViewportX, camera.Viewport.X);
         Assert.Equal(GameWorld.Get()!.cameraViewportW, camera.Viewport.Width);
+    }
+
+    [Theory]
+    // Portrait screens narrower than the design fill the width: the spread of the field grows with the height.
+    [InlineData(1080, 2340, 15.35569f)]
+    [InlineData(768, 1366, 12.60569f)]
+    // Landscape windows keep the portrait design's field in their letterbox, not a zoomed middle of it.
+    [InlineData(1280, 720, 12.63072f)]
+    [InlineData(1920, 1080, 12.60992f)]
+    public void The_newer_battle_camera_shows_the_design_field_in_any_letterbox(int width, int height, float size)
+    {
+        _rig.Host!.SetScreenSize(width, height);
+        _rig.Host!.RunFrame(1.0 / 60);
+        Init();
+        Assert.Equal(size, _scene.sceneCamera!.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void A_resized_screen_lays_the_battle_camera_out_again()
+    {
+        Init();
+        _rig.Host!.SetScreenSize(1280, 720);
+        _rig.Host!.RunFrame(1.0 / 60);
+
+        Camera camera = _scene.sceneCamera!;
+        (float x, float w) = GameWorld.Letterbox(1280, 720);
+        Assert.Equal(x, camera.Viewport.X);
+        Assert.Equal(w, camera.Viewport.Width);
+        Assert.Equal(12.63072f, camera.OrthographicSize, 3);
+
+        // A destroyed scene no longer follows the screen.
+        _scene.Destroy();
+        _rig.Host!.SetScreenSize(540, 960);
+        _rig.Host!.RunFrame(1.0 / 60);
+        Assert.Equal(w, camera.Viewport.Width);
     }
 
     [Fact]

@@ -30,16 +30,10 @@ local function State(name)
     return state
 end
 
--- Boot holds for a moment so the start is visible, then updates the content.
+-- Boot goes straight on to the update: the boot scene has been on screen since the window's first frame.
 local Boot = State("Boot")
-function Boot:OnEnterState(previous)
-    self.elapsed = 0
-    log("enter Boot")
-    return true
-end
 function Boot:Tick(dt)
-    self.elapsed = self.elapsed + dt
-    if self.elapsed >= 0.5 then switch("Update") end
+    switch("Update")
 end
 
 -- Update asks the content server for its version, downloads what changed and reloads the packages.
@@ -133,27 +127,34 @@ function Load:OnLeaveState(next)
 end
 
 -- Login connects to the gate (the game server), shows its notice and logs in with the name in the window
--- when the button is pressed; with nothing typed it logs in by itself after AUTO_LOGIN seconds.
+-- when the button (or Enter) is pressed; with nothing typed it logs in by itself after AUTO_LOGIN seconds. A
+-- server that cannot be reached, or does not answer, keeps the window open with a Retry button.
 local GameServer = 1
+-- The device preference that remembers the last account that logged in.
+local ACCOUNT_KEY = "demo_account"
 local Login = State("Login")
 function Login:OnEnterState(previous)
     log("enter Login")
     self.elapsed, self.typed, self.sent, self.connected, self.pressed, self.loggedIn = 0, false, false, false, false, nil
+    self.offline, self.enter = false, false
     local win = Windows.Open("LoginWindow", { [1] = "login_connecting", [5] = "game_title", [6] = "login_name", [103] = "login" })
     self.win = win
     if win ~= nil then
-        win:GetControl(2):ToInputFiled().onValueChanged = function(text) self.typed = true end
-        Windows.OnClick(win, 3, function() self:Submit() end)
+        local field = win:GetControl(2):ToInputFiled()
+        local remembered = cs.Utility.GetData(ACCOUNT_KEY)
+        if remembered ~= "" then field.Text = remembered end
+        field.onValueChanged = function(text) self.typed = true end
+        Windows.OnClick(win, 3, function() self:Press() end)
     end
     local cmd = cs.JsonBase.Load()
     self.cmd = cmd
     local gate = cjson.decode(cs.Utility.GetGateInfo())
+    self.gate = gate
     local sockets = cs.SocketManager.Get()
     sockets:SetConnectCallbackLua(GameServer, function(server, ok)
         if not ok then
-            log(string.format("game server unreachable at %s:%d", gate.ip, gate.port))
-            Windows.SetText(self.win, 1, cs.TR.Value("login_unreachable"))
-            switch("Menu")
+            self:Offline(string.format("game server unreachable at %s:%d", gate.ip, gate.port),
+                cs.TR.Value("login_unreachable_at", gate.ip, math.tointeger(gate.port)))
             return
         end
         self.connected = true
@@ -169,6 +170,24 @@ function Login:OnEnterState(previous)
     sockets:ConnectSocket(GameServer, gate.ip, false, gate.port, true)
     return true
 end
+-- The button logs in, or after a failure tries the server again.
+function Login:Press()
+    if self.offline then self:Retry() else self:Submit() end
+end
+function Login:Offline(reason, text)
+    log(reason)
+    self.offline, self.connected, self.sent, self.pressed = true, false, false, false
+    Windows.SetText(self.win, 1, text)
+    Windows.SetText(self.win, 103, cs.TR.Value("retry"))
+    Windows.SetText(self.win, 4, cs.TR.Value("login_retry_hint"))
+end
+function Login:Retry()
+    log("retrying the game server")
+    self.offline, self.elapsed = false, 0
+    Windows.SetText(self.win, 1, cs.TR.Value("login_connecting"))
+    Windows.SetText(self.win, 103, cs.TR.Value("login"))
+    cs.SocketManager.Get():ConnectSocket(GameServer, self.gate.ip, false, self.gate.port, true)
+end
 function Login:Submit()
     self.pressed = true
     if self.sent or not self.connected then return end
@@ -182,9 +201,12 @@ function Login:Submit()
         reply.playerId = math.tointeger(reply.playerId) -- JSON numbers decode as floats
         log("logged in as " .. tostring(reply.name) .. " (player " .. tostring(reply.playerId) .. ")")
         Game.player = reply
+        cs.Utility.SaveData(ACCOUNT_KEY, name)
         -- The server's notice follows the reply: the window stays a moment so it can be read.
         self.loggedIn = 0
-    end, nil, 5, function() log("login timed out"); switch("Menu") end, nil)
+    end, nil, 5, function()
+        self:Offline("login timed out", cs.TR.Value("login_timeout"))
+    end, nil)
     CSNetData.data = cjson.encode({ account = name, password = "demo" })
     sockets:SendLuaMessage(GameServer, cmd:GetCmdID("LoginReq"))
 end
@@ -194,6 +216,15 @@ function Login:Tick(dt)
         if self.loggedIn >= NOTICE_HOLD then switch("Menu") end
         return
     end
+    -- Enter counts on the next frame, once the name field has ended its edit (and cut the name to its limit).
+    if self.enter then
+        self.enter = false
+        self:Press()
+    end
+    if Engine.Input.GetKeyDown(Engine.Key.Enter) then
+        self.typed, self.enter = true, true
+    end
+    if self.offline then return end
     if self.sent or self.typed then
         if not self.sent then Windows.SetText(self.win, 4, "") end
         return
@@ -217,7 +248,7 @@ local Menu = State("Menu")
 function Menu:OnEnterState(previous)
     log("enter Menu")
     self.elapsed = 0
-    self.started, self.touched = false, false
+    self.started, self.touched, self.reason = false, false, nil
 
     Windows.Texts(false)
     log(cs.TR.Value("game_title") .. " · " .. self:Welcome():gsub("\n", " "))
@@ -246,27 +277,40 @@ function Menu:OnEnterState(previous)
     return true
 end
 function Menu:Welcome()
-    return cs.TR.Value("welcome", Game.player and Game.player.name or "?", 1)
+    if Game.player == nil then return cs.TR.Value("menu_not_logged_in") end
+    return cs.TR.Value("welcome", Game.player.name, 1)
 end
+-- The language window; the current language's button carries a check mark.
 function Menu:OpenSettings()
     local win = Windows.Open("SettingsWindow", { [5] = "menu_language", [103] = "close" })
-    Windows.OnClick(win, 1, function() Windows.SwitchLanguage(cs.TR.EType.CN); if Sound.refresh then Sound.refresh() end end)
-    Windows.OnClick(win, 2, function() Windows.SwitchLanguage(cs.TR.EType.EN); if Sound.refresh then Sound.refresh() end end)
+    local function mark()
+        local cn = cs.TR.CurLanguage == cs.TR.EType.CN
+        Windows.SetText(win, 101, cn and cs.TR.Value("language_current", "中文") or "中文")
+        Windows.SetText(win, 102, cn and "English" or cs.TR.Value("language_current", "English"))
+    end
+    mark()
+    Windows.OnClick(win, 1, function() Windows.SwitchLanguage(cs.TR.EType.CN); mark(); if Sound.refresh then Sound.refresh() end end)
+    Windows.OnClick(win, 2, function() Windows.SwitchLanguage(cs.TR.EType.EN); mark(); if Sound.refresh then Sound.refresh() end end)
     Windows.OnClick(win, 3, function() Windows.Close("SettingsWindow"); Sound.CloseSettings(Windows) end)
     Sound.OpenSettings(Windows)
 end
+-- Joins a battle; when it cannot start, the menu says why and the button works again.
 function Menu:StartBattle()
     if self.started then return end
-    self.started = true
-    Windows.SetText(self.win, 4, "")
+    self.started, self.reason = true, nil
+    Windows.SetText(self.win, 4, cs.TR.Value("battle_joining"))
     Battle.Join(function()
         Sound.Music("battle")
         switch("Battle")
-    end)
+    end, function(reason)
+        self.started, self.reason = false, reason
+        Windows.SetText(self.win, 4, reason)
+    end, function() switch("Menu") end)
 end
 function Menu:Tick(dt)
-    if self.started or self.touched then
-        if not self.started then Windows.SetText(self.win, 4, "") end
+    if self.started or self.reason ~= nil then return end
+    if self.touched then
+        Windows.SetText(self.win, 4, "")
         return
     end
     self.elapsed = self.elapsed + dt

@@ -6,6 +6,10 @@ BattleLogic.__index = BattleLogic
 
 local MAX_HP = 1000
 local HASH_MOD = 2147483629 -- a prime below 2^31: checksums stay exact integers
+-- The battle ends when a side reaches this many kills, or after this many 16 ms frames (45 s) with the most kills.
+BattleLogic.KILLS_TO_WIN = 2
+BattleLogic.TIME_LIMIT_FRAMES = 2812
+BattleLogic.FRAME_MS = 16
 
 -- random(min, max) returns an integer from min up to, not including, max.
 function BattleLogic.new(random)
@@ -16,6 +20,7 @@ function BattleLogic.new(random)
     self.seats = {}      -- seats in the order they first acted (identical on every client)
     self.executed = {}   -- "frame:seat:type:p1:p2:p3" per executed command
     self.checksums = {}  -- frame -> checksum after that frame
+    self.result = nil    -- { winner = seat or nil for a draw, frame, reason = "kills" or "time" } once it is over
     return self
 end
 
@@ -33,6 +38,8 @@ end
 function BattleLogic:ApplySkill(seat, type, p1, p2, p3)
     local frame = self.frame + 1
     self.executed[#self.executed + 1] = frame .. ':' .. seat .. ':' .. type .. ':' .. p1 .. ':' .. p2 .. ':' .. p3
+    -- Commands still arrive until the client leaves; after the end they change nothing.
+    if self.result ~= nil then return end
     local caster = self:Unit(seat)
     local target = nil
     for _, s in ipairs(self.seats) do
@@ -54,6 +61,11 @@ end
 function BattleLogic:OnFrame(ms)
     if ms <= 0 then return end
     self.frame = self.frame + 1
+    -- Frames still arrive until the client leaves; after the end the state stays as it ended.
+    if self.result ~= nil then
+        self.checksums[self.frame] = self:Checksum()
+        return
+    end
     for _, s in ipairs(self.seats) do
         local u = self.units[s]
         u.energy = math.min(u.energy + 1, 300)
@@ -63,7 +75,37 @@ function BattleLogic:OnFrame(ms)
         local u = self.units[self.seats[self.random(1, #self.seats + 1)]]
         u.hp = math.max(1, u.hp - self.random(1, 15))
     end
+    self:CheckEnd()
     self.checksums[self.frame] = self:Checksum()
+end
+
+-- The leader has the most kills, then the most hp; nil when the two best are level on both (a draw).
+function BattleLogic:Leader()
+    local best, level = nil, false
+    for _, s in ipairs(self.seats) do
+        local u = self.units[s]
+        if best == nil or u.kills > best.kills or (u.kills == best.kills and u.hp > best.hp) then
+            best, level = u, false
+        elseif u.kills == best.kills and u.hp == best.hp then
+            level = true
+        end
+    end
+    if level then return nil end
+    return best
+end
+
+function BattleLogic:CheckEnd()
+    local leader = self:Leader()
+    if leader ~= nil and leader.kills >= BattleLogic.KILLS_TO_WIN then
+        self.result = { winner = leader.seat, frame = self.frame, reason = "kills" }
+    elseif self.frame >= BattleLogic.TIME_LIMIT_FRAMES then
+        self.result = { winner = leader and leader.seat, frame = self.frame, reason = "time" }
+    end
+end
+
+-- Seconds of battle time left, for the HUD.
+function BattleLogic:SecondsLeft()
+    return math.max(0, (BattleLogic.TIME_LIMIT_FRAMES - self.frame) * BattleLogic.FRAME_MS // 1000)
 end
 
 function BattleLogic:Checksum()

@@ -16,8 +16,12 @@ local SPARK = "Main/Battle/Effect/HitSpark.prefab"
 
 local function V(x, y, z) return cs.Vector3Int(x, y, z) end
 
+-- Facing: 1 looks right, -1 left; effects the figure plays are mirrored with it.
+local facings = setmetatable({}, { __mode = "k" })
+
 local function Figure(scene, template, guid, x, facing)
     local actor = Qz.QzActor(scene, guid)
+    facings[actor] = facing
     actor.templatePath = template
     actor.isShowShadow = true
     actor.shadowTemplatePath = SHADOW
@@ -39,6 +43,15 @@ function BattleView.Start(logic, mySeat)
     BattleView.lastHp = {}
 end
 
+-- Removes the figures and the field; the battle's asset objects go back to the asset manager.
+function BattleView.Stop()
+    if BattleView.scene == nil then return end
+    BattleView.hero:ClearGraph()
+    BattleView.monster:ClearGraph()
+    BattleView.scene:Destroy()
+    BattleView.scene, BattleView.logic, BattleView.hero, BattleView.monster = nil, nil, nil, nil
+end
+
 local function Idle(actor) return function() actor:PlayDefaultAnim() end end
 
 -- One logic frame: react to the skills this frame executed, then advance figures and effects by its time.
@@ -54,7 +67,8 @@ function BattleView.OnFrame(ms)
         caster:PlayAnim("attack", false, 1.0, Idle(caster))
         Sound.Effect("skill", 0.7)
         Sound.Effect("hit")
-        caster:PlaySpine(SLASH, "play", V(800, 1000, 0), cs.Vector3Int.one, false, 0)
+        local facing = facings[caster] or 1
+        caster:PlaySpine(SLASH, "play", V(800 * facing, 1000, 0), V(1000 * facing, 1000, 1000), false, 0)
         target.colorFillEnable = true
         target:PlayPar(SPARK, V(0, 1500, 0), cs.Vector3Int.one, false, 0)
         target:PlayAnim("hurt", false, 1.0, Idle(target))

@@ -2,14 +2,16 @@ using Engine.Render;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace ContentBuild;
+namespace Engine.Content;
 
 /// <summary>
-/// Draws SVG sources into PNG at build time, so art is kept as vector files. The size comes from the
-/// document, times "scale" in the optional "{file}.import.json" (for example {"scale": 2}).
+/// Draws SVG sources into PNG, so art is kept as vector files: at build time, and on load when the source folder
+/// is read directly (development). The size comes from the document, times a scale (the "scale" of the optional
+/// "{file}.import.json", for example {"scale": 2}).
 /// </summary>
-internal static class SvgRaster
+public static class SvgRaster
 {
+    /// <exception cref="InvalidDataException">The file is not a drawable SVG document.</exception>
     public static byte[] ToPng(string svgFile, float scale)
     {
         using var svg = new SKSvg();
@@ -20,11 +22,11 @@ internal static class SvgRaster
         }
         catch (Exception e) when (e is System.Xml.XmlException or IOException or InvalidOperationException or ArgumentException or FormatException)
         {
-            throw new BuildException($"{svgFile}: {e.Message}");
+            throw new InvalidDataException($"{svgFile}: {e.Message}", e);
         }
         if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
         {
-            throw new BuildException($"{svgFile}: not a drawable SVG document");
+            throw new InvalidDataException($"{svgFile}: not a drawable SVG document");
         }
 
         var bounds = picture.CullRect;

@@ -1,0 +1,7 @@
+namespace LuaBridge.Tests;
+
+[LuaClass("test.IShape")]
+public interface IShape
+{
+    double Area();
+}

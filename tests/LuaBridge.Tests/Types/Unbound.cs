@@ -1,0 +1,6 @@
+namespace LuaBridge.Tests;
+
+public sealed class Unbound
+{
+    public int Secret() => 1;
+}
