@@ -24,6 +24,8 @@ public sealed record GameOptions
           --screenshot FILE    write the last frame to FILE (PNG) on exit
           --overlay            start with the debug overlay shown (F1 toggles it)
           --no-servers         do not start the local content, game and battle servers
+          --join PORT          play on the game server of another running game (its console prints
+                               "local servers: ..., game PORT, ..."): its chat and its players
           --persistent DIR     per-user data folder: downloads, logs, preferences
                                (default $XDG_DATA_HOME/QzGame or ~/.local/share/QzGame)
           --stream DIR         built content folder (default StreamingAssets beside the game); the local
@@ -45,6 +47,8 @@ public sealed record GameOptions
     public bool Overlay { get; init; }
     /// <summary>Use servers already running (addresses from the defaults) instead of starting the local ones.</summary>
     public bool NoServers { get; init; }
+    /// <summary>The game server port of another running game to join instead of starting servers.</summary>
+    public int? JoinPort { get; init; }
     public string? PersistentFolder { get; init; }
     public string? StreamFolder { get; init; }
     public bool Develop { get; init; }
@@ -131,6 +135,14 @@ public sealed record GameOptions
                     break;
                 case "--no-servers":
                     options = options with { NoServers = Switch() };
+                    break;
+                case "--join":
+                    string port = Value("the port of a running game server");
+                    if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int join) || join is <= 0 or > 65535)
+                    {
+                        throw new FormatException("--join needs a port from 1 to 65535, not '" + port + "'");
+                    }
+                    options = options with { NoServers = true, JoinPort = join };
                     break;
                 case "--develop":
                     options = options with { Develop = Switch() };

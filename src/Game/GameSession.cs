@@ -32,6 +32,7 @@ public sealed class GameSession : IDisposable
         _serversStarting = servers;
         Host = new EngineHost(platform);
         DemoScene.Build(Host.World, platform, options.Overlay);
+        QuitKey.Install(Host);
         profile?.Mark("boot scene built");
     }
 
@@ -65,6 +66,10 @@ public sealed class GameSession : IDisposable
         profile?.Mark("options and folders");
 
         Task<LocalServers>? servers = options.NoServers ? null : Task.Run(StartServers);
+        if (options.JoinPort is int join)
+        {
+            Utility.GatePort = join;
+        }
         RaylibPlatform platform;
         try
         {

@@ -7,11 +7,13 @@ namespace Engine.UI;
 
 /// <summary>
 /// The UI's text graphic: a string in a font, size and colour, aligned in its rect, wrapped at spaces and between
-/// CJK characters, optionally with rich-text tags (&lt;b&gt; &lt;i&gt; &lt;color=…&gt; &lt;size=…&gt;) and best fit
-/// (the largest size between the limits that fits the rect). Sizes are canvas units; glyphs are rasterised at
-/// the size they take on screen. Reports its preferred width (unwrapped) and height (wrapped at its width) to layout.
+/// CJK characters, optionally with rich-text tags (&lt;b&gt; &lt;i&gt; &lt;color=…&gt; &lt;size=…&gt; and picture cells
+/// &lt;quad … /&gt;) and best fit (the largest size between the limits that fits the rect). Sizes are canvas units;
+/// glyphs are rasterised at the size they take on screen. Reports its preferred width (unwrapped) and height
+/// (wrapped at its width) to layout. A subclass may lay out another string than <see cref="Text"/>
+/// (<see cref="TextForLayout"/>) and find where its characters were placed (<see cref="TryGetCharacterCell"/>).
 /// </summary>
-public sealed class Label : Graphic
+public class Label : Graphic
 {
     private readonly RichTextParser _parser = new();
     private readonly LabelLayout _layout = new();
@@ -39,7 +41,29 @@ public sealed class Label : Graphic
     /// <summary>Largest size a label takes, the atlases' limit.</summary>
     public const int MaxFontSize = Engine.Text.Font.MaxPixelSize;
 
-    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text != value)
+            {
+                _text = value;
+                Changed();
+                OnTextChanged();
+            }
+        }
+    }
+
+    /// <summary>The string laid out and drawn; the text itself unless a subclass rewrites it.</summary>
+    protected virtual string TextForLayout => _text;
+
+    /// <summary>Called after <see cref="Text"/> took a new value.</summary>
+    protected virtual void OnTextChanged() { }
+
+    /// <summary>For a subclass whose <see cref="TextForLayout"/> changed: parse, measure and draw again.</summary>
+    protected void InvalidateText() => Changed();
 
     /// <summary>The font; null uses the shared library's default font.</summary>
     public Font? Font
@@ -125,7 +149,7 @@ public sealed class Label : Graphic
             return;
         }
 
-        _parser.Parse(_text, _fontSize, _fontStyle, _richText);
+        _parser.Parse(TextForLayout, _fontSize, _fontStyle, _richText);
         _parsed = true;
     }
 
@@ -249,6 +273,52 @@ public sealed class Label : Graphic
         }
 
         return new Vector3(last.X + endX, last.Baseline, last.Ascent + last.Descent);
+    }
+
+    /// <summary>
+    /// Where character <paramref name="textIndex"/> of <see cref="TextForLayout"/> was placed in the last rebuild, in
+    /// local units: its advance across and its line's height; <paramref name="line"/> is its line. False for a tag,
+    /// a character on a line that was cut off, or an index outside the text. Call <see cref="Graphic.GetMesh"/>
+    /// first unless inside the rebuild.
+    /// </summary>
+    public bool TryGetCharacterCell(int textIndex, out Rect cell, out int line)
+    {
+        cell = default;
+        line = -1;
+        int charIndex = _parser.SourceIndices.BinarySearch(textIndex);
+        if (charIndex < 0)
+        {
+            return false;
+        }
+        var glyphs = _layout.Glyphs;
+        int lo = 0, hi = glyphs.Length - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = glyphs[mid].CharIndex;
+            if (at == charIndex)
+            {
+                found = mid;
+                break;
+            }
+            if (at < charIndex)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        if (found < 0 || glyphs[found].Line >= LineCount)
+        {
+            return false;
+        }
+        ref readonly var glyph = ref glyphs[found];
+        var l = _layout.Lines[glyph.Line];
+        cell = new Rect(l.X + glyph.X, l.Baseline - l.Descent, glyph.Advance, l.Ascent + l.Descent);
+        line = glyph.Line;
+        return true;
     }
 
     /// <summary>The index of the character whose caret slot is nearest a local point.</summary>

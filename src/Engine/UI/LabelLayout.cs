@@ -27,6 +27,7 @@ internal sealed class LabelLayout
         public Color32 Color;
         public bool HasColor;
         public bool IsNewline;
+        public bool IsQuad;
     }
 
     public struct Line
@@ -91,9 +92,11 @@ internal sealed class LabelLayout
             int pixelSize = PixelSize(style.Size, sizeScale, canvasScale);
             var atlas = font.GetAtlas(pixelSize, style.Style);
             float ups = UnitsPerPixel(style.Size, sizeScale, pixelSize);
-            bool space = c == ' ' || c == '\t' || c == 0x3000 || c == 0xA0 || c == 0x200B;
-            var info = c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
-            float advance = info.Advance * ups * (c == '\t' ? 4f : 1f);
+            // A picture cell has no glyph, only its width; a line may break on either side of it.
+            bool quad = style.QuadWidth > 0f;
+            bool space = !quad && (c == ' ' || c == '\t' || c == 0x3000 || c == 0xA0 || c == 0x200B);
+            var info = quad ? default : c == '\t' ? atlas.GetGlyph(' ') : atlas.GetGlyph(c);
+            float advance = quad ? style.Size * sizeScale * style.QuadWidth : info.Advance * ups * (c == '\t' ? 4f : 1f);
             if (c == 0x200B)
             {
                 advance = 0f;
@@ -101,7 +104,7 @@ internal sealed class LabelLayout
 
             if (!space)
             {
-                if (GlyphCount > lineFirst && CanBreakBetween(previous, c))
+                if (GlyphCount > lineFirst && (quad || CanBreakBetween(previous, c) || previous < 0 && IsAfterQuad(lineFirst)))
                 {
                     breakGlyph = GlyphCount;
                     breakPen = penX;
@@ -135,7 +138,7 @@ internal sealed class LabelLayout
                 AddGlyph(info.HasBitmap ? default : info, penX, advance, ups, charIndex, style);
                 penX += advance;
             }
-            previous = c;
+            previous = quad ? -1 : c;
         }
         AddLine(lineFirst, GlyphCount, inkEnd);
 
@@ -201,6 +204,9 @@ internal sealed class LabelLayout
 
     private static bool CanBreakBetween(int previous, int next) => previous >= 0 && LineBreakRules.CanBreakBetween(previous, next);
 
+    // The glyph before the next one is a picture cell (its style says so): text may start a new line after it.
+    private bool IsAfterQuad(int lineFirst) => GlyphCount > lineFirst && _glyphs[GlyphCount - 1].IsQuad;
+
     internal static int PixelSize(int size, float sizeScale, float canvasScale) =>
         Math.Clamp((int)MathF.Round(size * sizeScale * canvasScale), Font.MinPixelSize, Font.MaxPixelSize);
 
@@ -223,6 +229,7 @@ internal sealed class LabelLayout
             CharIndex = charIndex,
             Color = style.Color,
             HasColor = style.HasColor,
+            IsQuad = style.QuadWidth > 0f,
         };
     }
 

@@ -6,13 +6,20 @@ namespace Engine.UI;
 
 /// <summary>
 /// Strips the tags a label understands and records the style of every visible character: &lt;b&gt;, &lt;i&gt;,
-/// &lt;color=#rrggbb[aa]&gt; or a colour name, &lt;size=n&gt;, each closed by its end tag. Anything else that
-/// looks like a tag, including an end tag with nothing open, stays as text. Buffers are reused.
+/// &lt;color=#rrggbb[aa]&gt; or a colour name, &lt;size=n&gt;, each closed by its end tag, and the self-closing
+/// &lt;quad … /&gt;, which stands for one empty cell of the font size (its "size=" attribute overrides that) times
+/// its "width=" ratio (1 without), for a picture laid over the text. Anything else that looks like a tag,
+/// including an end tag with nothing open, stays as text. Every character remembers where it came from in the
+/// source text. Buffers are reused, and the walk is linear however many '&lt;' the text holds.
 /// </summary>
 internal sealed class RichTextParser
 {
+    /// <summary>The character that stands for a picture cell in <see cref="Chars"/>.</summary>
+    public const char QuadChar = '\uFFFC';
+
     private char[] _chars = new char[64];
     private CharStyle[] _styles = new CharStyle[64];
+    private int[] _source = new int[64];
     private readonly CharStyle[] _stack = new CharStyle[32];
     private readonly byte[] _stackKind = new byte[32];
 
@@ -24,31 +31,86 @@ internal sealed class RichTextParser
         public FontStyle Style;
         public Color32 Color;
         public bool HasColor;
+        /// <summary>For a picture cell, its width over its size; 0 for a character.</summary>
+        public float QuadWidth;
     }
 
     public int Length { get; private set; }
     public ReadOnlySpan<char> Chars => _chars.AsSpan(0, Length);
     public ReadOnlySpan<CharStyle> Styles => _styles.AsSpan(0, Length);
+    /// <summary>For each character, its index in the parsed source text (ascending).</summary>
+    public ReadOnlySpan<int> SourceIndices => _source.AsSpan(0, Length);
 
     public void Parse(ReadOnlySpan<char> text, int baseSize, FontStyle baseStyle, bool rich)
     {
         Length = 0;
         var current = new CharStyle { Size = baseSize, Style = baseStyle };
         int depth = 0;
+        // The first '>' at or after the current '<': found once, reused until passed, so the walk stays linear.
+        int nextClose = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (rich && c == '<')
             {
-                int close = text[i..].IndexOf('>');
-                if (close > 1 && TryTag(text.Slice(i + 1, close - 1), ref current, ref depth))
+                if (nextClose < i)
                 {
-                    i += close;
-                    continue;
+                    int found = text[i..].IndexOf('>');
+                    nextClose = found < 0 ? int.MaxValue : i + found;
+                }
+                int close = nextClose == int.MaxValue ? -1 : nextClose - i;
+                if (close > 1)
+                {
+                    var tag = text.Slice(i + 1, close - 1);
+                    if (TryQuad(tag, current, out var quad))
+                    {
+                        Append(QuadChar, quad, i);
+                        i += close;
+                        continue;
+                    }
+                    if (TryTag(tag, ref current, ref depth))
+                    {
+                        i += close;
+                        continue;
+                    }
                 }
             }
-            Append(c, current);
+            Append(c, current, i);
         }
+    }
+
+    /// <summary>"quad …/" with optional "size=n" and "width=r" among its attributes.</summary>
+    private static bool TryQuad(ReadOnlySpan<char> tag, in CharStyle current, out CharStyle quad)
+    {
+        quad = current;
+        if (!tag.StartsWith("quad") || tag[^1] != '/' || tag.Length > 4 && tag[4] != ' ' && tag[4] != '/')
+        {
+            return false;
+        }
+        quad.QuadWidth = 1f;
+        if (Attribute(tag, " width=") is { IsEmpty: false } width
+            && float.TryParse(width, NumberStyles.Float, CultureInfo.InvariantCulture, out float ratio) && ratio > 0f && float.IsFinite(ratio))
+        {
+            quad.QuadWidth = MathF.Min(ratio, 100f);
+        }
+        if (Attribute(tag, " size=") is { IsEmpty: false } size
+            && int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out int pixels) && pixels > 0)
+        {
+            quad.Size = Math.Min(pixels, Font.MaxPixelSize);
+        }
+        return true;
+    }
+
+    private static ReadOnlySpan<char> Attribute(ReadOnlySpan<char> tag, string name)
+    {
+        int at = tag.IndexOf(name);
+        if (at < 0)
+        {
+            return default;
+        }
+        var value = tag[(at + name.Length)..];
+        int end = value.IndexOfAny(' ', '/');
+        return Unquote(end < 0 ? value : value[..end]);
     }
 
     private bool TryTag(ReadOnlySpan<char> tag, ref CharStyle current, ref int depth)
@@ -173,15 +235,17 @@ internal sealed class RichTextParser
         return true;
     }
 
-    private void Append(char c, in CharStyle style)
+    private void Append(char c, in CharStyle style, int source)
     {
         if (Length == _chars.Length)
         {
             Array.Resize(ref _chars, Length * 2);
             Array.Resize(ref _styles, Length * 2);
+            Array.Resize(ref _source, Length * 2);
         }
         _chars[Length] = c;
         _styles[Length] = style;
+        _source[Length] = source;
         Length++;
     }
 }

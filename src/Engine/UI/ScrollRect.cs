@@ -236,6 +236,22 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> as if it had always been there: a drag in progress carries on
+    /// from the new place and the move adds no speed. For lists that resize items above the visible ones.
+    /// </summary>
+    public void OffsetContent(Vector2 delta)
+    {
+        if (Content is not { IsAlive: true } content || delta == Vector2.Zero)
+        {
+            return;
+        }
+
+        content.AnchoredPosition += delta;
+        _contentStart += delta;
+        _prevPosition += delta;
+    }
+
     private void SetContentPosition(Vector2 position)
     {
         if (Content is null)

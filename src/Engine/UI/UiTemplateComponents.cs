@@ -79,22 +79,7 @@ public static class UiTemplateComponents
             var uv = f.GetVector4("uvRect", new Vector4(0, 0, 1, 1));
             c.UvRect = new Rect(uv.X, uv.Y, uv.Z, uv.W);
         });
-        TemplateComponents.Register<Label>((c, f) =>
-        {
-            ReadGraphic(c, f);
-            c.Font = f.GetFont("font");
-            c.FontSize = f.GetInt("fontSize", c.FontSize);
-            c.FontStyle = f.GetEnum("fontStyle", c.FontStyle);
-            c.Alignment = f.GetEnum("alignment", c.Alignment);
-            c.HorizontalOverflow = f.GetEnum("horizontalOverflow", c.HorizontalOverflow);
-            c.VerticalOverflow = f.GetEnum("verticalOverflow", c.VerticalOverflow);
-            c.LineSpacing = f.GetFloat("lineSpacing", c.LineSpacing);
-            c.SupportRichText = f.GetBool("supportRichText", c.SupportRichText);
-            c.ResizeTextForBestFit = f.GetBool("resizeTextForBestFit", c.ResizeTextForBestFit);
-            c.ResizeTextMinSize = f.GetInt("resizeTextMinSize", c.ResizeTextMinSize);
-            c.ResizeTextMaxSize = f.GetInt("resizeTextMaxSize", c.ResizeTextMaxSize);
-            c.Text = f.GetString("text", c.Text) ?? "";
-        });
+        TemplateComponents.Register<Label>(ReadLabel);
         TemplateComponents.Register<Shadow>(ReadShadow);
         TemplateComponents.Register<Outline>(ReadShadow);
 
@@ -180,6 +165,24 @@ public static class UiTemplateComponents
             c.SelectionColor = f.GetColor("selectionColor", c.SelectionColor);
             c.SetTextWithoutNotify(f.GetString("text", c.Text) ?? "");
         });
+    }
+
+    /// <summary>The fields of a label; a component built on a label reads them too.</summary>
+    public static void ReadLabel(Label c, TemplateFields f)
+    {
+        ReadGraphic(c, f);
+        c.Font = f.GetFont("font");
+        c.FontSize = f.GetInt("fontSize", c.FontSize);
+        c.FontStyle = f.GetEnum("fontStyle", c.FontStyle);
+        c.Alignment = f.GetEnum("alignment", c.Alignment);
+        c.HorizontalOverflow = f.GetEnum("horizontalOverflow", c.HorizontalOverflow);
+        c.VerticalOverflow = f.GetEnum("verticalOverflow", c.VerticalOverflow);
+        c.LineSpacing = f.GetFloat("lineSpacing", c.LineSpacing);
+        c.SupportRichText = f.GetBool("supportRichText", c.SupportRichText);
+        c.ResizeTextForBestFit = f.GetBool("resizeTextForBestFit", c.ResizeTextForBestFit);
+        c.ResizeTextMinSize = f.GetInt("resizeTextMinSize", c.ResizeTextMinSize);
+        c.ResizeTextMaxSize = f.GetInt("resizeTextMaxSize", c.ResizeTextMaxSize);
+        c.Text = f.GetString("text", c.Text) ?? "";
     }
 
     private static void ReadGraphic(Graphic c, TemplateFields f)

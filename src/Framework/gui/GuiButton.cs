@@ -254,4 +254,13 @@ public class GuiButton : GuiControl, IPointerDownHandler, IPointerUpHandler
 
     [LuaMember]
     public void SetOnCliclAudioSource(string a_strPath) => m_onClickAudioSourcePath = a_strPath;
+
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (GuiButton)source;
+        m_isAnimate = s.m_isAnimate;
+        m_onClickAudioSourcePath = s.m_onClickAudioSourcePath;
+        m_isClickUseAudioSource = s.m_isClickUseAudioSource;
+    }
 }

@@ -528,4 +528,22 @@ public class GuiControl : Component
     [LuaMember] public GuiToggle? ToToggle() => this as GuiToggle;
     [LuaMember] public GuiSlider? ToSlider() => this as GuiSlider;
     [LuaMember] public GuiInputFiled? ToInputFiled() => this as GuiInputFiled;
+    [LuaMember] public GuiScrollView? ToScrollView() => this as GuiScrollView;
+    [LuaMember] public GuiScrollViewOriginal? ToScrollViewOriginal() => this as GuiScrollViewOriginal;
+    [LuaMember] public GuiTabPage? ToTabPage() => this as GuiTabPage;
+    [LuaMember] public GuiChatLabel? ToChatLabel() => this as GuiChatLabel;
+    [LuaMember] public GuiChatScrollView? ToChatScrollView() => this as GuiChatScrollView;
+
+    // Lists and tab pages copy element templates inside a window: the copy keeps the template's settings.
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (GuiControl)source;
+        m_guiEffectPlayer = s.m_guiEffectPlayer?.CopyEffects();
+        m_nSortingOrderOffset = s.m_nSortingOrderOffset;
+        m_isHaveCanvas = s.m_isHaveCanvas;
+        m_nID = s.m_nID;
+        m_textKey = s.m_textKey;
+        m_isSetNativeSiz = s.m_isSetNativeSiz;
+    }
 }

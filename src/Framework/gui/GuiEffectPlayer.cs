@@ -273,4 +273,22 @@ public class GuiEffectPlayer
         m_currEfect = null;
         finished?.Invoke(effect.strName);
     }
+
+    /// <summary>The effects of a template's player for a copy of its node; nothing of a running effect comes along.</summary>
+    public GuiEffectPlayer CopyEffects()
+    {
+        var copy = new GuiEffectPlayer
+        {
+            fadeInEffect = CopyEffect(fadeInEffect),
+            fadeOutEffect = CopyEffect(fadeOutEffect),
+        };
+        foreach (GuiEffect effect in commonEffects)
+        {
+            copy.commonEffects.Add(CopyEffect(effect)!);
+        }
+        return copy;
+    }
+
+    private static GuiEffect? CopyEffect(GuiEffect? a_effect) =>
+        a_effect == null ? null : new GuiEffect { strName = a_effect.strName, timelineAsset = a_effect.timelineAsset };
 }

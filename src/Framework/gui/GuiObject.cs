@@ -625,4 +625,15 @@ public class GuiObject : Component, IUpdate
             }
         }
     }
+
+    // Element templates of lists and tab pages are copied inside their window, uninitialised.
+    protected override void CopyFrom(Component source, CloneMap map)
+    {
+        base.CopyFrom(source, map);
+        var s = (GuiObject)source;
+        needAdapt = s.needAdapt;
+        m_guiEffectPlayer = s.m_guiEffectPlayer.CopyEffects();
+        m_nRefWidth = s.m_nRefWidth;
+        m_nRefHeight = s.m_nRefHeight;
+    }
 }

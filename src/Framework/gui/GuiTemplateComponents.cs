@@ -87,6 +87,7 @@ public static class GuiTemplateComponents
         TemplateComponents.Register<GuiSlider>(ReadControl);
         TemplateComponents.Register<GuiToggle>(ReadControl);
         TemplateComponents.Register<GuiInputFiled>(ReadControl);
+        GuiListTemplateComponents.Register();
         TemplateComponents.Register<GuiButton>((c, f) =>
         {
             ReadControl(c, f);
@@ -99,7 +100,7 @@ public static class GuiTemplateComponents
     private static string Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? string.Empty : string.Empty;
 
-    private static void ReadControl(GuiControl c, TemplateFields f)
+    internal static void ReadControl(GuiControl c, TemplateFields f)
     {
         c.m_nID = f.GetInt("id", c.m_nID);
         c.m_nSortingOrderOffset = f.GetInt("sortingOrderOffset", c.m_nSortingOrderOffset);

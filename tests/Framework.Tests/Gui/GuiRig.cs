@@ -131,7 +131,8 @@ public sealed class GuiRig : IDisposable
     private static string Timeline(params string[] tracks) =>
         "{\"$type\": \"TimelineAsset\", \"tracks\": [" + string.Join(", ", tracks) + "]}";
 
-    public GuiRig()
+    /// <param name="moreContent">writes further templates and assets before the content is built</param>
+    public GuiRig(Action<ContentRig>? moreContent = null)
     {
         Content = new ContentRig { Renderer = Recording };
         string uiRoot = File.ReadAllText(Path.Combine(RepoRoot(), "demo/Media/Engine/Preload/Prefabs/UIRoot.prefab"));
@@ -166,6 +167,7 @@ public sealed class GuiRig : IDisposable
                 """);
         Content.Write("UI/Icons/a.png", ContentRig.Png(4, 4, new Color32(255, 0, 0)))
             .Write("UI/Icons/b.png", ContentRig.Png(8, 4, new Color32(0, 0, 255)));
+        moreContent?.Invoke(Content);
         Content.Build();
         Lua = new LuaState();
         Lua.Binder.BindAssembly(typeof(GuiManager).Assembly);

@@ -133,8 +133,67 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(GameMessageIds.EchoRsp, guest.Read().cmd);
     }
 
+    [Fact]
+    public void Joining_the_chat_brings_the_servers_own_lines_with_a_link_to_the_one_who_joined_only()
+    {
+        using var ann = new RawClient(_server.Port);
+        using var bob = new RawClient(_server.Port);
+        ann.Login("ann");
+        bob.Login("bob");
+        ann.Send(GameMessageIds.ChatJoinReq, []);
+        var lines = new List<JsonObject>();
+        for (int i = 0; i < ChatLines.Greeting("ann").Count(); i++)
+        {
+            var (cmd, line) = ann.ReadJson();
+            Assert.Equal(GameMessageIds.ChatNtf, cmd);
+            lines.Add(line);
+        }
+        Assert.All(lines, l => Assert.Equal((0, ChatLines.ServerName), ((int)l["playerId"]!, (string)l["name"]!)));
+        Assert.Contains("ann", (string)lines[0]["text"]!);
+        Assert.Contains(lines, l => ((string)l["text"]!).Contains("data=open:bag>", StringComparison.Ordinal));
+        bob.Send(GameMessageIds.EchoReq, [7]); // bob got none of them
+        Assert.Equal(GameMessageIds.EchoRsp, bob.Read().cmd);
+    }
+
+    [Theory]
+    [InlineData(300, "a", 200)]
+    [InlineData(150, "😀", 200)]     // 300 units: cut at a pair's end
+    [InlineData(1, "a" + "😀", 3)]
+    public void Chat_is_cut_to_200_units_and_never_splits_a_pair(int repeat, string unit, int expected)
+    {
+        string text = string.Concat(Enumerable.Repeat(unit, repeat));
+        string cut = ChatLines.Cut(text);
+        Assert.Equal(expected, cut.Length);
+        Assert.False(char.IsHighSurrogate(cut[^1]));
+
+        string odd = "a" + text;
+        Assert.True(ChatLines.Cut(odd).Length <= ChatLines.MaxLength);
+        Assert.False(char.IsHighSurrogate(ChatLines.Cut(odd)[^1]));
+    }
+
+    [Fact]
+    public void A_long_chat_line_of_pairs_and_a_broken_one_are_relayed_as_valid_text()
+    {
+        using var ann = new RawClient(_server.Port);
+        ann.Login("ann");
+        // 201 units with a pair across the limit: the whole pair goes.
+        ann.Send(GameMessageIds.ChatReq, Encoding.UTF8.GetBytes("{\"text\":\"" + new string('a', 199) + "😀\"}"));
+        var (cmd, notify) = ann.ReadJson();
+        Assert.Equal(GameMessageIds.ChatNtf, cmd);
+        Assert.Equal(new string('a', 199), (string)notify["text"]!);
+        // Half a pair from a hostile client is no text: refused, and the session stays.
+        ann.Send(GameMessageIds.ChatReq, "{\"text\":\"x\\ud800y\"}");
+        (cmd, notify) = ann.ReadJson();
+        Assert.Equal((GameMessageIds.ErrorRsp, 3), (cmd, (int)notify["code"]!));
+        ann.Send(GameMessageIds.LoginReq, "{\"account\":\"\\udc00\"}");
+        Assert.Equal(1, (int)ann.ReadJson().body["result"]!);
+        ann.Send(GameMessageIds.EchoReq, [1]);
+        Assert.Equal(GameMessageIds.EchoRsp, ann.Read().cmd);
+    }
+
     [Theory]
     [InlineData(GameMessageIds.ChatReq, 2)]
+    [InlineData(GameMessageIds.ChatJoinReq, 2)]
     [InlineData(GameMessageIds.PlayerInfoReq, 2)]
     [InlineData(4242, 1)]
     public void Requests_that_cannot_be_served_get_an_error(int cmd, int code)

@@ -19,6 +19,9 @@ public static class GameMessageIds
     public const int ChatReq = 1101;
     /// <summary>{"playerId","name","text","serverTime"}.</summary>
     public const int ChatNtf = 1102;
+    /// <summary>Empty body, after login: the server's own chat lines (<see cref="ChatLines"/>) as <see cref="ChatNtf"/>
+    /// from player 0.</summary>
+    public const int ChatJoinReq = 1103;
     /// <summary>Empty body → <see cref="HeartbeatRsp"/> {"serverTime"} (milliseconds since the Unix epoch).</summary>
     public const int HeartbeatReq = 1005;
     public const int HeartbeatRsp = 1006;
@@ -43,6 +46,7 @@ public static class GameMessageIds
         ["EchoRsp"] = EchoRsp,
         ["ChatReq"] = ChatReq,
         ["ChatNtf"] = ChatNtf,
+        ["ChatJoinReq"] = ChatJoinReq,
         ["HeartbeatReq"] = HeartbeatReq,
         ["HeartbeatRsp"] = HeartbeatRsp,
         ["PlayerInfoReq"] = PlayerInfoReq,

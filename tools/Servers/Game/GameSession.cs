@@ -77,6 +77,21 @@ internal sealed class GameSession
             case GameMessageIds.ChatReq:
                 await Chat(body).ConfigureAwait(false);
                 break;
+            case GameMessageIds.ChatJoinReq:
+                if (await RequireLogin(cmd).ConfigureAwait(false))
+                {
+                    foreach (string line in ChatLines.Greeting(Name!))
+                    {
+                        await Reply(GameMessageIds.ChatNtf, Json(new JsonObject
+                        {
+                            ["playerId"] = 0,
+                            ["name"] = ChatLines.ServerName,
+                            ["text"] = line,
+                            ["serverTime"] = Now(),
+                        })).ConfigureAwait(false);
+                    }
+                }
+                break;
             case GameMessageIds.PlayerInfoReq:
                 if (!await RequireLogin(cmd).ConfigureAwait(false))
                 {
@@ -138,10 +153,7 @@ internal sealed class GameSession
             await Error(GameMessageIds.ChatReq, 3, "chat without text").ConfigureAwait(false);
             return;
         }
-        if (text.Length > 200)
-        {
-            text = text[..200];
-        }
+        text = ChatLines.Cut(text);
 
         byte[] notify = Json(new JsonObject
         {
@@ -272,6 +284,11 @@ internal sealed class GameSession
         }
         catch (JsonException)
         {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string escape with half a surrogate pair cannot be read as text.
             return null;
         }
     }

@@ -8,6 +8,7 @@ local Battle = require "Main/Scripts/Battle/DemoBattle"
 local Windows = require "Main/Scripts/Windows"
 local Sound = require "Main/Scripts/Sound"
 local Loading = require "Main/Scripts/Loading"
+local Social = require "Main/Scripts/Social/Menu"
 
 -- Seconds a window waits for a player before the demo goes on by itself (the unattended demo run).
 local AUTO_LOGIN, AUTO_BATTLE = 3, 3
@@ -263,6 +264,7 @@ function Menu:OnEnterState(previous)
         self.touched = true
         self:OpenSettings()
     end)
+    Social.Open(function() self.touched = true end)
 
     -- A template from its package, placed under the title; the asset object goes back when the state ends.
     if self.panel == nil then
@@ -321,6 +323,7 @@ function Menu:Tick(dt)
     end
 end
 function Menu:OnLeaveState(next)
+    Social.Close()
     Windows.Close("SettingsWindow")
     Sound.CloseSettings(Windows)
     Windows.Close("MenuWindow")

@@ -28,8 +28,9 @@ function Windows.Find(name)
     return scene():FindGuiObject(name)
 end
 
--- Loads a window (once) and fades it in; labelKeys = { [controlId] = textKey } for the labels a switch rewrites.
-function Windows.Open(name, labelKeys)
+-- Loads a window (once) and fades it in; labelKeys = { [controlId] = textKey } for the labels a switch rewrites;
+-- onShown(win) runs when the fade-in has ended.
+function Windows.Open(name, labelKeys, onShown)
     local win = scene():LoadGuiObject(name, PREFABS .. name .. ".prefab")
     if win == nil then
         log("window " .. name .. " did not load")
@@ -38,7 +39,7 @@ function Windows.Open(name, labelKeys)
     keyed[name] = labelKeys or keyed[name] or {}
     Windows.Refresh(win, name)
     win:MoveToFront()
-    win:Show(true, nil)
+    win:Show(true, onShown)
     log("window " .. name .. " opened")
     return win
 end

@@ -4,43 +4,21 @@ using Engine.Scene;
 
 namespace Engine.UI.Timeline;
 
-public enum Ease
-{
-    Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    InCubic,
-    OutCubic,
-    InOutCubic,
-    InSine,
-    OutSine,
-    InOutSine,
-    InBack,
-    OutBack,
-}
-
-public enum LoopType
-{
-    /// <summary>Each loop starts again from the start value.</summary>
-    Restart,
-    /// <summary>Loops alternate forwards and backwards.</summary>
-    Yoyo,
-}
-
 /// <summary>
 /// A value moved from a start to an end over a duration, on the node that owns it: the tween updates with that
 /// node's <see cref="TweenDriver"/>, pauses while the node is inactive and ends with it. The start value is read
 /// when the tween starts (after its delay), so "to" tweens continue from wherever an earlier one left off.
 /// Settings chain: <c>Tween.AnchoredPosition(rt, target, 0.3f).SetEase(Ease.OutQuad).OnComplete(done)</c>.
+/// A tween put into a <see cref="TweenSequence"/> is played by the sequence instead of its driver.
 /// </summary>
-public sealed class Tween
+public sealed class Tween : ITweenStep
 {
     private readonly Action<float> _apply;
     private readonly Action? _begin;
     private float _elapsed;
     private int _loopsDone;
     private bool _started;
+    private bool _completedInSequence;
     private Action? _onComplete;
     private Ease _ease = Ease.OutQuad;
     private AnimationCurve? _curve;
@@ -63,6 +41,15 @@ public sealed class Tween
     public bool Unscaled { get; private set; }
     /// <summary>False once completed or killed.</summary>
     public bool IsActive { get; private set; } = true;
+    /// <summary>Stopped in place until <see cref="Play"/>; a paused tween keeps its driver slot.</summary>
+    public bool IsPaused { get; private set; }
+    /// <summary>Set once a sequence plays this tween.</summary>
+    public bool InSequence { get; private set; }
+
+    bool ITweenStep.IsRunning => IsActive && !InSequence;
+
+    /// <summary>Delay plus every loop; an endless tween counts one loop here (as a sequence plays it).</summary>
+    public float TotalDuration => Delay + Duration * (Loops < 0 ? 1 : Loops);
 
     /// <summary>A tween that hands its eased progress (0 to 1, beyond that for back eases) to <paramref name="apply"/>.</summary>
     public static Tween Progress(Node owner, float duration, Action<float> apply) => Start(new Tween(owner, duration, apply, null));
@@ -73,11 +60,17 @@ public sealed class Tween
         return Start(new Tween(owner, duration, values.Apply, values.Begin));
     }
 
-    public static Tween AnchoredPosition(RectTransform rect, Vector2 to, float duration)
+    public static Tween Vector2(Node owner, Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration)
     {
-        var values = new Span2(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to);
-        return Start(new Tween(rect.Node, duration, values.Apply, values.Begin));
+        var values = new Span2(getter, setter, to);
+        return Start(new Tween(owner, duration, values.Apply, values.Begin));
     }
+
+    public static Tween AnchoredPosition(RectTransform rect, Vector2 to, float duration) =>
+        Vector2(rect.Node, () => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration);
+
+    public static Tween SizeDelta(RectTransform rect, Vector2 to, float duration) =>
+        Vector2(rect.Node, () => rect.SizeDelta, v => rect.SizeDelta = v, to, duration);
 
     public static Tween LocalPosition(Node node, Vector3 to, float duration)
     {
@@ -99,6 +92,9 @@ public sealed class Tween
         var values = new Span4(() => ToVector(graphic.Color), v => graphic.Color = new Color(v.X, v.Y, v.Z, v.W), ToVector(to));
         return Start(new Tween(graphic.Node, duration, values.Apply, values.Begin));
     }
+
+    /// <summary>A sequence on <paramref name="owner"/>'s driver; fill it before the next frame.</summary>
+    public static TweenSequence Sequence(Node owner) => TweenSequence.Create(owner);
 
     public Tween SetEase(Ease ease)
     {
@@ -139,6 +135,10 @@ public sealed class Tween
         return this;
     }
 
+    public void Pause() => IsPaused = true;
+
+    public void Play() => IsPaused = false;
+
     /// <summary>Ends the tween where it is, or with <paramref name="complete"/> at its end value with its callback.</summary>
     public void Kill(bool complete = false)
     {
@@ -164,11 +164,16 @@ public sealed class Tween
     }
 
     /// <summary>Moves the tween on by <paramref name="scaled"/> or <paramref name="unscaled"/> seconds; false once it ended.</summary>
-    internal bool Step(float scaled, float unscaled)
+    bool ITweenStep.Step(float scaled, float unscaled)
     {
-        if (!IsActive)
+        if (!IsActive || InSequence)
         {
             return false;
+        }
+
+        if (IsPaused)
+        {
+            return true;
         }
 
         _elapsed += Unscaled ? unscaled : scaled;
@@ -206,6 +211,61 @@ public sealed class Tween
         return true;
     }
 
+    void ITweenStep.Kill(bool complete) => Kill(complete);
+
+    /// <summary>Taken over by a sequence: its driver lets it go and only <see cref="Seek"/> moves it.</summary>
+    internal void JoinSequence() => InSequence = true;
+
+    /// <summary>
+    /// Shows the tween at <paramref name="time"/> seconds after its start (delay included). The start value is read
+    /// the first time the delay has passed; reaching the end calls the completion callback once per
+    /// <see cref="ResetForLoop"/>.
+    /// </summary>
+    internal void Seek(float time)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        if (time < Delay)
+        {
+            if (_started)
+            {
+                _apply(Evaluate(0f));
+            }
+
+            _completedInSequence = false;
+            return;
+        }
+        if (!_started)
+        {
+            Begin();
+        }
+
+        int loops = Loops < 0 ? 1 : Loops;
+        float t = time - Delay;
+        if (Duration <= 0f || t >= Duration * loops)
+        {
+            _apply(Evaluate(LoopIsBackwards(loops - 1) ? 0f : 1f));
+            if (!_completedInSequence)
+            {
+                _completedInSequence = true;
+                _onComplete?.Invoke();
+            }
+            return;
+        }
+        _completedInSequence = false;
+        int loop = (int)(t / Duration);
+        float linear = (t - loop * Duration) / Duration;
+        _apply(Evaluate(LoopIsBackwards(loop) ? 1f - linear : linear));
+    }
+
+    /// <summary>A sequence going round again: the completion callback may run once more.</summary>
+    internal void ResetForLoop() => _completedInSequence = false;
+
+    internal bool HasStarted => _started;
+
     private bool LoopIsBackwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
 
     private void Begin()
@@ -218,7 +278,7 @@ public sealed class Tween
 
     private static Tween Start(Tween tween)
     {
-        (tween.Owner.GetComponent<TweenDriver>() ?? tween.Owner.AddComponent<TweenDriver>()).Add(tween);
+        TweenDriver.Of(tween.Owner).Add(tween);
         return tween;
     }
 
@@ -251,99 +311,5 @@ public sealed class Tween
         private Vector4 _from;
         public void Begin() => _from = get();
         public void Apply(float p) => set(_from + (to - _from) * p);
-    }
-}
-
-/// <summary>The standard easing functions over 0..1.</summary>
-public static class Eases
-{
-    private const float Back = 1.70158f;
-
-    public static float Apply(Ease ease, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        switch (ease)
-        {
-            case Ease.InQuad:
-                return t * t;
-            case Ease.OutQuad:
-                return t * (2f - t);
-            case Ease.InOutQuad:
-                return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic:
-                return t * t * t;
-            case Ease.OutCubic:
-                { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutCubic:
-                return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
-            case Ease.InSine:
-                return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine:
-                return (1f - MathF.Cos(t * MathF.PI)) / 2f;
-            case Ease.InBack:
-                return t * t * ((Back + 1f) * t - Back);
-            case Ease.OutBack:
-                { float u = t - 1f; return 1f + u * u * ((Back + 1f) * u + Back); }
-            default:
-                return t;
-        }
-    }
-}
-
-/// <summary>Runs the tweens of its node each frame; added by <see cref="Tween"/> when a node gets its first one.</summary>
-public sealed class TweenDriver : Component
-{
-    private static readonly Predicate<Tween> s_ended = static t => !t.IsActive;
-    private readonly List<Tween> _tweens = new();
-
-    public int Count => _tweens.Count;
-
-    internal void Add(Tween tween) => _tweens.Add(tween);
-
-    /// <summary>Kills every tween of this node (see <see cref="Tween.Kill"/>).</summary>
-    public void KillAll(bool complete = false)
-    {
-        // Completion callbacks may start new tweens here; those survive.
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
-        {
-            _tweens[i].Kill(complete);
-        }
-
-        _tweens.RemoveAll(s_ended);
-    }
-
-    protected override void Update()
-    {
-        if (_tweens.Count == 0)
-        {
-            return;
-        }
-
-        float scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
-        // Tweens started by a callback during this walk begin next frame.
-        int count = _tweens.Count;
-        bool ended = false;
-        for (int i = 0; i < count; i++)
-        {
-            ended |= !_tweens[i].Step(scaled, unscaled);
-        }
-
-        if (ended)
-        {
-            _tweens.RemoveAll(s_ended);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var t in _tweens)
-        {
-            t.Kill();
-        }
-
-        _tweens.Clear();
     }
 }
