@@ -31,6 +31,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private bool _reportedFull;
     private bool _disposed;
 
+    private static readonly sbyte* s_wav = Utf8(".wav");
+    private static readonly sbyte* s_ogg = Utf8(".ogg");
+
     private RaylibAudioBackend(string description) => Description = description;
 
     public string Description { get; }
@@ -441,9 +444,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     private static sbyte* FileType(AudioClip clip) => clip.Format == "ogg" ? s_ogg : s_wav;
-
-    private static readonly sbyte* s_wav = Utf8(".wav");
-    private static readonly sbyte* s_ogg = Utf8(".ogg");
 
     // Lives as long as the process: raylib keeps no pointer to it, but it saves a conversion per play.
     private static sbyte* Utf8(string text) => (sbyte*)Marshal.StringToCoTaskMemUTF8(text);

@@ -24,6 +24,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private const int UniformFloat = 0, UniformVec2 = 1, UniformVec4 = 3, UniformInt = 4;
     private const int VertexSize = 24;
 
+    private static int s_nextOwnerId;
+    private readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
+    // Two programs per shader variant, at 2 × variant without a shape mask and 2 × variant + 1 with one: a
+    // uniform switch would cost the unmasked majority of fragments the mask's work on a software rasteriser.
+    private readonly Program[] _programs;
+    // The mask each masked program's uniforms hold; unknown at the start of a frame.
+    private readonly ShapeMask?[] _programMask;
+    private readonly Dictionary<uint, Uploaded> _uploaded = new();
+
+    // Frames rotate through a few buffer sets, so writing this frame's vertices never waits for the GPU to
+    // finish reading the previous frame's.
+    private const int BufferSetCount = 3;
+    private readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
+    private int _setIndex;
+    private uint _vao, _vbo, _ebo;
+    private ushort[] _shortIndices = new ushort[6144];
+    private int _shortCount;
+    private Chunk[] _chunks = new Chunk[256];
+    private bool _disposed;
+
     private readonly struct Program(uint id, int mvp, int texture, int fillColor, int fillPhase, int maskOrigin, int maskInverse, int maskUv)
     {
         public readonly uint Id = id;
@@ -42,31 +62,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public int Batch, BaseVertex, Start, Count;
     }
 
-    private static int s_nextOwnerId;
-    private readonly int _ownerId = Interlocked.Increment(ref s_nextOwnerId);
-    // Two programs per shader variant, at 2 × variant without a shape mask and 2 × variant + 1 with one: a
-    // uniform switch would cost the unmasked majority of fragments the mask's work on a software rasteriser.
-    private readonly Program[] _programs;
-    // The mask each masked program's uniforms hold; unknown at the start of a frame.
-    private readonly ShapeMask?[] _programMask;
-    private readonly Dictionary<uint, Uploaded> _uploaded = new();
     /// <summary>A vertex array with its own vertex and index buffers.</summary>
     private sealed class BufferSet
     {
         public uint Vao, Vbo, Ebo;
         public int VboBytes, EboBytes;
     }
-
-    // Frames rotate through a few buffer sets, so writing this frame's vertices never waits for the GPU to
-    // finish reading the previous frame's.
-    private const int BufferSetCount = 3;
-    private readonly BufferSet[] _sets = new BufferSet[BufferSetCount];
-    private int _setIndex;
-    private uint _vao, _vbo, _ebo;
-    private ushort[] _shortIndices = new ushort[6144];
-    private int _shortCount;
-    private Chunk[] _chunks = new Chunk[256];
-    private bool _disposed;
 
     static RaylibRenderBackend()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Render;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Raylib.Tests;
@@ -38,20 +39,16 @@ public sealed class DemoWindowTests
             return new StreamReader(stream).ReadToEnd();
         })) : "";
 
-    private static void WaitForLog(string data, string text, Process game)
-    {
-        for (int i = 0; i < 600; i++)
+    private static void WaitForLog(string data, string text, Process game) =>
+        Wait.Until(() =>
         {
             if (ReadLog(data).Contains(text, StringComparison.Ordinal))
             {
-                return;
+                return true;
             }
-
             Assert.False(game.HasExited, "the game ended before \"" + text + "\"");
-            Thread.Sleep(100);
-        }
-        Assert.Fail("no \"" + text + "\" in\n" + ReadLog(data));
-    }
+            return false;
+        }, limit: TimeSpan.FromSeconds(60), failure: () => "no \"" + text + "\" in\n" + ReadLog(data), pauseMs: 100);
 
     [WindowFact(NeedsXdotool = true)]
     public void A_typed_name_logs_in_then_the_menu_switches_to_CN_and_starts_the_battle_whose_skill_button_fires()

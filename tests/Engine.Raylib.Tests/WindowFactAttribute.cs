@@ -5,6 +5,8 @@ namespace Engine.Raylib.Tests;
 /// <summary>A test that needs a real window: skipped, not failed, when the process has no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
+
     public WindowFactAttribute()
     {
         if (!HasDisplay)
@@ -28,11 +30,5 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public static bool HasXdotool => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
 
-    private static readonly Lazy<bool> s_hasDisplay = new(() => DisplayProbe.TryOpen(out _));
-
     public static bool HasDisplay => s_hasDisplay.Value;
 }
-
-/// <summary>raylib drives one window per process, so window tests never run side by side.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;

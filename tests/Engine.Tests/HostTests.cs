@@ -15,15 +15,18 @@ public sealed class HostTests
     {
         private readonly HeadlessPlatform _inner = new(320, 480);
 
+        public double Clock;
+
+        public int FrameRate;
+
         public int Width => _inner.Width;
         public int Height => _inner.Height;
         public bool CloseRequested { get; set; }
         public bool Focused => true;
         public bool Minimized => false;
-        public double Clock;
+
         public double RealTime => Clock;
         public IRenderBackend Renderer => this;
-        public int FrameRate;
 
         public void PollInput(InputState input)
         {

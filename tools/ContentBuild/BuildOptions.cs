@@ -2,6 +2,11 @@ namespace ContentBuild;
 
 public sealed class BuildOptions
 {
+    public const string Usage =
+        "usage: ContentBuild --source <Media folder> --out <stream folder> [--version M.S] [--platform Android]\n" +
+        "                    [--previous <previous stream folder> --server <server folder> --folder pomraOne --language CN]\n" +
+        "                    [--updates <folder of M.S overlay folders> --server <server folder>]";
+
     /// <summary>The content source: the "Media" folder itself.</summary>
     public string Source { get; set; } = "";
 
@@ -25,11 +30,6 @@ public sealed class BuildOptions
     public string Folder { get; set; } = "pomraOne";
     public string Language { get; set; } = "CN";
     public string Platform { get; set; } = "Android";
-
-    public const string Usage =
-        "usage: ContentBuild --source <Media folder> --out <stream folder> [--version M.S] [--platform Android]\n" +
-        "                    [--previous <previous stream folder> --server <server folder> --folder pomraOne --language CN]\n" +
-        "                    [--updates <folder of M.S overlay folders> --server <server folder>]";
 
     public static BuildOptions Parse(string[] args)
     {

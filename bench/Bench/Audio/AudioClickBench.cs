@@ -37,7 +37,7 @@ public class AudioClickBench
         Directory.CreateDirectory(Path.Combine(media, "Engine/Preload/Scripts"));
         string uiRoot = Path.Combine(media, GuiManager.UIRootTemplatePath);
         Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
-        File.Copy(Path.Combine(RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
+        File.Copy(Path.Combine(RepoFolders.Root(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
         File.WriteAllText(Path.Combine(media, "Engine/Preload/Scripts/InitializeGame.lua.bytes"), "");
         byte[] wav = WavFile.Tone(2000, 0.08);
         File.WriteAllBytes(Path.Combine(media, "Sfx/click.wav"), wav);
@@ -118,15 +118,5 @@ public class AudioClickBench
             }
         }
         audio.Tick(1f / 60f);
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "QzClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 }

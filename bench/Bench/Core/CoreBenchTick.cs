@@ -29,7 +29,7 @@ public class CoreBenchTick
         string media = Path.Combine(_folder, "Media");
         string uiRoot = Path.Combine(media, GuiManager.UIRootTemplatePath);
         Directory.CreateDirectory(Path.GetDirectoryName(uiRoot)!);
-        File.Copy(Path.Combine(RepoRoot(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
+        File.Copy(Path.Combine(RepoFolders.Root(), "demo/Media", GuiManager.UIRootTemplatePath), uiRoot);
         Directory.CreateDirectory(Path.Combine(media, "Engine/Preload/Scripts"));
         File.WriteAllText(Path.Combine(media, "Engine/Preload/Scripts/InitializeGame.lua.bytes"), "");
         Utility.Develop = true;
@@ -52,16 +52,6 @@ public class CoreBenchTick
         EngineObject.Destroy(_node);
         _host.RunFrame(1.0 / 60);
         Directory.Delete(_folder, recursive: true);
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "QzClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
     [Benchmark(Baseline = true)]

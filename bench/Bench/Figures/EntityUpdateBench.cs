@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using ContentBuild;
 using cs;
 using Engine;
+using Engine.Content;
 using Engine.Device;
 using Engine.Scene;
 
@@ -26,10 +28,12 @@ public class EntityUpdateBench
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "qz-bench-entity-" + Environment.ProcessId);
+        string stream = Path.Combine(_folder, "stream");
         Directory.CreateDirectory(_folder);
-        AppFolders.Configure(["--persistent", _folder]);
-        Utility.Develop = true;
-        AssetManager.DevelopMediaFolder = Path.Combine(RepoRoot(), "demo/Media");
+        // The demo's content as the game ships it: the build tool rasterises the figures' atlas pages.
+        new ContentBuilder(new BuildOptions { Source = Path.Combine(RepoFolders.Root(), "demo/Media"), Out = stream }).Build();
+        AppFolders.Configure(["--persistent", Path.Combine(_folder, "persistent"), "--stream", stream]);
+        BuiltinResources.Root = Path.Combine(stream, BuiltinResources.FolderName);
         _host = new HeadlessHost();
         _node = new Node("GameWorld");
         _node.AddComponent<GameWorld>();
@@ -69,18 +73,7 @@ public class EntityUpdateBench
         QzEntity.ClearStatic();
         EngineObject.Destroy(_node);
         _host.RunFrame(1.0 / 60);
-        Utility.Develop = false;
         Directory.Delete(_folder, recursive: true);
-    }
-
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "QzClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("no repository root above " + AppContext.BaseDirectory);
     }
 
     [Benchmark(Baseline = true)]

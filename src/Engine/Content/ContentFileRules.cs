@@ -17,6 +17,24 @@ public static class ContentFileRules
     public const string ScriptBytesSuffix = ".bytes";
     public const string ScriptAssetSuffix = ".lua" + ScriptBytesSuffix;
 
+    private static readonly object s_suffixLock = new();
+    // Copied on write; read on every file without a lock.
+    private static (string Suffix, string[] Importers)[] s_suffixes = [];
+
+    /// <summary>
+    /// Files whose names end with <paramref name="suffix"/> (".skel.json") are read by these importers, whatever their
+    /// extension says; for kinds a subsystem adds. A suffix registered again takes the new importers.
+    /// </summary>
+    public static void RegisterSuffix(string suffix, params string[] importers)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(suffix);
+        ArgumentNullException.ThrowIfNull(importers);
+        lock (s_suffixLock)
+        {
+            s_suffixes = [.. s_suffixes.Where(r => !string.Equals(r.Suffix, suffix, StringComparison.OrdinalIgnoreCase)), (suffix, [.. importers])];
+        }
+    }
+
     /// <summary>Importer type names for a file, main one first; empty for files content does not carry.</summary>
     public static string[] ImportersFor(string path)
     {
@@ -25,14 +43,12 @@ public static class ContentFileRules
             return [];
         }
 
-        if (path.EndsWith(Skeleton.SkeletonImporters.SkeletonSuffix, StringComparison.OrdinalIgnoreCase))
+        foreach (var (suffix, importers) in s_suffixes)
         {
-            return [Skeleton.SkeletonImporters.SkeletonDataType];
-        }
-
-        if (path.EndsWith(Skeleton.SkeletonImporters.AtlasSuffix, StringComparison.OrdinalIgnoreCase))
-        {
-            return [Skeleton.SkeletonImporters.AtlasType];
+            if (path.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                return [.. importers];
+            }
         }
 
         return Path.GetExtension(path).ToLowerInvariant() switch

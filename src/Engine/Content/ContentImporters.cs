@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Engine.Content;
 
 /// <summary>
-/// Importers by type name. The engine registers its own kinds; later subsystems (skeletons,
-/// particles, timelines) add theirs under new names.
+/// Importers by type name. Content registers its own kinds; the subsystems whose types content cannot know
+/// (skeletons, sound clips) add theirs when the engine loads (see <c>EngineModule</c>).
 /// </summary>
 public static class ContentImporters
 {
@@ -26,13 +26,10 @@ public static class ContentImporters
         Register(Texture, new TextureImporter());
         Register(Sprite, new SpriteImporter());
         Register(SpriteAtlas, new SpriteAtlasImporter());
-        Register(AudioClip, new AudioClipImporter());
         Register(Font, new FontImporter());
         Register(Data, new DataAssetImporter());
         Register(Template, new TemplateImporter());
         Register(Manifest, new ManifestImporter());
-        Register(Skeleton.SkeletonImporters.SkeletonDataType, new Skeleton.SkeletonDataImporter());
-        Register(Skeleton.SkeletonImporters.AtlasType, new Skeleton.SkeletonAtlasImporter());
     }
 
     public static void Register(string typeName, IContentImporter importer)

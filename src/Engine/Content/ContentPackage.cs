@@ -13,6 +13,9 @@ public sealed class ContentPackage : IContentSource
     private readonly ZipArchive _archive;
     private readonly Dictionary<string, EntryCache> _entriesByName = new(StringComparer.OrdinalIgnoreCase);
 
+    // Packages come from downloads too; a size no asset has is a broken or hostile archive.
+    private const long MaxEntryLength = 512L * 1024 * 1024;
+
     private ContentPackage(string filePath, ZipArchive archive, PackageIndex index)
     {
         FilePath = filePath;
@@ -139,9 +142,6 @@ public sealed class ContentPackage : IContentSource
             }
         }
     }
-
-    // Packages come from downloads too; a size no asset has is a broken or hostile archive.
-    private const long MaxEntryLength = 512L * 1024 * 1024;
 
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {

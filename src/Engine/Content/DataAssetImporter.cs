@@ -6,6 +6,16 @@ namespace Engine.Content;
 /// <summary>JSON data assets: "$type" picks the class, the other members fill its fields and properties.</summary>
 internal sealed class DataAssetImporter : IContentImporter
 {
+    /// <summary>Fields are data too (the framework's assets keep their state in fields); unknown members are skipped.</summary>
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new AssetReferenceConverter() },
+    };
+
     public Type OutputType => typeof(DataAsset);
 
     public object Import(ImportContext context)
@@ -38,14 +48,4 @@ internal sealed class DataAssetImporter : IContentImporter
             AssetReferenceConverter.Current = previous;
         }
     }
-
-    /// <summary>Fields are data too (the framework's assets keep their state in fields); unknown members are skipped.</summary>
-    internal static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        Converters = { new AssetReferenceConverter() },
-    };
 }

@@ -5,6 +5,8 @@ namespace Engine.Content;
 /// <summary>What an importer sees of the entry it reads.</summary>
 public sealed class ImportContext
 {
+    private static readonly JsonElement s_emptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+
     public ImportContext(IContentSource source, PackageEntry entry)
     {
         Source = source;
@@ -72,6 +74,4 @@ public sealed class ImportContext
         const string prefix = "Assets/" + ContentNames.MediaFolder + "/";
         return name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? BuiltinResources.Load(name[prefix.Length..], type) : null;
     }
-
-    private static readonly JsonElement s_emptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 }

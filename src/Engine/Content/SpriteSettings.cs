@@ -11,6 +11,13 @@ namespace Engine.Content;
 /// </summary>
 public sealed class SpriteSettings
 {
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("rect")] public int[]? Rect { get; set; }
     [JsonPropertyName("pivot")] public float[]? Pivot { get; set; }
@@ -20,13 +27,6 @@ public sealed class SpriteSettings
     [JsonPropertyName("filter")] public string? Filter { get; set; }
     /// <summary>SVG sources only: the drawing scale at build time (1 = the document's own size).</summary>
     [JsonPropertyName("scale")] public float? Scale { get; set; }
-
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public static SpriteSettings FromJson(JsonElement element) =>
         element.ValueKind == JsonValueKind.Object ? element.Deserialize<SpriteSettings>(JsonOptions) ?? new() : new();

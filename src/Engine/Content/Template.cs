@@ -19,6 +19,8 @@ public sealed class Template : ContentAsset
     // Reported once per template, not on every instance.
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
+    private const int MaxDepth = 256;
+
     private Template(TemplateNode root) => Root = root;
 
     public TemplateNode Root { get; }
@@ -130,8 +132,6 @@ public sealed class Template : ContentAsset
         return template;
     }
 
-    private const int MaxDepth = 256;
-
     private static TemplateNode ReadNode(JsonElement e, HashSet<int> nodeIds, HashSet<int> componentIds, int depth)
     {
         if (depth > MaxDepth)
@@ -228,21 +228,24 @@ public sealed class Template : ContentAsset
         }
     }
 
-    /// <summary>The engine type a reference's "type" names, so a PNG reference gets its sprite, not its texture.</summary>
+    /// <summary>
+    /// The engine type a reference's "type" names, so a PNG reference gets its sprite, not its texture. A kind a
+    /// subsystem added (skeletons, sound clips) names what its importer makes.
+    /// </summary>
     public static Type? AssetTypeByName(string? typeName) => typeName switch
     {
         null or "" => null,
         "Sprite" => typeof(Render.Sprite),
         "Texture" => typeof(Render.Texture),
         "TextAsset" or "Text" => typeof(TextAsset),
-        "AudioClip" => typeof(Audio.AudioClip),
         "Font" or "FontAsset" => typeof(FontAsset),
         "SpriteAtlas" => typeof(SpriteAtlas),
         "Template" or "Node" => typeof(Template),
         "Data" or "DataAsset" => typeof(DataAsset),
-        "SkeletonData" => typeof(Skeleton.SkeletonData),
-        "SkeletonAtlas" => typeof(Skeleton.Atlas),
-        _ => DataAssetTypes.Find(typeName),
+        // The manifest is no template's asset: its name stays a data asset type's, as it always was.
+        _ => ContentImporters.Find(typeName) is { } importer && typeName != ContentImporters.Manifest
+            ? importer.OutputType
+            : DataAssetTypes.Find(typeName),
     };
 
     private static Vector3 ReadVector3(JsonElement e)
@@ -262,10 +265,4 @@ public sealed class Template : ContentAsset
             _ => throw new InvalidDataException("expected [x, y, z, w] or Euler degrees [x, y, z]"),
         };
     }
-}
-
-internal sealed class TemplateImporter : IContentImporter
-{
-    public Type OutputType => typeof(Template);
-    public object Import(ImportContext context) => Template.Parse(context.ReadBytes(), context);
 }

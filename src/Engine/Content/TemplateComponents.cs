@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Render;
 using Engine.Scene;
 
 namespace Engine.Content;
@@ -10,9 +11,9 @@ namespace Engine.Content;
 /// </summary>
 public static class TemplateComponents
 {
-    public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
-
     private static readonly ConcurrentDictionary<string, Registration> s_types = new(StringComparer.Ordinal);
+
+    public sealed record Registration(Type Type, Action<Component, TemplateFields> Read);
 
     public static void Register<T>(Action<T, TemplateFields> read, string? typeName = null) where T : Component, new()
     {
@@ -21,4 +22,11 @@ public static class TemplateComponents
     }
 
     public static Registration? Find(string typeName) => s_types.GetValueOrDefault(typeName);
+
+    /// <summary>The fields every renderer shares: "sortingOrder" and "sortingLayerName".</summary>
+    internal static void ReadRenderer(Renderer c, TemplateFields f)
+    {
+        c.SortingOrder = f.GetInt("sortingOrder", c.SortingOrder);
+        c.SortingLayerName = f.GetString("sortingLayerName", c.SortingLayerName) ?? SortingLayers.Default;
+    }
 }

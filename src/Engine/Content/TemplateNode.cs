@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace Engine.Content;
 
@@ -27,13 +26,4 @@ public sealed class TemplateNode
 
         return n;
     }
-}
-
-/// <summary>One component of a template node: its registered type name and its serialised fields.</summary>
-public sealed class TemplateComponent
-{
-    public int Id { get; init; }
-    public string Type { get; init; } = "";
-    public bool Enabled { get; init; } = true;
-    public JsonElement Fields { get; init; }
 }

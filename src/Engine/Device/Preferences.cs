@@ -19,14 +19,14 @@ public static class Preferences
     private const string TempSuffix = ".tmp";
     private const string CorruptSuffix = ".corrupt";
 
-    private enum Kind : byte { Int, Float, String }
-
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
-
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
     private static bool s_loaded;
     private static bool s_dirty;
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 
     public static string FilePath => Path.Combine(AppFolders.PersistentData, FileName);
 

@@ -15,6 +15,17 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class CrowdSimulator
 {
+    private readonly List<Agent?> _byNumber = [];
+    private readonly List<Agent> _agents = [];
+    private readonly List<Obstacle> _obstacles = [];
+    private readonly List<Line> _lines = new(32);
+    private readonly List<Line> _projected = new(32);
+
+    private Fixed _defaultNeighborDistance = Fixed.FromInt(2), _defaultTimeHorizon = Fixed.FromInt(10), _defaultTimeHorizonObstacles = Fixed.One;
+    private Fixed _defaultRadius = Fixed.Half, _defaultMaxSpeed = Fixed.FromInt(2);
+    private int _defaultMaxNeighbors = 10;
+    private FixedVector2 _defaultVelocity;
+
     private sealed class Agent(int id)
     {
         public readonly int Id = id;
@@ -37,17 +48,6 @@ public sealed class CrowdSimulator
     {
         public FixedVector2 Point, Direction;
     }
-
-    private readonly List<Agent?> _byNumber = [];
-    private readonly List<Agent> _agents = [];
-    private readonly List<Obstacle> _obstacles = [];
-    private readonly List<Line> _lines = new(32);
-    private readonly List<Line> _projected = new(32);
-
-    private Fixed _defaultNeighborDistance = Fixed.FromInt(2), _defaultTimeHorizon = Fixed.FromInt(10), _defaultTimeHorizonObstacles = Fixed.One;
-    private Fixed _defaultRadius = Fixed.Half, _defaultMaxSpeed = Fixed.FromInt(2);
-    private int _defaultMaxNeighbors = 10;
-    private FixedVector2 _defaultVelocity;
 
     /// <summary>Seconds per <see cref="DoStep"/>.</summary>
     public Fixed TimeStep { get; private set; } = Fixed.FromRatio(1, 60);

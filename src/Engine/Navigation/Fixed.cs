@@ -14,6 +14,13 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
 
     public readonly long Raw;
 
+    public static readonly Fixed Zero = new(0);
+    public static readonly Fixed One = new(OneRaw);
+    public static readonly Fixed Half = new(OneRaw / 2);
+    public static readonly Fixed MaxValue = new(long.MaxValue);
+    /// <summary>Smallest difference the avoidance treats as real (1e-5).</summary>
+    public static readonly Fixed Epsilon = FromRatio(1, 100_000);
+
     private Fixed(long raw) => Raw = raw;
 
     public static Fixed FromRaw(long raw) => new(raw);
@@ -31,13 +38,6 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>
 
     /// <summary>A value given in thousandths, as scripts pass positions and speeds.</summary>
     public static Fixed FromThousandths(int value) => FromRatio(value, 1000);
-
-    public static readonly Fixed Zero = new(0);
-    public static readonly Fixed One = new(OneRaw);
-    public static readonly Fixed Half = new(OneRaw / 2);
-    public static readonly Fixed MaxValue = new(long.MaxValue);
-    /// <summary>Smallest difference the avoidance treats as real (1e-5).</summary>
-    public static readonly Fixed Epsilon = FromRatio(1, 100_000);
 
     /// <summary>Truncated toward zero.</summary>
     public int ToInt() => (int)(Raw / OneRaw);

@@ -9,6 +9,9 @@ namespace Engine.Parallax;
 /// </summary>
 public sealed class ParallaxLayer
 {
+    internal System.Numerics.Vector3 Start;
+    internal readonly List<Node> Copies = [];
+
     public ParallaxLayer(Node node, float factor, float tileWidth = 0f, float factorY = 0f)
     {
         ArgumentNullException.ThrowIfNull(node);
@@ -25,7 +28,4 @@ public sealed class ParallaxLayer
     public float FactorY { get; set; }
     /// <summary>Width of one tile of the layer's content; above zero the layer repeats endlessly along x.</summary>
     public float TileWidth { get; set; }
-
-    internal System.Numerics.Vector3 Start;
-    internal readonly List<Node> Copies = [];
 }

@@ -13,6 +13,8 @@ public sealed class Camera : Component
 {
     private static readonly Color s_defaultClear = new(0.19f, 0.30f, 0.47f, 1f);
 
+    internal long Sequence;
+
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Part of the screen drawn into, normalised (0..1), origin at the lower left.</summary>
@@ -30,8 +32,6 @@ public sealed class Camera : Component
     /// <summary>Visible range along the view axis, measured from the camera.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
-
-    internal long Sequence;
 
     public Vector3 Forward => Node.TransformDirection(Vector3.UnitZ);
 

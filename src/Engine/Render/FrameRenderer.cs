@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Engine.Render;
 
@@ -12,6 +11,15 @@ namespace Engine.Render;
 /// </summary>
 public sealed class FrameRenderer
 {
+    // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
+    private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
+
+    private const float GizmoPixelWidth = 2f;
+
+    private DrawItem[] _items = new DrawItem[256];
+    private Camera[] _cameras = new Camera[8];
+
     private struct DrawItem
     {
         public int Layer;
@@ -51,15 +59,6 @@ public sealed class FrameRenderer
         return a.Sequence.CompareTo(b.Sequence);
     }
 
-    // Cached: sorting through an IComparer would wrap it in a new delegate on every call.
-    private static readonly Comparison<DrawItem> s_itemComparison = CompareItems;
-    private static readonly Comparison<Camera> s_cameraComparison = CompareCameras;
-
-    private const float GizmoPixelWidth = 2f;
-
-    private DrawItem[] _items = new DrawItem[256];
-    private Camera[] _cameras = new Camera[8];
-
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int LastRendererCount { get; private set; }
 
@@ -74,9 +73,13 @@ public sealed class FrameRenderer
         LastRendererCount = 0;
 
         var registry = world.GetService<RenderRegistry>();
-        // UI: layout and mesh rebuild before drawing; camera canvases join their camera's pass, overlays come last.
-        var ui = world.GetService<UiRegistry>();
-        ui.Update(screenWidth, screenHeight);
+        // Layers (the UI: layout and mesh rebuild) are brought up to date before drawing; what they draw joins each
+        // camera's pass after its renderers, and their overlays come last.
+        int layerCount = registry.LayerCount;
+        for (int i = 0; i < layerCount; i++)
+        {
+            registry.GetLayer(i).Update(screenWidth, screenHeight);
+        }
         int cameraCount = registry.CameraCount;
         if (_cameras.Length < cameraCount)
         {
@@ -126,16 +129,22 @@ public sealed class FrameRenderer
                 EmitGizmos(list, camera, rect);
             }
 
-            ui.EmitForCamera(list, camera);
+            for (int i = 0; i < layerCount; i++)
+            {
+                registry.GetLayer(i).EmitForCamera(list, camera);
+            }
             list.LastPass.BatchCount = list.BatchCount - list.LastPass.FirstBatch;
             LastRendererCount += count;
         }
-        ui.EmitOverlay(list, screenWidth, screenHeight);
+        for (int i = 0; i < layerCount; i++)
+        {
+            registry.GetLayer(i).EmitOverlay(list, screenWidth, screenHeight);
+        }
         Array.Clear(_cameras, 0, cameraCount);
         // Keep no renderer alive through the sort buffer.
         Array.Clear(_items);
         // Glyphs rasterised this frame reach the GPU in one upload per atlas page.
-        Text.FontAtlas.ApplyPendingChanges();
+        DeferredTextureChanges.ApplyAll();
     }
 
     /// <summary>Renderers on the camera's layers whose bounds reach into its view box.</summary>

@@ -5,14 +5,14 @@ namespace Engine.Render;
 /// <summary>Keeps a copy of the last draw list it was given, so tests can read what would have been drawn.</summary>
 public sealed class RecordingBackend : IRenderBackend
 {
+    private readonly List<RecordedPass> _passes = new();
+
     public readonly record struct RecordedBatch(Texture Texture, Material Material, RectInt? Clip, int IndexCount, int VertexCount, int FirstIndex)
     {
         public ShapeMask? Mask { get; init; }
     }
 
     public readonly record struct RecordedPass(Matrix4x4 ViewProjection, RectInt Viewport, Color? ClearColor, IReadOnlyList<RecordedBatch> Batches);
-
-    private readonly List<RecordedPass> _passes = new();
 
     public IReadOnlyList<RecordedPass> Passes => _passes;
     public int FramesDrawn { get; private set; }

@@ -1,19 +1,32 @@
 namespace Engine.Render;
 
 /// <summary>
-/// The cameras and renderers of one world that are enabled now; a world service
+/// The cameras and renderers of one world that are enabled now, and the layers drawn beside them; a world service
 /// (<c>world.GetService&lt;RenderRegistry&gt;()</c>). Components add themselves on enable and leave on disable.
 /// </summary>
 public sealed class RenderRegistry
 {
     private readonly List<Renderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
+    private readonly List<IDrawListLayer> _layers = [];
     private long _nextSequence;
 
     public int RendererCount => _renderers.Count;
     public int CameraCount => _cameras.Count;
     public Renderer GetRenderer(int index) => _renderers[index];
     public Camera GetCamera(int index) => _cameras[index];
+    public int LayerCount => _layers.Count;
+    public IDrawListLayer GetLayer(int index) => _layers[index];
+
+    /// <summary>Draws the layer in every frame from now on, after the layers added before it; a second add does nothing.</summary>
+    public void AddLayer(IDrawListLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (!_layers.Contains(layer))
+        {
+            _layers.Add(layer);
+        }
+    }
 
     internal void Add(Renderer renderer)
     {

@@ -12,6 +12,8 @@ public sealed class Texture : IDisposable
     private static int s_nextId;
     private static readonly ConcurrentQueue<(int Owner, uint Handle)> s_releasedHandles = new();
 
+    private static Texture? s_white;
+
     public Texture(int width, int height, FilterMode filter = FilterMode.Bilinear)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -46,8 +48,6 @@ public sealed class Texture : IDisposable
     public int BackendOwner { get; set; }
 
     public bool IsAlive { get; private set; } = true;
-
-    private static Texture? s_white;
 
     /// <summary>One opaque white pixel: what untextured meshes (lines, solid quads) sample.</summary>
     public static Texture White => s_white ??= new Texture(1, 1, FilterMode.Point) { Name = "White", Pixels = { [0] = Color32.White } };

@@ -10,13 +10,13 @@ namespace Engine.Skeleton;
 /// </summary>
 internal static class AdditiveCompanion
 {
+    private static readonly ConditionalWeakTable<Material, Entry> s_twins = new();
+
     private sealed class Entry(Material twin)
     {
         public readonly Material Twin = twin;
         public int SourceVersion = -1;
     }
-
-    private static readonly ConditionalWeakTable<Material, Entry> s_twins = new();
 
     public static Material For(Material source)
     {

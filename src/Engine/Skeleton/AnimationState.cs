@@ -15,16 +15,16 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class AnimationState
 {
-    private enum Kind : byte { Start, Interrupt, End, Complete, Event }
-
-    private readonly record struct Pending(Kind Kind, TrackEntry Entry, AnimationEvent? Event);
-
     private const int MaxPassesPerUpdate = 1000;
 
     private readonly List<TrackEntry?> _tracks = [];
     private readonly List<Pending> _queue = [];
     private readonly List<BonePose[]> _poses = [];
     private bool _draining;
+
+    private enum Kind : byte { Start, Interrupt, End, Complete, Event }
+
+    private readonly record struct Pending(Kind Kind, TrackEntry Entry, AnimationEvent? Event);
 
     public AnimationState(AnimationStateData data)
     {

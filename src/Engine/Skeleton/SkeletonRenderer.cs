@@ -13,16 +13,16 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class SkeletonRenderer : Renderer
 {
+    private Skeleton? _skeleton;
+    private Part[] _parts = new Part[4];
+    private int _partCount;
+
     private struct Part
     {
         public int IndexStart, IndexCount;
         public Texture Texture;
         public BlendMode Blend;
     }
-
-    private Skeleton? _skeleton;
-    private Part[] _parts = new Part[4];
-    private int _partCount;
 
     /// <summary>
     /// Draws additive slots inside the normal batches as premultiplied colour with zero alpha, which adds exactly

@@ -6,6 +6,9 @@ namespace Engine.Skeleton;
 /// </summary>
 public sealed class TrackEntry
 {
+    // Track time at the previous update; below zero before the first, so keys at time 0 fire.
+    internal float LastTrackTime = -1f;
+
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
     {
         TrackIndex = trackIndex;
@@ -28,9 +31,6 @@ public sealed class TrackEntry
     /// <summary>True once replaced or cleared (after its Interrupt, before or at its End).</summary>
     public bool IsReplaced { get; internal set; }
     public bool IsEnded { get; internal set; }
-
-    // Track time at the previous update; below zero before the first, so keys at time 0 fire.
-    internal float LastTrackTime = -1f;
 
     /// <summary>Time within the clip: wrapped when looping, held at the end otherwise.</summary>
     public float AnimationTime

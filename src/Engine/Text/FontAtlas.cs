@@ -33,6 +33,8 @@ public sealed class FontAtlas : IDisposable
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
     private bool _pending;
 
+    static FontAtlas() => DeferredTextureChanges.Register(ApplyPendingChanges);
+
     internal FontAtlas(Font font, int pixelSize, FontStyle style, int initialPageSize, int maxPageSize)
     {
         Font = font;

@@ -8,6 +8,9 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontFace : IDisposable
 {
+    // Character-to-glyph mapping does not depend on size, so one font object answers for every atlas.
+    private readonly SKFont _probe;
+
     private FontFace(string name, string source, int faceIndex, SKTypeface typeface, bool isSystem)
     {
         Name = name;
@@ -17,9 +20,6 @@ public sealed class FontFace : IDisposable
         IsSystem = isSystem;
         _probe = new SKFont(typeface);
     }
-
-    // Character-to-glyph mapping does not depend on size, so one font object answers for every atlas.
-    private readonly SKFont _probe;
 
     /// <summary>The name fonts are looked up by: the asset name for content fonts, the family for system ones.</summary>
     public string Name { get; }

@@ -10,8 +10,6 @@ namespace Engine.Text;
 /// </summary>
 internal static class SystemFontLocator
 {
-    internal readonly record struct Candidate(string Path, int Index, string Family);
-
     private const int ToolTimeoutMs = 5000;
 
     private static readonly Candidate[] s_knownPaths =
@@ -21,6 +19,8 @@ internal static class SystemFontLocator
         new("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", 0, "Droid Sans Fallback"),
         new("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", 0, "WenQuanYi Micro Hei"),
     ];
+
+    internal readonly record struct Candidate(string Path, int Index, string Family);
 
     public static List<Candidate> Locate()
     {

@@ -5,12 +5,3 @@ public enum Axis
     Horizontal,
     Vertical,
 }
-
-/// <summary>A side of a parent rect.</summary>
-public enum RectEdge
-{
-    Left,
-    Right,
-    Top,
-    Bottom,
-}

@@ -3,14 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum CanvasScaleMode
-{
-    /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> pixels whatever the screen.</summary>
-    ConstantPixelSize,
-    /// <summary>The canvas keeps about the reference resolution, matched by width, height or between them.</summary>
-    ScaleWithScreenSize,
-}
-
 /// <summary>Sets its root canvas's scale factor from the screen size each frame.</summary>
 public sealed class CanvasScaler : Component
 {

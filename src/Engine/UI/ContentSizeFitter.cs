@@ -2,13 +2,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum FitMode
-{
-    Unconstrained,
-    MinSize,
-    PreferredSize,
-}
-
 /// <summary>Sizes its own rect to the minimum or preferred size its layout elements report.</summary>
 public sealed class ContentSizeFitter : Component, ILayoutController
 {

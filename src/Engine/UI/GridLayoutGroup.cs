@@ -3,14 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum GridConstraint
-{
-    /// <summary>As many columns as fit the width.</summary>
-    Flexible,
-    FixedColumnCount,
-    FixedRowCount,
-}
-
 /// <summary>Places children in cells of <see cref="CellSize"/>, row by row from the upper left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {

@@ -151,15 +151,3 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         ChildForceExpandHeight = s.ChildForceExpandHeight;
     }
 }
-
-/// <summary>Children left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override bool IsVertical => false;
-}
-
-/// <summary>Children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
-{
-    protected override bool IsVertical => true;
-}

@@ -19,10 +19,3 @@ public interface ILayoutElement
     /// <summary>Called bottom-up before the vertical values are read, after every width is set.</summary>
     void CalculateLayoutInputVertical() { }
 }
-
-/// <summary>Sets sizes and positions: its own (fitters) or its children's (groups). Called top-down, widths first.</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}

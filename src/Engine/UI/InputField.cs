@@ -6,15 +6,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum ContentType
-{
-    Standard,
-    IntegerNumber,
-    DecimalNumber,
-    /// <summary>Any text, shown as asterisks.</summary>
-    Password,
-}
-
 /// <summary>
 /// A single-line text box. Pressing it takes the keyboard focus; while focused it takes typed characters (filtered by
 /// <see cref="ContentType"/> and cut to <see cref="CharacterLimit"/> UTF-16 units, never between the halves of a

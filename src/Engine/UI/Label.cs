@@ -5,19 +5,6 @@ using Engine.Text;
 
 namespace Engine.UI;
 
-public enum HorizontalWrapMode
-{
-    Wrap,
-    Overflow,
-}
-
-public enum VerticalWrapMode
-{
-    /// <summary>Lines that do not fit the rect entirely are not drawn.</summary>
-    Truncate,
-    Overflow,
-}
-
 /// <summary>
 /// The UI's text graphic: a string in a font, size and colour, aligned in its rect, wrapped at spaces and between
 /// CJK characters, optionally with rich-text tags (&lt;b&gt; &lt;i&gt; &lt;color=…&gt; &lt;size=…&gt; and picture cells
@@ -50,6 +37,9 @@ public class Label : Graphic
     private float _builtScale = -1f;
     private float _measuredScale = float.NaN;
     private float _preferredWidth, _preferredHeight, _preferredHeightAtWidth = float.NaN;
+
+    /// <summary>Largest size a label takes, the atlases' limit.</summary>
+    public const int MaxFontSize = Engine.Text.Font.MaxPixelSize;
 
     public string Text
     {
@@ -107,9 +97,6 @@ public class Label : Graphic
 
     /// <summary>Lines drawn in the last rebuild.</summary>
     public int LineCount { get; private set; }
-
-    /// <summary>Largest size a label takes, the atlases' limit.</summary>
-    public const int MaxFontSize = Engine.Text.Font.MaxPixelSize;
 
     public Font FontOrDefault => _font ?? FontLibrary.Shared.Default;
 

@@ -13,6 +13,9 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class LabelLayout
 {
+    private Glyph[] _glyphs = new Glyph[64];
+    private Line[] _lines = new Line[8];
+
     public struct Glyph
     {
         public GlyphInfo Info;
@@ -39,8 +42,6 @@ internal sealed class LabelLayout
         public float Baseline;
     }
 
-    private Glyph[] _glyphs = new Glyph[64];
-    private Line[] _lines = new Line[8];
     public int GlyphCount { get; private set; }
     public int LineCount { get; private set; }
     public ReadOnlySpan<Glyph> Glyphs => _glyphs.AsSpan(0, GlyphCount);

@@ -14,6 +14,17 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class RichTextParser
 {
+    /// <summary>The character that stands for a picture cell in <see cref="Chars"/>.</summary>
+    public const char QuadChar = '\uFFFC';
+
+    private char[] _chars = new char[64];
+    private CharStyle[] _styles = new CharStyle[64];
+    private int[] _source = new int[64];
+    private readonly CharStyle[] _stack = new CharStyle[32];
+    private readonly byte[] _stackKind = new byte[32];
+
+    private const byte KindBold = 1, KindItalic = 2, KindColor = 3, KindSize = 4;
+
     public struct CharStyle
     {
         public int Size;
@@ -24,22 +35,11 @@ internal sealed class RichTextParser
         public float QuadWidth;
     }
 
-    /// <summary>The character that stands for a picture cell in <see cref="Chars"/>.</summary>
-    public const char QuadChar = '\uFFFC';
-
-    private char[] _chars = new char[64];
-    private CharStyle[] _styles = new CharStyle[64];
-    private int[] _source = new int[64];
-    private readonly CharStyle[] _stack = new CharStyle[32];
-    private readonly byte[] _stackKind = new byte[32];
-
     public int Length { get; private set; }
     public ReadOnlySpan<char> Chars => _chars.AsSpan(0, Length);
     public ReadOnlySpan<CharStyle> Styles => _styles.AsSpan(0, Length);
     /// <summary>For each character, its index in the parsed source text (ascending).</summary>
     public ReadOnlySpan<int> SourceIndices => _source.AsSpan(0, Length);
-
-    private const byte KindBold = 1, KindItalic = 2, KindColor = 3, KindSize = 4;
 
     public void Parse(ReadOnlySpan<char> text, int baseSize, FontStyle baseStyle, bool rich)
     {

@@ -3,16 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum MovementType
-{
-    /// <summary>The content may be dragged anywhere.</summary>
-    Unrestricted,
-    /// <summary>The content may be pulled past its edges and springs back.</summary>
-    Elastic,
-    /// <summary>The content stops at its edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// Lets the player drag (or wheel) a content rect around inside a viewport. Released content keeps moving with
 /// <see cref="Inertia"/> and slows by <see cref="DecelerationRate"/> per second; elastic content pulled past an

@@ -3,14 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum ScrollbarDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A handle of relative <see cref="Size"/> sliding along a track; <see cref="Value"/> 0..1 is its position. Dragging
 /// the handle moves it with the pointer; pressing the track jumps the handle there. Scroll rects drive it and

@@ -4,42 +4,6 @@ using Engine.UI.Timeline;
 
 namespace Engine.UI;
 
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Selected,
-    Disabled,
-}
-
-public enum Transition
-{
-    None,
-    /// <summary>The target graphic's tint follows the state colour (times <see cref="ColorBlock.ColorMultiplier"/>).</summary>
-    ColorTint,
-    /// <summary>The target image shows the state's sprite (its own sprite when the state has none).</summary>
-    SpriteSwap,
-    /// <summary>The state's timeline plays on <see cref="Selectable.Animator"/> (a state without one leaves the pose).</summary>
-    Animation,
-}
-
-/// <summary>Tint per state of a <see cref="Selectable"/>.</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled,
-    float ColorMultiplier = 1f, float FadeDuration = 0.1f)
-{
-    public static ColorBlock Default { get; } = new(
-        Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
-}
-
-/// <summary>Sprites per state for <see cref="Transition.SpriteSwap"/>.</summary>
-public readonly record struct SpriteState(Sprite? Highlighted, Sprite? Pressed, Sprite? Selected, Sprite? Disabled);
-
-/// <summary>Timelines per state for <see cref="Transition.Animation"/>.</summary>
-public readonly record struct AnimationTriggers(TimelineAsset? Normal, TimelineAsset? Highlighted, TimelineAsset? Pressed,
-    TimelineAsset? Selected, TimelineAsset? Disabled);
-
 /// <summary>
 /// Base of the widgets: knows whether it is interactable (its own flag and every canvas group above), its state
 /// from the pointer and the focus, and shows the state through its target graphic.

@@ -3,14 +3,6 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rect stretched from the start
 /// and a handle placed at the value; pressing or dragging over the slider sets the value under the pointer.

@@ -6,6 +6,22 @@ namespace Engine.UI;
 /// <summary>Finds and calls handlers: on one node, or on the first node from a node up its parents that has one.</summary>
 public static class UiEvents
 {
+    // Cached delegates so dispatching allocates nothing.
+    public static readonly Action<IPointerEnterHandler, PointerEventData?> PointerEnter = (h, e) => h.OnPointerEnter(e!);
+    public static readonly Action<IPointerExitHandler, PointerEventData?> PointerExit = (h, e) => h.OnPointerExit(e!);
+    public static readonly Action<IPointerDownHandler, PointerEventData?> PointerDown = (h, e) => h.OnPointerDown(e!);
+    public static readonly Action<IPointerUpHandler, PointerEventData?> PointerUp = (h, e) => h.OnPointerUp(e!);
+    public static readonly Action<IPointerClickHandler, PointerEventData?> PointerClick = (h, e) => h.OnPointerClick(e!);
+    public static readonly Action<IInitializePotentialDragHandler, PointerEventData?> InitializePotentialDrag = (h, e) => h.OnInitializePotentialDrag(e!);
+    public static readonly Action<IBeginDragHandler, PointerEventData?> BeginDrag = (h, e) => h.OnBeginDrag(e!);
+    public static readonly Action<IDragHandler, PointerEventData?> Drag = (h, e) => h.OnDrag(e!);
+    public static readonly Action<IEndDragHandler, PointerEventData?> EndDrag = (h, e) => h.OnEndDrag(e!);
+    public static readonly Action<IDropHandler, PointerEventData?> Drop = (h, e) => h.OnDrop(e!);
+    public static readonly Action<IScrollHandler, PointerEventData?> Scroll = (h, e) => h.OnScroll(e!);
+    public static readonly Action<IUpdateSelectedHandler, PointerEventData?> UpdateSelected = (h, _) => h.OnUpdateSelected();
+    public static readonly Action<ISelectHandler, PointerEventData?> Select = (h, _) => h.OnSelect();
+    public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = (h, _) => h.OnDeselect();
+
     /// <summary>Calls <paramref name="call"/> on every enabled <typeparamref name="T"/> of the node; true if there was one.</summary>
     public static bool Execute<T>(Node? node, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IUiEventHandler
     {
@@ -67,20 +83,4 @@ public static class UiEvents
 
         return target;
     }
-
-    // Cached delegates so dispatching allocates nothing.
-    public static readonly Action<IPointerEnterHandler, PointerEventData?> PointerEnter = (h, e) => h.OnPointerEnter(e!);
-    public static readonly Action<IPointerExitHandler, PointerEventData?> PointerExit = (h, e) => h.OnPointerExit(e!);
-    public static readonly Action<IPointerDownHandler, PointerEventData?> PointerDown = (h, e) => h.OnPointerDown(e!);
-    public static readonly Action<IPointerUpHandler, PointerEventData?> PointerUp = (h, e) => h.OnPointerUp(e!);
-    public static readonly Action<IPointerClickHandler, PointerEventData?> PointerClick = (h, e) => h.OnPointerClick(e!);
-    public static readonly Action<IInitializePotentialDragHandler, PointerEventData?> InitializePotentialDrag = (h, e) => h.OnInitializePotentialDrag(e!);
-    public static readonly Action<IBeginDragHandler, PointerEventData?> BeginDrag = (h, e) => h.OnBeginDrag(e!);
-    public static readonly Action<IDragHandler, PointerEventData?> Drag = (h, e) => h.OnDrag(e!);
-    public static readonly Action<IEndDragHandler, PointerEventData?> EndDrag = (h, e) => h.OnEndDrag(e!);
-    public static readonly Action<IDropHandler, PointerEventData?> Drop = (h, e) => h.OnDrop(e!);
-    public static readonly Action<IScrollHandler, PointerEventData?> Scroll = (h, e) => h.OnScroll(e!);
-    public static readonly Action<IUpdateSelectedHandler, PointerEventData?> UpdateSelected = (h, _) => h.OnUpdateSelected();
-    public static readonly Action<ISelectHandler, PointerEventData?> Select = (h, _) => h.OnSelect();
-    public static readonly Action<IDeselectHandler, PointerEventData?> Deselect = (h, _) => h.OnDeselect();
 }

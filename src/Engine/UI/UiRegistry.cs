@@ -6,7 +6,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// The UI of one world (a world service, <c>world.GetService&lt;UiRegistry&gt;()</c>): the enabled canvases, and
-/// each frame's sorted groups of graphics. The frame renderer calls <see cref="Update"/> before drawing, then
+/// each frame's sorted groups of graphics. It is a layer of the world's render registry from its first canvas on:
+/// the frame renderer calls <see cref="Update"/> before drawing, then
 /// <see cref="EmitForCamera"/> at the end of each camera's pass (camera-space and world-space canvases) and
 /// <see cref="EmitOverlay"/> after every camera (overlay canvases, in a pass of their own).
 /// <para>
@@ -16,7 +17,7 @@ namespace Engine.UI;
 /// allocates once the pools have grown to the UI's size.
 /// </para>
 /// </summary>
-public sealed class UiRegistry
+public sealed class UiRegistry : IDrawListLayer
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<UiSortGroup> _pool = [];
@@ -54,6 +55,8 @@ public sealed class UiRegistry
 
         canvas.Sequence = _nextCanvasSequence++;
         _canvases.Add(canvas);
+        // Drawn from the first canvas on, and kept: the frame after the last canvas goes still clears its groups.
+        canvas.Node.World.GetService<RenderRegistry>().AddLayer(this);
     }
 
     internal void Remove(Canvas canvas) => _canvases.Remove(canvas);

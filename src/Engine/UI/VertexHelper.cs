@@ -10,9 +10,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class VertexHelper
 {
-    /// <summary>A run of indices drawn with one texture (null: the graphic's main texture).</summary>
-    public readonly record struct Segment(Texture? Texture, int IndexStart, int IndexCount);
-
     private UiVertex[] _vertices = new UiVertex[4];
     private int[] _indices = new int[6];
     private Segment[] _segments = new Segment[1];
@@ -20,6 +17,11 @@ public sealed class VertexHelper
     private int[] _scratchIndices = [];
     private Segment[] _scratchSegments = [];
     private Texture? _texture;
+
+    private int _segmentStart;
+
+    /// <summary>A run of indices drawn with one texture (null: the graphic's main texture).</summary>
+    public readonly record struct Segment(Texture? Texture, int IndexStart, int IndexCount);
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -36,8 +38,6 @@ public sealed class VertexHelper
             return _segments.AsSpan(0, SegmentCount);
         }
     }
-
-    private int _segmentStart;
 
     public void Clear()
     {

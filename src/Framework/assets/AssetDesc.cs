@@ -10,6 +10,15 @@ namespace cs;
 [LuaClass("cs.AssetDesc", Export = LuaExport.Marked)]
 public sealed class AssetDesc
 {
+    public ELoadType m_loadType = ELoadType.Invalid;
+    public bool m_bAsync;
+    public AssetPackage? m_assetPackage;
+    public object? m_asset;
+    /// <summary>Kept for scripts that read them; loading is synchronous, so they stay null.</summary>
+    public object? m_assetBundleRequest;
+    public object? m_resourceRequest;
+    public int m_nRefCount;
+
     public enum ELoadType
     {
         Invalid = -1,
@@ -26,14 +35,6 @@ public sealed class AssetDesc
     public float Hot { get; set; }
     [LuaMember]
     public EAssetLoadState LoadState { get; set; } = EAssetLoadState.Invalid;
-    public ELoadType m_loadType = ELoadType.Invalid;
-    public bool m_bAsync;
-    public AssetPackage? m_assetPackage;
-    public object? m_asset;
-    /// <summary>Kept for scripts that read them; loading is synchronous, so they stay null.</summary>
-    public object? m_assetBundleRequest;
-    public object? m_resourceRequest;
-    public int m_nRefCount;
 
     public AssetDesc(string a_strPath, Type? a_type)
     {

@@ -21,12 +21,6 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     public const string DefaultPoolName = "DefaultPool";
     public const string AssetUpdateName = "AssetUpdate";
 
-    /// <summary>The source Media folder read in development mode; QZ_MEDIA_DIR, else "Media" beside the executable.</summary>
-    public static string DevelopMediaFolder { get; set; } =
-        Environment.GetEnvironmentVariable("QZ_MEDIA_DIR") is { Length: > 0 } dir ? dir : Path.Combine(AppFolders.AppData, ms_strMediaPath);
-
-    [LuaMember]
-    public bool hasLoadMainAsset { get; set; }
     [LuaMember]
     public Dictionary<string, List<AssetPackage>?> m_dictDependAssetPackages = new(256);
     public Node? m_objPool;
@@ -42,6 +36,13 @@ public sealed class AssetManager : Singleton<AssetManager>, IUpdate
     public AssetUpdate? m_assetUpdate;
 
     private HashSet<string> m_setAllBundles = new(StringComparer.Ordinal);
+
+    /// <summary>The source Media folder read in development mode; QZ_MEDIA_DIR, else "Media" beside the executable.</summary>
+    public static string DevelopMediaFolder { get; set; } =
+        Environment.GetEnvironmentVariable("QZ_MEDIA_DIR") is { Length: > 0 } dir ? dir : Path.Combine(AppFolders.AppData, ms_strMediaPath);
+
+    [LuaMember]
+    public bool hasLoadMainAsset { get; set; }
 
     [LuaMember]
     public static string mediaPath => ms_strMediaPath;

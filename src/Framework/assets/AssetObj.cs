@@ -11,14 +11,6 @@ namespace cs;
 [LuaClass("cs.AssetObj", Export = LuaExport.Marked)]
 public class AssetObj : IDisposable
 {
-    [LuaClass("cs.AssetObj.EPooledState")]
-    public enum EPooledState
-    {
-        Invalid = 0,
-        InPool = 1,
-        OutPool = 2,
-    }
-
     public AssetDesc? m_desc;
     public object? m_obj;
     public string m_strPath = string.Empty;
@@ -26,6 +18,14 @@ public class AssetObj : IDisposable
     public EAssetLoadState m_eLoadState = EAssetLoadState.Invalid;
     public EPooledState m_ePooledState = EPooledState.Invalid;
     public EngineObject? m_userData;
+
+    [LuaClass("cs.AssetObj.EPooledState")]
+    public enum EPooledState
+    {
+        Invalid = 0,
+        InPool = 1,
+        OutPool = 2,
+    }
 
     [LuaMember]
     public AssetDesc? Desc => m_desc;

@@ -12,8 +12,6 @@ public sealed class AssetPackage
 {
     private static readonly string ms_strArrows = new('>', 26);
 
-    [LuaMember]
-    public EAssetLoadState LoadState { get; set; } = EAssetLoadState.Invalid;
     public ContentPackage? m_assetBundle;
     public string m_strBundleName;
     public int m_nRefCount;
@@ -24,6 +22,9 @@ public sealed class AssetPackage
     // Guards against a dependency list that leads back to this package (scripts can write the cache).
     private bool m_bLoading;
     private bool m_bReleasing;
+
+    [LuaMember]
+    public EAssetLoadState LoadState { get; set; } = EAssetLoadState.Invalid;
 
     public AssetPackage(string a_strBundleName) => m_strBundleName = a_strBundleName;
 

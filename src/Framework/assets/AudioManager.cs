@@ -13,6 +13,22 @@ namespace cs;
 [LuaClass("cs.AudioManager", Export = LuaExport.Marked)]
 public sealed class AudioManager : Singleton<AudioManager>, IUpdate
 {
+    public const string RootName = "Audios";
+
+    /// <summary>Failed paths remembered so one is reported once; a bound, since paths may come from scripts.</summary>
+    private const int MaxReportedPaths = 256;
+
+    public Node? m_objRoot;
+    public AudioObj? m_currBGM;
+    public AudioObj? m_newBGM;
+    public Dictionary<int, AudioObj> m_dictPlayingAudios = new();
+    public ObjectPool<AudioObj> m_objPool = new();
+    public float m_fVolumeChangeSpeed = 0.25f;
+    public bool m_bBMGEnabled = true;
+    public bool m_bClickAduioEnabled = true;
+
+    private readonly HashSet<string> m_setFailedPaths = new(StringComparer.Ordinal);
+
     [LuaClass("cs.AudioManager.EAudioState")]
     public enum EAudioState
     {
@@ -31,22 +47,6 @@ public sealed class AudioManager : Singleton<AudioManager>, IUpdate
         public EAudioState state = EAudioState.Invalid;
         public float targetVolume;
     }
-
-    public const string RootName = "Audios";
-
-    /// <summary>Failed paths remembered so one is reported once; a bound, since paths may come from scripts.</summary>
-    private const int MaxReportedPaths = 256;
-
-    public Node? m_objRoot;
-    public AudioObj? m_currBGM;
-    public AudioObj? m_newBGM;
-    public Dictionary<int, AudioObj> m_dictPlayingAudios = new();
-    public ObjectPool<AudioObj> m_objPool = new();
-    public float m_fVolumeChangeSpeed = 0.25f;
-    public bool m_bBMGEnabled = true;
-    public bool m_bClickAduioEnabled = true;
-
-    private readonly HashSet<string> m_setFailedPaths = new(StringComparer.Ordinal);
 
     /// <summary>Music switch: off stops the current track and keeps new ones from starting.</summary>
     [LuaMember]

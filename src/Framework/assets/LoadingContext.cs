@@ -10,6 +10,14 @@ namespace cs;
 [LuaClass("cs.LoadingContext", Export = LuaExport.Marked)]
 public abstract class LoadingContext : IDisposable
 {
+    protected bool m_bDisposed;
+    protected EState m_state = EState.NotStart;
+    /// <summary>The sum of the size factors of the added tasks.</summary>
+    protected float m_fGuessSize;
+    /// <summary>The running task; -1 before the start.</summary>
+    protected int m_nCurrentLoadingIndex = -1;
+    protected List<LoadingTask> m_arrLoadingTasks = new();
+
     [LuaClass("cs.LoadingContext.EState")]
     public enum EState
     {
@@ -23,14 +31,6 @@ public abstract class LoadingContext : IDisposable
     /// <summary>Called with (old state, new state) on every change.</summary>
     [LuaMember]
     public Action<EState, EState>? onStateChanged { get; set; }
-
-    protected bool m_bDisposed;
-    protected EState m_state = EState.NotStart;
-    /// <summary>The sum of the size factors of the added tasks.</summary>
-    protected float m_fGuessSize;
-    /// <summary>The running task; -1 before the start.</summary>
-    protected int m_nCurrentLoadingIndex = -1;
-    protected List<LoadingTask> m_arrLoadingTasks = new();
 
     ~LoadingContext() => _DisposeImpl(false);
 

@@ -4,14 +4,6 @@ using LuaBridge;
 
 namespace cs;
 
-/// <summary>A named sprite of a <see cref="SpriteGroup"/>.</summary>
-[LuaClass("cs.SpriteDesc")]
-public sealed class SpriteDesc
-{
-    public string strName = "";
-    public Sprite? sprite;
-}
-
 /// <summary>A data asset listing sprites by name (its sprites are references to sprite assets).</summary>
 [LuaClass("cs.SpriteGroup", Export = LuaExport.Marked)]
 public class SpriteGroup : DataAsset

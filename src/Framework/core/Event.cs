@@ -4,14 +4,6 @@ namespace cs;
 [LuaBridge.LuaClass("cs.Event")]
 public class Event
 {
-    public enum EParamType
-    {
-        Invalid = -1,
-        Int = 0,
-        String = 1,
-        Var = 2,
-    }
-
     public EventDefine? eventDefine;
     public EParamType eParamType = EParamType.Invalid;
     public int nDelayFrames;
@@ -22,6 +14,14 @@ public class Event
     public object? varParam2;
     public object? varParam3;
     public object? varParam4;
+
+    public enum EParamType
+    {
+        Invalid = -1,
+        Int = 0,
+        String = 1,
+        Var = 2,
+    }
 
     public void Initialize() => Reset();
 

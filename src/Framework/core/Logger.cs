@@ -17,22 +17,6 @@ namespace cs;
 [LuaBridge.LuaClass("cs.Logger", Export = LuaBridge.LuaExport.Marked)]
 public static class Logger
 {
-    /// <summary>A named group of normal messages.</summary>
-    public sealed class Module
-    {
-        /// <summary>The prefix written before the message: the module name in 【 】.</summary>
-        public string name;
-        public string colorFormat;
-        public volatile bool enable;
-
-        internal Module(string a_strName, bool a_bEnable)
-        {
-            name = string.Format(CultureInfo.InvariantCulture, "【{0}】", a_strName);
-            colorFormat = "{0}";
-            enable = a_bEnable;
-        }
-    }
-
     private const string TempModuleName = "Temp";
     /// <summary>Files of this size or more (in KiB, rounded up) are rotated and never reopened.</summary>
     private const long RotateKiB = 4096;
@@ -75,6 +59,22 @@ public static class Logger
     private static readonly UTF8Encoding ms_utf8WithBom = new(encoderShouldEmitUTF8Identifier: true);
     private static volatile TimeStamp? ms_lastStamp;
     private static TimeProvider ms_clock = TimeProvider.System;
+
+    /// <summary>A named group of normal messages.</summary>
+    public sealed class Module
+    {
+        /// <summary>The prefix written before the message: the module name in 【 】.</summary>
+        public string name;
+        public string colorFormat;
+        public volatile bool enable;
+
+        internal Module(string a_strName, bool a_bEnable)
+        {
+            name = string.Format(CultureInfo.InvariantCulture, "【{0}】", a_strName);
+            colorFormat = "{0}";
+            enable = a_bEnable;
+        }
+    }
 
     /// <summary>
     /// The upload service for <see cref="UploadLogFile(string, string)"/> and

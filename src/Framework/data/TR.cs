@@ -14,6 +14,12 @@ namespace cs;
 [LuaClass("cs.TR", Export = LuaExport.Marked)]
 public static class TR
 {
+    public const string LanguagePreferenceKey = "curLanguage";
+
+    public static Dictionary<string, string> ms_currentTable = new();
+    public static List<International> ms_listTables = new();
+    public static List<string> ms_listPath = new();
+
     [LuaClass("cs.TR.EType")]
     public enum EType
     {
@@ -27,12 +33,6 @@ public static class TR
         public EType eType;
         public Dictionary<string, string> table = new();
     }
-
-    public const string LanguagePreferenceKey = "curLanguage";
-
-    public static Dictionary<string, string> ms_currentTable = new();
-    public static List<International> ms_listTables = new();
-    public static List<string> ms_listPath = new();
 
     [LuaMember]
     public static EType CurLanguage

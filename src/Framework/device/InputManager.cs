@@ -11,6 +11,8 @@ namespace cs;
 [LuaClass("cs.InputManager", Export = LuaExport.Marked)]
 public class InputManager : Singleton<InputManager>, IUpdate
 {
+    private InputImpl? m_impl;
+
     public sealed class TouchBeginEvent : InputEvent<Vector2>;
     public sealed class TouchMoveEvent : InputEvent<Vector2>;
     public sealed class TouchScaleEvent : InputEvent<float>;
@@ -18,8 +20,6 @@ public class InputManager : Singleton<InputManager>, IUpdate
     public sealed class ClickEvent : InputEvent<Vector2>;
     public sealed class TouchDragEvent : InputEvent<Vector2>;
     public sealed class TouchCanceledEvent : InputEvent;
-
-    private InputImpl? m_impl;
 
     public InputImpl? Impl
     {

@@ -10,6 +10,8 @@ using Engine.UI.Timeline;
 /// </summary>
 public sealed class EventTable : Component, ITimelineEventHandler
 {
+    public List<Entry> m_Entries = new();
+
     /// <summary>A listener set in the template: a method of a component with one string argument.</summary>
     public sealed record Binding(Component Target, string Method, string Argument);
 
@@ -19,8 +21,6 @@ public sealed class EventTable : Component, ITimelineEventHandler
         public UiEvent m_Event = new();
         public List<Binding> m_Bindings = new();
     }
-
-    public List<Entry> m_Entries = new();
 
     /// <summary>The event of the first entry with the key; a new entry when asked to add one, else null.</summary>
     public UiEvent? GetEvent(string a_strKey, bool a_bAddIfNotFound)

@@ -9,17 +9,17 @@ namespace cs;
 [LuaClass("cs.GuiScene", Export = LuaExport.Marked)]
 public class GuiScene
 {
-    public sealed class GuiInfo
-    {
-        public AssetObj? assetObj;
-        public GuiObject? guiObject;
-    }
-
     private readonly string m_strName;
     private readonly List<GuiInfo> m_listGuiInfos = new();
     private LuaFunction? m_initCallback;
     private LuaFunction? m_onTick;
     private readonly List<string> m_listFadeInOrOutGuiObject = new();
+
+    public sealed class GuiInfo
+    {
+        public AssetObj? assetObj;
+        public GuiObject? guiObject;
+    }
 
     [LuaMember]
     public GuiScene(string a_strName) => m_strName = a_strName ?? string.Empty;

@@ -11,13 +11,6 @@ public class FrameLocalManager : IFrameManager
 {
     private const int FrameStep = 16;
 
-    public enum EState
-    {
-        Update = 0,
-        Stop = 1,
-        Pause = 2,
-    }
-
     private EState m_state = EState.Stop;
     private readonly Queue<FrameCommand> m_frameCommandQueue = new();
     private LuaFunction? m_onFrameUpdate;
@@ -25,6 +18,13 @@ public class FrameLocalManager : IFrameManager
     private int m_nCacheTimeElapsed;
     private int m_nCurrFrameIndex;
     private List<FrameData>? m_arrFramesData;
+
+    public enum EState
+    {
+        Update = 0,
+        Stop = 1,
+        Pause = 2,
+    }
 
     public void StartFrame(FrameData? a_data)
     {

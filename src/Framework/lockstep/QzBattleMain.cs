@@ -12,6 +12,9 @@ public class QzBattleMain : Singleton<QzBattleMain>
 {
     private IFrameManager? m_frameManager;
 
+    /// <summary>Sprite atlases whose name contains this are the battle's, unloaded when it ends.</summary>
+    private const string ShamoAtlasName = "shamo";
+
     /// <summary>The running battle's frame manager; null when none runs. Scripts read its pacing for display.</summary>
     public IFrameManager? frameManager => m_frameManager;
 
@@ -97,9 +100,6 @@ public class QzBattleMain : Singleton<QzBattleMain>
         Engine.Content.ContentUse.UnloadUnusedAssets();
         Engine.Content.ContentUse.UnloadLoadedAtlases(ShamoAtlasName);
     }
-
-    /// <summary>Sprite atlases whose name contains this are the battle's, unloaded when it ends.</summary>
-    private const string ShamoAtlasName = "shamo";
 
     public void PauseFrame() => m_frameManager?.PauseFrame();
 

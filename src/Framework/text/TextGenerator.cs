@@ -16,19 +16,6 @@ namespace cs;
 /// </summary>
 public sealed class TextGenerator
 {
-    public struct LineInfo
-    {
-        public float lineHeight;
-        public float lineWidth;
-        public float lineOffsetX;
-        public float lineOffsetY;
-        /// <summary>Highest glyph top of the line above its baseline; places the baseline under the line's top.</summary>
-        public float lineMaxY;
-    }
-
-    /// <summary>A markup tag's handler: may change the running record and ask for text to be put where the tag was.</summary>
-    public delegate void Parse(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator);
-
     private static readonly Dictionary<string, Parse> ms_parseFuncs = new()
     {
         ["<c="] = ParseColor,
@@ -46,15 +33,28 @@ public sealed class TextGenerator
     private static GlyphInfo ms_characterInfo;
     private static bool ms_bGenerating;
 
-    /// <summary>Where the colour tag looks names up; without it every colour name is unknown.</summary>
-    public static IStyledTextData? styledTextData { get; set; }
-
     private List<RichTextInfo>? m_richTextInfos;
     private float m_fPreferredWidth;
     private float m_fPreferredHeight;
     private bool m_bTextDirty;
     private string m_text = "";
     private TextData m_textData = TextData.defaultTextData;
+
+    public struct LineInfo
+    {
+        public float lineHeight;
+        public float lineWidth;
+        public float lineOffsetX;
+        public float lineOffsetY;
+        /// <summary>Highest glyph top of the line above its baseline; places the baseline under the line's top.</summary>
+        public float lineMaxY;
+    }
+
+    /// <summary>A markup tag's handler: may change the running record and ask for text to be put where the tag was.</summary>
+    public delegate void Parse(string a_value, RichTextInfo a_info, ref string a_insertAfter, TextGenerator a_generator);
+
+    /// <summary>Where the colour tag looks names up; without it every colour name is unknown.</summary>
+    public static IStyledTextData? styledTextData { get; set; }
 
     public TextData textData
     {

@@ -21,16 +21,6 @@ public class QzScene : QzSceneBace, IEffectHolder
     private static int ms_nCurrentMaxGUID;
     private static QzScene? ms_scene;
 
-    /// <summary>The one simulator the battle's actors share.</summary>
-    public static CrowdSimulator simulator { get; } = new();
-
-    /// <summary>The device's screen record (width, height) by model name, from the screen adaptation data.</summary>
-    public static (int Width, int Height)? DefaultScreenRecordLookup(string a_strModel) =>
-        GuiAdaptData.Get()?.GetPhoneDataByName(a_strModel) is { } phone ? (phone.width, phone.height) : null;
-
-    /// <summary>Where <see cref="SetBattleCameraData"/> finds the device's record; without one the older layout keeps the camera's rectangle.</summary>
-    public static Func<string, (int Width, int Height)?> ScreenRecordLookup { get; set; } = DefaultScreenRecordLookup;
-
     private bool m_bInited;
     /// <summary>The camera layout chosen at <see cref="Init"/>, applied again when the letterbox changes.</summary>
     private bool m_bNewBattleCamera;
@@ -45,6 +35,16 @@ public class QzScene : QzSceneBace, IEffectHolder
     private LuaFunction? m_onClick;
     private readonly Action<Vector2> m_clickHandler;
     private InputManager.ClickEvent? m_clickEvent;
+
+    /// <summary>The one simulator the battle's actors share.</summary>
+    public static CrowdSimulator simulator { get; } = new();
+
+    /// <summary>The device's screen record (width, height) by model name, from the screen adaptation data.</summary>
+    public static (int Width, int Height)? DefaultScreenRecordLookup(string a_strModel) =>
+        GuiAdaptData.Get()?.GetPhoneDataByName(a_strModel) is { } phone ? (phone.width, phone.height) : null;
+
+    /// <summary>Where <see cref="SetBattleCameraData"/> finds the device's record; without one the older layout keeps the camera's rectangle.</summary>
+    public static Func<string, (int Width, int Height)?> ScreenRecordLookup { get; set; } = DefaultScreenRecordLookup;
 
     static QzScene() => QzWorldComponents.Register();
 

@@ -17,7 +17,7 @@ public static class QzWorldComponents
         {
             return;
         }
-        WorldTemplateComponents.Register();
+        Engine.WorldTemplateComponents.Register();
         TemplateComponents.Register<ParticleSystemExtra>((c, f) => c.stopBehavior = f.GetInt("stopBehavior", c.stopBehavior));
         TemplateComponents.Register<ParticleSystemController>((_, _) => { });
         TemplateComponents.Register<CustomCurve>((c, f) =>

@@ -18,6 +18,8 @@ public sealed class GameRun : IDisposable
 
     private readonly string _folder;
 
+    private string? _windowId;
+
     /// <param name="data">A persistent folder to reuse (a second start); the run then leaves it in place.</param>
     /// <param name="skillEditor">The skill editor instead of the game.</param>
     public GameRun(int width, int height, bool noServers = false, string? data = null, bool skillEditor = false)
@@ -133,8 +135,6 @@ public sealed class GameRun : IDisposable
         }
         Session.RunFrame();
     }
-
-    private string? _windowId;
 
     private string WindowId()
     {

@@ -8,22 +8,6 @@ internal static class SkeletonFixtures
 {
     public static readonly Color32 Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Yellow = new(255, 255, 0);
 
-    /// <summary>A 16x8 page: four 4x8 columns of red, green, blue, yellow; "tall" is the yellow column stored turned.</summary>
-    public static Texture Page()
-    {
-        var colours = new[] { Red, Green, Blue, Yellow };
-        var pixels = new Color32[16 * 8];
-        for (int y = 0; y < 8; y++)
-        {
-            for (int x = 0; x < 16; x++)
-            {
-                pixels[y * 16 + x] = colours[x / 4];
-            }
-        }
-
-        return Texture.FromPixels(16, 8, pixels, FilterMode.Point);
-    }
-
     public const string AtlasJson = """
         {"pages": [{"image": "page.png", "filter": "point"}],
          "regions": {"red": {"page": 0, "x": 0, "y": 0, "w": 4, "h": 8},
@@ -58,6 +42,22 @@ internal static class SkeletonFixtures
            "fade": {"channels": [{"slot": "head", "prop": "color", "keys": [[0, "ffffffff"], [1, "ffffff00"]]},
                                  {"slot": "body", "prop": "attach", "keys": [[0, "body"], [0.5, null]]}]}}}
         """;
+
+    /// <summary>A 16x8 page: four 4x8 columns of red, green, blue, yellow; "tall" is the yellow column stored turned.</summary>
+    public static Texture Page()
+    {
+        var colours = new[] { Red, Green, Blue, Yellow };
+        var pixels = new Color32[16 * 8];
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                pixels[y * 16 + x] = colours[x / 4];
+            }
+        }
+
+        return Texture.FromPixels(16, 8, pixels, FilterMode.Point);
+    }
 
     public static SkeletonData Load() => SkeletonJson.Read(SkeletonJsonText, Atlas.Read(AtlasJson, _ => Page()), "fixture");
 }

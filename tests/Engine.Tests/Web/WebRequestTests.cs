@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Web;
 using Servers.Content;
+using TestSupport;
 using Xunit;
 
 namespace Engine.Tests.Web;
@@ -209,7 +210,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         _site.Server.Faults.StallBody(TimeSpan.FromMilliseconds(500), afterBytes: 100_000, ContentSite.LargePath);
         WebRequest request = WebRequest.Get(_site.Url(ContentSite.LargePath)).Send();
-        Poll.Until(() => request.BytesReceived == 100_000, 10, "the first bytes did not arrive");
+        Wait.Until(() => request.BytesReceived == 100_000, limit: TimeSpan.FromSeconds(10), failure: () => "the first bytes did not arrive", pauseMs: 2);
 
         Assert.False(request.IsDone);
         Assert.True(request.KeepWaiting);
@@ -308,7 +309,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         _site.Server.Faults.StallBody(TimeSpan.FromSeconds(20), afterBytes: 100_000, ContentSite.LargePath);
         using WebRequest request = WebRequest.Get(_site.Url(ContentSite.LargePath)).Send();
-        Poll.Until(() => request.BytesReceived == 100_000, 10, "the first bytes did not arrive");
+        Wait.Until(() => request.BytesReceived == 100_000, limit: TimeSpan.FromSeconds(10), failure: () => "the first bytes did not arrive", pauseMs: 2);
 
         long sum = 0;
         PollOnce(request, ref sum);

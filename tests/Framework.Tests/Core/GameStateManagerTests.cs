@@ -5,6 +5,10 @@ namespace cs.Tests.Core;
 [Collection(EngineCollection.Name)]
 public sealed class GameStateManagerTests : IDisposable
 {
+    private readonly List<string> _calls = new();
+    private readonly RecordingEvents _events = new();
+    private readonly GameStateManager _manager;
+
     /// <summary>A framework state whose answers the test sets, recording every call.</summary>
     private sealed class TestState(string name, List<string> calls) : GameState
     {
@@ -42,10 +46,6 @@ public sealed class GameStateManagerTests : IDisposable
 
         public void SendEventImmediate(int a_nID, object? a_param) => Sent.Add($"now {a_nID} '{a_param}'");
     }
-
-    private readonly List<string> _calls = new();
-    private readonly RecordingEvents _events = new();
-    private readonly GameStateManager _manager;
 
     public GameStateManagerTests()
     {

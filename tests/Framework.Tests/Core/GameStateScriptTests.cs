@@ -5,12 +5,17 @@ namespace cs.Tests.Core;
 [Collection(EngineCollection.Name)]
 public sealed class GameStateScriptTests : IDisposable
 {
+    private readonly WorldRig _rig = new();
+    private readonly List<string> _calls = new();
+    private readonly GameStateManager _manager;
+
     /// <summary>Stands in for a script table: answers as told and records what it was called with.</summary>
     private sealed class ScriptTable(string name, List<string> calls) : IScriptState
     {
-        public bool IsAlive { get; set; } = true;
         public bool Accept = true;
         public Exception? Throw;
+
+        public bool IsAlive { get; set; } = true;
 
         public string GetName() => name;
 
@@ -41,10 +46,6 @@ public sealed class GameStateScriptTests : IDisposable
 
         public override bool OnLeaveState(GameState? a_nextState) => true;
     }
-
-    private readonly WorldRig _rig = new();
-    private readonly List<string> _calls = new();
-    private readonly GameStateManager _manager;
 
     public GameStateScriptTests()
     {

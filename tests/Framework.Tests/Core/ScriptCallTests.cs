@@ -9,6 +9,8 @@ public sealed class ScriptCallTests : IDisposable
     private const int Probe = 30;
     private readonly LuaRig _rig = new();
 
+    private readonly List<string> _seen = new();
+
     public ScriptCallTests()
     {
         EventSystem.Destroy();
@@ -16,8 +18,6 @@ public sealed class ScriptCallTests : IDisposable
         EventSystem.Get().RegisterEventHandler(Probe, e => _seen.Add(Describe(e)));
         CommandScripts.Install(_rig);
     }
-
-    private readonly List<string> _seen = new();
 
     public void Dispose()
     {

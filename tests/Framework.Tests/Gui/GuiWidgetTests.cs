@@ -15,6 +15,13 @@ public sealed class GuiWidgetTests : IDisposable
     private readonly GuiRig _rig = new();
     private readonly GuiScene _scene;
 
+    private const string AllListeners = """
+        t.OnMouseDown = function(b) calls[#calls + 1] = 'down' .. b.ID end
+        t.OnMouseUp = function(b) calls[#calls + 1] = 'up' .. b.ID end
+        t.OnClick = function(b) calls[#calls + 1] = 'click' .. b.ID end
+        t.OnGuideClick = function(b) calls[#calls + 1] = 'guide' .. b.ID end
+        """;
+
     public GuiWidgetTests()
     {
         Logger.RegisterModule("common", true, ELogColor.White);
@@ -36,13 +43,6 @@ public sealed class GuiWidgetTests : IDisposable
 
     private void Script(string body, object target) =>
         _rig.Lua.DoString<LuaFunction>("return function(t) " + body + " end")!.Call(target);
-
-    private const string AllListeners = """
-        t.OnMouseDown = function(b) calls[#calls + 1] = 'down' .. b.ID end
-        t.OnMouseUp = function(b) calls[#calls + 1] = 'up' .. b.ID end
-        t.OnClick = function(b) calls[#calls + 1] = 'click' .. b.ID end
-        t.OnGuideClick = function(b) calls[#calls + 1] = 'guide' .. b.ID end
-        """;
 
     [Fact]
     public void ATap_OnAButton_CallsItsLuaListeners_DownUpClickThenGuide()

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using BattleClient;
 using Servers.Battle;
+using TestSupport;
 using Xunit;
 
 namespace cs.Tests;
@@ -46,11 +47,7 @@ public sealed class DeterminismTests : IDisposable
         Task<string> childOut = child.StandardOutput.ReadToEndAsync();
         // A cold child process can take seconds to start; joined late, it would send nothing inside the frames
         // compared here. Both clients play once it has joined.
-        var joining = Stopwatch.StartNew();
-        while (server.BoundSessions("det") < 1 && !child.HasExited && joining.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(10);
-        }
+        Wait.TryUntil(() => server.BoundSessions("det") >= 1 || child.HasExited, limit: TimeSpan.FromSeconds(60), pauseMs: 10);
         Assert.True(server.BoundSessions("det") >= 1, "the child did not join: " + (child.HasExited ? await childErr + await childOut : "still starting"));
         BattleClientResult mine = BattleClientCommand.Play(client, server.Port, "det", Frames, 50);
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));

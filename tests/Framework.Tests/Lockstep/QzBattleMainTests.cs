@@ -11,6 +11,8 @@ public sealed class QzBattleMainTests : IDisposable
     private readonly LuaRig _rig = new();
     private readonly List<int> _answerCodes = new();
 
+    private const string PinnedSequence = "448,646,317,264,271,317,734,810";
+
     public QzBattleMainTests()
     {
         CommandScripts.Install(_rig);
@@ -270,8 +272,6 @@ public sealed class QzBattleMainTests : IDisposable
         main.StopFrame();
         Assert.Null(main.frameManager);
     }
-
-    private const string PinnedSequence = "448,646,317,264,271,317,734,810";
 
     [Fact]
     public void The_seed_fixes_the_battle_random_sequence()

@@ -3,6 +3,7 @@ using Engine.Diagnostics;
 using Engine.Web;
 using LuaBridge;
 using ProtoBuf;
+using TestSupport;
 using Xunit;
 
 namespace cs.Tests.Net;
@@ -272,24 +273,8 @@ public sealed class CSHttpServerTests : IAsyncLifetime
         _server.Tick(1f / 60);
     }
 
-    private void RunUntil(Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "condition not reached");
-            Frame();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntil(Func<bool> condition) => Wait.Until(condition, Frame, failure: () => "condition not reached", pauseMs: 2);
 
-    private static void WaitDone(params WebRequest[] requests)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(15);
-        while (!requests.All(r => r.IsDone))
-        {
-            Assert.True(DateTime.UtcNow < end, "requests did not finish");
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitDone(params WebRequest[] requests) =>
+        Wait.Until(() => requests.All(r => r.IsDone), failure: () => "requests did not finish", pauseMs: 2);
 }

@@ -1,21 +1,8 @@
 using System.Text;
-using cs;
 using Servers.Game;
-using Xunit;
+using TestSupport;
 
 namespace Framework.Tests.Net;
-
-/// <summary>Records the waiting-screen events while a test runs.</summary>
-public sealed class EventRecorder : IDisposable
-{
-    public readonly List<(string name, string text)> Events = new();
-
-    public EventRecorder() => SocketEvents.SendEventImmediate = (n, t) => Events.Add((n, t));
-
-    public int Count(string name) => Events.Count(e => e.name == name);
-
-    public void Dispose() => SocketEvents.SendEventImmediate = null;
-}
 
 public static class NetTestKit
 {
@@ -25,16 +12,8 @@ public static class NetTestKit
 
     /// <summary>Ticks (with simulated frame time) until the condition holds; fails after
     /// <see cref="Patience"/> of real time.</summary>
-    public static void TickUntil(Func<bool> done, Action<float> tick, float dt = 0.016f)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the condition");
-            tick(dt);
-            Thread.Sleep(1);
-        }
-    }
+    public static void TickUntil(Func<bool> done, Action<float> tick, float dt = 0.016f) =>
+        Wait.Until(done, () => tick(dt), Patience, () => "timed out waiting for the condition");
 
     /// <summary>Ticks for a stretch of real time (to show that something does NOT happen).</summary>
     public static void TickFor(TimeSpan span, Action<float> tick, float dt = 0.016f)

@@ -6,12 +6,6 @@ namespace Framework.Tests.Net;
 
 public class PacketSplitterTests
 {
-    private sealed class Collector : IPacketSink
-    {
-        public readonly List<(int cmd, byte[] body)> Packets = new();
-        public void OnPacket(int a_nCmd, ReadOnlySpan<byte> a_body) => Packets.Add((a_nCmd, a_body.ToArray()));
-    }
-
     private static readonly (int cmd, byte[] body)[] s_stream1 =
     [
         (1, []),
@@ -20,6 +14,12 @@ public class PacketSplitterTests
         (4, []),
         (65_535, Pattern(1, 9)),
     ];
+
+    private sealed class Collector : IPacketSink
+    {
+        public readonly List<(int cmd, byte[] body)> Packets = new();
+        public void OnPacket(int a_nCmd, ReadOnlySpan<byte> a_body) => Packets.Add((a_nCmd, a_body.ToArray()));
+    }
 
     private static byte[] Pattern(int length, int seed)
     {

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Scene;
 using Servers.Content;
+using TestSupport;
 using Xunit;
 
 namespace cs.Tests.Update;
@@ -133,14 +134,5 @@ public sealed class FileUploadTests : IAsyncLifetime
         Assert.Empty(AssetLines());
     }
 
-    private void RunUntil(Func<bool> condition)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "condition not reached");
-            _rig.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntil(Func<bool> condition) => Wait.Until(condition, () => _rig.RunFrame(), failure: () => "condition not reached", pauseMs: 2);
 }

@@ -5,7 +5,7 @@ using Engine.Content;
 using Engine.Device;
 using Engine.Diagnostics;
 using Servers.Content;
-using Xunit;
+using TestSupport;
 
 namespace cs.Tests.Update;
 
@@ -219,16 +219,8 @@ internal sealed class UpdateRig : IAsyncDisposable
     public void RunFrame() => _world!.RunFrame(0.05);
 
     /// <summary>Runs frames (a twentieth of a second each) until the condition holds; fails after a few seconds.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 15)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "condition not reached; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
-            RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, double seconds = 15) =>
+        Wait.Until(condition, RunFrame, TimeSpan.FromSeconds(seconds), () => "condition not reached; last lines:\n" + string.Join("\n", Lines.TakeLast(25)));
 
     /// <summary>Runs until the update leaves its running states.</summary>
     public void RunToEnd(double seconds = 15) =>

@@ -12,6 +12,8 @@ public sealed class ContentBuilderTests : IDisposable
 {
     private readonly TempContent _content = new();
 
+    private const string Square = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect x="0" y="0" width="8" height="4" fill="#ff0000"/></svg>""";
+
     public void Dispose() => _content.Dispose();
 
     private TempContent Sample() => _content
@@ -131,8 +133,6 @@ public sealed class ContentBuilderTests : IDisposable
         var e = Assert.Throws<BuildException>(() => _content.Build());
         Assert.Contains(reason, e.Message);
     }
-
-    private const string Square = """<svg xmlns="http://www.w3.org/2000/svg" width="8" height="4"><rect x="0" y="0" width="8" height="4" fill="#ff0000"/></svg>""";
 
     [Fact]
     public void Vector_art_is_drawn_into_sprites_and_atlases()

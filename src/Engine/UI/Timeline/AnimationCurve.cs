@@ -1,22 +1,5 @@
 namespace Engine.UI.Timeline;
 
-/// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time, with the slopes going in and out.</summary>
-public struct Keyframe
-{
-    public float time;
-    public float value;
-    public float inTangent;
-    public float outTangent;
-
-    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
-    {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
-    }
-}
-
 /// <summary>
 /// A value over time through cubic Hermite segments between keys (kept sorted by time). Before the first key
 /// and after the last the curve holds the end values. An empty curve is 0 everywhere.

@@ -3,42 +3,6 @@ using Engine.Content;
 
 namespace Engine.UI.Timeline;
 
-/// <summary>What a track drives on the node it is bound to.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<TimelineTrackKind>))]
-public enum TimelineTrackKind
-{
-    /// <summary>A number of the target node along a curve: see <see cref="TimelineProperty"/> for the names.</summary>
-    Property,
-    /// <summary>The target node is active inside the track's clips and inactive outside them.</summary>
-    Activation,
-    /// <summary>Each clip raises its event name on the target's <see cref="ITimelineEventHandler"/>s when it starts.</summary>
-    Event,
-}
-
-/// <summary>A span of a track; event clips carry the name they raise.</summary>
-public sealed class TimelineClip
-{
-    public double start;
-    public double duration = 1;
-    public string eventName = "";
-
-    [JsonIgnore]
-    public double End => start + duration;
-}
-
-/// <summary>
-/// One track. <see cref="path"/> names the target below the node the timeline is bound to ("" for that node
-/// itself, "a/b" for a descendant).
-/// </summary>
-public sealed class TimelineTrack
-{
-    public TimelineTrackKind kind;
-    public string path = "";
-    public string property = "";
-    public AnimationCurve? curve;
-    public List<TimelineClip> clips = new();
-}
-
 /// <summary>
 /// A timeline as content: property, activation and event tracks over a duration (a data asset with
 /// "$type": "TimelineAsset"). Without an explicit duration it lasts until its last key or clip ends.

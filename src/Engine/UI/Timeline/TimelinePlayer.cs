@@ -13,6 +13,15 @@ namespace Engine.UI.Timeline;
 /// </summary>
 public sealed class TimelinePlayer : Component
 {
+    private readonly List<BoundTrack> _graph = new();
+    private TimelineAsset? _asset;
+    private Node? _bindRoot;
+    private bool _graphBuilt;
+
+    // One list per nesting level: a handler may raise another timeline's event while its own list is walked.
+    private static readonly List<List<ITimelineEventHandler>> s_handlerLists = new();
+    private static int s_raiseDepth;
+
     private sealed class BoundTrack
     {
         public required TimelineTrack Track;
@@ -20,11 +29,6 @@ public sealed class TimelinePlayer : Component
         public Action<float>? Setter;
         public bool[] ClipActive = [];
     }
-
-    private readonly List<BoundTrack> _graph = new();
-    private TimelineAsset? _asset;
-    private Node? _bindRoot;
-    private bool _graphBuilt;
 
     public TimelineAsset? Asset
     {
@@ -182,10 +186,6 @@ public sealed class TimelinePlayer : Component
             }
         }
     }
-
-    // One list per nesting level: a handler may raise another timeline's event while its own list is walked.
-    private static readonly List<List<ITimelineEventHandler>> s_handlerLists = new();
-    private static int s_raiseDepth;
 
     private static void Raise(Node target, string eventName)
     {

@@ -101,7 +101,11 @@ end
 
 function Chat.Open()
     local win = Windows.Open("ChatWindow", { [5] = "chat_title", [8] = "chat_hint", [104] = "chat_send", [107] = "close" },
-        function() log("window ChatWindow shown") end)
+        function()
+            log("window ChatWindow shown")
+            -- Measured once the window stands still: links move while it opens.
+            watchLink()
+        end)
     if win == nil or Chat.win == win then return win end
     Chat.win = win
     WordFilter.Init(WORDS)
@@ -117,7 +121,6 @@ function Chat.Open()
     else
         add({ name = "", text = cs.TR.Value("chat_offline"), server = true })
     end
-    watchLink()
     return win
 end
 

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IEndDragHandler : IUiEventHandler { void OnEndDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IInitializePotentialDragHandler : IUiEventHandler { void OnInitializePotentialDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IPointerEnterHandler : IUiEventHandler { void OnPointerEnter(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public interface IScrollHandler : IUiEventHandler { void OnScroll(PointerEventData e); }

@@ -1,0 +1,8 @@
+namespace Engine.UI.Timeline;
+
+public enum TimelinePlayState
+{
+    Stopped,
+    Playing,
+    Paused,
+}
