@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Device;
 using Engine.Diagnostics;
+using Engine.Platform;
 using Engine.Render;
 using Engine.Scene;
 using Engine.Web;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Device;
+using Engine.Platform;
 using Engine.Render;
 using Engine.Scene;
 using LuaBridge;

@@ -1,6 +1,6 @@
-using Engine.Platform;
+using Engine.Render;
 
-namespace Engine.Render;
+namespace Engine.Platform;
 
 /// <summary>
 /// Reads back what the running host last presented, for screenshots taken by the game itself. The host attaches

@@ -3,7 +3,7 @@ using Engine.Platform;
 using Engine.Render;
 using Xunit;
 
-namespace Engine.Tests.Render;
+namespace Engine.Tests;
 
 /// <summary>Which hosts can hand the game its last frame, and why the others cannot.</summary>
 [Collection(EngineStateCollection.Name)]
